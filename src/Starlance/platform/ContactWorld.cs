@@ -1,0 +1,255 @@
+using System.Numerics;
+
+namespace Starlance.Platform;
+
+/// <summary>
+/// Finds the overlapping contact areas at each physics step and reports begin / last / end.
+/// A uniform grid keeps the cost near linear; each pair is tested in one cell only.
+/// </summary>
+internal sealed class ContactWorld
+{
+    private struct Pair
+    {
+        public ContactArea A; // the older area
+        public ContactArea B;
+    }
+
+    private readonly Engine _engine;
+    private readonly List<ContactArea> _areas = new();
+    private long _nextAreaId = 1;
+
+    // Grid over the play field and a margin; areas outside are clamped into the border cells.
+    private const float CellSize = 1.25f;
+    private const float GridMinX = -10f, GridMinY = -16f;
+    private const int Cols = 16, Rows = 26;
+
+    private ContactArea[] _live = new ContactArea[256];
+    private Vector2[] _min = new Vector2[256];
+    private Vector2[] _max = new Vector2[256];
+    private int _liveCount;
+    private readonly int[] _cellCount = new int[Cols * Rows];
+    private readonly int[] _cellStart = new int[Cols * Rows + 1];
+    private int[] _cellItems = new int[1024];
+    private Pair[] _cur = new Pair[256];
+    private Pair[] _prev = new Pair[256];
+    private int _curCount, _prevCount;
+    private static readonly IComparer<Pair> s_order = Comparer<Pair>.Create(
+        static (a, b) => a.A._areaId != b.A._areaId ? a.A._areaId.CompareTo(b.A._areaId) : a.B._areaId.CompareTo(b.B._areaId));
+
+    public ContactWorld(Engine engine) => _engine = engine;
+
+    public ContactFilter Filter { get; } = new();
+
+    /// <summary>Pairs tested exactly in the last step (for the benchmarks).</summary>
+    public int LastNarrowTests { get; private set; }
+
+    public int AreaCount => _areas.Count;
+
+    public void Register(ContactArea a)
+    {
+        if (a._index >= 0) return;
+        a._index = _areas.Count;
+        a._areaId = _nextAreaId++;
+        a._group = Filter.GroupOf(a.gameObject.Tag);
+        _areas.Add(a);
+    }
+
+    public void Unregister(ContactArea a)
+    {
+        int i = a._index;
+        if (i < 0) return;
+        int last = _areas.Count - 1;
+        if (i != last)
+        {
+            _areas[i] = _areas[last];
+            _areas[i]._index = i;
+        }
+        _areas.RemoveAt(last);
+        a._index = -1;
+    }
+
+    public void Retag(GameObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is ContactArea a) a._group = Filter.GroupOf(o.Tag);
+    }
+
+    public void RefreshGroups()
+    {
+        foreach (var a in _areas) a._group = Filter.GroupOf(a.gameObject.Tag);
+    }
+
+    /// <summary>Hit test for the pointer: the newest enabled area under the point whose object has a drag handler.</summary>
+    public ContactArea? AreaAt(Vector2 p, Func<GameObject, bool> accept)
+    {
+        ContactArea? best = null;
+        foreach (var a in _areas)
+        {
+            if (!a.Enabled || a.gameObject.IsDestroyed || !a.gameObject.ActiveInHierarchy) continue;
+            if (!accept(a.gameObject) || !a.ContainsPoint(p)) continue;
+            if (best is null || a.gameObject.Id > best.gameObject.Id) best = a;
+        }
+        return best;
+    }
+
+    public void Step()
+    {
+        Gather();
+        BuildGrid();
+        FindPairs();
+        Array.Sort(_cur, 0, _curCount, s_order);
+        Report();
+        (_prev, _cur) = (_cur, _prev);
+        _prevCount = _curCount;
+        _curCount = 0;
+    }
+
+    private void Gather()
+    {
+        _liveCount = 0;
+        int n = _areas.Count;
+        if (_live.Length < n)
+        {
+            int size = Math.Max(n, _live.Length * 2);
+            _live = new ContactArea[size];
+            _min = new Vector2[size];
+            _max = new Vector2[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = _areas[i];
+            var o = a.gameObject;
+            if (!a.Enabled || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            a.GetBounds(out _min[_liveCount], out _max[_liveCount]);
+            _live[_liveCount++] = a;
+        }
+    }
+
+    private static int CellX(float x) => Math.Clamp((int)MathF.Floor((x - GridMinX) / CellSize), 0, Cols - 1);
+    private static int CellY(float y) => Math.Clamp((int)MathF.Floor((y - GridMinY) / CellSize), 0, Rows - 1);
+
+    private void BuildGrid()
+    {
+        Array.Clear(_cellCount);
+        int total = 0;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) { _cellCount[y * Cols + x]++; total++; }
+        }
+        if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+        int acc = 0;
+        for (int c = 0; c < _cellCount.Length; c++) { _cellStart[c] = acc; acc += _cellCount[c]; }
+        _cellStart[_cellCount.Length] = acc;
+        Array.Clear(_cellCount);
+        for (int i = 0; i < _liveCount; i++)
+        {
+            int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = y * Cols + x;
+                    _cellItems[_cellStart[c] + _cellCount[c]++] = i;
+                }
+        }
+    }
+
+    private void FindPairs()
+    {
+        int tests = 0;
+        var filter = Filter;
+        for (int c = 0; c < Cols * Rows; c++)
+        {
+            int start = _cellStart[c], end = start + _cellCount[c];
+            for (int p = start; p < end; p++)
+            {
+                int i = _cellItems[p];
+                var ai = _live[i];
+                var mini = _min[i];
+                var maxi = _max[i];
+                for (int q = p + 1; q < end; q++)
+                {
+                    int j = _cellItems[q];
+                    var aj = _live[j];
+                    if (!filter.Collides(ai._group, aj._group)) continue;
+                    var minj = _min[j];
+                    var maxj = _max[j];
+                    if (mini.X > maxj.X || minj.X > maxi.X || mini.Y > maxj.Y || minj.Y > maxi.Y) continue;
+                    // Test the pair only in the cell that holds the corner of the overlap.
+                    int ox = CellX(MathF.Max(mini.X, minj.X)), oy = CellY(MathF.Max(mini.Y, minj.Y));
+                    if (oy * Cols + ox != c) continue;
+                    if (ReferenceEquals(ai.gameObject, aj.gameObject)) continue;
+                    tests++;
+                    if (!ai.Overlaps(aj)) continue;
+                    AddPair(ai, aj);
+                }
+            }
+        }
+        LastNarrowTests = tests;
+    }
+
+    private void AddPair(ContactArea x, ContactArea y)
+    {
+        if (x._areaId > y._areaId) (x, y) = (y, x);
+        if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
+        _cur[_curCount++] = new Pair { A = x, B = y };
+    }
+
+    private void Report()
+    {
+        int i = 0, j = 0;
+        // Pairs are in the order of their areas' creation: the same order every run.
+        while (i < _curCount || j < _prevCount)
+        {
+            if (j >= _prevCount || (i < _curCount && Less(_cur[i], _prev[j])))
+            {
+                Deliver(_cur[i], Kind.Begin);
+                i++;
+            }
+            else if (i >= _curCount || Less(_prev[j], _cur[i]))
+            {
+                Deliver(_prev[j], Kind.End);
+                j++;
+            }
+            else
+            {
+                Deliver(_cur[i], Kind.Stay);
+                i++;
+                j++;
+            }
+        }
+        if (_prev.Length < _curCount) _prev = new Pair[_cur.Length];
+        Array.Clear(_prev, 0, _prevCount);
+    }
+
+    private static bool Less(in Pair a, in Pair b) =>
+        a.A._areaId < b.A._areaId || (a.A._areaId == b.A._areaId && a.B._areaId < b.B._areaId);
+
+    private enum Kind { Begin, Stay, End }
+
+    private void Deliver(in Pair p, Kind kind)
+    {
+        var a = p.A.gameObject;
+        var b = p.B.gameObject;
+        if (a is null || b is null) return;
+        if (_engine.Receives(a)) Send(a, b, kind);
+        if (_engine.Receives(b)) Send(b, a, kind);
+    }
+
+    private void Send(GameObject to, GameObject other, Kind kind)
+    {
+        var comps = to.Components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            var c = comps[k];
+            if (!c.Enabled || !c._started) continue;
+            switch (kind)
+            {
+                case Kind.Begin: _engine.CallContact(c, other, 0); break;
+                case Kind.Stay: _engine.CallContact(c, other, 1); break;
+                default: _engine.CallContact(c, other, 2); break;
+            }
+        }
+    }
+}

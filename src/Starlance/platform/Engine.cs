@@ -1,0 +1,627 @@
+using System.Numerics;
+
+namespace Starlance.Platform;
+
+/// <summary>
+/// The running game: scene objects, their components, time, contacts, timed routines and scenes.
+///
+/// One frame, <see cref="Step"/>, runs in this order:
+///   1. input (pointer drag and taps, keys);
+///   2. physics steps of 0.02 game seconds with their contact reports (none at game speed 0);
+///   3. frame calls of all live components, in creation order;
+///   4. timed routines;
+///   5. removal of the objects destroyed during the frame, then a requested scene change.
+/// Creation calls of new objects run after the call that made them has returned, before their first
+/// frame call, in the same frame.
+/// </summary>
+public sealed class Engine
+{
+    public const float FixedStep = 0.02f;
+
+    /// <summary>A slow frame runs at most this many physics steps; the rest of its time is dropped.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _updatables = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _waitingInactive = new();
+    private readonly List<GameObject> _destroyed = new();
+    private readonly Dictionary<string, List<GameObject>> _byName = new();
+    private readonly Dictionary<string, List<GameObject>> _byTag = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<ParticleEffect> _particles = new();
+    private readonly List<AudioSource> _audioSources = new();
+    private readonly Dictionary<string, Action<Engine>> _scenes = new();
+    private readonly ContactWorld _contacts;
+    private readonly CloneMap _cloneMap = new();
+    private readonly List<GameObject> _cloneOrder = new();
+    private long _nextId = 1;
+    private float _accumulator;
+    private string? _pendingScene;
+    private long _physicsStep;
+    private bool _inPhysics;
+    private IDragHandler[]? _dragHandlers;
+    private GameObject? _dragObject;
+    private UiButton? _pressedButton;
+
+    public Engine(SettingsStore? settings = null, GameLog? log = null, int seed = 0)
+    {
+        Settings = settings ?? SettingsStore.InMemory();
+        Log = log ?? new GameLog();
+        Random = new GameRandom(seed);
+        Routines = new RoutineScheduler(this);
+        _contacts = new ContactWorld(this);
+    }
+
+    // ---- services -------------------------------------------------------------------------
+
+    public SettingsStore Settings { get; }
+    public GameLog Log { get; }
+    public GameRandom Random { get; }
+    public RoutineScheduler Routines { get; }
+    public InputState Input { get; } = new();
+    public Camera Camera { get; } = new();
+    public AudioQueue Audio { get; } = new();
+    public ContactFilter ContactFilter => _contacts.Filter;
+
+    /// <summary>What the game asks of the host (quit, and whatever the platform services need).</summary>
+    public HostRequests Host { get; } = new();
+
+    /// <summary>Game-wide services found by type (the advertising service, the review service...).</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>When false (the game), an exception in a component call is logged and the game goes on; tests set it true.</summary>
+    public bool ThrowComponentErrors { get; set; }
+
+    public int ComponentErrors { get; private set; }
+
+    // ---- time -----------------------------------------------------------------------------
+
+    /// <summary>Game speed: 0 paused, 1 normal, above 1 in the endless mode.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+    private float _timeScale = 1f;
+
+    /// <summary>Game seconds of this frame; inside a physics step, the step's time.</summary>
+    public float DeltaTime => _inPhysics ? FixedStep : _frameDelta;
+    private float _frameDelta;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds since the engine started.</summary>
+    public double Time { get; private set; }
+
+    public double RealTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public long PhysicsSteps => _physicsStep;
+
+    // ---- objects --------------------------------------------------------------------------
+
+    /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame).</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+    public IReadOnlyList<ParticleEffect> Particles => _particles;
+    public IReadOnlyList<AudioSource> AudioSources => _audioSources;
+
+    public int ContactAreaCount => _contacts.AreaCount;
+    public int LastNarrowTests => _contacts.LastNarrowTests;
+
+    /// <summary>Makes a new empty object in the running scene.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(name);
+        Register(o);
+        if (parent is not null) o.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>Clones a template (or a scene object) into the running scene at a world position and rotation.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Vector3 euler = default)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        _cloneMap.Clear();
+        _cloneOrder.Clear();
+        var root = CopyTree(original, null);
+        root.Name = original.Name + "(Clone)";
+        root.LocalPosition = position;
+        root.LocalEulerAngles = euler;
+        // Components are copied once every object of the tree exists, so references can point anywhere in it.
+        CopyComponents(original);
+        foreach (var o in _cloneOrder) Register(o);
+        _cloneMap.Clear();
+        _cloneOrder.Clear();
+        return root;
+    }
+
+    /// <summary>Clones as a child of <paramref name="parent"/>, keeping the original's local placement.</summary>
+    public GameObject InstantiateUnder(GameObject original, GameObject parent)
+    {
+        var o = Instantiate(original, original.LocalPosition, original.LocalEulerAngles);
+        o.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    private GameObject CopyTree(GameObject src, GameObject? parent)
+    {
+        var o = new GameObject(src.Name);
+        o.CopyPlacementFrom(src);
+        parent?.AttachChildRaw(o);
+        _cloneMap.Add(src, o);
+        _cloneOrder.Add(o);
+        foreach (var c in src.Children) CopyTree(c, o);
+        return o;
+    }
+
+    private void CopyComponents(GameObject src)
+    {
+        // Map every component first so cross references resolve, then copy the fields.
+        var pending = _pendingCopies;
+        pending.Clear();
+        MapComponents(src, pending);
+        foreach (var (from, to, owner) in pending)
+        {
+            Cloner.CopyInto(from, to, _cloneMap);
+            owner.AddClonedComponent(to);
+        }
+        pending.Clear();
+    }
+
+    private readonly List<(Component from, Component to, GameObject owner)> _pendingCopies = new();
+
+    private void MapComponents(GameObject src, List<(Component, Component, GameObject)> pending)
+    {
+        var dstObj = _cloneMap.Object(src)!;
+        foreach (var c in src.Components)
+        {
+            var copy = Cloner.New(c);
+            _cloneMap.Add(c, copy);
+            pending.Add((c, copy, dstObj));
+        }
+        foreach (var child in src.Children) MapComponents(child, pending);
+    }
+
+    private void Register(GameObject o)
+    {
+        o.Engine = this;
+        o.Id = _nextId++;
+        _objects.Add(o);
+        Index(_byName, o.Name, o);
+        Index(_byTag, o.Tag, o);
+        foreach (var c in o.Components) OnComponentAdded(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        var t = HookTable.Of(c.GetType());
+        if (t.HasUpdate) _updatables.Add(c);
+        switch (c)
+        {
+            case ContactArea a: _contacts.Register(a); break;
+            case SpriteRenderer s: _sprites.Add(s); break;
+            case ParticleEffect p: _particles.Add(p); p.StartTime = Time; break;
+            case AudioSource au: _audioSources.Add(au); break;
+        }
+        c._queuedStart = true;
+        _pendingStart.Add(c);
+    }
+
+    private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject o)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>(1);
+        // Keep creation order: renamed or retagged older objects go to their place.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > o.Id) i--;
+        list.Insert(i, o);
+    }
+
+    private static void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject o)
+    {
+        if (index.TryGetValue(key, out var list))
+        {
+            list.Remove(o);
+            if (list.Count == 0) index.Remove(key);
+        }
+    }
+
+    internal void OnRenamed(GameObject o, string old)
+    {
+        Unindex(_byName, old, o);
+        Index(_byName, o.Name, o);
+    }
+
+    internal void OnRetagged(GameObject o, string old)
+    {
+        Unindex(_byTag, old, o);
+        Index(_byTag, o.Tag, o);
+        _contacts.Retag(o);
+    }
+
+    /// <summary>The oldest live object with this exact name, active or not; null when none exists.</summary>
+    public GameObject? Find(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed) return o;
+        return null;
+    }
+
+    /// <summary>Every live, active object bearing the tag, in creation order (the last is the newest).</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+    }
+
+    /// <summary>The newest live, active object bearing the tag, or null.</summary>
+    public GameObject? FindLastWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (!list[i].IsDestroyed && list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>The first component of type T on a live object of the running scene, in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Marks the object and its children; they are removed at the end of the frame.</summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed || o.Engine != this) return;
+        MarkDestroyed(o);
+    }
+
+    private void MarkDestroyed(GameObject o)
+    {
+        o.IsDestroyed = true;
+        o.DestroyedStep = _inPhysics ? _physicsStep : -1;
+        _destroyed.Add(o);
+        Routines.StopAllOf(o);
+        foreach (var c in o.Children)
+            if (!c.IsDestroyed) MarkDestroyed(c);
+    }
+
+    /// <summary>A party receives contact reports while it lives, and in the step in which it was destroyed.</summary>
+    internal bool Receives(GameObject o) =>
+        !o.IsDestroyed || (_inPhysics && o.DestroyedStep == _physicsStep);
+
+    public void DontDestroyOnLoad(GameObject o)
+    {
+        var root = o;
+        while (root.Parent is not null) root = root.Parent;
+        root.Persistent = true;
+    }
+
+    // ---- scenes ---------------------------------------------------------------------------
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    public void RegisterScene(string name, Action<Engine> build) => _scenes[name] = build;
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Replaces the running scene at the end of the frame; objects marked to survive move on.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new SceneDataException($"no scene named '{name}'");
+        _pendingScene = name;
+    }
+
+    /// <summary>Builds a scene now, without a frame (the first scene of a run).</summary>
+    public void LoadSceneNow(string name)
+    {
+        _pendingScene = name;
+        SwitchScene();
+    }
+
+    private void SwitchScene()
+    {
+        var name = _pendingScene!;
+        _pendingScene = null;
+        foreach (var o in _objects)
+        {
+            var root = o;
+            while (root.Parent is not null) root = root.Parent;
+            if (!root.Persistent && !o.IsDestroyed) MarkDestroyed(o);
+        }
+        RemoveDestroyed();
+        _dragHandlers = null;
+        _dragObject = null;
+        _pressedButton = null;
+        ActiveSceneName = name;
+        _scenes[name](this);
+        SceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>Raised after a scene has been built.</summary>
+    public event Action<string>? SceneLoaded;
+
+    // ---- the frame ------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Step(float realSeconds)
+    {
+        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
+        UnscaledDeltaTime = realSeconds;
+        _frameDelta = realSeconds * _timeScale;
+        FrameCount++;
+        RealTime += realSeconds;
+
+        FlushStarts(recheckHidden: true);
+        Input.BeginFrame();
+        HandlePointer();
+        FlushStarts(recheckHidden: true);
+
+        _accumulator += _frameDelta;
+        int steps = 0;
+        while (_accumulator >= FixedStep - 1e-6f)
+        {
+            if (steps == MaxStepsPerFrame) { _accumulator = 0; break; }
+            _accumulator -= FixedStep;
+            steps++;
+            _physicsStep++;
+            _inPhysics = true;
+            try { _contacts.Step(); }
+            finally { _inPhysics = false; }
+            FlushStarts();
+        }
+        if (_accumulator < 0) _accumulator = 0;
+
+        int n = _updatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _updatables[i];
+            if (!c._started || !c.Enabled) continue;
+            var o = c.gameObject;
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            CallUpdate(c);
+            FlushStarts();
+        }
+
+        FlushStarts(recheckHidden: true);
+        Routines.Run(_frameDelta);
+        FlushStarts(recheckHidden: true);
+
+        Time += _frameDelta;
+        RemoveDestroyed();
+        if (_pendingScene is not null) SwitchScene();
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs the creation calls that are due: in creation order, including those of objects made by them.</summary>
+    public void FlushStarts() => FlushStarts(recheckHidden: false);
+
+    // Hidden objects get their creation call when first shown; they are looked at again only between
+    // the phases of a frame, so a hidden panel of a hundred buttons costs nothing per call.
+    private void FlushStarts(bool recheckHidden)
+    {
+        if (_flushing) return;
+        if (recheckHidden && _waitingInactive.Count > 0)
+        {
+            _pendingStart.AddRange(_waitingInactive);
+            _waitingInactive.Clear();
+        }
+        if (_pendingStart.Count == 0) return;
+        _flushing = true;
+        try
+        {
+            for (int i = 0; i < _pendingStart.Count; i++)
+            {
+                var c = _pendingStart[i];
+                var o = c.gameObject;
+                if (o.IsDestroyed) { c._queuedStart = false; continue; }
+                if (!o.ActiveInHierarchy) { _waitingInactive.Add(c); continue; }
+                c._queuedStart = false;
+                c._started = true;
+                CallStart(c);
+            }
+            _pendingStart.Clear();
+        }
+        finally
+        {
+            _flushing = false;
+        }
+    }
+    private bool _flushing;
+
+    private void RemoveDestroyed()
+    {
+        if (_destroyed.Count == 0) return;
+        foreach (var o in _destroyed)
+        {
+            Unindex(_byName, o.Name, o);
+            Unindex(_byTag, o.Tag, o);
+            foreach (var c in o.Components)
+            {
+                if (c is ContactArea a) _contacts.Unregister(a);
+                else if (c is AudioSource au) au.StopInternal();
+            }
+            if (_dragObject == o) EndDrag(notify: false);
+        }
+        foreach (var o in _destroyed)
+            if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _updatables.RemoveAll(static c => c.gameObject.IsDestroyed);
+        _waitingInactive.RemoveAll(static c => c.gameObject.IsDestroyed);
+        _sprites.RemoveAll(static c => c.gameObject.IsDestroyed);
+        _particles.RemoveAll(static c => c.gameObject.IsDestroyed);
+        _audioSources.RemoveAll(static c => c.gameObject.IsDestroyed);
+        _destroyed.Clear();
+    }
+
+    // ---- input: drag and taps -------------------------------------------------------------
+
+    private void HandlePointer()
+    {
+        var input = Input;
+        var screen = input.PointerPosition;
+        if (input.PointerPressed)
+        {
+            var top = UiHit.TopAt(this, Camera.ScreenToCanvas(screen));
+            _pressedButton = top as UiButton;
+            if (top is null)
+            {
+                var world = Camera.ScreenToWorld(screen);
+                var area = _contacts.AreaAt(world, static o => o.GetComponent<IDragHandler>() is not null);
+                if (area is not null)
+                {
+                    _dragObject = area.gameObject;
+                    var list = new List<IDragHandler>();
+                    foreach (var c in _dragObject.Components)
+                        if (c is IDragHandler h) list.Add(h);
+                    _dragHandlers = list.ToArray();
+                }
+            }
+        }
+        if (_dragHandlers is not null && _dragObject is not null)
+        {
+            if (_dragObject.IsDestroyed) EndDrag(notify: false);
+            else if (input.PointerHeld)
+                foreach (var h in _dragHandlers) Call((Component)h, h.OnDrag);
+            else EndDrag(notify: true);
+        }
+        if (input.PointerReleased && _pressedButton is not null)
+        {
+            var b = _pressedButton;
+            _pressedButton = null;
+            if (b.gameObject.Exists() && b.gameObject.ActiveInHierarchy && b.Interactable
+                && ReferenceEquals(UiHit.ButtonAt(this, Camera.ScreenToCanvas(screen)), b))
+                Click(b);
+        }
+    }
+
+    private void EndDrag(bool notify)
+    {
+        var handlers = _dragHandlers;
+        _dragHandlers = null;
+        _dragObject = null;
+        if (notify && handlers is not null)
+            foreach (var h in handlers) Call((Component)h, h.OnDragEnd);
+    }
+
+    /// <summary>Taps a button: runs the operation its scene data wires to it.</summary>
+    public void Click(UiButton b)
+    {
+        if (!b.Interactable || !b.gameObject.Exists()) return;
+        if (b.Target is not null && !string.IsNullOrEmpty(b.Operation))
+        {
+            var target = b.Target;
+            var op = b.Operation;
+            var arg = b.Argument;
+            Call(target, () => Operations.Invoke(target, op, arg));
+        }
+        if (b.OnClick is { } action) Call(b, action);
+        FlushStarts();
+    }
+
+    // ---- guarded calls --------------------------------------------------------------------
+
+    private void CallStart(Component c)
+    {
+        try { c.Start(); }
+        catch (Exception e) when (!ThrowComponentErrors) { Report(c, "creation", e); }
+    }
+
+    private void CallUpdate(Component c)
+    {
+        try { c.Update(); }
+        catch (Exception e) when (!ThrowComponentErrors) { Report(c, "frame", e); }
+    }
+
+    internal void CallContact(Component c, GameObject other, int kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case 0: c.OnContactBegin(other); break;
+                case 1: c.OnContactStay(other); break;
+                default: c.OnContactEnd(other); break;
+            }
+        }
+        catch (Exception e) when (!ThrowComponentErrors)
+        {
+            Report(c, kind switch { 0 => "contact begin", 1 => "contact last", _ => "contact end" }, e);
+        }
+        FlushStarts();
+    }
+
+    internal void Call(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) when (!ThrowComponentErrors) { Report(c, "call", e); }
+        FlushStarts();
+    }
+
+    internal bool CallStep(Component c, IEnumerator<float> steps)
+    {
+        bool more;
+        try { more = steps.MoveNext(); }
+        catch (Exception e) when (!ThrowComponentErrors) { Report(c, "timed routine", e); more = false; }
+        FlushStarts();
+        return more;
+    }
+
+    private void Report(Component c, string call, Exception e)
+    {
+        ComponentErrors++;
+        Log.Write($"error: {c.GetType().Name} on '{c.gameObject?.Name}' failed in its {call} call: {e.GetType().Name}: {e.Message}");
+    }
+}
+
+/// <summary>Which hooks a component type overrides, found once per type.</summary>
+internal sealed class HookTable
+{
+    private static readonly Dictionary<Type, HookTable> s_tables = new();
+    public bool HasUpdate { get; private init; }
+
+    public static HookTable Of(Type t)
+    {
+        lock (s_tables)
+        {
+            if (s_tables.TryGetValue(t, out var table)) return table;
+            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            table = new HookTable { HasUpdate = m is not null && m.DeclaringType != typeof(Component) };
+            s_tables[t] = table;
+            return table;
+        }
+    }
+}
+
+/// <summary>What the game asks of the program that hosts it.</summary>
+public sealed class HostRequests
+{
+    /// <summary>Set by the exit button: the window closes cleanly, a headless run ends as "stopped".</summary>
+    public bool QuitRequested { get; set; }
+
+    public void Quit() => QuitRequested = true;
+}
+
+/// <summary>Game-wide services by type, so components reach the platform without knowing the host.</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _services = new();
+
+    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}

@@ -1,0 +1,340 @@
+using System.Numerics;
+
+namespace Starlance.Platform;
+
+/// <summary>
+/// A scene object: name, tag, placement, parent and children, active flag and components.
+/// An object made with <c>new GameObject(name)</c> belongs to no engine: that is a template,
+/// kept outside the scene and cloned into it by <see cref="Engine.Instantiate(GameObject, Vector3, Vector3)"/>.
+/// </summary>
+public sealed class GameObject
+{
+    private static readonly Quaternion s_identity = Quaternion.Identity;
+
+    private string _name;
+    private string _tag = "Untagged";
+    private Vector3 _localPosition;
+    private Vector3 _localEuler;
+    private Vector3 _localScale = Vector3.One;
+    private GameObject? _parent;
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name)
+    {
+        _name = name;
+    }
+
+    /// <summary>The engine that runs this object; null for a template.</summary>
+    public Engine? Engine { get; internal set; }
+
+    /// <summary>Creation order number in the engine (0 for templates). Lower is older.</summary>
+    public long Id { get; internal set; }
+
+    public bool IsTemplate => Engine is null;
+
+    /// <summary>Marked by <see cref="Engine.Destroy"/>; removed at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal long DestroyedStep = -1;
+
+    /// <summary>Survives scene changes (set through <see cref="Engine.DontDestroyOnLoad"/>).</summary>
+    public bool Persistent { get; internal set; }
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            var old = _name;
+            _name = value;
+            Engine?.OnRenamed(this, old);
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            Engine?.OnRetagged(this, old);
+        }
+    }
+
+    public GameObject? Parent => _parent;
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    // ---- activity -------------------------------------------------------------------------
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and all its parents are active. Hidden objects get no calls and no contacts.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o._parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active) => _activeSelf = active;
+
+    // ---- placement ------------------------------------------------------------------------
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set => _localPosition = value;
+    }
+
+    /// <summary>Local rotation angles in degrees (x, y, z).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEuler;
+        set => _localEuler = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    public Quaternion LocalRotation => Rotations.FromEuler(_localEuler);
+
+    /// <summary>World position. Setting it keeps the parent and changes the local position.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (_parent is null) return _localPosition;
+            return Vector3.Transform(_localPosition, _parent.WorldMatrix);
+        }
+        set
+        {
+            if (_parent is null) { _localPosition = value; return; }
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var q = LocalRotation;
+            for (var p = _parent; p is not null; p = p._parent)
+                q = Quaternion.Concatenate(q, p.LocalRotation);
+            return q;
+        }
+        set
+        {
+            var parentRot = _parent?.Rotation ?? s_identity;
+            var local = Quaternion.Concatenate(value, Quaternion.Inverse(parentRot));
+            _localEuler = Rotations.ToEuler(local);
+        }
+    }
+
+    /// <summary>World rotation angles in degrees. For flat (z only) hierarchies this is the sum of the z angles.</summary>
+    public Vector3 EulerAngles
+    {
+        get => _parent is null ? _localEuler : Rotations.ToEuler(Rotation);
+        set
+        {
+            if (_parent is null) { _localEuler = value; return; }
+            Rotation = Rotations.FromEuler(value);
+        }
+    }
+
+    /// <summary>World scale, assuming no shear (the product of the local scales).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale)
+        * Matrix4x4.CreateFromQuaternion(LocalRotation)
+        * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.WorldMatrix;
+
+    /// <summary>The z angle of the world rotation in degrees: the heading of 2D objects.</summary>
+    public float Heading => EulerAngles.Z;
+
+    /// <summary>Moves by a world offset.</summary>
+    public void Translate(Vector3 worldDelta) => Position = Position + worldDelta;
+
+    /// <summary>
+    /// Attaches to a new parent (null detaches). With <paramref name="keepWorld"/> the world placement
+    /// stays as it was; otherwise the local placement is kept.
+    /// </summary>
+    public void SetParent(GameObject? parent, bool keepWorld = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot become a child of its own child '{parent!.Name}'.");
+        Vector3 worldPos = default;
+        Quaternion worldRot = default;
+        Vector3 worldScale = default;
+        if (keepWorld)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// <summary>The direct child with this name, or null.</summary>
+    public GameObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+            if (c._name == name) return c;
+        return null;
+    }
+
+    // ---- components -----------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.gameObject is not null) throw new InvalidOperationException($"Component {typeof(T).Name} already belongs to '{component.gameObject.Name}'.");
+        component.gameObject = this;
+        _components.Add(component);
+        Engine?.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void AddClonedComponent(Component component)
+    {
+        component.gameObject = this;
+        _components.Add(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>Like <see cref="GetComponent{T}"/>, with a clear error when the scene data forgot it.</summary>
+    public T Require<T>() where T : class =>
+        GetComponent<T>() ?? throw new SceneDataException($"scene object '{Name}' has no {typeof(T).Name} component");
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var c in _children)
+        {
+            var found = c.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void ClearForRemoval()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    internal void AttachChildRaw(GameObject child)
+    {
+        child._parent = this;
+        _children.Add(child);
+    }
+
+    internal void CopyPlacementFrom(GameObject src)
+    {
+        _tag = src._tag;
+        _localPosition = src._localPosition;
+        _localEuler = src._localEuler;
+        _localScale = src._localScale;
+        _activeSelf = src._activeSelf;
+    }
+
+    public override string ToString() => _name;
+}
+
+/// <summary>Tests that read like the game's own: a destroyed or missing object does not exist.</summary>
+public static class ExistsExtensions
+{
+    public static bool Exists(this GameObject? o) => o is not null && !o.IsDestroyed;
+
+    public static bool Exists(this Component? c) => c is not null && c.gameObject is not null && !c.gameObject.IsDestroyed;
+}
+
+/// <summary>Scene data that breaks what a component expects: a missing object, template or field.</summary>
+public sealed class SceneDataException(string message) : Exception(message);
+
+internal static class Rotations
+{
+    private const float Deg = MathF.PI / 180f;
+
+    // Angles are applied z first, then x, then y, the order the scene data is written in.
+    public static Quaternion FromEuler(Vector3 e)
+    {
+        if (e.X == 0 && e.Y == 0)
+        {
+            if (e.Z == 0) return Quaternion.Identity;
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * Deg);
+        }
+        return Quaternion.CreateFromYawPitchRoll(e.Y * Deg, e.X * Deg, e.Z * Deg);
+    }
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Inverse of FromEuler (yaw y, pitch x, roll z), angles in degrees in [0, 360).
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y - q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Norm(x / Deg), Norm(y / Deg), Norm(z / Deg));
+    }
+
+    private static float Norm(float a)
+    {
+        a %= 360f;
+        if (a < 0) a += 360f;
+        if (a > 359.9995f) a = 0;
+        return MathF.Abs(a) < 0.0005f ? 0 : a;
+    }
+}

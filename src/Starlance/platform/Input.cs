@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Starlance.Platform;
+
+/// <summary>Keys the game reads. The window maps real keys onto these.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, W, A, S, D, L, P, Escape, Enter, Space, F11, Tab, Count,
+}
+
+/// <summary>
+/// Pointer and keys as the host saw them this frame. The host sets the current state before each
+/// frame; the engine works out what went down and up since the last one.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _was = new bool[(int)Key.Count];
+    private bool _pointerHeld, _pointerWas;
+
+    /// <summary>Pointer position in window pixels (y down).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld => _pointerHeld;
+    public bool PointerPressed => _pointerHeld && !_pointerWas;
+    public bool PointerReleased => !_pointerHeld && _pointerWas;
+
+    public void SetPointer(Vector2 screen, bool held)
+    {
+        PointerPosition = screen;
+        _pointerHeld = held;
+    }
+
+    public void SetPointerPosition(Vector2 screen) => PointerPosition = screen;
+
+    public void SetKey(Key key, bool held) => _held[(int)key] = held;
+
+    public bool GetKey(Key key) => _held[(int)key];
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => _held[(int)key] && !_was[(int)key];
+
+    public bool GetKeyUp(Key key) => !_held[(int)key] && _was[(int)key];
+
+    internal void BeginFrame() { }
+
+    internal void EndFrame()
+    {
+        Array.Copy(_held, _was, _held.Length);
+        _pointerWas = _pointerHeld;
+    }
+}
+
+/// <summary>
+/// The orthographic camera: world x from -5.625 to 5.625 and y from -10 to 10 (9:16), letterboxed into
+/// the window. The user interface uses a portrait reference canvas of 540 x 960 with its origin in the
+/// middle and y up, shown in the same letterbox.
+/// </summary>
+public sealed class Camera
+{
+    public const float HalfHeight = 10f;
+    public const float HalfWidth = 5.625f;
+    public const float CanvasWidth = 540f;
+    public const float CanvasHeight = 960f;
+
+    public Camera() => SetWindowSize(540, 960);
+
+    /// <summary>The letterboxed view inside the window, in window pixels.</summary>
+    public float ViewX { get; private set; }
+    public float ViewY { get; private set; }
+    public float ViewWidth { get; private set; }
+    public float ViewHeight { get; private set; }
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float Scale { get; private set; }
+
+    public float WindowWidth { get; private set; }
+    public float WindowHeight { get; private set; }
+
+    public void SetWindowSize(float width, float height)
+    {
+        WindowWidth = Math.Max(1, width);
+        WindowHeight = Math.Max(1, height);
+        Scale = MathF.Min(WindowWidth / CanvasWidth, WindowHeight / CanvasHeight);
+        ViewWidth = CanvasWidth * Scale;
+        ViewHeight = CanvasHeight * Scale;
+        ViewX = (WindowWidth - ViewWidth) / 2f;
+        ViewY = (WindowHeight - ViewHeight) / 2f;
+    }
+
+    /// <summary>Window pixels per world unit.</summary>
+    public float PixelsPerUnit => ViewHeight / (2 * HalfHeight);
+
+    public Vector3 ScreenToWorld(Vector3 screen)
+    {
+        var w = ScreenToWorld(new Vector2(screen.X, screen.Y));
+        return new Vector3(w.X, w.Y, screen.Z);
+    }
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        float u = (screen.X - ViewX) / ViewWidth;   // 0..1 left to right
+        float v = (screen.Y - ViewY) / ViewHeight;  // 0..1 top to bottom
+        return new Vector2((u * 2 - 1) * HalfWidth, (1 - v * 2) * HalfHeight);
+    }
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        float u = (world.X / HalfWidth + 1) / 2;
+        float v = (1 - world.Y / HalfHeight) / 2;
+        return new Vector2(ViewX + u * ViewWidth, ViewY + v * ViewHeight);
+    }
+
+    public Vector2 ScreenToCanvas(Vector2 screen) =>
+        new((screen.X - ViewX) / Scale - CanvasWidth / 2, CanvasHeight / 2 - (screen.Y - ViewY) / Scale);
+
+    public Vector2 CanvasToScreen(Vector2 canvas) =>
+        new(ViewX + (canvas.X + CanvasWidth / 2) * Scale, ViewY + (CanvasHeight / 2 - canvas.Y) * Scale);
+}

@@ -1,0 +1,142 @@
+namespace Starlance.Platform;
+
+/// <summary>Names a running timed routine, so that it can be stopped. The default handle names none.</summary>
+public readonly record struct RoutineHandle(long Id)
+{
+    public bool IsNone => Id == 0;
+}
+
+/// <summary>
+/// Timed routines in game time. A routine started in a frame begins to count from the next frame, and is
+/// resumed in the routine phase of the first frame by which its wait has passed. Routines end when their
+/// component's object is destroyed, or when stopped. Resuming a routine allocates nothing.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private struct Entry
+    {
+        public long Id;
+        public Component Owner;
+        public IEnumerator<float>? Steps;
+        public Action? Action;
+        public double Remaining;
+        public long StartedFrame;
+    }
+
+    // Waits are summed from float frame times; a sliver below this counts as done.
+    private const double Epsilon = 1e-5;
+
+    private readonly Engine _engine;
+    private Entry[] _entries = new Entry[64];
+    private int _count;
+    private long _nextId = 1;
+    private bool _running;
+
+    internal RoutineScheduler(Engine engine) => _engine = engine;
+
+    public int Count => _count;
+
+    public RoutineHandle Start(Component owner, IEnumerator<float> steps)
+    {
+        var id = _nextId++;
+        // Like a coroutine: the first stretch runs at once, up to its first wait.
+        if (!steps.MoveNext()) return new RoutineHandle(id);
+        Add(new Entry { Id = id, Owner = owner, Steps = steps, Remaining = steps.Current, StartedFrame = _engine.FrameCount });
+        return new RoutineHandle(id);
+    }
+
+    public RoutineHandle After(Component owner, float seconds, Action action)
+    {
+        var id = _nextId++;
+        Add(new Entry { Id = id, Owner = owner, Action = action, Remaining = seconds, StartedFrame = _engine.FrameCount });
+        return new RoutineHandle(id);
+    }
+
+    public void Stop(RoutineHandle handle)
+    {
+        if (handle.IsNone) return;
+        for (int i = 0; i < _count; i++)
+            if (_entries[i].Id == handle.Id) { Kill(i); return; }
+    }
+
+    public bool IsRunning(RoutineHandle handle)
+    {
+        if (handle.IsNone) return false;
+        for (int i = 0; i < _count; i++)
+            if (_entries[i].Id == handle.Id && _entries[i].Owner is not null) return true;
+        return false;
+    }
+
+    private void Add(Entry e)
+    {
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        _entries[_count++] = e;
+    }
+
+    private void Kill(int i)
+    {
+        _entries[i].Owner = null!;
+        _entries[i].Steps = null;
+        _entries[i].Action = null;
+    }
+
+    /// <summary>Stops every routine of the object's components (the object is being destroyed).</summary>
+    internal void StopAllOf(GameObject obj)
+    {
+        for (int i = 0; i < _count; i++)
+            if (_entries[i].Owner is { } o && ReferenceEquals(o.gameObject, obj)) Kill(i);
+    }
+
+    /// <summary>The routine phase of a frame.</summary>
+    internal void Run(float dt)
+    {
+        if (_running) return;
+        _running = true;
+        try
+        {
+            long frame = _engine.FrameCount;
+            // Routines started during this phase join at the end and wait for the next frame.
+            int n = _count;
+            for (int i = 0; i < n; i++)
+            {
+                ref var e = ref _entries[i];
+                if (e.Owner is null || e.StartedFrame >= frame) continue;
+                e.Remaining -= dt;
+                if (e.Remaining > Epsilon) continue;
+                if (e.Action is { } action)
+                {
+                    var owner = e.Owner;
+                    Kill(i);
+                    _engine.Call(owner, action);
+                    continue;
+                }
+                var steps = e.Steps!;
+                bool more = _engine.CallStep(e.Owner, steps);
+                // The entry array may have grown during the call; take the slot again.
+                e = ref _entries[i];
+                if (e.Owner is null) continue;
+                if (!more) { Kill(i); continue; }
+                // Each wait counts from the frame it began in; time beyond the last one is dropped.
+                e.Remaining = steps.Current;
+            }
+            Compact();
+        }
+        finally
+        {
+            _running = false;
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            if (_entries[r].Owner is null) continue;
+            if (w != r) _entries[w] = _entries[r];
+            w++;
+        }
+        for (int i = w; i < _count; i++) _entries[i] = default;
+        _count = w;
+    }
+}
