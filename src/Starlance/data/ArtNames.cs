@@ -1,0 +1,85 @@
+namespace Starlance.Data;
+
+/// <summary>
+/// Every image, particle kind and sound clip that scene data may name. The window's art and sound are
+/// made by code for exactly these names; add a name here before using it in scene data.
+/// </summary>
+public static class ArtNames
+{
+    // Ships: level flight and banked, one pair per ship 1 to 6.
+    public static string Ship(int k) => $"ship{k}";
+    public static string ShipBank(int k) => $"ship{k}_bank";
+
+    // The player's projectiles.
+    public static string PlayerBullet(int k) => $"pbullet_{k}";
+    public const string PlayerBulletSide = "pbullet_side";
+    public const string StarShot = "star_shot";
+    public const string StarBurstBullet = "pbullet_star";
+    public const string PlayerRocket = "rocket_player";
+    public const string PlayerLaser = "laser_player";
+
+    // Enemy projectiles: high contrast against every background.
+    public const string EnemyBulletRound = "ebullet_round";
+    public const string EnemyBulletHeavy = "ebullet_heavy";
+    public const string EnemyBulletAimed = "ebullet_aimed";
+    public const string EnemyRocket = "rocket_enemy";
+    public const string EnemyLaser = "laser_enemy";
+    public const string BossLaser = "laser_boss";
+
+    // Enemies and bosses.
+    public static string Gunship(int k) => $"gunship_{k}";     // 1 to 4
+    public static string LightEnemy(int k) => $"light_{k}";   // 1 to 3
+    public static string Flyer(int k) => $"flyer_{k}";        // 1 to 2
+    public static string Boss(int k) => $"boss{k}";           // 1 to 3
+    public const string BossGun = "boss_gun";
+
+    // Pickups.
+    public const string PickupStar = "pickup_star";
+    public const string PickupLife = "pickup_life";
+    public const string PickupGun = "pickup_gun";
+    public const string PickupRocket = "pickup_rocket";
+    public const string PickupLazer = "pickup_lazer";
+
+    // Backgrounds.
+    public const string Background = "bg_space";
+    public const string BossBackground = "bg_boss";
+    public const string StartScreen = "bg_start";
+
+    // User interface.
+    public const string UiPanel = "ui_panel";
+    public const string UiButton = "ui_button";
+    public const string UiLock = "ui_lock";
+    public const string UiGem = "ui_gem";
+    public const string UiStarOn = "ui_star_on";
+    public const string UiStarOff = "ui_star_off";
+    public const string UiSoundOn = "ui_sound_on";
+    public const string UiSoundOff = "ui_sound_off";
+    public const string UiPause = "ui_pause";
+    public const string UiSelect = "ui_select";
+    public const string UiBarFill = "ui_bar_fill";
+    public const string UiLogo = "ui_logo";
+
+    // Particle kinds.
+    public const string FxExplosion = "explosion";
+    public const string FxExplosionBig = "explosion_big";
+    public const string FxSpark = "spark";
+    public const string FxMuzzle = "muzzle";
+    public const string FxThrust = "thrust";
+    public const string FxPickup = "pickup";
+    public const string FxFire = "fire";
+
+    // Sound clips.
+    public const string SndShotPlayer = "shot_player";
+    public const string SndShotEnemy = "shot_enemy";
+    public const string SndLaser = "laser";
+    public const string SndImpact = "impact";
+    public const string SndRocketLaunch = "rocket_launch";
+    public const string SndRocketBoost = "rocket_boost";
+    public const string SndExplosion = "explosion";
+    public const string SndExplosionBig = "explosion_big";
+    public const string SndPickup = "pickup";
+    public const string SndClick = "click";
+    public const string MusicMenu = "music_menu";
+    public const string MusicOdd = "music_odd";
+    public const string MusicEven = "music_even";
+}
