@@ -1,0 +1,43 @@
+namespace Starlance;
+
+/// <summary>How the simulated advertising service behaves.</summary>
+public enum AdsMode { Normal, Offline, Slow }
+
+/// <summary>What a run of the game was asked to do (the command line of the program, or a test).</summary>
+public sealed class GameOptions
+{
+    /// <summary>Where progress and the log are kept; null for a run that keeps nothing (tests).</summary>
+    public string? DataDir { get; set; }
+
+    public bool Headless { get; set; }
+
+    /// <summary>Go straight into numbered level N (1 to 100).</summary>
+    public int? Level { get; set; }
+
+    /// <summary>Go straight into the endless mode.</summary>
+    public bool Endless { get; set; }
+
+    /// <summary>Fly ship K (1 to 6).</summary>
+    public int? Ship { get; set; }
+
+    public bool Autoplay { get; set; }
+
+    public bool Invulnerable { get; set; }
+
+    /// <summary>Stop after this many seconds of game time.</summary>
+    public double? Seconds { get; set; }
+
+    public int Seed { get; set; }
+
+    public AdsMode Ads { get; set; } = AdsMode.Normal;
+
+    /// <summary>File for the JSON summary at exit; "-" for standard output.</summary>
+    public string? Report { get; set; }
+
+    public string? Screenshot { get; set; }
+
+    /// <summary>The developers' shortcuts: L ends the level as lost, W revives.</summary>
+    public bool DevKeys { get; set; }
+
+    public string? Font { get; set; }
+}
