@@ -72,3 +72,34 @@ public class ManageStartupTests
         Assert.Equal(0, new StateFixture(store).Manage.Sound);
     }
 }
+
+public class StoredValuesOutOfRangeTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-3)]
+    [InlineData(int.MaxValue)]
+    public void A_stored_ship_outside_the_fleet_becomes_ship_one_and_is_noted(int stored)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("Player", stored);
+        var f = new StateFixture(store);
+        Assert.Equal(1, f.Manage.Player);
+        Assert.Contains(f.Engine.Log.Recent, l => l.Contains($"stored ship {stored}"));
+    }
+
+    [Theory]
+    [InlineData("Lock_debug", -5, "unlocked level -5")]
+    [InlineData("Lock_debug", 1_000_000, "unlocked level 1000000")]
+    [InlineData("Gem", -40, "gem balance -40")]
+    public void Other_values_out_of_range_start_safely_and_are_noted(string key, int value, string logged)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(key, value);
+        var f = new StateFixture(store);
+        f.Run(0.1f);
+        Assert.Contains(f.Engine.Log.Recent, l => l.Contains(logged));
+        Assert.Equal(value, store.GetInt(key));
+    }
+}
