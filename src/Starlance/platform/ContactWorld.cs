@@ -15,6 +15,7 @@ internal sealed class ContactWorld
     }
 
     private readonly Engine _engine;
+    private int _filterVersion;
     private readonly List<ContactArea> _areas = new();
     private long _nextAreaId = 1;
 
@@ -94,6 +95,11 @@ internal sealed class ContactWorld
 
     public void Step()
     {
+        if (_filterVersion != Filter.Version)
+        {
+            _filterVersion = Filter.Version;
+            RefreshGroups();
+        }
         Gather();
         BuildGrid();
         FindPairs();
@@ -233,8 +239,9 @@ internal sealed class ContactWorld
         var a = p.A.gameObject;
         var b = p.B.gameObject;
         if (a is null || b is null) return;
-        if (_engine.Receives(a)) Send(a, b, kind);
-        if (_engine.Receives(b)) Send(b, a, kind);
+        // A hidden party hears nothing; its partner still hears the end.
+        if (_engine.Receives(a) && a.ActiveInHierarchy) Send(a, b, kind);
+        if (_engine.Receives(b) && b.ActiveInHierarchy) Send(b, a, kind);
     }
 
     private void Send(GameObject to, GameObject other, Kind kind)

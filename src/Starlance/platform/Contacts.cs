@@ -138,12 +138,17 @@ public sealed class ContactFilter
     {
         if (group is < 0 or >= MaxGroups) throw new ArgumentOutOfRangeException(nameof(group));
         _groupOfTag[tag] = group;
+        Version++;
     }
+
+    /// <summary>Changes with every new group; areas take their groups again at the next step.</summary>
+    internal int Version { get; private set; }
 
     public int GroupOf(string tag) => _groupOfTag.TryGetValue(tag, out var g) ? g : 0;
 
     public void SetCollides(int a, int b, bool collides)
     {
+        if (a is < 0 or >= MaxGroups || b is < 0 or >= MaxGroups) throw new ArgumentOutOfRangeException(nameof(a), $"contact groups are 0 to {MaxGroups - 1}");
         _collides[a, b] = collides;
         _collides[b, a] = collides;
     }
