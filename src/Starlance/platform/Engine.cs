@@ -33,8 +33,7 @@ public sealed class Engine
     private readonly List<AudioSource> _audioSources = new();
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly ContactWorld _contacts;
-    private readonly CloneMap _cloneMap = new();
-    private readonly List<GameObject> _cloneOrder = new();
+    private readonly TreeCopier _copier = new();
     private long _nextId = 1;
     private float _accumulator;
     private string? _pendingScene;
@@ -125,17 +124,11 @@ public sealed class Engine
     public GameObject Instantiate(GameObject original, Vector3 position, Vector3 euler = default)
     {
         ArgumentNullException.ThrowIfNull(original);
-        _cloneMap.Clear();
-        _cloneOrder.Clear();
-        var root = CopyTree(original, null);
+        var root = _copier.Copy(original);
         root.Name = original.Name + "(Clone)";
         root.LocalPosition = position;
         root.LocalEulerAngles = euler;
-        // Components are copied once every object of the tree exists, so references can point anywhere in it.
-        CopyComponents(original);
-        foreach (var o in _cloneOrder) Register(o);
-        _cloneMap.Clear();
-        _cloneOrder.Clear();
+        foreach (var o in _copier.Objects) Register(o);
         return root;
     }
 
@@ -145,45 +138,6 @@ public sealed class Engine
         var o = Instantiate(original, original.LocalPosition, original.LocalEulerAngles);
         o.SetParent(parent, keepWorld: false);
         return o;
-    }
-
-    private GameObject CopyTree(GameObject src, GameObject? parent)
-    {
-        var o = new GameObject(src.Name);
-        o.CopyPlacementFrom(src);
-        parent?.AttachChildRaw(o);
-        _cloneMap.Add(src, o);
-        _cloneOrder.Add(o);
-        foreach (var c in src.Children) CopyTree(c, o);
-        return o;
-    }
-
-    private void CopyComponents(GameObject src)
-    {
-        // Map every component first so cross references resolve, then copy the fields.
-        var pending = _pendingCopies;
-        pending.Clear();
-        MapComponents(src, pending);
-        foreach (var (from, to, owner) in pending)
-        {
-            Cloner.CopyInto(from, to, _cloneMap);
-            owner.AddClonedComponent(to);
-        }
-        pending.Clear();
-    }
-
-    private readonly List<(Component from, Component to, GameObject owner)> _pendingCopies = new();
-
-    private void MapComponents(GameObject src, List<(Component, Component, GameObject)> pending)
-    {
-        var dstObj = _cloneMap.Object(src)!;
-        foreach (var c in src.Components)
-        {
-            var copy = Cloner.New(c);
-            _cloneMap.Add(c, copy);
-            pending.Add((c, copy, dstObj));
-        }
-        foreach (var child in src.Children) MapComponents(child, pending);
     }
 
     private void Register(GameObject o)
