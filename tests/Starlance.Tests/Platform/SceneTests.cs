@@ -93,6 +93,23 @@ public class SceneTests
         Assert.Equal(5, w.Engine.Objects.Count); // Manage, its child and the three new ones
     }
 
+    private sealed class SceneJumper : Component
+    {
+        protected internal override void Update() => Engine.LoadSceneNow("Play");
+    }
+
+    [Fact]
+    public void A_scene_built_at_once_from_inside_a_frame_waits_for_the_frames_end()
+    {
+        var w = Build();
+        w.Add<SceneJumper>("Jumper");
+        w.Add<Probe>("Later");
+        w.Step();
+        Assert.Contains("Later: update", w.Events);
+        Assert.Null(w.Find("Later"));
+        Assert.Equal("Play", w.Engine.ActiveSceneName);
+    }
+
     [Fact]
     public void An_unknown_scene_is_named_in_the_error()
     {
