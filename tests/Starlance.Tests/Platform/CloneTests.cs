@@ -101,6 +101,24 @@ public class CloneTests
         public List<int> Shared = new();
     }
 
+    private sealed class Working : Component
+    {
+        [NonCloned] private readonly List<GameObject> _found = new();
+        public List<GameObject> Found => _found;
+    }
+
+    [Fact]
+    public void A_readonly_working_list_left_out_of_cloning_is_each_clones_own()
+    {
+        var w = new TestWorld();
+        var t = new GameObject("T");
+        t.AddComponent<Working>().Found.Add(t);
+        var a = w.Clone(t).GetComponent<Working>()!;
+        var b = w.Clone(t).GetComponent<Working>()!;
+        Assert.Empty(a.Found);
+        Assert.NotSame(a.Found, b.Found);
+    }
+
     [Fact]
     public void A_field_that_a_clone_would_share_is_refused_with_its_name()
     {

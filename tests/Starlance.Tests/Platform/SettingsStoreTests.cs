@@ -12,6 +12,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        else if (File.Exists(_dir)) File.Delete(_dir);
     }
 
     private string FilePath => Path.Combine(_dir, SettingsStore.FileName);
