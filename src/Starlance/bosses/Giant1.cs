@@ -43,6 +43,7 @@ public sealed class Giant1 : Component
     [NonCloned] private Action? _changecolor;
 
     public float Damage => Collision;
+    public float LastDraw => Randomshot;
     public bool Barrage => barrage;
     public bool RocketPhase => ShotRockets;
     public float Timer => timer;

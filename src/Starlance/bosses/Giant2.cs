@@ -48,6 +48,8 @@ public sealed class Giant2 : Component
     [NonCloned] private Action? _changecolor;
 
     public float Damage => Collision;
+    public float LastDraw => Randomshot;
+    public float Timer => timer;
     public bool Barrage => barrage;
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;

@@ -53,6 +53,8 @@ public sealed class Giant3 : Component
     [NonCloned] private Action? _changecolor;
 
     public float Damage => Collision;
+    public float LastDraw => Randomshot;
+    public float Timer => timer;
     public bool Barrage => barrage;
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;

@@ -19,7 +19,8 @@ public sealed class EnemyWorld
 
     public EnemyWorld(int seed = 1)
     {
-        Engine = new Engine(seed: seed) { ThrowComponentErrors = true };
+        World = new TestWorld(seed);
+        Engine = World.Engine;
         Tags.Install(Engine.ContactFilter);
         Manage = Engine.CreateObject("Manage").AddComponent<Manage>();
         Engine.FlushStarts();
@@ -33,6 +34,7 @@ public sealed class EnemyWorld
         Engine.FlushStarts();
     }
 
+    public TestWorld World { get; }
     public Engine Engine { get; }
     public Manage Manage { get; }
     public Barlife Barlife { get; }
@@ -48,10 +50,9 @@ public sealed class EnemyWorld
     public GameObject Shot3 { get; } = new("ShotC");
     public GameObject Beam { get; } = new("Beam");
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Engine.Step(Frame);
-    }
+    public void Step(int frames = 1) => World.Frames(frames, Frame);
+
+    public GameObject Find(string name) => Engine.Find(name) ?? throw new InvalidOperationException($"no '{name}'");
 
     /// <summary>Runs frames until <paramref name="seconds"/> have passed.</summary>
     public void Run(float seconds) => Step((int)MathF.Round(seconds / Frame));
