@@ -34,8 +34,9 @@ internal sealed class ContactWorld
     private Pair[] _cur = new Pair[256];
     private Pair[] _prev = new Pair[256];
     private int _curCount, _prevCount;
-    private static readonly IComparer<Pair> s_order = Comparer<Pair>.Create(
-        static (a, b) => a.A._areaId != b.A._areaId ? a.A._areaId.CompareTo(b.A._areaId) : a.B._areaId.CompareTo(b.B._areaId));
+    // A cached comparison: sorting through an IComparer would make a delegate at every step.
+    private static readonly Comparison<Pair> s_order =
+        static (a, b) => a.A._areaId != b.A._areaId ? a.A._areaId.CompareTo(b.A._areaId) : a.B._areaId.CompareTo(b.B._areaId);
 
     public ContactWorld(Engine engine) => _engine = engine;
 
@@ -103,7 +104,7 @@ internal sealed class ContactWorld
         Gather();
         BuildGrid();
         FindPairs();
-        Array.Sort(_cur, 0, _curCount, s_order);
+        _cur.AsSpan(0, _curCount).Sort(s_order);
         Report();
         (_prev, _cur) = (_cur, _prev);
         _prevCount = _curCount;

@@ -187,12 +187,14 @@ public sealed class Engine
 
     internal void OnRenamed(GameObject o, string old)
     {
+        if (o.Removed) return;
         Unindex(_byName, old, o);
         Index(_byName, o.Name, o);
     }
 
     internal void OnRetagged(GameObject o, string old)
     {
+        if (o.Removed) return;
         Unindex(_byTag, old, o);
         Index(_byTag, o.Tag, o);
         _contacts.Retag(o);
@@ -283,8 +285,10 @@ public sealed class Engine
     /// <summary>Builds a scene now, without a frame (the first scene of a run).</summary>
     public void LoadSceneNow(string name)
     {
+        if (!_scenes.ContainsKey(name)) throw new SceneDataException($"no scene named '{name}'");
         _pendingScene = name;
-        SwitchScene();
+        // Inside a frame the scene cannot change under the running calls: it changes at the frame's end.
+        if (!_inFrame) SwitchScene();
     }
 
     private void SwitchScene()
@@ -319,7 +323,15 @@ public sealed class Engine
         _frameDelta = realSeconds * _timeScale;
         FrameCount++;
         RealTime += realSeconds;
+        _inFrame = true;
+        try { RunFrame(); }
+        finally { _inFrame = false; }
+    }
 
+    private bool _inFrame;
+
+    private void RunFrame()
+    {
         FlushStarts(recheckHidden: true);
         Input.BeginFrame();
         HandlePointer();
@@ -376,11 +388,12 @@ public sealed class Engine
         }
         if (_pendingStart.Count == 0) return;
         _flushing = true;
+        int i = 0;
         try
         {
-            for (int i = 0; i < _pendingStart.Count; i++)
+            while (i < _pendingStart.Count)
             {
-                var c = _pendingStart[i];
+                var c = _pendingStart[i++];
                 var o = c.gameObject;
                 if (o.IsDestroyed) { c._queuedStart = false; continue; }
                 if (!o.ActiveInHierarchy) { _waitingInactive.Add(c); continue; }
@@ -388,10 +401,11 @@ public sealed class Engine
                 c._started = true;
                 CallStart(c);
             }
-            _pendingStart.Clear();
         }
         finally
         {
+            // Also when a creation call threw (tests): what ran is done, the rest waits for the next flush.
+            _pendingStart.RemoveRange(0, i);
             _flushing = false;
         }
     }
@@ -412,7 +426,10 @@ public sealed class Engine
             if (_dragObject == o) EndDrag(notify: false);
         }
         foreach (var o in _destroyed)
+        {
+            o.Removed = true;
             if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
+        }
         _objects.RemoveAll(static o => o.IsDestroyed);
         _updatables.RemoveAll(static c => c.gameObject.IsDestroyed);
         _waitingInactive.RemoveAll(static c => c.gameObject.IsDestroyed);
@@ -450,7 +467,7 @@ public sealed class Engine
         {
             if (_dragObject.IsDestroyed) EndDrag(notify: false);
             else if (input.PointerHeld)
-                foreach (var h in _dragHandlers) Call((Component)h, h.OnDrag);
+                foreach (var h in _dragHandlers) CallDrag(h, end: false);
             else EndDrag(notify: true);
         }
         if (input.PointerReleased && _pressedButton is not null)
@@ -469,7 +486,7 @@ public sealed class Engine
         _dragHandlers = null;
         _dragObject = null;
         if (notify && handlers is not null)
-            foreach (var h in handlers) Call((Component)h, h.OnDragEnd);
+            foreach (var h in handlers) CallDrag(h, end: true);
     }
 
     /// <summary>Taps a button: runs the operation its scene data wires to it.</summary>
@@ -481,9 +498,9 @@ public sealed class Engine
             var target = b.Target;
             var op = b.Operation;
             var arg = b.Argument;
-            Call(target, () => Operations.Invoke(target, op, arg));
+            Call(target, () => Operations.Invoke(target, op, arg), "button");
         }
-        if (b.OnClick is { } action) Call(b, action);
+        if (b.OnClick is { } action) Call(b, action, "button");
         FlushStarts();
     }
 
@@ -519,10 +536,22 @@ public sealed class Engine
         FlushStarts();
     }
 
-    internal void Call(Component c, Action a)
+    internal void Call(Component c, Action a, string call = "delayed")
     {
         try { a(); }
-        catch (Exception e) when (!ThrowComponentErrors) { Report(c, "call", e); }
+        catch (Exception e) when (!ThrowComponentErrors) { Report(c, call, e); }
+        FlushStarts();
+    }
+
+    // Called every frame of a drag: no delegate, so a drag costs no allocation.
+    private void CallDrag(IDragHandler h, bool end)
+    {
+        try
+        {
+            if (end) h.OnDragEnd();
+            else h.OnDrag();
+        }
+        catch (Exception e) when (!ThrowComponentErrors) { Report((Component)h, end ? "drag end" : "drag", e); }
         FlushStarts();
     }
 

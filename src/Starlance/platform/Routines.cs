@@ -94,8 +94,13 @@ public sealed class RoutineScheduler
     /// <summary>The routine phase of a frame.</summary>
     internal void Run(float dt)
     {
+        if (_running) return;
         // A paused game (speed 0) freezes every routine, also those that wait no time.
-        if (_running || dt <= 0) return;
+        if (dt <= 0)
+        {
+            Compact();
+            return;
+        }
         _running = true;
         try
         {

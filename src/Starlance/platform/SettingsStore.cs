@@ -123,7 +123,11 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _report($"progress file {path} cannot be read: {e.Message}; starting from defaults and leaving the file untouched");
+            // Moved aside like a damaged file: the next flush must not replace what the player saved.
+            var kept = MoveAside(path);
+            _report(kept is null
+                ? $"progress file {path} cannot be read ({e.Message}); starting from defaults (it could not be moved aside, so it is left as it is)"
+                : $"progress file {path} cannot be read ({e.Message}); it was kept as {kept} and the game starts from defaults");
             return;
         }
         string? problem = Parse(text);
@@ -138,21 +142,27 @@ public sealed class SettingsStore
 
     private string? Parse(string text)
     {
-        JsonNode? root;
+        JsonDocument doc;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false });
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
-            return $"not valid JSON: {e.Message}";
+            return text.Trim().Length == 0 ? "it is empty" : $"not valid JSON: {e.Message}";
         }
-        if (root is not JsonObject obj) return "it does not hold a JSON object";
-        foreach (var (key, node) in obj)
+        using (doc)
         {
-            if (node is JsonValue v && v.TryGetValue<int>(out var i)) _ints[key] = i;
-            else if (node is JsonValue s && s.TryGetValue<string>(out var str)) _texts[key] = str;
-            else return $"the value of \"{key}\" is neither a 32-bit integer nor a text";
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
+            foreach (var p in root.EnumerateObject())
+            {
+                if (HasKey(p.Name)) return $"the key \"{p.Name}\" appears twice";
+                var v = p.Value;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) _ints[p.Name] = i;
+                else if (v.ValueKind == JsonValueKind.String) _texts[p.Name] = v.GetString()!;
+                else return $"the value of \"{p.Name}\" is neither a 32-bit integer nor a text";
+            }
         }
         return null;
     }
