@@ -12,6 +12,7 @@ public sealed class GameSession : IDisposable
     private const long LogKeepBytes = 1 << 20;
 
     private readonly StreamWriter? _logFile;
+    private DataFolderLock? _lock;
     private readonly object _logLock = new();
 
     private GameSession(GameOptions options, StreamWriter? logFile)
@@ -25,22 +26,35 @@ public sealed class GameSession : IDisposable
     public GameOptions Options { get; }
     public GameLog Log { get; }
     public SettingsStore Store { get; private set; } = null!;
-    public DemoHost Host { get; private set; } = null!;
+    public GameHost Host { get; private set; } = null!;
     public Engine Engine => Host.Engine;
 
     public static GameSession Open(GameOptions options)
     {
         var dir = options.DataDir ?? CommandLine.DefaultDataDir();
         options.DataDir = dir;
-        var session = new GameSession(options, OpenLogFile(dir));
+        DataFolderLock? folderLock = null;
+        try { folderLock = DataFolderLock.TryAcquire(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot be made: the store reports it and the game goes on.
+        }
+        var session = new GameSession(options, OpenLogFile(dir)) { _lock = folderLock };
         // Store problems (a damaged file moved aside, a folder that cannot be written) matter to the
         // player: they go to standard error as well as the log.
-        session.Store = SettingsStore.Open(dir, message =>
+        Action<string> report = message =>
         {
             Console.Error.WriteLine("starlance: " + message);
             session.WriteLogLine(message);
-        });
-        session.Host = new DemoHost(options, session.Store, session.Log);
+        };
+        if (folderLock is null && Directory.Exists(dir) && File.Exists(Path.Combine(dir, DataFolderLock.FileName)))
+        {
+            // Another starlance plays from this folder: look, but leave its progress as it saves it.
+            report($"another starlance is using {dir}; this one plays without saving progress");
+            session.Store = SettingsStore.OpenReadOnly(dir, report);
+        }
+        else session.Store = SettingsStore.Open(dir, report);
+        session.Host = new GameHost(options, session.Store, session.Log);
         return session;
     }
 
@@ -102,5 +116,6 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         lock (_logLock) _logFile?.Dispose();
+        _lock?.Dispose();
     }
 }

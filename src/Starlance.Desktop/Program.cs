@@ -90,7 +90,7 @@ public static class Program
             engine.Camera.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             bool focused = Raylib.IsWindowFocused();
-            // PauseForFocusLoss: the host gains it soon; until then a lost focus just keeps running.
+            if (wasFocused && !focused) host.PauseForFocusLoss(); // a level pauses when the player looks away
             wasFocused = focused;
 
             input.Observe();

@@ -1,0 +1,133 @@
+using System.Text;
+using System.Text.Json;
+using Starlance.Data;
+using Starlance.Platform;
+using Starlance.State;
+
+namespace Starlance;
+
+/// <summary>
+/// One run of the game, shared by the window program, the headless mode, the tests and the benchmarks:
+/// makes the engine, installs the scene data, starts the start-up scene and steps frames. It knows the
+/// run's options (straight into a level, autopilot, invulnerable, a time limit) and its outcome.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly GameOptions _options;
+    private bool _directDone;
+    private Manage? _manage;
+    private readonly Autopilot? _autopilot;
+
+    public GameHost(GameOptions options, SettingsStore store, GameLog log)
+    {
+        _options = options;
+        Engine = new Engine(store, log, options.Seed);
+        Stats = new RunStats { Invulnerable = options.Invulnerable };
+        Engine.Services.Add(Stats);
+        Engine.Services.Add(options);
+        Content = GameContent.Install(Engine, options);
+        if (options.Autoplay) _autopilot = new Autopilot(Engine);
+        Engine.LoadSceneNow(Scenes.Boot);
+    }
+
+    public Engine Engine { get; }
+    public Content Content { get; }
+    public RunStats Stats { get; }
+
+    /// <summary>"won", "lost" or "stopped"; null while the run goes on.</summary>
+    public string? Outcome { get; private set; }
+
+    /// <summary>The run is over: the host should stop stepping and report.</summary>
+    public bool Finished { get; private set; }
+
+    public Manage? Manage => _manage ??= Engine.Find("Manage")?.GetComponent<Manage>();
+
+    /// <summary>A run that goes straight into a level ends when that level's outcome menu appears.</summary>
+    private bool EndsOnOutcome => _options.Headless && (_options.Level is not null || _options.Endless);
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
+    public void Frame(float realSeconds)
+    {
+        if (Finished) return;
+        _autopilot?.BeforeFrame();
+        HandleKeys();
+        Engine.Step(realSeconds);
+        if (!_directDone) StartDirectLevel();
+        Stats.PeakObjects = Math.Max(Stats.PeakObjects, Engine.Objects.Count);
+        if (Engine.Host.QuitRequested) Finish("stopped");
+        else if (_options.Seconds is { } s && Engine.Time >= s - 1e-9) Finish(Outcome ?? "stopped");
+    }
+
+    private void StartDirectLevel()
+    {
+        var m = Manage;
+        if (m is null) return;
+        _directDone = true;
+        m.OutcomeShown = OnOutcome;
+        if (_options.Ship is { } ship) m.Player = ship;
+        if (_options.Level is null && !_options.Endless) return;
+        m.SkipStartScreen();
+        m.infinite = _options.Endless;
+        m.Level = _options.Endless ? 1000 : _options.Level!.Value;
+        Engine.LoadScene(_options.Endless ? Scenes.PlayInfinite : Scenes.Play);
+    }
+
+    private void OnOutcome(string outcome)
+    {
+        Outcome = outcome;
+        if (EndsOnOutcome) Finish(outcome);
+    }
+
+    private void Finish(string outcome)
+    {
+        Outcome = outcome;
+        Finished = true;
+    }
+
+    // Esc and P pause (and resume) through the pause menu's own buttons, as a tap would.
+    private void HandleKeys()
+    {
+        var input = Engine.Input;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
+        var resume = Engine.Find(UiNames.ResumeButton)?.GetComponent<UiButton>();
+        if (resume is not null && resume.gameObject.ActiveInHierarchy) { Engine.Click(resume); return; }
+        PressPause();
+    }
+
+    /// <summary>The window lost focus: a running level pauses.</summary>
+    public void PauseForFocusLoss()
+    {
+        if (Engine.TimeScale <= 0) return;
+        PressPause();
+    }
+
+    private void PressPause()
+    {
+        var pause = Engine.Find(UiNames.PauseButton)?.GetComponent<UiButton>();
+        if (pause is not null && pause.gameObject.ActiveInHierarchy) Engine.Click(pause);
+    }
+
+    /// <summary>The JSON summary of the run.</summary>
+    public string ReportJson(double wallSeconds)
+    {
+        var m = Manage;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("outcome", Outcome ?? "stopped");
+            w.WriteNumber("level", m?.Level ?? 0);
+            w.WriteNumber("score", m?.Score ?? 0);
+            w.WriteNumber("gems", m?.Gem ?? 0);
+            w.WriteNumber("gems_earned", m?.Gem_temp ?? 0);
+            w.WriteNumber("game_seconds", Math.Round(Engine.Time, 3));
+            w.WriteNumber("frames", Engine.FrameCount);
+            w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 3));
+            w.WriteNumber("game_speed", Math.Round(Engine.TimeScale, 3));
+            w.WriteNumber("peak_objects", Stats.PeakObjects);
+            w.WriteNumber("damage_taken", Math.Round(Stats.DamageTaken, 2));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

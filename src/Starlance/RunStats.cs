@@ -1,0 +1,13 @@
+namespace Starlance;
+
+/// <summary>What a run keeps count of for its report: found by the ship through the engine's services.</summary>
+public sealed class RunStats
+{
+    /// <summary>The ship takes no damage (for checking that levels can be finished).</summary>
+    public bool Invulnerable { get; set; }
+
+    /// <summary>Life the ship lost, or would have lost when invulnerable.</summary>
+    public double DamageTaken { get; set; }
+
+    public int PeakObjects { get; set; }
+}

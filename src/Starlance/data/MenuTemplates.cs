@@ -1,0 +1,9 @@
+namespace Starlance.Data;
+
+public static class MenuTemplates
+{
+    /// <summary>Registers this group's templates in the content's library.</summary>
+    public static void Build(Content content)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Starlance.Data;
+
+/// <summary>Scene-object names of widgets that the host looks up (keyboard pause, focus loss).</summary>
+public static class UiNames
+{
+    public const string PauseButton = "Pause-button";
+    public const string ResumeButton = "Resume-button";
+}

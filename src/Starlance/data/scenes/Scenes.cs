@@ -1,0 +1,83 @@
+using System.Numerics;
+using Starlance.Platform;
+using Starlance.State;
+
+namespace Starlance.Data;
+
+/// <summary>The scenes of the game by name, built from the content's templates.</summary>
+public static class Scenes
+{
+    public const string Boot = "Boot";
+    public const string Menu = "Menu";
+    public const string Play = "Play";
+    public const string PlayInfinite = "PlayInfinite";
+
+    /// <summary>What a new player starts with.</summary>
+    public static void ConfigureNewPlayer(Manage m)
+    {
+        m.Lock = 1;
+        m.Player = 1;
+        m.Gem = 0;
+        m.Sound = 0;
+        m.Items = new GameObject?[7];
+    }
+
+    /// <summary>The start-up scene: the game state "Manage" and the start screen for 3.5 s.</summary>
+    public static void BuildBoot(Engine engine, Content content)
+    {
+        var manageObj = Make.Object("Manage", engine: engine);
+        manageObj.With<Manage>(m =>
+        {
+            ConfigureNewPlayer(m);
+            m.Pausemenu = content.TryTemplate("Pausemenu");
+            m.Winmenu = content.TryTemplate("Winmenu");
+            m.Losemenu = content.TryTemplate("Losemenu");
+            m.LosemenuAd = content.TryTemplate("LosemenuAd");
+        });
+        var canvas = Canvas(engine);
+        Make.Image(canvas, "StartScreen", ArtNames.StartScreen, 0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
+        Make.Image(canvas, "Logo", ArtNames.UiLogo, 0, 160, 440, 220);
+        Make.Text(canvas, "Title", "STARLANCE", 0, 20, 64, color: Make.Rgb(1f, 0.92f, 0.55f));
+        Make.Text(canvas, "Tagline", "Drag to fly. Your guns do the rest.", 0, -60, 24, color: Make.Rgb(0.8f, 0.88f, 1f));
+        BootServices.Build(engine, content);
+    }
+
+    public static void BuildMenu(Engine engine, Content content)
+    {
+        Make.Audio(Make.Object("Menuaudio", engine: engine), ArtNames.MusicMenu, loop: true, volume: 0.6f);
+        Make.Audio(Make.Object("Bulletaudio", engine: engine), ArtNames.SndClick);
+        var canvas = Canvas(engine);
+        MenuScreen.Build(engine, content, canvas);
+    }
+
+    /// <summary>A level scene, numbered ("Play") or endless ("PlayInfinite").</summary>
+    public static void BuildLevel(Engine engine, Content content, bool infinite)
+    {
+        SoundObjects(engine);
+        var canvas = Canvas(engine);
+        LevelHud.Build(engine, content, canvas, infinite);
+        Steering.Build(engine, content);
+        Waypoints.Build(engine, content);
+        Entrance.Build(engine, content, canvas, infinite);
+    }
+
+    /// <summary>The user-interface root of a scene.</summary>
+    public static GameObject Canvas(Engine engine)
+    {
+        var canvas = Make.Object("Canvas", engine: engine);
+        canvas.With<UiCanvas>();
+        return canvas;
+    }
+
+    /// <summary>The shared sound sources that components find by name.</summary>
+    public static void SoundObjects(Engine engine)
+    {
+        Make.Audio(Make.Object("Levelaudio", engine: engine), ArtNames.MusicOdd, loop: true, volume: 0.6f);
+        Make.Audio(Make.Object("Levelaudio2", engine: engine), ArtNames.MusicEven, loop: true, volume: 0.6f);
+        Make.Audio(Make.Object("Bulletaudio", engine: engine), ArtNames.SndClick);
+        Make.Audio(Make.Object("Collisionaudio", engine: engine), ArtNames.SndImpact, volume: 0.5f);
+        Make.Audio(Make.Object("Rocketaudio", engine: engine), ArtNames.SndRocketBoost, volume: 0.6f);
+    }
+
+    internal static Vector3 At(float x, float y, float z = 0) => new(x, y, z);
+}
