@@ -16,6 +16,7 @@ public sealed class GameHost
     private readonly GameOptions _options;
     private bool _directDone;
     private Manage? _manage;
+    private readonly Autopilot? _autopilot;
 
     public GameHost(GameOptions options, SettingsStore store, GameLog log)
     {
@@ -25,6 +26,7 @@ public sealed class GameHost
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Content = GameContent.Install(Engine, options);
+        if (options.Autoplay) _autopilot = new Autopilot(Engine);
         Engine.LoadSceneNow(Scenes.Boot);
     }
 
@@ -47,6 +49,7 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
+        _autopilot?.BeforeFrame();
         HandleKeys();
         Engine.Step(realSeconds);
         if (!_directDone) StartDirectLevel();

@@ -48,8 +48,9 @@ internal static class Cloner
         };
         foreach (var f in AllFields(t))
         {
-            if (f.IsInitOnly) throw new InvalidOperationException($"{t.Name}.{f.Name} is readonly: component fields must be assignable to be cloned.");
+            // Left as the constructor made them: a [NonCloned] readonly working list is the clone's own.
             if (f.IsDefined(typeof(NonClonedAttribute))) continue;
+            if (f.IsInitOnly) throw new InvalidOperationException($"{t.Name}.{f.Name} is readonly: component fields must be assignable to be cloned (or [NonCloned]).");
             if (typeof(Delegate).IsAssignableFrom(f.FieldType))
                 throw new InvalidOperationException($"{t.Name}.{f.Name} holds a delegate, which cannot be redirected into a clone; mark it [NonCloned] and set it in Start.");
             Expression value = Expression.Field(src, f);

@@ -15,6 +15,7 @@ internal sealed class ContactWorld
     }
 
     private readonly Engine _engine;
+    private int _filterVersion;
     private readonly List<ContactArea> _areas = new();
     private long _nextAreaId = 1;
 
@@ -33,8 +34,9 @@ internal sealed class ContactWorld
     private Pair[] _cur = new Pair[256];
     private Pair[] _prev = new Pair[256];
     private int _curCount, _prevCount;
-    private static readonly IComparer<Pair> s_order = Comparer<Pair>.Create(
-        static (a, b) => a.A._areaId != b.A._areaId ? a.A._areaId.CompareTo(b.A._areaId) : a.B._areaId.CompareTo(b.B._areaId));
+    // A cached comparison: sorting through an IComparer would make a delegate at every step.
+    private static readonly Comparison<Pair> s_order =
+        static (a, b) => a.A._areaId != b.A._areaId ? a.A._areaId.CompareTo(b.A._areaId) : a.B._areaId.CompareTo(b.B._areaId);
 
     public ContactWorld(Engine engine) => _engine = engine;
 
@@ -94,10 +96,15 @@ internal sealed class ContactWorld
 
     public void Step()
     {
+        if (_filterVersion != Filter.Version)
+        {
+            _filterVersion = Filter.Version;
+            RefreshGroups();
+        }
         Gather();
         BuildGrid();
         FindPairs();
-        Array.Sort(_cur, 0, _curCount, s_order);
+        _cur.AsSpan(0, _curCount).Sort(s_order);
         Report();
         (_prev, _cur) = (_cur, _prev);
         _prevCount = _curCount;
@@ -119,10 +126,53 @@ internal sealed class ContactWorld
         {
             var a = _areas[i];
             var o = a.gameObject;
-            if (!a.Enabled || o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            a.GetBounds(out _min[_liveCount], out _max[_liveCount]);
+            if (!a.Enabled || o.IsDestroyed || !o.ActiveInHierarchy)
+            {
+                a._hasPrev = false;
+                continue;
+            }
+            a.GetBounds(out var min, out var max);
+            Sweep(a, ref min, ref max);
+            _min[_liveCount] = min;
+            _max[_liveCount] = max;
             _live[_liveCount++] = a;
         }
+    }
+
+    // A continuous area (a fast projectile) that moved more than half its own size since the last step
+    // covers the whole way between the two places, so a bullet cannot pass through a thin enemy between
+    // two steps when the endless mode runs fast.
+    private static void Sweep(ContactArea a, ref Vector2 min, ref Vector2 max)
+    {
+        if (!a.Continuous) return;
+        var center = (min + max) * 0.5f;
+        var moved = a._prevCenter - center;
+        bool hadPrev = a._hasPrev;
+        a._prevCenter = center;
+        a._hasPrev = true;
+        a._swept = false;
+        if (!hadPrev) return;
+        var half = (max - min) * 0.5f;
+        if (MathF.Abs(moved.X) <= half.X && MathF.Abs(moved.Y) <= half.Y) return;
+        // A jump of several units is a placement, not a movement.
+        if (moved.LengthSquared() > MaxSweep * MaxSweep) return;
+        min = Vector2.Min(min, min + moved);
+        max = Vector2.Max(max, max + moved);
+        a._swept = true;
+    }
+
+    private const float MaxSweep = 5f;
+
+    private bool SweptOverlap(int i, int j)
+    {
+        var a = _live[i];
+        var b = _live[j];
+        // The swept area counts as its swept box; the bounds test has already passed.
+        if (a._swept && b._swept) return true;
+        var (swept, other, si) = a._swept ? (a, b, i) : (b, a, j);
+        _ = swept;
+        if (other is CircleArea c) return CircleArea.CircleRect(c, _min[si], _max[si]);
+        return true;
     }
 
     private static int CellX(float x) => Math.Clamp((int)MathF.Floor((x - GridMinX) / CellSize), 0, Cols - 1);
@@ -181,7 +231,7 @@ internal sealed class ContactWorld
                     if (oy * Cols + ox != c) continue;
                     if (ReferenceEquals(ai.gameObject, aj.gameObject)) continue;
                     tests++;
-                    if (!ai.Overlaps(aj)) continue;
+                    if (ai._swept || aj._swept ? !SweptOverlap(i, j) : !ai.Overlaps(aj)) continue;
                     AddPair(ai, aj);
                 }
             }
@@ -233,8 +283,9 @@ internal sealed class ContactWorld
         var a = p.A.gameObject;
         var b = p.B.gameObject;
         if (a is null || b is null) return;
-        if (_engine.Receives(a)) Send(a, b, kind);
-        if (_engine.Receives(b)) Send(b, a, kind);
+        // A hidden party hears nothing; its partner still hears the end.
+        if (_engine.Receives(a) && a.ActiveInHierarchy) Send(a, b, kind);
+        if (_engine.Receives(b) && b.ActiveInHierarchy) Send(b, a, kind);
     }
 
     private void Send(GameObject to, GameObject other, Kind kind)

@@ -10,12 +10,16 @@ public abstract class ContactArea : Component
 {
     public Vector3 Offset;
 
+    /// <summary>For fast projectiles: contacts are tested along the way moved since the last step, not only where it is now.</summary>
+    public bool Continuous;
+
     [NonCloned] internal int _index = -1;
     [NonCloned] internal int _group;
     [NonCloned] internal long _areaId;
     // Placement at the previous physics step: fast objects sweep the way between the two.
     [NonCloned] internal Vector2 _prevCenter;
     [NonCloned] internal bool _hasPrev;
+    [NonCloned] internal bool _swept;
 
     /// <summary>Switched off, the area reports no contacts (running ones end) and takes no pointer.</summary>
     public bool AreaEnabled
@@ -111,6 +115,11 @@ public sealed class CircleArea : ContactArea
     internal static bool CircleBox(CircleArea c, BoxArea b)
     {
         b.GetBounds(out var min, out var max);
+        return CircleRect(c, min, max);
+    }
+
+    internal static bool CircleRect(CircleArea c, Vector2 min, Vector2 max)
+    {
         var p = c.Center;
         var q = Vector2.Clamp(p, min, max);
         var r = c.WorldRadius;
@@ -138,12 +147,17 @@ public sealed class ContactFilter
     {
         if (group is < 0 or >= MaxGroups) throw new ArgumentOutOfRangeException(nameof(group));
         _groupOfTag[tag] = group;
+        Version++;
     }
+
+    /// <summary>Changes with every new group; areas take their groups again at the next step.</summary>
+    internal int Version { get; private set; }
 
     public int GroupOf(string tag) => _groupOfTag.TryGetValue(tag, out var g) ? g : 0;
 
     public void SetCollides(int a, int b, bool collides)
     {
+        if (a is < 0 or >= MaxGroups || b is < 0 or >= MaxGroups) throw new ArgumentOutOfRangeException(nameof(a), $"contact groups are 0 to {MaxGroups - 1}");
         _collides[a, b] = collides;
         _collides[b, a] = collides;
     }

@@ -33,8 +33,7 @@ public sealed class Engine
     private readonly List<AudioSource> _audioSources = new();
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly ContactWorld _contacts;
-    private readonly CloneMap _cloneMap = new();
-    private readonly List<GameObject> _cloneOrder = new();
+    private readonly TreeCopier _copier = new();
     private long _nextId = 1;
     private float _accumulator;
     private string? _pendingScene;
@@ -125,17 +124,11 @@ public sealed class Engine
     public GameObject Instantiate(GameObject original, Vector3 position, Vector3 euler = default)
     {
         ArgumentNullException.ThrowIfNull(original);
-        _cloneMap.Clear();
-        _cloneOrder.Clear();
-        var root = CopyTree(original, null);
+        var root = _copier.Copy(original);
         root.Name = original.Name + "(Clone)";
         root.LocalPosition = position;
         root.LocalEulerAngles = euler;
-        // Components are copied once every object of the tree exists, so references can point anywhere in it.
-        CopyComponents(original);
-        foreach (var o in _cloneOrder) Register(o);
-        _cloneMap.Clear();
-        _cloneOrder.Clear();
+        foreach (var o in _copier.Objects) Register(o);
         return root;
     }
 
@@ -145,45 +138,6 @@ public sealed class Engine
         var o = Instantiate(original, original.LocalPosition, original.LocalEulerAngles);
         o.SetParent(parent, keepWorld: false);
         return o;
-    }
-
-    private GameObject CopyTree(GameObject src, GameObject? parent)
-    {
-        var o = new GameObject(src.Name);
-        o.CopyPlacementFrom(src);
-        parent?.AttachChildRaw(o);
-        _cloneMap.Add(src, o);
-        _cloneOrder.Add(o);
-        foreach (var c in src.Children) CopyTree(c, o);
-        return o;
-    }
-
-    private void CopyComponents(GameObject src)
-    {
-        // Map every component first so cross references resolve, then copy the fields.
-        var pending = _pendingCopies;
-        pending.Clear();
-        MapComponents(src, pending);
-        foreach (var (from, to, owner) in pending)
-        {
-            Cloner.CopyInto(from, to, _cloneMap);
-            owner.AddClonedComponent(to);
-        }
-        pending.Clear();
-    }
-
-    private readonly List<(Component from, Component to, GameObject owner)> _pendingCopies = new();
-
-    private void MapComponents(GameObject src, List<(Component, Component, GameObject)> pending)
-    {
-        var dstObj = _cloneMap.Object(src)!;
-        foreach (var c in src.Components)
-        {
-            var copy = Cloner.New(c);
-            _cloneMap.Add(c, copy);
-            pending.Add((c, copy, dstObj));
-        }
-        foreach (var child in src.Children) MapComponents(child, pending);
     }
 
     private void Register(GameObject o)
@@ -233,12 +187,14 @@ public sealed class Engine
 
     internal void OnRenamed(GameObject o, string old)
     {
+        if (o.Removed) return;
         Unindex(_byName, old, o);
         Index(_byName, o.Name, o);
     }
 
     internal void OnRetagged(GameObject o, string old)
     {
+        if (o.Removed) return;
         Unindex(_byTag, old, o);
         Index(_byTag, o.Tag, o);
         _contacts.Retag(o);
@@ -329,8 +285,10 @@ public sealed class Engine
     /// <summary>Builds a scene now, without a frame (the first scene of a run).</summary>
     public void LoadSceneNow(string name)
     {
+        if (!_scenes.ContainsKey(name)) throw new SceneDataException($"no scene named '{name}'");
         _pendingScene = name;
-        SwitchScene();
+        // Inside a frame the scene cannot change under the running calls: it changes at the frame's end.
+        if (!_inFrame) SwitchScene();
     }
 
     private void SwitchScene()
@@ -365,7 +323,15 @@ public sealed class Engine
         _frameDelta = realSeconds * _timeScale;
         FrameCount++;
         RealTime += realSeconds;
+        _inFrame = true;
+        try { RunFrame(); }
+        finally { _inFrame = false; }
+    }
 
+    private bool _inFrame;
+
+    private void RunFrame()
+    {
         FlushStarts(recheckHidden: true);
         Input.BeginFrame();
         HandlePointer();
@@ -422,11 +388,12 @@ public sealed class Engine
         }
         if (_pendingStart.Count == 0) return;
         _flushing = true;
+        int i = 0;
         try
         {
-            for (int i = 0; i < _pendingStart.Count; i++)
+            while (i < _pendingStart.Count)
             {
-                var c = _pendingStart[i];
+                var c = _pendingStart[i++];
                 var o = c.gameObject;
                 if (o.IsDestroyed) { c._queuedStart = false; continue; }
                 if (!o.ActiveInHierarchy) { _waitingInactive.Add(c); continue; }
@@ -434,10 +401,11 @@ public sealed class Engine
                 c._started = true;
                 CallStart(c);
             }
-            _pendingStart.Clear();
         }
         finally
         {
+            // Also when a creation call threw (tests): what ran is done, the rest waits for the next flush.
+            _pendingStart.RemoveRange(0, i);
             _flushing = false;
         }
     }
@@ -458,7 +426,10 @@ public sealed class Engine
             if (_dragObject == o) EndDrag(notify: false);
         }
         foreach (var o in _destroyed)
+        {
+            o.Removed = true;
             if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
+        }
         _objects.RemoveAll(static o => o.IsDestroyed);
         _updatables.RemoveAll(static c => c.gameObject.IsDestroyed);
         _waitingInactive.RemoveAll(static c => c.gameObject.IsDestroyed);
@@ -496,7 +467,7 @@ public sealed class Engine
         {
             if (_dragObject.IsDestroyed) EndDrag(notify: false);
             else if (input.PointerHeld)
-                foreach (var h in _dragHandlers) Call((Component)h, h.OnDrag);
+                foreach (var h in _dragHandlers) CallDrag(h, end: false);
             else EndDrag(notify: true);
         }
         if (input.PointerReleased && _pressedButton is not null)
@@ -515,7 +486,7 @@ public sealed class Engine
         _dragHandlers = null;
         _dragObject = null;
         if (notify && handlers is not null)
-            foreach (var h in handlers) Call((Component)h, h.OnDragEnd);
+            foreach (var h in handlers) CallDrag(h, end: true);
     }
 
     /// <summary>Taps a button: runs the operation its scene data wires to it.</summary>
@@ -527,9 +498,9 @@ public sealed class Engine
             var target = b.Target;
             var op = b.Operation;
             var arg = b.Argument;
-            Call(target, () => Operations.Invoke(target, op, arg));
+            Call(target, () => Operations.Invoke(target, op, arg), "button");
         }
-        if (b.OnClick is { } action) Call(b, action);
+        if (b.OnClick is { } action) Call(b, action, "button");
         FlushStarts();
     }
 
@@ -565,10 +536,22 @@ public sealed class Engine
         FlushStarts();
     }
 
-    internal void Call(Component c, Action a)
+    internal void Call(Component c, Action a, string call = "delayed")
     {
         try { a(); }
-        catch (Exception e) when (!ThrowComponentErrors) { Report(c, "call", e); }
+        catch (Exception e) when (!ThrowComponentErrors) { Report(c, call, e); }
+        FlushStarts();
+    }
+
+    // Called every frame of a drag: no delegate, so a drag costs no allocation.
+    private void CallDrag(IDragHandler h, bool end)
+    {
+        try
+        {
+            if (end) h.OnDragEnd();
+            else h.OnDrag();
+        }
+        catch (Exception e) when (!ThrowComponentErrors) { Report((Component)h, end ? "drag end" : "drag", e); }
         FlushStarts();
     }
 

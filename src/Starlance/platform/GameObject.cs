@@ -39,6 +39,9 @@ public sealed class GameObject
 
     internal long DestroyedStep = -1;
 
+    /// <summary>Taken out of the engine at the end of the frame of its destruction.</summary>
+    internal bool Removed;
+
     /// <summary>Survives scene changes (set through <see cref="Engine.DontDestroyOnLoad"/>).</summary>
     public bool Persistent { get; internal set; }
 

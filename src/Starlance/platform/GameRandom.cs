@@ -39,8 +39,8 @@ public sealed class GameRandom
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public float Float(float min, float max)
     {
-        // 2^24 + 1 steps so that both ends can come up.
-        double unit = (NextBits() >> 40) / (double)(1UL << 24);
-        return (float)(min + (max - min) * Math.Min(unit * (1.0 + 1.0 / (1 << 24)), 1.0));
+        // 2^24 evenly spaced steps from exactly 0 to exactly 1, so that both ends can come up.
+        double unit = (NextBits() >> 40) / (double)((1UL << 24) - 1);
+        return (float)(min + ((double)max - min) * unit);
     }
 }

@@ -39,8 +39,11 @@ public sealed class RoutineScheduler
     public RoutineHandle Start(Component owner, IEnumerator<float> steps)
     {
         var id = _nextId++;
+        // A destroyed object starts nothing: its routines end with it.
+        if (owner.gameObject is null || owner.gameObject.IsDestroyed) return new RoutineHandle(id);
         // Like a coroutine: the first stretch runs at once, up to its first wait.
-        if (!steps.MoveNext()) return new RoutineHandle(id);
+        if (!_engine.CallStep(owner, steps)) return new RoutineHandle(id);
+        if (owner.gameObject.IsDestroyed) return new RoutineHandle(id);
         Add(new Entry { Id = id, Owner = owner, Steps = steps, Remaining = steps.Current, StartedFrame = _engine.FrameCount });
         return new RoutineHandle(id);
     }
@@ -48,6 +51,7 @@ public sealed class RoutineScheduler
     public RoutineHandle After(Component owner, float seconds, Action action)
     {
         var id = _nextId++;
+        if (owner.gameObject is null || owner.gameObject.IsDestroyed) return new RoutineHandle(id);
         Add(new Entry { Id = id, Owner = owner, Action = action, Remaining = seconds, StartedFrame = _engine.FrameCount });
         return new RoutineHandle(id);
     }
@@ -91,6 +95,12 @@ public sealed class RoutineScheduler
     internal void Run(float dt)
     {
         if (_running) return;
+        // A paused game (speed 0) freezes every routine, also those that wait no time.
+        if (dt <= 0)
+        {
+            Compact();
+            return;
+        }
         _running = true;
         try
         {
@@ -101,6 +111,7 @@ public sealed class RoutineScheduler
             {
                 ref var e = ref _entries[i];
                 if (e.Owner is null || e.StartedFrame >= frame) continue;
+                if (e.Owner.gameObject.IsDestroyed) { Kill(i); continue; }
                 e.Remaining -= dt;
                 if (e.Remaining > Epsilon) continue;
                 if (e.Action is { } action)

@@ -31,6 +31,22 @@ public sealed class SettingsStore
     public static SettingsStore InMemory() => new(null, null);
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>. Problems are reported through <paramref name="report"/>, never thrown.</summary>
+    /// <summary>
+    /// Like <see cref="Open(string, Action{string}?)"/>, but never writes: for a second program on a data
+    /// folder that another one is using, so the first one's progress stays as that one saves it.
+    /// </summary>
+    public static SettingsStore OpenReadOnly(string folder, Action<string>? report = null)
+    {
+        var store = new SettingsStore(Path.Combine(folder, FileName), report) { ReadOnly = true };
+        store.LoadReadOnly();
+        return store;
+    }
+
+    private bool _keepUnreadable;
+
+    /// <summary>Flushes keep the values in memory and write nothing.</summary>
+    public bool ReadOnly { get; private init; }
+
     public static SettingsStore Open(string folder, Action<string>? report = null)
     {
         var store = new SettingsStore(Path.Combine(folder, FileName), report);
@@ -79,7 +95,14 @@ public sealed class SettingsStore
     public bool Flush()
     {
         FlushCount++;
-        if (_path is null) { _dirty = false; return true; }
+        if (_path is null || ReadOnly) { _dirty = false; return true; }
+        if (_keepUnreadable)
+        {
+            // The old file could be neither read nor moved aside: writing over it would lose it.
+            _report($"progress is not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
+            LastFlushFailed = true;
+            return false;
+        }
         var tmp = _path + ".tmp";
         try
         {
@@ -112,6 +135,23 @@ public sealed class SettingsStore
         return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
+    private void LoadReadOnly()
+    {
+        try
+        {
+            if (File.Exists(_path) && Parse(File.ReadAllText(_path!, Encoding.UTF8)) is { } problem)
+            {
+                _ints.Clear();
+                _texts.Clear();
+                _report($"progress file {_path} is damaged ({problem}); this run starts from defaults and saves nothing");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _report($"progress file {_path} cannot be read ({e.Message}); this run starts from defaults and saves nothing");
+        }
+    }
+
     private void Load()
     {
         var path = _path!;
@@ -123,7 +163,12 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _report($"progress file {path} cannot be read: {e.Message}; starting from defaults and leaving the file untouched");
+            // Moved aside like a damaged file: the next flush must not replace what the player saved.
+            var kept = MoveAside(path);
+            _keepUnreadable = kept is null;
+            _report(kept is null
+                ? $"progress file {path} cannot be read ({e.Message}); starting from defaults (it could not be moved aside, so it is left as it is)"
+                : $"progress file {path} cannot be read ({e.Message}); it was kept as {kept} and the game starts from defaults");
             return;
         }
         string? problem = Parse(text);
@@ -131,6 +176,7 @@ public sealed class SettingsStore
         _ints.Clear();
         _texts.Clear();
         var aside = MoveAside(path);
+        _keepUnreadable = aside is null;
         _report(aside is null
             ? $"progress file {path} is damaged ({problem}); starting from defaults (it could not be moved aside, so it is left as it is)"
             : $"progress file {path} is damaged ({problem}); it was kept as {aside} and the game starts from defaults");
@@ -138,21 +184,27 @@ public sealed class SettingsStore
 
     private string? Parse(string text)
     {
-        JsonNode? root;
+        JsonDocument doc;
         try
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false });
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
-            return $"not valid JSON: {e.Message}";
+            return text.Trim().Length == 0 ? "it is empty" : $"not valid JSON: {e.Message}";
         }
-        if (root is not JsonObject obj) return "it does not hold a JSON object";
-        foreach (var (key, node) in obj)
+        using (doc)
         {
-            if (node is JsonValue v && v.TryGetValue<int>(out var i)) _ints[key] = i;
-            else if (node is JsonValue s && s.TryGetValue<string>(out var str)) _texts[key] = str;
-            else return $"the value of \"{key}\" is neither a 32-bit integer nor a text";
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
+            foreach (var p in root.EnumerateObject())
+            {
+                if (HasKey(p.Name)) return $"the key \"{p.Name}\" appears twice";
+                var v = p.Value;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) _ints[p.Name] = i;
+                else if (v.ValueKind == JsonValueKind.String) _texts[p.Name] = v.GetString()!;
+                else return $"the value of \"{p.Name}\" is neither a 32-bit integer nor a text";
+            }
         }
         return null;
     }

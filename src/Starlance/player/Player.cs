@@ -1,3 +1,4 @@
+using System.Numerics;
 using Starlance.Platform;
 using Starlance.State;
 
@@ -37,6 +38,17 @@ public sealed class Player : Component
     private bool Once;
     private bool inmune_temporal;
 
+    /// <summary>Seconds a special weapon lasts.</summary>
+    public const float SpecialSeconds = 10f;
+
+    private static readonly Vector4 FlashTint = new(1, 1, 1, 10);
+    private static readonly Vector4 NormalTint = new(1, 1, 1, 1);
+    private static readonly Vector3 LaserTurn = new(180, 0, 0);
+
+    [NonCloned] private RunStats? _stats;
+    [NonCloned] private Action? _changecolor;
+    [NonCloned] private Action? _stopInmune;
+
     protected internal override void Start()
     {
         Manage = FindComponent<Manage>("Manage");
@@ -45,7 +57,260 @@ public sealed class Player : Component
         Barlife = FindComponent<Barlife>("Barlife");
         Spr = Mysprite;
         inmune_temporal = false;
+        _stats = Engine.Services.Get<RunStats>();
+        _changecolor = Changecolor;
+        _stopInmune = StopInmune;
     }
+
+    protected internal override void Update()
+    {
+        if (Manage.Life <= 0) return;
+        if (Moveup)
+        {
+            Mysprite.Sprite = Playersprite[0];
+            var p = gameObject.Position;
+            gameObject.Position = new Vector3(p.X, p.Y + 2.5f * DeltaTime, p.Z);
+            return;
+        }
+        if (TimeScale < 1) return;
+        float dt = DeltaTime;
+        Timer += dt;
+        Shoot(dt);
+        Steer(dt);
+    }
+
+    // ---- fire -----------------------------------------------------------------------------
+
+    private void Shoot(float dt)
+    {
+        if (Star)
+        {
+            RunSpecial(dt, ref Star);
+            if (Timer >= Shottime + 0.15f)
+            {
+                Clone(Starbullet, 1, shift: false);
+                Timer = 0;
+            }
+        }
+        else if (barrage)
+        {
+            RunSpecial(dt, ref barrage);
+            if (Timer >= 0.1f)
+            {
+                Clone(Bullet[0], 1, shift: true);
+                Timer = 0;
+            }
+        }
+        else if (Rocket)
+        {
+            RunSpecial(dt, ref Rocket);
+            if (Timer >= Shottime + 0.3f)
+            {
+                Clone(Myrocket, 1, shift: true);
+                Timer = 0;
+            }
+        }
+        else if (lazer)
+        {
+            RunSpecial(dt, ref lazer);
+            if (Timer >= Shottime + 0.3f)
+            {
+                // One laser per laser period; it follows the ship by itself. None is made in the frame
+                // the period ends: it would outlive the weapon by a whole period.
+                if (!lazer_activo && lazer)
+                {
+                    lazer_activo = true;
+                    if (LazerBullet is not null) Instantiate(LazerBullet, Vector3.Zero, LaserTurn);
+                }
+                Timer = 0;
+            }
+        }
+        else if (Timer >= Shottime)
+        {
+            switch (Manage.Gun)
+            {
+                case 1:
+                    Clone(Bullet[0], 1, shift: false);
+                    break;
+                case 2:
+                    Clone(Bullet[0], 0, shift: false);
+                    Clone(Bullet[0], 2, shift: false);
+                    break;
+                case 3:
+                    Clone(Bullet[1], 0, shift: false);
+                    Clone(Bullet[0], 1, shift: false);
+                    Clone(Bullet[2], 2, shift: false);
+                    break;
+            }
+            Timer = 0;
+        }
+    }
+
+    /// <summary>The special weapon timer: drives the power bar and ends the weapon after ten seconds.</summary>
+    private void RunSpecial(float dt, ref bool flag)
+    {
+        ScoreTimer += dt;
+        var bar = powerbarManager.Instance(Engine);
+        bar?.setValuePowerBar(ScoreTimer);
+        if (ScoreTimer >= SpecialSeconds)
+        {
+            bar?.SetVisiblePowerBar(false);
+            flag = false;
+            lazer_activo = false;
+        }
+    }
+
+    private void Clone(GameObject? template, int point, bool shift)
+    {
+        if (template is null) return;
+        var muzzle = Targets[point];
+        var at = muzzle is not null ? muzzle.Position : gameObject.Position;
+        float x = at.X;
+        if (shift) x += Random.Float(-0.5f, 0.5f);
+        Instantiate(template, new Vector3(x, at.Y, gameObject.Position.Z));
+    }
+
+    private void StartSpecial(ref bool flag)
+    {
+        powerbarManager.Instance(Engine)?.SetVisiblePowerBar(true);
+        ScoreTimer = 0;
+        Star = false;
+        barrage = false;
+        Rocket = false;
+        lazer = false;
+        lazer_activo = false;
+        flag = true;
+    }
+
+    // ---- steering -------------------------------------------------------------------------
+
+    private void Steer(float dt)
+    {
+        if (Manage.Targetposition.Exists() && !Targetposition.Exists())
+        {
+            Targetposition = Manage.Targetposition;
+            return;
+        }
+        if (!Targetposition.Exists()) return;
+        if (Manage.Move)
+        {
+            var p = gameObject.Position;
+            var handle = Targetposition!.Position;
+            var target = new Vector3(handle.X, handle.Y + 1f, -5f);
+            float f = Math.Clamp(Speed * dt, 0f, 1f);
+            var next = p + (target - p) * f;
+            gameObject.Position = next;
+            if (next.X > handle.X + 1f) Bank(Playersprite[1], mirrored: false);
+            else if (next.X < handle.X - 1f) Bank(Playersprite[1], mirrored: true);
+            else Bank(Playersprite[0], mirrored: false);
+        }
+        else
+        {
+            Bank(Playersprite[0], mirrored: false);
+            var p = gameObject.Position;
+            gameObject.Position = new Vector3(p.X, p.Y, -5f);
+        }
+    }
+
+    private void Bank(string image, bool mirrored)
+    {
+        Mysprite.Sprite = image;
+        gameObject.LocalScale = mirrored ? new Vector3(-1, 1, 1) : Vector3.One;
+    }
+
+    // ---- contacts -------------------------------------------------------------------------
+
+    private bool Inert => Manage.Life <= 0 || inmune_temporal;
+
+    protected internal override void OnContactBegin(GameObject other)
+    {
+        if (Inert) return;
+        switch (other.Tag)
+        {
+            case "Enemy": Hit(Damage1 + 5); break;
+            case "Enemybullet1": Hit(Damage1); break;
+            case "Enemybullet2":
+            case "Enemyrocket": Hit(Damage2); break;
+            case "Star": StartSpecial(ref Star); break;
+            case "Life":
+                Manage.Life += 25;
+                if (Manage.Life >= 100) Manage.Life = 100;
+                Barlife.Showbarlife();
+                break;
+            case "Gun":
+                Manage.Gun += 1;
+                if (Manage.Gun >= 3) Manage.Gun = 3;
+                StartSpecial(ref barrage);
+                break;
+            case "Rocket": StartSpecial(ref Rocket); break;
+            case "Lazer": StartSpecial(ref lazer); break;
+        }
+    }
+
+    protected internal override void OnContactStay(GameObject other)
+    {
+        if (Inert) return;
+        float rate;
+        switch (other.Tag)
+        {
+            case "Enemylaser": rate = 5f; break;
+            case "bossLaser": rate = 15f; break;
+            default: return;
+        }
+        Spr.Color = FlashTint;
+        LoseLife(rate * DeltaTime);
+        Barlife.Showbarlife();
+        if (Manage.Life <= 0)
+        {
+            Destruction();
+            Mysprite.Visible = false;
+        }
+    }
+
+    protected internal override void OnContactEnd(GameObject other)
+    {
+        // Also while destroyed or invulnerable: a laser's flash must not outlast the laser, or a
+        // revived ship would stay white.
+        if (!Collision) Spr.Color = NormalTint;
+    }
+
+    private void Hit(float damage)
+    {
+        Collision = true;
+        Spr.Color = FlashTint;
+        After(0.1f, _changecolor!);
+        LoseLife(damage);
+        Barlife.Showbarlife();
+        if (Manage.Life <= 0) Destruction();
+    }
+
+    private void LoseLife(float damage)
+    {
+        if (_stats is not null)
+        {
+            _stats.DamageTaken += damage;
+            if (_stats.Invulnerable) return;
+        }
+        Manage.Life -= damage;
+    }
+
+    /// <summary>Once per life, whichever contact took the last of it.</summary>
+    private void Destruction()
+    {
+        if (Once) return;
+        Once = true;
+        if (Fire is not null) Instantiate(Fire, gameObject.Position);
+        Manage.Losegame();
+        Mysprite.Visible = false;
+    }
+
+    private void Changecolor()
+    {
+        Spr.Color = NormalTint;
+        Collision = false;
+    }
+
+    // ---- revival --------------------------------------------------------------------------
 
     public void Revive()
     {
@@ -54,12 +319,16 @@ public sealed class Player : Component
         Mysprite.Visible = true;
         Barlife.Showbarlife();
         Once = false;
-        StartRoutine(StopInmune());
+        After(2f, _stopInmune!);
     }
 
-    private IEnumerator<float> StopInmune()
-    {
-        yield return 2f;
-        inmune_temporal = false;
-    }
+    private void StopInmune() => inmune_temporal = false;
+
+    /// <summary>Which special weapon is on: "star", "barrage", "rocket", "laser" or "" (for the tests and the autopilot).</summary>
+    public string SpecialWeapon => Star ? "star" : barrage ? "barrage" : Rocket ? "rocket" : lazer ? "laser" : "";
+
+    /// <summary>Seconds the current special weapon has run.</summary>
+    public float SpecialTimer => ScoreTimer;
+
+    public bool Invulnerable => inmune_temporal;
 }

@@ -70,6 +70,7 @@ public sealed class Manage : Component
         UnlockPlayer5 = store.GetInt("UnlockPlayer5", UnlockPlayer5);
         UnlockPlayer6 = store.GetInt("UnlockPlayer6", UnlockPlayer6);
         Gem = store.GetInt("Gem", Gem);
+        CheckStoredValues();
         if (!store.HasKey("FirstScore"))
         {
             store.SetString("FirstScore", "done");
@@ -86,6 +87,20 @@ public sealed class Manage : Component
         _winning = false;
         _lost = false;
         _scene++;
+    }
+
+    // A hand-edited or damaged store must not break the game: the ship number indexes the ship arrays.
+    private void CheckStoredValues()
+    {
+        if (Player is < 1 or > 6)
+        {
+            Log($"stored ship {Player} is not a ship of the game (1 to 6); ship 1 is flown instead");
+            Player = 1;
+        }
+        if (Lock < 0 || Lock > 101) Log($"stored unlocked level {Lock} is out of range; levels are played within 1 to 100");
+        if (Gem < 0) Log($"stored gem balance {Gem} is negative; nothing can be bought until it rises above the price");
+        foreach (var (key, value) in new[] { ("UnlockPlayer2", UnlockPlayer2), ("UnlockPlayer3", UnlockPlayer3), ("UnlockPlayer4", UnlockPlayer4), ("UnlockPlayer5", UnlockPlayer5), ("UnlockPlayer6", UnlockPlayer6) })
+            if (value is not (0 or 1)) Log($"stored {key} = {value} is neither 0 nor 1; only 1 unlocks the ship");
     }
 
     /// <summary>The start screen: 3.5 s, then the main menu.</summary>

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Starlance.Platform;
+using Starlance.State;
+
+namespace Starlance.Enemies;
+
+/// <summary>
+/// The formation flyer: rides on three way points of its side of the screen in turn (it attaches to
+/// each and moves with it, it does not fly there), then breaks away and glides to an exit. Fires soon
+/// after every 2.5 s on screen. Belongs to no formation box.
+/// </summary>
+public sealed class MoveEnemy1 : Component
+{
+    public GameObject? Bullet;
+    public GameObject? target;
+    public int Life;
+    private float Collision;
+    public GameObject? Fire;
+    public GameObject?[] Targetposition = new GameObject?[10];
+    private bool Moveout;
+    private Manage Manage = null!;
+    public int direction;
+    private SpriteRenderer Spr = null!;
+    public int Score;
+    private float timer;
+    private float Randomshot;
+    private Barlife Showscore = null!;
+    public int Once;
+
+    /// <summary>Left side 11, 2, 10; right side 15, 4, 6; exits 21 to 24.</summary>
+    private static readonly string[] s_places =
+    [
+        "Targetposition11", "Targetposition2", "Targetposition10",
+        "Targetposition15", "Targetposition4", "Targetposition6",
+        "Targetposition21", "Targetposition22", "Targetposition23", "Targetposition24",
+    ];
+
+    private const float ShotTime = 2.5f;
+
+    [NonCloned] private Action? _changecolor;
+
+    public float Damage => Collision;
+    public bool Leaving => Moveout;
+
+    protected internal override void Start()
+    {
+        _changecolor = changecolor;
+        Showscore = FindComponent<Barlife>("Barlife");
+        Spr = Hits.OwnSprite(this);
+        Manage = FindComponent<Manage>("Manage");
+        if (Targetposition is null || Targetposition.Length < s_places.Length) Targetposition = new GameObject?[s_places.Length];
+        for (int i = 0; i < s_places.Length; i++)
+            Targetposition[i] = Find(s_places[i]) ?? throw new SceneDataException($"MoveEnemy1 on '{gameObject.Name}' needs the way point '{s_places[i]}' in the scene");
+        if (gameObject.Position.X < 0)
+        {
+            direction = 0;
+            StartRoutine(Changeparent1());
+        }
+        if (gameObject.Position.X > 0)
+        {
+            direction = 3;
+            StartRoutine(Changeparent4());
+        }
+    }
+
+    private IEnumerator<float> Changeparent1()
+    {
+        yield return 4.5f;
+        StartRoutine(Changeparent2());
+        direction = 1;
+    }
+
+    private IEnumerator<float> Changeparent2()
+    {
+        yield return 4.2f;
+        StartRoutine(Changeparent3());
+        direction = 2;
+    }
+
+    private IEnumerator<float> Changeparent3()
+    {
+        yield return 7f;
+        direction = Random.Int(6, 9);
+        Moveout = true;
+    }
+
+    private IEnumerator<float> Changeparent4()
+    {
+        yield return 4.5f;
+        direction = 4;
+        StartRoutine(Changeparent5());
+    }
+
+    private IEnumerator<float> Changeparent5()
+    {
+        yield return 4.2f;
+        StartRoutine(Changeparent3());
+        direction = 5;
+    }
+
+    protected internal override void Update()
+    {
+        float dt = DeltaTime;
+        if (gameObject.Position.Y <= Hits.BottomY) Destroy(gameObject);
+        gameObject.EulerAngles = Vector3.Zero;
+        var place = Hits.Point(Targetposition, direction, this);
+        if (Moveout)
+        {
+            gameObject.SetParent(null, keepWorld: true);
+            var p = gameObject.Position;
+            gameObject.Position = Vector3.Lerp(p, place.Position, MathF.Min(dt * 0.5f, 1f));
+        }
+        else
+        {
+            // Keeps the offset it has when it takes the place, and moves with it.
+            gameObject.SetParent(place, keepWorld: true);
+        }
+        if (gameObject.Position.Y <= Hits.FireY)
+        {
+            timer += dt;
+            if (timer >= ShotTime)
+            {
+                Randomshot = Random.Int(0, 100);
+                if (Randomshot <= 50)
+                {
+                    var muzzle = target ?? throw new SceneDataException($"MoveEnemy1 on '{gameObject.Name}' has no muzzle point (target)");
+                    Instantiate(Hits.Required(Bullet, nameof(Bullet), this), Hits.At(muzzle, gameObject));
+                    timer = 0;
+                }
+            }
+        }
+    }
+
+    protected internal override void OnContactBegin(GameObject other)
+    {
+        var tag = other.Tag;
+        if (tag == Hits.Player) Hit(4f);
+        if (tag == Hits.Playerbullet1) Hit(1f);
+        if (tag == Hits.Playerrocket) Hit(3f);
+    }
+
+    // As the light enemy: a killing contact credits its score every time.
+    private void Hit(float d)
+    {
+        Collision += d;
+        Spr.Color = Hits.Flash;
+        if (Collision >= Life)
+        {
+            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
+            Manage.Score += Score;
+            Showscore.ShowScore();
+            Destroy(gameObject);
+        }
+        After(0.15f, _changecolor!);
+    }
+
+    protected internal override void OnContactStay(GameObject other)
+    {
+        if (other.Tag != Hits.Playerlaser) return;
+        Spr.Color = Hits.Flash;
+        Collision += 6f * DeltaTime;
+        if (Collision >= Life)
+        {
+            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
+            if (Once == 0)
+            {
+                Manage.Score += Score;
+                Showscore.ShowScore();
+                Once++;
+            }
+            Destroy(gameObject);
+        }
+        After(0.15f, _changecolor!);
+    }
+
+    private void changecolor() => Spr.Color = Hits.Normal;
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Starlance.Platform;
+using Starlance.State;
+
+namespace Starlance.Player;
+
+/// <summary>
+/// The steering handle: sits under the pointer while the player drags it and tells the game state
+/// so; the ship follows it. Released, it jumps back to its resting place.
+/// </summary>
+public sealed class Move : Component, IDragHandler
+{
+    private Manage Manage = null!;
+    private BoxArea Boxcolider = null!;
+
+    public static readonly Vector3 RestingPosition = new(0, 0, -6);
+
+    protected internal override void Start()
+    {
+        Manage = FindComponent<Manage>("Manage");
+        Manage.Targetposition = gameObject;
+        Boxcolider = gameObject.Require<BoxArea>();
+        gameObject.Position = RestingPosition;
+    }
+
+    public void OnDrag()
+    {
+        Manage.Move = true;
+        var screen = Input.PointerPosition;
+        gameObject.Position = Engine.Camera.ScreenToWorld(new Vector3(screen.X, screen.Y, -6));
+        // Off while dragged, so the area does not take the pointer again; the drag goes on regardless.
+        Boxcolider.AreaEnabled = false;
+    }
+
+    public void OnDragEnd()
+    {
+        Manage.Move = false;
+        gameObject.Position = RestingPosition;
+        Boxcolider.AreaEnabled = true;
+    }
+}

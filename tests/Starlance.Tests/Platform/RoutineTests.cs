@@ -1,0 +1,156 @@
+using Starlance.Platform;
+
+namespace Starlance.Tests.Platform;
+
+/// <summary>Timed routines wait in game time.</summary>
+public class RoutineTests
+{
+    /// <summary>Waits 0.5 s, then 1 s, noting the frame of each resume; its delayed call notes its frame too.</summary>
+    private sealed class Waiter : Component
+    {
+        public List<long>? Resumed;
+        public long DelayedAt = -1;
+        public long StartedAt;
+        public RoutineHandle Handle;
+
+        protected internal override void Start()
+        {
+            StartedAt = Engine.FrameCount;
+            Resumed = new List<long>();
+            Handle = StartRoutine(Waits());
+            After(0.25f, () => DelayedAt = Engine.FrameCount);
+        }
+
+        private IEnumerator<float> Waits()
+        {
+            yield return 0.5f;
+            Resumed!.Add(Engine.FrameCount);
+            yield return 1f;
+            Resumed!.Add(Engine.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 30, 90, 15)]
+    [InlineData(1.5f, 20, 60, 10)]
+    [InlineData(0f, -1, -1, -1)]
+    public void Waits_count_game_time_from_the_next_frame(float speed, int first, int second, int delayed)
+    {
+        var w = new TestWorld();
+        w.Engine.TimeScale = speed;
+        var c = w.Add<Waiter>("W");
+        w.Frames(200);
+        // Started in frame 1; the waits count from frame 2 on, so a 0.5 s wait of 1/60 s frames ends in frame 1 + 30.
+        var expected = first < 0 ? new List<long>() : [c.StartedAt + first, c.StartedAt + second];
+        Assert.Equal(expected, c.Resumed);
+        Assert.Equal(delayed < 0 ? -1 : c.StartedAt + delayed, c.DelayedAt);
+    }
+
+    [Fact]
+    public void A_pause_freezes_waits_and_resuming_goes_on_with_what_was_left()
+    {
+        var w = new TestWorld();
+        var c = w.Add<Waiter>("W");
+        w.Frames(21); // 20 frames of waiting counted
+        w.Engine.TimeScale = 0;
+        w.Frames(500);
+        Assert.Empty(c.Resumed!);
+        Assert.Equal(c.StartedAt + 15, c.DelayedAt);
+        w.Engine.TimeScale = 1;
+        w.Frames(9);
+        Assert.Empty(c.Resumed!);
+        w.Step();
+        Assert.Single(c.Resumed!);
+    }
+
+    /// <summary>Resumes every frame (a wait of 0), writing "tick".</summary>
+    private sealed class Looper : Component
+    {
+        public int Ticks;
+        public bool Delayed;
+
+        protected internal override void Start()
+        {
+            StartRoutine(Loop());
+            After(0, () => Delayed = true);
+        }
+
+        private IEnumerator<float> Loop()
+        {
+            while (true)
+            {
+                yield return 0;
+                Ticks++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_paused_game_does_not_resume_even_the_routines_that_wait_no_time()
+    {
+        var w = new TestWorld();
+        w.Engine.TimeScale = 0;
+        var c = w.Add<Looper>("L");
+        w.Frames(10);
+        Assert.Equal((0, false), (c.Ticks, c.Delayed));
+        w.Engine.TimeScale = 1;
+        w.Frames(3);
+        Assert.Equal((3, true), (c.Ticks, c.Delayed));
+    }
+
+    [Fact]
+    public void A_stopped_routine_is_not_resumed_again()
+    {
+        var w = new TestWorld();
+        var c = w.Add<Waiter>("W");
+        w.Frames(31);
+        Assert.Single(c.Resumed!);
+        Assert.True(w.Engine.Routines.IsRunning(c.Handle));
+        w.Engine.Routines.Stop(c.Handle);
+        Assert.False(w.Engine.Routines.IsRunning(c.Handle));
+        w.Frames(200);
+        Assert.Single(c.Resumed!);
+        w.Engine.Routines.Stop(c.Handle); // stopping twice is harmless
+        w.Engine.Routines.Stop(default);
+    }
+
+    /// <summary>Starts a one-frame wait from its frame call and, from that routine, another one.</summary>
+    private sealed class Chain : Component
+    {
+        public List<string>? Seen;
+        private bool _done;
+
+        protected internal override void Start() => Seen = new List<string>();
+
+        protected internal override void Update()
+        {
+            if (_done) return;
+            _done = true;
+            Seen!.Add($"started {Engine.FrameCount}");
+            StartRoutine(Outer());
+        }
+
+        private IEnumerator<float> Outer()
+        {
+            yield return 0;
+            Seen!.Add($"outer {Engine.FrameCount}");
+            StartRoutine(Inner());
+        }
+
+        private IEnumerator<float> Inner()
+        {
+            Seen!.Add($"inner first stretch {Engine.FrameCount}");
+            yield return 0;
+            Seen!.Add($"inner {Engine.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_a_frame_begins_to_wait_in_the_next_and_its_first_stretch_runs_at_once()
+    {
+        var w = new TestWorld();
+        var c = w.Add<Chain>("C");
+        w.Frames(5);
+        Assert.Equal(["started 1", "outer 2", "inner first stretch 2", "inner 3"], c.Seen);
+    }
+}
