@@ -52,10 +52,10 @@ public static class Entrance
         entrance.With<Startgame>(s =>
         {
             s.Speed = Speed;
-            s.Sprite = ShipSprites();
-            s.Players = Ships(content);
-            s.Managelevel = Levels(content);
-            s.ManagelevelInfinite = EndlessLevel(content);
+            s.Sprite = (string[])PlayerTemplates.ShipSprites.Clone();
+            s.Players = PlayerTemplates.Ships(content);
+            s.Managelevel = LevelTemplates.Numbered(content);
+            s.ManagelevelInfinite = LevelTemplates.Endless(content);
             s.Fireparticle = fire;
             s.level_text = canvas.FindChild(LevelHud.LevelLabel)?.GetComponent<UiText>();
             s.bestScore_text = canvas.FindChild(LevelHud.BestScoreLabel)?.GetComponent<UiText>();
@@ -63,29 +63,4 @@ public static class Entrance
             s.BackgroundGame = backgroundSprite;
         });
     }
-
-    // The ship and level tables come from their own groups of scene data; until each is there, the
-    // entrance looks for templates by their names.
-    private static string[] ShipSprites()
-    {
-        var sprites = new string[7];
-        for (int k = 1; k <= 6; k++) sprites[k] = ArtNames.Ship(k);
-        return sprites;
-    }
-
-    private static GameObject?[] Ships(Content content)
-    {
-        var ships = new GameObject?[7];
-        for (int k = 1; k <= 6; k++) ships[k] = content.TryTemplate("Player" + k);
-        return ships;
-    }
-
-    private static GameObject?[] Levels(Content content)
-    {
-        var levels = new GameObject?[101];
-        for (int n = 1; n <= 100; n++) levels[n] = content.TryTemplate("Managelevel" + n);
-        return levels;
-    }
-
-    private static GameObject? EndlessLevel(Content content) => content.TryTemplate("ManagelevelInfinite");
 }
