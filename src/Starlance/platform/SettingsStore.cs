@@ -31,6 +31,22 @@ public sealed class SettingsStore
     public static SettingsStore InMemory() => new(null, null);
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>. Problems are reported through <paramref name="report"/>, never thrown.</summary>
+    /// <summary>
+    /// Like <see cref="Open(string, Action{string}?)"/>, but never writes: for a second program on a data
+    /// folder that another one is using, so the first one's progress stays as that one saves it.
+    /// </summary>
+    public static SettingsStore OpenReadOnly(string folder, Action<string>? report = null)
+    {
+        var store = new SettingsStore(Path.Combine(folder, FileName), report) { ReadOnly = true };
+        store.LoadReadOnly();
+        return store;
+    }
+
+    private bool _keepUnreadable;
+
+    /// <summary>Flushes keep the values in memory and write nothing.</summary>
+    public bool ReadOnly { get; private init; }
+
     public static SettingsStore Open(string folder, Action<string>? report = null)
     {
         var store = new SettingsStore(Path.Combine(folder, FileName), report);
@@ -79,7 +95,14 @@ public sealed class SettingsStore
     public bool Flush()
     {
         FlushCount++;
-        if (_path is null) { _dirty = false; return true; }
+        if (_path is null || ReadOnly) { _dirty = false; return true; }
+        if (_keepUnreadable)
+        {
+            // The old file could be neither read nor moved aside: writing over it would lose it.
+            _report($"progress is not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
+            LastFlushFailed = true;
+            return false;
+        }
         var tmp = _path + ".tmp";
         try
         {
@@ -112,6 +135,23 @@ public sealed class SettingsStore
         return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
+    private void LoadReadOnly()
+    {
+        try
+        {
+            if (File.Exists(_path) && Parse(File.ReadAllText(_path!, Encoding.UTF8)) is { } problem)
+            {
+                _ints.Clear();
+                _texts.Clear();
+                _report($"progress file {_path} is damaged ({problem}); this run starts from defaults and saves nothing");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _report($"progress file {_path} cannot be read ({e.Message}); this run starts from defaults and saves nothing");
+        }
+    }
+
     private void Load()
     {
         var path = _path!;
@@ -125,6 +165,7 @@ public sealed class SettingsStore
         {
             // Moved aside like a damaged file: the next flush must not replace what the player saved.
             var kept = MoveAside(path);
+            _keepUnreadable = kept is null;
             _report(kept is null
                 ? $"progress file {path} cannot be read ({e.Message}); starting from defaults (it could not be moved aside, so it is left as it is)"
                 : $"progress file {path} cannot be read ({e.Message}); it was kept as {kept} and the game starts from defaults");
@@ -135,6 +176,7 @@ public sealed class SettingsStore
         _ints.Clear();
         _texts.Clear();
         var aside = MoveAside(path);
+        _keepUnreadable = aside is null;
         _report(aside is null
             ? $"progress file {path} is damaged ({problem}); starting from defaults (it could not be moved aside, so it is left as it is)"
             : $"progress file {path} is damaged ({problem}); it was kept as {aside} and the game starts from defaults");
