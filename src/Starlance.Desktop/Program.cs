@@ -72,7 +72,7 @@ public static class Program
         var input = new DesktopInput();
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: 60);
-        bool wasFocused = true;
+        bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
 
         //--------------------------------------------------------------------------------------

@@ -230,19 +230,13 @@ public sealed partial class ArtPainter
     private void Logo(Pen p)
     {
         float hw = p.HalfWidth;
-        // A lance of light under the name, and a star where it ends.
-        p.Glow(0, -0.05f, 1.0f, Fade(Rgb(0x3a8aff), 0.35f));
-        p.Poly(new[] { new Vector2(-hw * 0.92f, -0.48f), new Vector2(hw * 0.9f, -0.6f), new Vector2(-hw * 0.92f, -0.7f) }, Rgb(0x6ad8ff), Rgb(0x2a6aff));
-        p.Poly(new[] { new Vector2(-hw * 0.9f, -0.55f), new Vector2(hw * 0.86f, -0.6f), new Vector2(-hw * 0.9f, -0.64f) }, White);
-        p.Glow(hw * 0.86f, -0.6f, 0.45f, Fade(White, 0.9f));
-        Star(p, hw * 0.86f, -0.6f, 0.3f, 0.1f, White);
-        p.OutlinedText("STARLANCE", 0, 0.18f, 1.25f, Rgb(0xffffff), Rgb(0x0a1a4a), 0.07f);
-        // Warm lower half of the letters: draw them again clipped to the bottom.
-        var s = p.S(-hw, 0.1f);
-        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)(2 * hw * p.Unit), (int)(0.6f * p.Unit));
-        p.Text("STARLANCE", 0, 0.18f, 1.25f, Rgb(0xffd04a));
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        // The name over a lance of light that ends in a star.
+        p.Glow(0, 0.1f, 1.0f, Fade(Rgb(0x3a8aff), 0.35f));
+        p.Poly(new[] { new Vector2(-hw * 0.92f, -0.52f), new Vector2(hw * 0.88f, -0.62f), new Vector2(-hw * 0.92f, -0.72f) }, Rgb(0xffd04a), Rgb(0xff8a1a));
+        p.Poly(new[] { new Vector2(-hw * 0.9f, -0.58f), new Vector2(hw * 0.84f, -0.62f), new Vector2(-hw * 0.9f, -0.66f) }, White);
+        p.Glow(hw * 0.86f, -0.62f, 0.42f, Fade(White, 0.9f));
+        Star(p, hw * 0.86f, -0.62f, 0.3f, 0.1f, White);
+        p.OutlinedText("STARLANCE", 0, 0.2f, 1.2f, Rgb(0xffffff), Rgb(0x0a1a4a), 0.08f);
     }
 
     // ---- backgrounds --------------------------------------------------------------------------
@@ -263,19 +257,15 @@ public sealed partial class ArtPainter
     {
         var rng = new Random(seed);
         float hw = p.HalfWidth, hh = p.HalfHeight;
-        for (int i = 0; i < 26; i++)
+        // Two bands of cloud that wind down the field, soft at every size.
+        for (int i = 0; i < 40; i++)
         {
             var col = (i % 3) switch { 0 => a, 1 => b, _ => c };
-            float x = (float)(rng.NextDouble() * 2 - 1) * hw;
-            float y = (float)(rng.NextDouble() * 2 - 1) * hh;
-            float r = 0.3f + (float)rng.NextDouble() * 0.7f;
-            p.Glow(x, y, r, Fade(col, 0.22f + (float)rng.NextDouble() * 0.18f));
-        }
-        for (int i = 0; i < 60; i++)
-        {
-            float x = (float)(rng.NextDouble() * 2 - 1) * hw;
-            float y = (float)(rng.NextDouble() * 2 - 1) * hh;
-            p.Glow(x, y, 0.02f + (float)rng.NextDouble() * 0.03f, Fade(White, 0.8f));
+            float along = i / 40f;
+            float y = hh - along * 2 * hh;
+            float x = MathF.Sin(along * 7 + seed) * hw * 0.6f + (float)(rng.NextDouble() - 0.5) * hw * 0.6f;
+            float r = 0.35f + (float)rng.NextDouble() * 0.55f;
+            p.Glow(x, y, r, Fade(col, 0.12f + (float)rng.NextDouble() * 0.12f));
         }
     }
 
