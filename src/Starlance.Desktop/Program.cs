@@ -1,10 +1,149 @@
+using System.Numerics;
+using Raylib_cs;
+using Starlance.Desktop.Art;
+using Starlance.Desktop.Drawing;
+using Starlance.Desktop.Input;
+using Starlance.Desktop.Audio;
+
 namespace Starlance.Desktop;
 
+/// <summary>
+/// The starlance program: reads the command line, then runs the game headless or in a window.
+/// The command line is checked before anything is opened, so a bad one writes nothing.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("starlance: the window program is not built yet");
-        return 1;
+        var parsed = CommandLine.Parse(args);
+        if (parsed.ShowHelp)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        if (parsed.Error is not null)
+        {
+            Console.Error.WriteLine($"starlance: {parsed.Error}");
+            return 2;
+        }
+        var options = parsed.Options;
+        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // Opening a window without an X display crashes inside the native library: say so instead.
+            Console.Error.WriteLine("starlance: no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
+            return 1;
+        }
+
+        using var session = GameSession.Open(options);
+        return options.Headless ? HeadlessRun.Run(session) : RunWindow(session);
+    }
+
+    private static int RunWindow(GameSession session)
+    {
+        var host = session.Host;
+        var engine = host.Engine;
+        var options = session.Options;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        //--------------------------------------------------------------------------------------
+        // Initialization
+        //--------------------------------------------------------------------------------------
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
+        int monitor = Raylib.GetCurrentMonitor();
+        var (startW, startH) = WindowSizing.StartSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (startW != WindowSizing.BaseWidth || startH != WindowSizing.BaseHeight)
+        {
+            Raylib.SetWindowSize(startW, startH);
+            var mp = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)mp.X + (Raylib.GetMonitorWidth(monitor) - startW) / 2, (int)mp.Y + (Raylib.GetMonitorHeight(monitor) - startH) / 2);
+        }
+        Raylib.SetWindowMinSize(WindowSizing.MinWidth, WindowSizing.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game, it does not close the window
+        int refresh = Raylib.GetMonitorRefreshRate(monitor);
+        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+
+        var font = Fonts.Load(options.Font, session.Log);
+        var atlas = Atlas.Build(font, session.Log);
+        var world = new WorldDrawer(atlas, session.Log);
+        var ui = new UiDrawer(atlas, font);
+        var sky = new Starfield(atlas);
+        var input = new DesktopInput();
+        var sound = new SoundPlayer(session.Log);
+        var stepper = new FixedRateStepper(updatesPerSecond: 60);
+        bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
+        bool stop = false;
+
+        //--------------------------------------------------------------------------------------
+        // Main game loop
+        //--------------------------------------------------------------------------------------
+        while (!stop)
+        {
+            //----------------------------------------------------------------------------------
+            // Update
+            //----------------------------------------------------------------------------------
+            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
+                Raylib.SetWindowSize(min.Width, min.Height);
+            engine.Camera.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            bool focused = Raylib.IsWindowFocused();
+            if (wasFocused && !focused) host.PauseForFocusLoss(); // a level pauses when the player looks away
+            wasFocused = focused;
+
+            input.Observe();
+            float frameSeconds = Raylib.GetFrameTime();
+            int updates = stepper.Advance(frameSeconds);
+            for (int i = 0; i < updates && !stop; i++)
+            {
+                input.Apply(engine, (float)stepper.Step);
+                host.Frame((float)stepper.Step);
+                sound.PlayQueued(engine);
+                stop = host.Finished || engine.Host.QuitRequested;
+            }
+            sound.Update(engine);
+
+            //----------------------------------------------------------------------------------
+            // Draw
+            //----------------------------------------------------------------------------------
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(3, 4, 10, 255));
+            var cam = engine.Camera;
+            Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
+            sky.Draw(cam, engine.Time, frameSeconds, world.BossSky);
+            world.Draw(engine);
+            ui.Draw(engine);
+            Blend.Reset();
+            Raylib.EndScissorMode();
+            if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
+            Raylib.EndDrawing();
+        }
+
+        //--------------------------------------------------------------------------------------
+        // De-Initialization
+        //--------------------------------------------------------------------------------------
+        if (!stop && options.Screenshot is not null)
+        {
+            // Closed by the window manager: the last frame drawn is still on screen.
+            SaveScreenshot(options.Screenshot, session);
+        }
+        sound.Dispose();
+        world.Dispose();
+        atlas.Dispose();
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+        Raylib.CloseWindow(); // exactly once: a second call crashes
+        return session.WriteReport(clock.Elapsed.TotalSeconds) ? 0 : 1;
+    }
+
+    private static void SaveScreenshot(string path, GameSession session)
+    {
+        var full = Path.GetFullPath(path);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Console.Error.WriteLine($"starlance: cannot save the screenshot to {full}");
+        else session.Log.Write($"screenshot saved to {full}");
     }
 }

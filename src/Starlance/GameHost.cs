@@ -88,6 +88,8 @@ public sealed class GameHost
     private void HandleKeys()
     {
         var input = Engine.Input;
+        // Over a full-screen advertisement Esc closes the advertisement, not the level.
+        if (AdShowing) return;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
         var resume = Engine.Find(UiNames.ResumeButton)?.GetComponent<UiButton>();
         if (resume is not null && resume.gameObject.ActiveInHierarchy) { Engine.Click(resume); return; }
@@ -97,9 +99,11 @@ public sealed class GameHost
     /// <summary>The window lost focus: a running level pauses.</summary>
     public void PauseForFocusLoss()
     {
-        if (Engine.TimeScale <= 0) return;
+        if (Engine.TimeScale <= 0 || AdShowing) return;
         PressPause();
     }
+
+    private bool AdShowing => Engine.Services.Get<Services.AdvertisingService>()?.FullScreenShowing == true;
 
     private void PressPause()
     {

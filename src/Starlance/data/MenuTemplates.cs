@@ -1,9 +1,185 @@
+using System.Numerics;
+using Starlance.Platform;
+using Starlance.Ui;
+
 namespace Starlance.Data;
 
+/// <summary>The four menus that "Manage" clones over a level: pause, win, and the two lose menus.</summary>
 public static class MenuTemplates
 {
+    public const string Pausemenu = "Pausemenu";
+    public const string Winmenu = "Winmenu";
+    public const string Losemenu = "Losemenu";
+    public const string LosemenuAd = "LosemenuAd";
+
+    /// <summary>The revival menu's own name: its clone is "Lose-menuAd(Clone)", by which it is found and removed.</summary>
+    public const string LosemenuAdObjectName = "Lose-menuAd";
+
     /// <summary>Registers this group's templates in the content's library.</summary>
     public static void Build(Content content)
     {
+        var t = content.Templates;
+        t.Add(BuildPausemenu());
+        t.Add(BuildWinmenu());
+        t.Add(BuildLosemenu());
+        // Registered under the name the game state asks for, then given the name its clone must bear.
+        t.Add(BuildLosemenuAd()).Name = LosemenuAdObjectName;
+    }
+
+    public static GameObject BuildPausemenu()
+    {
+        var root = Make.Object(Pausemenu);
+        var menu = root.With<Menu>();
+        Kit.Shade(root);
+        var card = Kit.Card(root, "Pause-card", 0, 10, 420, 470);
+        Kit.Label(card, "Pause-title", "PAUSED", 0, 170, 48, Kit.Gold);
+        Kit.Image(card, "Pause-icon", ArtNames.UiPause, 0, 95, 56, 56, Kit.Soft);
+        Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 5, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
+        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -85, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
+        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -165, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        _ = menu;
+        return root;
+    }
+
+    public static GameObject BuildWinmenu()
+    {
+        var root = Make.Object(Winmenu);
+        var menu = root.With<Menu>();
+        Kit.Shade(root);
+        var card = Kit.Card(root, "Win-card", 0, 10, 440, 600);
+        for (int i = 0; i < 3; i++)
+            Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
+        menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
+        menu.Levelscore = Kit.Label(card, "Win-score", "Score: 0", 0, 100, 30, Vector4.One);
+        Kit.Image(card, "Win-gem-icon", ArtNames.UiGem, -130, 50, 34, 34);
+        menu.Gemscore = Kit.Label(card, "Win-gems", "Gem: +0 (0)", 25, 50, 28, Kit.GemColor, 260, TextAlign.Left);
+        menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
+        menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -140, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
+        Kit.GameButton(card, "Win-home-button", "HOME", 0, -225, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        return root;
+    }
+
+    public static GameObject BuildLosemenu()
+    {
+        var root = Make.Object(Losemenu);
+        var menu = root.With<Menu>();
+        Kit.Shade(root);
+        var card = Kit.Card(root, "Lose-card", 0, 10, 440, 520);
+        Kit.Label(card, "Lose-title", "GAME OVER", 0, 185, 48, Kit.Red);
+        Kit.Label(card, "Lose-line", "Your ship was destroyed.", 0, 130, 24, Kit.Soft);
+        menu.Levelscore = Kit.Label(card, "Lose-score", "Score: 0", 0, 70, 30, Vector4.One);
+        Kit.Image(card, "Lose-gem-icon", ArtNames.UiGem, -130, 20, 34, 34);
+        menu.Gemscore = Kit.Label(card, "Lose-gems", "Gem: +0 (0)", 25, 20, 28, Kit.GemColor, 260, TextAlign.Left);
+        Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
+        Kit.GameButton(card, "Lose-home-button", "HOME", 0, -175, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        return root;
+    }
+
+    public static GameObject BuildLosemenuAd()
+    {
+        var root = Make.Object(LosemenuAd);
+        var menu = root.With<Menu>(m => m.gem_simple = true);
+        Kit.Shade(root);
+        var card = Kit.Card(root, "Revive-card", 0, 10, 460, 600);
+        Kit.Label(card, "Revive-title", "SHIP DOWN!", 0, 235, 46, Kit.Red);
+        Kit.Label(card, "Revive-line", "Revive and keep your score?", 0, 180, 24, Kit.Soft);
+        Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 125, 32, 32);
+        menu.Gemscore = Kit.Label(card, "Revive-gems", "Gem: 0", 42, 125, 26, Kit.GemColor, 200, TextAlign.Left);
+
+        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 40, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
+        gems.gameObject.FindChild("Revive-gems-button-label")!.LocalPosition = new Vector3(-40, 0, 0);
+        Kit.Image(gems.gameObject, "Revive-price-icon", ArtNames.UiGem, 95, 0, 30, 30);
+        Kit.Label(gems.gameObject, "Revive-price", "10", 135, 0, 30, Vector4.One, 60);
+
+        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -60, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
+        ad.gameObject.FindChild("Revive-ad-button-label")!.LocalPosition = new Vector3(-30, 0, 0);
+        var ring = Kit.Image(ad.gameObject, "Revive-countdown-ring", ArtNames.UiPanel, 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1));
+        ring.Corner = 29;
+        var count = Kit.Label(ring.gameObject, "Revive-countdown", "4", 0, 0, 32, Kit.Gold, 58);
+        ad.reward_btn = true;
+        ad.text_time = count;
+
+        Kit.GameButton(card, "Revive-decline-button", "NO THANKS", 0, -170, 240, 56, Kit.Grey, nameof(Buttons.LoseForce), fontSize: 24);
+        return root;
+    }
+}
+
+/// <summary>The look of the game's screens: colours, cards, labels and wired buttons.</summary>
+internal static class Kit
+{
+    public static readonly Vector4 Gold = new(1f, 0.86f, 0.4f, 1);
+    public static readonly Vector4 Soft = new(0.78f, 0.84f, 1f, 1);
+    public static readonly Vector4 Red = new(1f, 0.42f, 0.42f, 1);
+    public static readonly Vector4 GemColor = new(0.55f, 0.95f, 1f, 1);
+    public static readonly Vector4 Orange = new(0.96f, 0.52f, 0.14f, 1);
+    public static readonly Vector4 Blue = new(0.2f, 0.36f, 0.78f, 1);
+    public static readonly Vector4 Green = new(0.13f, 0.62f, 0.4f, 1);
+    public static readonly Vector4 Purple = new(0.5f, 0.26f, 0.78f, 1);
+    public static readonly Vector4 Grey = new(0.3f, 0.32f, 0.42f, 1);
+    public static readonly Vector4 CardColor = new(0.07f, 0.08f, 0.19f, 0.97f);
+    public static readonly Vector4 CardEdge = new(0.35f, 0.45f, 0.9f, 0.55f);
+
+    public static GameObject Node(GameObject parent, string name, float x, float y) =>
+        Make.Object(name, parent, new Vector3(x, y, 0), engine: parent.Engine);
+
+    /// <summary>Dims what is behind a menu and keeps taps from reaching it.</summary>
+    public static UiImage Shade(GameObject parent, float alpha = 0.62f)
+    {
+        var i = Make.Image(parent, parent.Name + "-shade", ArtNames.UiPanel, 0, 0, Camera.CanvasWidth, Camera.CanvasHeight, new Vector4(0, 0, 0.02f, alpha));
+        i.BlocksPointer = true;
+        return i;
+    }
+
+    /// <summary>A rounded panel with a thin lighter edge; what is put on it goes into the returned object.</summary>
+    public static GameObject Card(GameObject parent, string name, float x, float y, float w, float h, Vector4? color = null)
+    {
+        // The object itself is the edge; its first child fills it, and everything added later draws on top.
+        var edge = Make.Image(parent, name, ArtNames.UiPanel, x, y, w + 6, h + 6, CardEdge);
+        edge.Corner = 27;
+        edge.BlocksPointer = true;
+        var fill = Make.Image(edge.gameObject, name + "-fill", ArtNames.UiPanel, 0, 0, w, h, color ?? CardColor);
+        fill.Corner = 24;
+        return edge.gameObject;
+    }
+
+    public static UiText Label(GameObject parent, string name, string text, float x, float y, float size, Vector4 color, float width = 420, TextAlign align = TextAlign.Center) =>
+        Make.Text(parent, name, text, x, y, size, align, color, width);
+
+    public static UiImage Image(GameObject parent, string name, string sprite, float x, float y, float w, float h, Vector4? color = null) =>
+        Make.Image(parent, name, sprite, x, y, w, h, color);
+
+    /// <summary>A coloured button with a centred label and no wiring yet.</summary>
+    public static UiButton Button(GameObject parent, string name, string label, float x, float y, float w, float h, Vector4 color, float fontSize = 28)
+    {
+        var o = Node(parent, name, x, y);
+        var b = o.With<UiButton>(b =>
+        {
+            b.Size = new Vector2(w, h);
+            b.Color = color;
+        });
+        if (label.Length > 0) Make.Text(o, name + "-label", label, 0, 0, fontSize, TextAlign.Center, Vector4.One, w);
+        return b;
+    }
+
+    /// <summary>Points a button's tap at an operation, checking that the operation exists.</summary>
+    public static void Wire(UiButton b, Component target, string operation, int argument = 0)
+    {
+        if (!Operations.Exists(target.GetType(), operation))
+            throw new SceneDataException($"button '{b.gameObject.Name}' is wired to '{operation}', which {target.GetType().Name} does not have");
+        b.Target = target;
+        b.Operation = operation;
+        b.Argument = argument;
+    }
+
+    /// <summary>A button carrying its own <see cref="Buttons"/> component, wired to one of its operations.</summary>
+    public static Buttons GameButton(GameObject parent, string name, string label, float x, float y, float w, float h, Vector4 color,
+        string operation, Action<Buttons>? setup = null, float fontSize = 28)
+    {
+        var ui = Button(parent, name, label, x, y, w, h, color, fontSize);
+        var buttons = new Buttons();
+        setup?.Invoke(buttons);
+        ui.gameObject.AddComponent(buttons);
+        Wire(ui, buttons, operation);
+        return buttons;
     }
 }

@@ -44,6 +44,10 @@ public sealed class Manage : Component
 
     // The win of the running level stands once its menu is due: no lose menu may come over it.
     [NonCloned] private bool _winning;
+    // The running level was lost for good: a last enemy that falls afterwards wins nothing.
+    [NonCloned] private bool _lost;
+    // Counts level scenes, so the delayed menus of a level that was left never show in the next one.
+    [NonCloned] private int _scene;
     [NonCloned] private RoutineHandle _logo;
 
     /// <summary>Told when a level's outcome menu appears ("won" or "lost"); the host ends a headless run on it.</summary>
@@ -78,7 +82,12 @@ public sealed class Manage : Component
         Engine.SceneLoaded += OnSceneLoaded;
     }
 
-    private void OnSceneLoaded(string scene) => _winning = false;
+    private void OnSceneLoaded(string scene)
+    {
+        _winning = false;
+        _lost = false;
+        _scene++;
+    }
 
     // A hand-edited or damaged store must not break the game: the ship number indexes the ship arrays.
     private void CheckStoredValues()
@@ -123,7 +132,7 @@ public sealed class Manage : Component
 
     public void Endgame()
     {
-        if (!Myplayer.Exists()) return;
+        if (!Myplayer.Exists() || _lost) return;
         _winning = true;
         StartRoutine(Instantiatewinmenu());
         var ship = Myplayer!.GetComponent<PlayerShip>();
@@ -132,12 +141,15 @@ public sealed class Manage : Component
 
     public IEnumerator<float> Instantiatewinmenu()
     {
+        int scene = _scene;
         yield return 3f;
-        if (!Myplayer.Exists()) yield break;
+        if (scene != _scene || !Myplayer.Exists()) yield break;
         // A ship lost in the last seconds does not undo the win.
         var adMenu = Find(LoseMenuAdCloneName);
         if (adMenu is not null) Destroy(adMenu);
         SaveLock();
+        // The level is over: the pause button does nothing behind the win menu.
+        End = true;
         CloneMenu(Winmenu);
         OutcomeShown?.Invoke("won");
     }
@@ -197,14 +209,17 @@ public sealed class Manage : Component
 
     public IEnumerator<float> InstantiatelosemenuAd(float delay)
     {
+        int scene = _scene;
         yield return delay;
-        if (End && !_winning) CloneMenu(LosemenuAd);
+        if (scene == _scene && End && !_winning) CloneMenu(LosemenuAd);
     }
 
     public IEnumerator<float> Instantiatelosemenu(float delay)
     {
+        int scene = _scene;
         yield return delay;
-        if (!End || _winning) yield break;
+        if (scene != _scene || !End || _winning || _lost) yield break;
+        _lost = true;
         if (infinite)
         {
             int g = Score / 3000;

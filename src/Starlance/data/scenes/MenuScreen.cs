@@ -1,11 +1,244 @@
+using System.Numerics;
 using Starlance.Platform;
+using Starlance.Services;
+using Starlance.State;
+using Starlance.Ui;
 
 namespace Starlance.Data;
 
-/// <summary>The main menu: its widgets, panels and buttons.</summary>
+/// <summary>
+/// The main menu: play, endless, ships, levels, sound and exit, the gem and total-score bar, the
+/// ship-selection and level-selection panels, the launch counter and the review prompt.
+/// </summary>
 public static class MenuScreen
 {
+    /// <summary>Gem prices of ships 2 to 6 (ship 1 is free).</summary>
+    public static readonly int[] ShipPrices = [0, 0, 50, 120, 250, 400, 600];
+
+    public static readonly string[] ShipNames = ["", "Lancer", "Vesper", "Warden", "Kestrel", "Tempest", "Nova"];
+
+    public const int LevelsPerPage = 20;
+    public const int LevelCount = 100;
+
     public static void Build(Engine engine, Content content, GameObject canvas)
     {
+        var background = Make.Image(canvas, "Menu-background", ArtNames.Background, 0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
+        _ = background;
+
+        var gemLabel = TopBar(canvas);
+
+        var title = Kit.Node(canvas, "TitleStart", 0, 215);
+        Kit.Image(title, "Title-logo", ArtNames.UiLogo, 0, 45, 400, 200);
+        Kit.Label(title, "Title-text", "STARLANCE", 0, -40, 66, Kit.Gold, 500);
+        Kit.Label(title, "Title-line", "Drag to fly. Your guns do the rest.", 0, -92, 22, Kit.Soft, 500);
+
+        var play = Kit.GameButton(canvas, "Playbutton", "PLAY", 0, -10, 340, 92, Kit.Orange, nameof(Buttons.Playbutton), fontSize: 44);
+        // The endless button goes with the play button when a panel covers the menu.
+        var endless = Kit.GameButton(play.gameObject, "Endless-button", "ENDLESS", 0, -110, 340, 72, Kit.Purple, nameof(Buttons.PlayInfinite), fontSize: 32);
+        _ = endless;
+
+        var shipsPanel = ShipPanel(canvas, gemLabel);
+        var levelsPanel = LevelPanel(canvas);
+
+        var ships = Kit.GameButton(canvas, "Select-player-button", "SHIPS", -88, -245, 164, 74, Kit.Blue, nameof(Buttons.Selectplsyersbutton),
+            b => b.Mymenu = shipsPanel, 28);
+        _ = ships;
+        Kit.GameButton(canvas, "Levels-button", "LEVELS", 88, -245, 164, 74, Kit.Blue, nameof(Buttons.Levelsbutton),
+            b => b.Mymenu = levelsPanel, 28);
+
+        var sound = Kit.GameButton(canvas, "Sound-button", "", -205, -405, 78, 78, Kit.Grey, nameof(Buttons.Soundbutton));
+        var icon = Kit.Image(sound.gameObject, "Sound-icon", ArtNames.UiSoundOn, 0, 0, 44, 44);
+        sound.Checksoundsprites = true;
+        sound.Soundsprite = icon.gameObject;
+        sound.Sprite = [ArtNames.UiSoundOn, ArtNames.UiSoundOff];
+        Kit.GameButton(canvas, "Exit-button", "EXIT", 205, -405, 110, 78, Kit.Grey, nameof(Buttons.Exitgame), fontSize: 26);
+
+        // Panels come after the widgets so they draw over them.
+        shipsPanel.SetParent(null);
+        shipsPanel.SetParent(canvas, keepWorld: false);
+        levelsPanel.SetParent(null);
+        levelsPanel.SetParent(canvas, keepWorld: false);
+
+        var counter = Make.Object("GameManager", engine: engine);
+        var prompt = counter.With<RateGamePrompt>();
+        counter.With<GameManager>(g => g.rateGame = prompt);
+
+        ReviewPrompt(engine, canvas);
+    }
+
+    /// <summary>The bar at the top of the menu: gems and total score. Returns the gem label.</summary>
+    private static UiText TopBar(GameObject canvas)
+    {
+        var bar = Kit.Node(canvas, "Menu-topbar", 0, 375);
+        var panel = Kit.Image(bar, "Menu-topbar-panel", ArtNames.UiPanel, 0, 0, 520, 58, new Vector4(0.04f, 0.05f, 0.14f, 0.85f));
+        panel.Corner = 20;
+        Kit.Image(bar, "Menu-gem-icon", ArtNames.UiGem, -228, 0, 34, 34);
+        var gems = Kit.Label(bar, "Menu-gems", "Gem: 0", -95, 0, 26, Kit.GemColor, 230, TextAlign.Left);
+        bar.With<Menu>(m =>
+        {
+            m.Gemscore = gems;
+            m.gem_simple = true;
+        });
+        var total = Kit.Label(bar, "Menu-total", "Score: 0", 125, 0, 26, Kit.Gold, 240, TextAlign.Right);
+        bar.With<ScoreTotalUI>(s => s.Levelcomplete = total);
+        return gems;
+    }
+
+    private static GameObject ShipPanel(GameObject canvas, UiText gemLabel)
+    {
+        var panel = Kit.Card(canvas, "Ships-panel", 0, -62, 520, 800);
+        var menu = panel.With<Menu>(m =>
+        {
+            m.Gemscore = gemLabel;
+            m.gem_simple = true;
+        });
+        Kit.Label(panel, "Ships-title", "CHOOSE YOUR SHIP", 0, 358, 38, Kit.Gold, 480);
+        Kit.Label(panel, "Ships-line", "Tap a ship to fly it. Locked ships cost gems.", 0, 318, 20, Kit.Soft, 480);
+        for (int k = 1; k <= 6; k++)
+        {
+            float x = (k - 1) % 2 == 0 ? -124 : 124;
+            float y = 200 - (k - 1) / 2 * 215;
+            ShipCard(panel, menu, k, x, y);
+        }
+        Kit.GameButton(panel, "Ships-back-button", "BACK", 0, -355, 240, 62, Kit.Grey, nameof(Buttons.Exitplayersmenu));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void ShipCard(GameObject panel, Menu menu, int k, float x, float y)
+    {
+        var card = Kit.Button(panel, $"Ship{k}-button", "", x, y, 232, 200, new Vector4(0.13f, 0.16f, 0.34f, 1));
+        var o = card.gameObject;
+        var select = Kit.Image(o, $"Ship{k}-select", ArtNames.UiSelect, 0, 0, 240, 208, Kit.Gold);
+        select.gameObject.SetActive(false);
+        menu.Selects[k - 1] = select.gameObject;
+        Kit.Image(o, $"Ship{k}-image", ArtNames.Ship(k), 0, 22, 112, 112);
+        Kit.Label(o, $"Ship{k}-name", ShipNames[k], 0, -62, 24, Vector4.One, 220);
+
+        GameObject? lockOverlay = null;
+        if (k >= 2)
+        {
+            var shade = Kit.Image(o, $"Ship{k}-lock", ArtNames.UiPanel, 0, 0, 232, 200, new Vector4(0.02f, 0.02f, 0.06f, 0.6f));
+            shade.Corner = 12;
+            Kit.Image(shade.gameObject, $"Ship{k}-padlock", ArtNames.UiLock, 84, 70, 40, 40);
+            lockOverlay = shade.gameObject;
+
+            var tag = Kit.Node(o, $"Ship{k}-price", 0, -62);
+            var tagBack = Kit.Image(tag, $"Ship{k}-price-back", ArtNames.UiPanel, 0, 0, 130, 40, new Vector4(0.05f, 0.05f, 0.12f, 0.95f));
+            tagBack.Corner = 20;
+            Kit.Image(tag, $"Ship{k}-price-gem", ArtNames.UiGem, -36, 0, 26, 26);
+            Kit.Label(tag, $"Ship{k}-price-text", MenuScreen.ShipPrices[k].ToString(), 16, 0, 24, Kit.GemColor, 80);
+            menu.Gems[k] = tag;
+        }
+
+        var buttons = new Buttons
+        {
+            Playernumber = k,
+            Lock = lockOverlay,
+            Gem = ShipPrices[k],
+            Mymenu = panel,
+            Ckeckplayers = k == 1,
+            Ckeckmylock = k >= 2,
+        };
+        o.AddComponent(buttons);
+        Kit.Wire(card, buttons, nameof(Buttons.Selectplayer));
+    }
+
+    private static GameObject LevelPanel(GameObject canvas)
+    {
+        var panel = Kit.Card(canvas, "Levels-panel", 0, -62, 520, 800);
+        Kit.Label(panel, "Levels-title", "SELECT LEVEL", 0, 358, 38, Kit.Gold, 480);
+        Kit.Label(panel, "Levels-line", "Every fifth level guards a boss.", 0, 318, 20, Kit.Soft, 480);
+        int pageCount = (LevelCount + LevelsPerPage - 1) / LevelsPerPage;
+        var pages = new GameObject?[pageCount];
+        for (int p = 0; p < pageCount; p++)
+        {
+            var page = Kit.Node(panel, $"Levels-page{p + 1}", 0, 0);
+            for (int i = 0; i < LevelsPerPage; i++)
+            {
+                int n = p * LevelsPerPage + i + 1;
+                if (n > LevelCount) break;
+                LevelButton(page, n, -177 + i % 4 * 118, 235 - i / 4 * 112);
+            }
+            page.SetActive(p == 0);
+            pages[p] = page;
+        }
+        var pager = panel.With<Levelpages>(l =>
+        {
+            l.Pages = pages;
+            l.LevelsPerPage = LevelsPerPage;
+        });
+        var prev = Kit.Button(panel, "Levels-previous", "<", -150, -285, 90, 56, Kit.Blue, 34);
+        Kit.Wire(prev, pager, nameof(Levelpages.Previouspage));
+        var next = Kit.Button(panel, "Levels-next", ">", 150, -285, 90, 56, Kit.Blue, 34);
+        Kit.Wire(next, pager, nameof(Levelpages.Nextpage));
+        pager.Pagelabel = Kit.Label(panel, "Levels-page-label", "1 / 5", 0, -285, 26, Vector4.One, 160);
+        pager.Previousbutton = prev.gameObject;
+        pager.Nextbutton = next.gameObject;
+
+        var back = Kit.Button(panel, "Levels-back-button", "BACK", 0, -355, 240, 62, Kit.Grey);
+        var closer = back.gameObject.With<Levelsbutton>();
+        Kit.Wire(back, closer, nameof(Levelsbutton.Exitlevelsmenu));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void LevelButton(GameObject page, int n, float x, float y)
+    {
+        bool boss = n % 5 == 0;
+        var b = Kit.Button(page, $"Level{n}-button", n.ToString(), x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
+        if (boss) Kit.Label(b.gameObject, $"Level{n}-boss", "BOSS", 0, -32, 14, Kit.Gold, 90);
+        var shade = Kit.Image(b.gameObject, $"Level{n}-lock", ArtNames.UiPanel, 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.78f));
+        shade.Corner = 12;
+        Kit.Image(shade.gameObject, $"Level{n}-padlock", ArtNames.UiLock, 0, 0, 40, 40);
+        var level = b.gameObject.With<Levelsbutton>(l =>
+        {
+            l.Buttonnumber = n;
+            l.Lock = shade.gameObject;
+        });
+        Kit.Wire(b, level, nameof(Levelsbutton.Click));
+    }
+
+    private static void ReviewPrompt(Engine engine, GameObject canvas)
+    {
+        var holder = Make.Object("Reviewmanager", engine: engine);
+        var review = holder.With<Reviewmanager>();
+
+        var panel = Kit.Node(canvas, "Review-panel", 0, 0);
+        Kit.Shade(panel, 0.7f);
+        var card = Kit.Card(panel, "Review-card", 0, 0, 460, 430);
+        Kit.Label(card, "Review-title", "ENJOYING STARLANCE?", 0, 160, 34, Kit.Gold, 440);
+        Kit.Label(card, "Review-line", "Tell us with a few stars.", 0, 115, 22, Kit.Soft, 440);
+        var stars = new UiButton?[5];
+        for (int i = 0; i < 5; i++)
+        {
+            int rate = i + 1;
+            var star = Kit.Button(card, $"Review-star{rate}", "", (i - 2) * 80, 35, 70, 70, new Vector4(0, 0, 0, 0));
+            star.Sprite = ArtNames.UiStarOff;
+            var on = Kit.Image(star.gameObject, $"Review-star{rate}-on", ArtNames.UiStarOn, 0, 0, 70, 70);
+            on.gameObject.SetActive(false);
+            Kit.Wire(star, review, nameof(Reviewmanager.RateApplication), rate);
+            stars[i] = star;
+        }
+        var rateNow = Kit.Button(card, "Review-rate-button", "RATE NOW", 0, -70, 300, 70, Kit.Orange, 30);
+        var rateClose = rateNow.gameObject.With<Closepanel>(c =>
+        {
+            c.Panel = panel;
+            c.Then = review;
+            c.ThenOperation = nameof(Reviewmanager.StartFlowReview);
+        });
+        Kit.Wire(rateNow, rateClose, nameof(Closepanel.Close));
+        var later = Kit.Button(card, "Review-later-button", "LATER", 0, -155, 220, 56, Kit.Grey, 24);
+        var laterClose = later.gameObject.With<Closepanel>(c =>
+        {
+            c.Panel = panel;
+            c.Then = review;
+            c.ThenOperation = nameof(Reviewmanager.ResetCount);
+        });
+        Kit.Wire(later, laterClose, nameof(Closepanel.Close));
+        panel.SetActive(false);
+
+        review.reviewInterface = panel;
+        review.starButton = stars;
     }
 }

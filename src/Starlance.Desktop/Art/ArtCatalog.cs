@@ -1,0 +1,151 @@
+using Starlance.Data;
+
+namespace Starlance.Desktop.Art;
+
+/// <summary>How an image is stretched over its rectangle.</summary>
+public enum Stretch
+{
+    /// <summary>Scaled to the rectangle as a whole.</summary>
+    Whole,
+
+    /// <summary>Nine-patch: the corners keep their size, the edges and middle stretch (panels, bars).</summary>
+    NinePatch,
+}
+
+/// <summary>One image of the atlas: its name and its cell size in atlas pixels (four times its largest use on a 540 x 960 window).</summary>
+public sealed record ArtEntry(string Name, int Width, int Height, Stretch Stretch = Stretch.Whole, int Border = 0);
+
+/// <summary>
+/// Every image the window makes at start-up: each name of <see cref="ArtNames"/>, plus the effect
+/// pieces the particle drawing uses. Pure data, so a test can check that no name is missing.
+///
+/// Orientation, as scene data expects it: ships face up and enemies face down at rotation 0;
+/// projectiles and the boss gun point along their own x axis (an image pointing right, which the
+/// heading turns); lasers are vertical beams that stretch along their height.
+/// </summary>
+public static class ArtCatalog
+{
+    public const int Ships = 6;
+    public const int PlayerBulletKinds = 6;
+    public const int Gunships = 4;
+    public const int LightEnemies = 3;
+    public const int Flyers = 2;
+    public const int Bosses = 3;
+
+    // Effect pieces, not names that scene data uses.
+    public const string FxGlow = "fx_glow";
+    public const string FxSpark = "fx_spark";
+    public const string FxRing = "fx_ring";
+    public const string FxSmoke = "fx_smoke";
+    public const string FxTwinkle = "fx_twinkle";
+    public const string FxFlame = "fx_flame";
+    public const string FxDebris = "fx_debris";
+    public const string Placeholder = "fx_missing";
+    public const string White = "fx_white";
+
+    public static IReadOnlyList<ArtEntry> Entries { get; } = Build();
+
+    /// <summary>The particle effects the window knows how to animate.</summary>
+    public static readonly string[] ParticleKinds =
+    {
+        ArtNames.FxExplosion, ArtNames.FxExplosionBig, ArtNames.FxSpark, ArtNames.FxMuzzle,
+        ArtNames.FxThrust, ArtNames.FxPickup, ArtNames.FxFire,
+    };
+
+    private static List<ArtEntry> Build()
+    {
+        var e = new List<ArtEntry>();
+        for (int k = 1; k <= Ships; k++)
+        {
+            e.Add(new(ArtNames.Ship(k), 256, 256));
+            e.Add(new(ArtNames.ShipBank(k), 256, 256));
+        }
+        for (int k = 1; k <= Gunships; k++) e.Add(new(ArtNames.Gunship(k), 256, 256));
+        for (int k = 1; k <= LightEnemies; k++) e.Add(new(ArtNames.LightEnemy(k), 192, 192));
+        for (int k = 1; k <= Flyers; k++) e.Add(new(ArtNames.Flyer(k), 192, 192));
+        for (int k = 1; k <= Bosses; k++) e.Add(new(ArtNames.Boss(k), 768, 576));
+        e.Add(new(ArtNames.BossGun, 256, 128));
+
+        for (int k = 1; k <= PlayerBulletKinds; k++) e.Add(new(ArtNames.PlayerBullet(k), 128, 64));
+        e.Add(new(ArtNames.PlayerBulletSide, 128, 64));
+        e.Add(new(ArtNames.StarBurstBullet, 128, 64));
+        e.Add(new(ArtNames.StarShot, 128, 128));
+        e.Add(new(ArtNames.PlayerRocket, 192, 64));
+        e.Add(new(ArtNames.PlayerLaser, 64, 512));
+        e.Add(new(ArtNames.EnemyBulletRound, 96, 96));
+        e.Add(new(ArtNames.EnemyBulletHeavy, 128, 128));
+        e.Add(new(ArtNames.EnemyBulletAimed, 128, 64));
+        e.Add(new(ArtNames.EnemyRocket, 192, 64));
+        e.Add(new(ArtNames.EnemyLaser, 64, 512));
+        e.Add(new(ArtNames.BossLaser, 96, 512));
+
+        e.Add(new(ArtNames.PickupStar, 160, 160));
+        e.Add(new(ArtNames.PickupLife, 160, 160));
+        e.Add(new(ArtNames.PickupGun, 160, 160));
+        e.Add(new(ArtNames.PickupRocket, 160, 160));
+        e.Add(new(ArtNames.PickupLazer, 160, 160));
+
+        e.Add(new(ArtNames.Background, 288, 512));
+        e.Add(new(ArtNames.BossBackground, 288, 512));
+        e.Add(new(ArtNames.StartScreen, 540, 960));
+
+        e.Add(new(ArtNames.UiPanel, 128, 128, Stretch.NinePatch, 40));
+        e.Add(new(ArtNames.UiButton, 128, 128, Stretch.NinePatch, 44));
+        e.Add(new(ArtNames.UiBarFill, 96, 48, Stretch.NinePatch, 22));
+        e.Add(new(ArtNames.UiLock, 128, 128));
+        e.Add(new(ArtNames.UiGem, 128, 128));
+        e.Add(new(ArtNames.UiStarOn, 128, 128));
+        e.Add(new(ArtNames.UiStarOff, 128, 128));
+        e.Add(new(ArtNames.UiSoundOn, 128, 128));
+        e.Add(new(ArtNames.UiSoundOff, 128, 128));
+        e.Add(new(ArtNames.UiPause, 128, 128));
+        e.Add(new(ArtNames.UiSelect, 128, 128));
+        e.Add(new(ArtNames.UiLogo, 1024, 320));
+
+        e.Add(new(FxGlow, 128, 128));
+        e.Add(new(FxSpark, 128, 32));
+        e.Add(new(FxRing, 128, 128));
+        e.Add(new(FxSmoke, 128, 128));
+        e.Add(new(FxTwinkle, 64, 64));
+        e.Add(new(FxFlame, 64, 128));
+        e.Add(new(FxDebris, 32, 32));
+        e.Add(new(Placeholder, 64, 64));
+        e.Add(new(White, 16, 16));
+        return e;
+    }
+}
+
+/// <summary>A cell of the atlas, in atlas pixels.</summary>
+public readonly record struct Cell(int X, int Y, int Width, int Height);
+
+/// <summary>Packs cells into rows of a fixed-width sheet, tallest first, with a gap that keeps mipmaps from bleeding.</summary>
+public static class AtlasPacker
+{
+    public const int Gap = 16;
+
+    public static (Dictionary<string, Cell> Cells, int Height) Pack(IReadOnlyList<ArtEntry> entries, int sheetWidth)
+    {
+        var order = entries.OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
+        var cells = new Dictionary<string, Cell>(StringComparer.Ordinal);
+        int x = Gap, y = Gap, rowHeight = 0;
+        foreach (var e in order)
+        {
+            if (e.Width + 2 * Gap > sheetWidth) throw new ArgumentException($"image '{e.Name}' is wider than the atlas");
+            if (x + e.Width + Gap > sheetWidth)
+            {
+                x = Gap;
+                y += rowHeight + Gap;
+                rowHeight = 0;
+            }
+            if (!cells.TryAdd(e.Name, new Cell(x, y, e.Width, e.Height)))
+                throw new ArgumentException($"image '{e.Name}' is listed twice");
+            x += e.Width + Gap;
+            rowHeight = Math.Max(rowHeight, e.Height);
+        }
+        int height = y + rowHeight + Gap;
+        // Mipmaps like power-of-two sizes.
+        int pow = 1;
+        while (pow < height) pow <<= 1;
+        return (cells, pow);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Starlance.Platform;
+
+namespace Starlance.Desktop.Audio;
+
+/// <summary>
+/// Plays what the game asks for: one-shots drained from the engine's queue, and the looping music
+/// sources followed by their state every frame (pitch 0 pauses the music). Without a sound device
+/// everything here is a no-op and the log says so once.
+/// </summary>
+public sealed unsafe class SoundPlayer : IDisposable
+{
+    private const int Voices = 4;
+    private const int MaxStartsPerClipPerFrame = 2;
+
+    private sealed class Effect
+    {
+        public Sound Main;
+        public readonly List<Sound> Aliases = new();
+        public int Next;
+        public int StartedThisFrame;
+    }
+
+    private sealed class Track
+    {
+        public Music Music;
+        public byte* Data; // the stream reads its WAV from here while it plays
+        public bool Playing;
+        public bool Paused;
+        public float Pitch = 1;
+        public float Volume = 1;
+    }
+
+    private readonly Dictionary<string, Effect> _effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Track> _tracks = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (bool Play, float Pitch, float Volume)> _wanted = new(StringComparer.Ordinal);
+    private readonly GameLog _log;
+
+    public bool Ready { get; }
+
+    public SoundPlayer(GameLog log)
+    {
+        _log = log;
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready)
+        {
+            log.Write("sound: no audio device; the game runs silently");
+            return;
+        }
+        foreach (var name in Synth.EffectNames)
+        {
+            var samples = Synth.Effect(name)!;
+            var wave = Raylib.LoadWaveFromMemory(".wav", Synth.Wav(samples));
+            var sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (!Raylib.IsSoundValid(sound))
+            {
+                log.Write($"sound: the clip '{name}' could not be loaded");
+                continue;
+            }
+            var e = new Effect { Main = sound };
+            for (int i = 1; i < Voices; i++) e.Aliases.Add(Raylib.LoadSoundAlias(sound));
+            _effects[name] = e;
+        }
+        sbyte* ext = stackalloc sbyte[5];
+        for (int i = 0; i < 4; i++) ext[i] = (sbyte)".wav"[i];
+        ext[4] = 0;
+        foreach (var name in Synth.MusicNames)
+        {
+            var bytes = Synth.Wav(Synth.Music(name)!);
+            var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
+            Marshal.Copy(bytes, 0, (IntPtr)data, bytes.Length);
+            var music = Raylib.LoadMusicStreamFromMemory(ext, data, bytes.Length);
+            if (!Raylib.IsMusicValid(music))
+            {
+                NativeMemory.Free(data);
+                log.Write($"sound: the music '{name}' could not be loaded");
+                continue;
+            }
+            music.Looping = true;
+            _tracks[name] = new Track { Music = music, Data = data };
+        }
+    }
+
+    /// <summary>After each game update: plays the one-shots it asked for.</summary>
+    public void PlayQueued(Engine engine)
+    {
+        var queue = engine.Audio;
+        if (!Ready)
+        {
+            queue.Clear();
+            return;
+        }
+        while (queue.TryDequeue(out var e))
+        {
+            if (!_effects.TryGetValue(e.Clip, out var fx))
+            {
+                if (_unknown.Add(e.Clip)) _log.Write($"sound: no clip named '{e.Clip}'");
+                continue;
+            }
+            // A volley of bullets in one frame sounds like one shot, not a roar.
+            if (fx.StartedThisFrame >= MaxStartsPerClipPerFrame) continue;
+            fx.StartedThisFrame++;
+            int voice = fx.Next;
+            fx.Next = (fx.Next + 1) % (fx.Aliases.Count + 1);
+            var s = voice == 0 ? fx.Main : fx.Aliases[voice - 1];
+            Raylib.SetSoundVolume(s, Math.Clamp(e.Volume, 0, 1));
+            Raylib.SetSoundPitch(s, e.Pitch > 0.01f ? e.Pitch : 1f);
+            Raylib.PlaySound(s);
+        }
+    }
+
+    /// <summary>Every display frame: music follows the looping sources, and streams are fed.</summary>
+    public void Update(Engine engine)
+    {
+        if (!Ready) return;
+        foreach (var fx in _effects.Values) fx.StartedThisFrame = 0;
+        _wanted.Clear();
+        var sources = engine.AudioSources;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var src = sources[i];
+            if (!src.Loop || src.gameObject.IsDestroyed) continue;
+            bool play = src.IsPlaying && src.Enabled && src.gameObject.ActiveInHierarchy;
+            if (!play) continue;
+            _wanted[src.Clip] = (true, src.Pitch, src.Volume);
+        }
+        foreach (var (clip, _) in _wanted)
+            if (!_tracks.ContainsKey(clip) && _unknown.Add(clip)) _log.Write($"sound: no music named '{clip}'");
+
+        foreach (var (name, t) in _tracks)
+        {
+            if (_wanted.TryGetValue(name, out var w))
+            {
+                if (!t.Playing)
+                {
+                    Raylib.PlayMusicStream(t.Music);
+                    t.Playing = true;
+                    t.Paused = false;
+                }
+                if (w.Pitch <= 0.001f)
+                {
+                    if (!t.Paused) { Raylib.PauseMusicStream(t.Music); t.Paused = true; }
+                }
+                else
+                {
+                    if (t.Paused) { Raylib.ResumeMusicStream(t.Music); t.Paused = false; }
+                    if (t.Pitch != w.Pitch) { Raylib.SetMusicPitch(t.Music, w.Pitch); t.Pitch = w.Pitch; }
+                }
+                float vol = Math.Clamp(w.Volume, 0, 1) * 0.7f;
+                if (t.Volume != vol) { Raylib.SetMusicVolume(t.Music, vol); t.Volume = vol; }
+            }
+            else if (t.Playing)
+            {
+                Raylib.StopMusicStream(t.Music);
+                t.Playing = false;
+                t.Paused = false;
+            }
+            if (t.Playing && !t.Paused) Raylib.UpdateMusicStream(t.Music);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var fx in _effects.Values)
+        {
+            foreach (var a in fx.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(fx.Main);
+        }
+        foreach (var t in _tracks.Values)
+        {
+            Raylib.UnloadMusicStream(t.Music);
+            NativeMemory.Free(t.Data);
+        }
+        _effects.Clear();
+        _tracks.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+
+namespace Starlance.Desktop;
+
+/// <summary>What the command line asked for: run the game, print the usage, or stop on a bad argument.</summary>
+public sealed class CommandLineResult
+{
+    public GameOptions Options { get; init; } = new();
+    public bool ShowHelp { get; init; }
+
+    /// <summary>One line that says what is wrong, or null when the arguments are good.</summary>
+    public string? Error { get; init; }
+}
+
+/// <summary>
+/// Reads the program's arguments into <see cref="GameOptions"/>. Pure: it opens nothing, so a bad
+/// command line stops the program before the data folder or the store is touched.
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: starlance [options]
+
+          (no options)                play in a window (start screen, then the main menu)
+          --data-dir DIR              where progress and the log are kept (default:
+                                      $XDG_DATA_HOME/starlance or ~/.local/share/starlance)
+          --headless                  no window: fixed 1/60 s frames, as fast as the machine allows
+          --level N | --endless       go straight into numbered level N (1-100) or the endless mode
+          --ship K                    fly ship K (1-6)
+          --autoplay                  a built-in pilot steers, and answers the end menus
+          --invulnerable              the ship takes no damage
+          --seconds S                 stop after S seconds of game time
+          --seed N                    seed of the game's random numbers: the same seed repeats the run
+          --ads normal|offline|slow   behaviour of the simulated advertising service
+          --report FILE|-             at exit, write a JSON summary of the run to FILE (- for standard output)
+          --screenshot FILE           (window) save a PNG of the window when the run stops
+          --dev-keys                  the developers' shortcuts: L ends the level as lost, W revives
+          --font FILE                 a TrueType font for the window's text (default: DejaVu Sans
+                                      when installed, else the built-in font)
+          --help                      show this help and exit
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, bool>? fileExists = null)
+    {
+        fileExists ??= File.Exists;
+        var o = new GameOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Asking for help is never an error, whatever else is on the line.
+        if (args.Any(a => a is "--help" or "-h")) return new CommandLineResult { ShowHelp = true };
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+                return Fail($"unexpected argument '{arg}' (options start with --; see --help)");
+            if (!Known.Contains(name))
+                return Fail($"unknown option '{name}' (see --help)");
+            if (!seen.Add(name))
+                return Fail($"{name} is given more than once");
+
+            bool takesValue = WithValue.Contains(name);
+            if (!takesValue && inline is not null)
+                return Fail($"{name} takes no value (got '{inline}')");
+            string value = "";
+            if (takesValue)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count && !IsOption(args[i + 1])) value = args[++i];
+                else return Fail($"{name} needs a value: {name} {ValueHint(name)}");
+                if (value.Length == 0) return Fail($"{name} needs a value: {name} {ValueHint(name)}");
+            }
+
+            switch (name)
+            {
+                case "--data-dir": o.DataDir = value; break;
+                case "--headless": o.Headless = true; break;
+                case "--endless": o.Endless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--invulnerable": o.Invulnerable = true; break;
+                case "--dev-keys": o.DevKeys = true; break;
+                case "--report": o.Report = value; break;
+                case "--screenshot": o.Screenshot = value; break;
+                case "--font": o.Font = value; break;
+                case "--level":
+                    if (!TryInt(value, 1, 100, out var level))
+                        return Fail($"--level wants a level number from 1 to 100, not '{value}'");
+                    o.Level = level;
+                    break;
+                case "--ship":
+                    if (!TryInt(value, 1, 6, out var ship))
+                        return Fail($"--ship wants a ship number from 1 to 6, not '{value}'");
+                    o.Ship = ship;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed wants a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'");
+                    o.Seed = seed;
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+                        || !double.IsFinite(s) || s <= 0)
+                        return Fail($"--seconds wants a number of seconds above 0, not '{value}'");
+                    o.Seconds = s;
+                    break;
+                case "--ads":
+                    switch (value)
+                    {
+                        case "normal": o.Ads = AdsMode.Normal; break;
+                        case "offline": o.Ads = AdsMode.Offline; break;
+                        case "slow": o.Ads = AdsMode.Slow; break;
+                        default: return Fail($"--ads wants normal, offline or slow, not '{value}'");
+                    }
+                    break;
+            }
+        }
+
+        if (o.Level is not null && o.Endless)
+            return Fail("--level and --endless cannot be used together: pick a numbered level or the endless mode");
+        if (o.Headless && o.Screenshot is not null)
+            return Fail("--screenshot needs the window; it cannot be used with --headless");
+        if (o.Font is not null && !fileExists(o.Font))
+            return Fail($"--font: no font file at '{o.Font}'");
+        return new CommandLineResult { Options = o };
+    }
+
+    private static readonly HashSet<string> WithValue = new(StringComparer.Ordinal)
+    {
+        "--data-dir", "--level", "--ship", "--seconds", "--seed", "--ads", "--report", "--screenshot", "--font",
+    };
+
+    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+    {
+        "--data-dir", "--headless", "--level", "--endless", "--ship", "--autoplay", "--invulnerable",
+        "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font",
+    };
+
+    // "-" alone is a value (the report to standard output), and so is a negative seed.
+    private static bool IsOption(string a) => a.StartsWith("--", StringComparison.Ordinal);
+
+    private static string ValueHint(string name) => name switch
+    {
+        "--data-dir" => "DIR",
+        "--level" => "N (1-100)",
+        "--ship" => "K (1-6)",
+        "--seconds" => "S",
+        "--seed" => "N",
+        "--ads" => "normal|offline|slow",
+        "--report" => "FILE|-",
+        _ => "FILE",
+    };
+
+    private static bool TryInt(string s, int min, int max, out int v) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+
+    private static CommandLineResult Fail(string message) => new() { Error = message };
+
+    /// <summary>The user's data folder: $XDG_DATA_HOME/starlance, else ~/.local/share/starlance.</summary>
+    public static string DefaultDataDir(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "starlance");
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "starlance");
+    }
+}

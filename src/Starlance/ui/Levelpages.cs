@@ -1,0 +1,38 @@
+using Starlance.Platform;
+using Starlance.State;
+
+namespace Starlance.Ui;
+
+/// <summary>Pages of the level-selection panel: one page at a time, opening on the page of the newest level.</summary>
+public sealed class Levelpages : Component
+{
+    public GameObject?[] Pages = [];
+    public int LevelsPerPage = 20;
+    public UiText? Pagelabel;
+    public GameObject? Previousbutton;
+    public GameObject? Nextbutton;
+    private int page;
+
+    public int Page => page;
+
+    protected internal override void Start()
+    {
+        var manage = FindComponent<Manage>("Manage");
+        int newest = Math.Clamp(manage.Lock, 1, Pages.Length * LevelsPerPage);
+        Show((newest - 1) / Math.Max(1, LevelsPerPage));
+    }
+
+    public void Nextpage() => Show(page + 1);
+
+    public void Previouspage() => Show(page - 1);
+
+    private void Show(int p)
+    {
+        if (Pages.Length == 0) return;
+        page = Math.Clamp(p, 0, Pages.Length - 1);
+        for (int i = 0; i < Pages.Length; i++) Pages[i]?.SetActive(i == page);
+        Pagelabel?.SetText($"{page + 1} / {Pages.Length}");
+        if (Previousbutton?.GetComponent<UiButton>() is { } prev) prev.Interactable = page > 0;
+        if (Nextbutton?.GetComponent<UiButton>() is { } next) next.Interactable = page < Pages.Length - 1;
+    }
+}

@@ -1,0 +1,68 @@
+using Starlance.Platform;
+using Starlance.State;
+
+namespace Starlance.Ui;
+
+/// <summary>
+/// A menu or panel: fills the texts of the win and lose menus at creation, and in the ship-selection
+/// panel shows the selection mark and removes the price tags of bought ships.
+/// </summary>
+public sealed class Menu : Component
+{
+    public GameObject?[] Selects = new GameObject?[6];
+    public GameObject?[] Gems = new GameObject?[7];
+    public UiText? Levelscore;
+    public UiText? Gemscore;
+    private Manage Manage = null!;
+    public GameObject? Nextlevelbutton;
+    public GameObject? Againbutton;
+    public UiText? Levelcomplete;
+    public bool gem_simple;
+
+    protected internal override void Start()
+    {
+        Manage = FindComponent<Manage>("Manage");
+        var canvas = Find("Canvas");
+        if (canvas is not null && gameObject.Parent != canvas)
+        {
+            gameObject.SetParent(canvas, keepWorld: false);
+            gameObject.LocalScale = System.Numerics.Vector3.One;
+        }
+        Levelcomplete?.SetText("Level " + Manage.Level + " complete");
+        Levelscore?.SetText("Score: " + Manage.Score);
+        if (Gemscore is not null)
+        {
+            if (gem_simple) Gemscore.SetText("Gem: " + Manage.Gem);
+            else Gemscore.SetText("Gem: +" + Manage.Gem_temp + " (" + Manage.Gem + ")");
+        }
+        if (Manage.Level >= 100 && Nextlevelbutton is not null && Againbutton is not null)
+        {
+            Againbutton.Position = Nextlevelbutton.Position;
+            Destroy(Nextlevelbutton);
+        }
+    }
+
+    public void ShowSelectplayer()
+    {
+        Manage = FindComponent<Manage>("Manage");
+        int k = Manage.Player;
+        if (k >= 1 && k <= 6)
+            for (int i = 0; i < Selects.Length; i++)
+                Selects[i]?.SetActive(i == k - 1);
+        for (int ship = 2; ship <= 6; ship++)
+            if (Unlocked(Manage, ship) && ship < Gems.Length) Destroy(Gems[ship]);
+    }
+
+    public void ShowGem() => Gemscore?.SetText("Gem: " + Manage.Gem);
+
+    /// <summary>Ship 2 to 6 bought; ship 1 has no unlock field and answers false.</summary>
+    internal static bool Unlocked(Manage m, int ship) => ship switch
+    {
+        2 => m.UnlockPlayer2 == 1,
+        3 => m.UnlockPlayer3 == 1,
+        4 => m.UnlockPlayer4 == 1,
+        5 => m.UnlockPlayer5 == 1,
+        6 => m.UnlockPlayer6 == 1,
+        _ => false,
+    };
+}

@@ -1,0 +1,139 @@
+using Starlance.Desktop;
+
+namespace Starlance.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static CommandLineResult Parse(params string[] args) => CommandLine.Parse(args, path => path == "/fonts/ok.ttf");
+
+    [Fact]
+    public void A_full_command_line_sets_every_option()
+    {
+        var r = Parse("--data-dir", "/tmp/x", "--headless", "--level", "37", "--ship", "6", "--autoplay", "--invulnerable",
+            "--seconds", "12.5", "--seed", "-42", "--ads", "slow", "--report", "-", "--dev-keys", "--font=/fonts/ok.ttf");
+        Assert.Null(r.Error);
+        var o = r.Options;
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Headless && o.Autoplay && o.Invulnerable && o.DevKeys);
+        Assert.Equal(37, o.Level);
+        Assert.False(o.Endless);
+        Assert.Equal(6, o.Ship);
+        Assert.Equal(12.5, o.Seconds);
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal(AdsMode.Slow, o.Ads);
+        Assert.Equal("-", o.Report);
+        Assert.Equal("/fonts/ok.ttf", o.Font);
+    }
+
+    [Fact]
+    public void No_arguments_means_the_window_with_defaults()
+    {
+        var r = Parse();
+        Assert.Null(r.Error);
+        Assert.False(r.ShowHelp);
+        Assert.False(r.Options.Headless);
+        Assert.Null(r.Options.Level);
+        Assert.Null(r.Options.DataDir);
+        Assert.Equal(AdsMode.Normal, r.Options.Ads);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--level needs a value", "--level")]
+    [InlineData("--level needs a value", "--level", "--headless")]
+    [InlineData("--level wants a level number from 1 to 100, not 'x'", "--level", "x")]
+    [InlineData("not '0'", "--level", "0")]
+    [InlineData("not '101'", "--level", "101")]
+    [InlineData("not '7'", "--ship", "7")]
+    [InlineData("not '+3'", "--ship", "+3")]
+    [InlineData("cannot be used together", "--level", "3", "--endless")]
+    [InlineData("cannot be used together", "--endless", "--level=3")]
+    [InlineData("above 0", "--seconds", "0")]
+    [InlineData("above 0", "--seconds", "-1")]
+    [InlineData("above 0", "--seconds", "NaN")]
+    [InlineData("--seed wants a whole number", "--seed", "99999999999")]
+    [InlineData("--ads wants normal, offline or slow, not 'fast'", "--ads", "fast")]
+    [InlineData("--ship is given more than once", "--ship", "1", "--ship", "2")]
+    [InlineData("--endless takes no value", "--endless=yes")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("no font file at '/fonts/none.ttf'", "--font", "/fonts/none.ttf")]
+    [InlineData("--report needs a value", "--report=")]
+    public void Bad_arguments_give_one_line_that_says_what_is_wrong(string expected, params string[] args)
+    {
+        var r = Parse(args);
+        Assert.NotNull(r.Error);
+        Assert.Contains(expected, r.Error);
+        Assert.DoesNotContain('\n', r.Error!);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--level", "0", "--help")]
+    public void Help_wins(params string[] args) => Assert.True(Parse(args).ShowHelp);
+
+    [Fact]
+    public void Every_option_in_the_help_is_understood()
+    {
+        var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, @"--[a-z][a-z-]*").Select(m => m.Value).Distinct().ToList();
+        Assert.True(options.Count >= 15);
+        foreach (var o in options)
+            Assert.DoesNotContain("unknown option", Parse(o).Error ?? "");
+    }
+
+    [Fact]
+    public void The_readme_carries_the_help_text()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Starlance.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        foreach (var line in CommandLine.Usage.Split('\n').Select(l => l.TrimEnd()).Where(l => l.Length > 0))
+            Assert.Contains(line, readme);
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/home/ann", "/xdg/starlance")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/starlance")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/starlance")]
+    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/starlance")]
+    public void The_default_data_folder_follows_the_desktop_rules(string? xdg, string home, string expected)
+    {
+        var dir = CommandLine.DefaultDataDir(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
+        Assert.Equal(expected, dir);
+    }
+}
+
+public class ProgramTests
+{
+    [Fact]
+    public void A_bad_command_line_exits_2_and_touches_no_data_folder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlance-test-" + Guid.NewGuid().ToString("N"));
+        int rc = Program.Main(new[] { "--data-dir", dir, "--headless", "--ship", "9" });
+        Assert.Equal(2, rc);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
+    public void A_headless_run_stops_after_its_seconds_and_writes_the_report()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlance-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var report = Path.Combine(dir, "report.json");
+            Directory.CreateDirectory(dir);
+            int rc = Program.Main(new[] { "--data-dir", dir, "--headless", "--seconds", "2", "--seed", "7", "--report", report });
+            Assert.Equal(0, rc);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal("stopped", doc.RootElement.GetProperty("outcome").GetString());
+            Assert.InRange(doc.RootElement.GetProperty("game_seconds").GetDouble(), 1.95, 2.1);
+            Assert.True(File.Exists(Path.Combine(dir, GameSession.LogFileName)));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Starlance.Desktop;
+using Starlance.Desktop.Input;
+
+namespace Starlance.Tests.Desktop;
+
+public class FixedRateStepperTests
+{
+    [Theory]
+    [InlineData(60, 60)]
+    [InlineData(144, 60)]
+    [InlineData(30, 60)]
+    [InlineData(75, 60)]
+    public void One_second_of_display_frames_gives_sixty_updates_at_any_display_rate(int hz, int expected)
+    {
+        var s = new FixedRateStepper();
+        int total = 0;
+        for (int i = 0; i < hz; i++) total += s.Advance(1.0 / hz);
+        Assert.InRange(total, expected - 1, expected);
+    }
+
+    [Fact]
+    public void A_long_stall_runs_a_few_updates_instead_of_catching_up()
+    {
+        var s = new FixedRateStepper();
+        Assert.Equal(s.MaxUpdatesPerFrame, s.Advance(30.0)); // back from a minimised window
+        Assert.Equal(1, s.Advance(1.0 / 60));
+        Assert.Equal(0, s.Advance(double.NaN));
+        Assert.Equal(0, s.Advance(-1));
+    }
+}
+
+public class WindowSizingTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(1280, 1024, 518, 922)]
+    [InlineData(800, 600, 304, 540)]
+    [InlineData(300, 400, 270, 480)]
+    [InlineData(0, 0, 540, 960)]
+    public void The_window_starts_portrait_and_fits_the_screen(int sw, int sh, int w, int h) =>
+        Assert.Equal((w, h), WindowSizing.StartSize(sw, sh));
+
+    [Theory]
+    [InlineData(540, 960, false, 0, 0)]
+    [InlineData(100, 960, true, 270, 960)]
+    [InlineData(600, 50, true, 600, 480)]
+    public void Too_small_a_window_is_pushed_back_to_the_minimum(int w, int h, bool clamped, int cw, int ch)
+    {
+        var r = WindowSizing.Clamp(w, h);
+        Assert.Equal(clamped, r is not null);
+        if (r is { } v) Assert.Equal((cw, ch), v);
+    }
+}
+
+public class KeySteeringTests
+{
+    private static readonly Vector2 Rest = Vector2.Zero;
+    private static readonly Vector2 Ship = new(2, -5);
+    private const float Dt = 1f / 60;
+    private readonly KeySteering _k = new();
+
+    private bool Step(Vector2 dir, Vector2? ship = null, Func<Vector2, bool>? canPress = null, bool busy = false) =>
+        _k.Update(dir, Dt, ship ?? Ship, Rest, canPress ?? (_ => true), busy);
+
+    [Fact]
+    public void Holding_a_direction_drags_from_under_the_ship_at_a_fixed_speed_and_letting_go_lifts()
+    {
+        Assert.True(Step(new Vector2(1, 0)));
+        var start = Ship - KeySteering.HandleOffset;
+        Assert.Equal(start, _k.Position);
+        for (int i = 0; i < 12; i++) Assert.True(Step(new Vector2(1, 0)));
+        Assert.Equal(start.X + KeySteering.Speed * Dt * 12, _k.Position.X, 3);
+        Assert.Equal(start.Y, _k.Position.Y, 3);
+        Assert.False(Step(Vector2.Zero));
+        Assert.False(_k.Active);
+    }
+
+    [Fact]
+    public void A_handle_that_does_not_reach_the_ship_is_taken_at_rest_then_slides_under_the_ship()
+    {
+        Func<Vector2, bool> onlyRest = p => p == Rest;
+        Assert.True(Step(new Vector2(0, 1), canPress: onlyRest));
+        Assert.Equal(Rest, _k.Position);
+        Assert.True(Step(new Vector2(0, 1), canPress: onlyRest));
+        var under = Ship - KeySteering.HandleOffset;
+        Assert.Equal(under.Y + KeySteering.Speed * Dt, _k.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Nothing_is_pressed_without_a_ship_a_handle_or_while_the_mouse_is_down()
+    {
+        Assert.False(_k.Update(new Vector2(1, 0), Dt, null, Rest, _ => true, false));
+        Assert.False(Step(new Vector2(1, 0), canPress: _ => false));
+        Assert.False(Step(new Vector2(1, 0), busy: true));
+        Assert.False(_k.Active);
+    }
+
+    [Fact]
+    public void A_stick_inside_the_dead_zone_does_nothing_and_a_diagonal_is_no_faster()
+    {
+        Assert.False(Step(new Vector2(0.1f, 0.1f)));
+        Step(new Vector2(1, 1));
+        var p0 = _k.Position;
+        Step(new Vector2(1, 1));
+        Assert.Equal(KeySteering.Speed * Dt, (_k.Position - p0).Length(), 3);
+    }
+
+    [Fact]
+    public void The_finger_stays_inside_the_play_field()
+    {
+        Step(new Vector2(-1, 0));
+        for (int i = 0; i < 600; i++) Step(new Vector2(-1, 1));
+        Assert.InRange(_k.Position.X, -5.625f, 5.625f);
+        Assert.InRange(_k.Position.Y + KeySteering.HandleOffset.Y, -10f, 10f);
+    }
+}
+
+public class PointerLatchTests
+{
+    [Fact]
+    public void A_click_between_two_updates_is_held_for_one_update_then_released()
+    {
+        var l = new PointerLatch();
+        l.Observe(pressedThisFrame: true); // down and up within one display frame
+        Assert.True(l.HeldForUpdate(heldNow: false));
+        Assert.False(l.HeldForUpdate(heldNow: false));
+        Assert.True(l.HeldForUpdate(heldNow: true));
+    }
+}
