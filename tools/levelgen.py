@@ -149,7 +149,7 @@ def pick_guns(n, count, feature):
 def level_params(n):
     d = (n - 1) / 99.0
     return {
-        "boxes": 5 + round(4 * d),
+        "boxes": 5 + round(2.4 * d),
         "guns": 3 + 3.5 * d,            # gunships per box, on average
         "speeddown": 2.4 + 0.8 * d,
         "sway": 1.0 + 1.8 * d,
@@ -266,7 +266,7 @@ def make_level(n):
         boxes -= 1
     feature = newest_gun(n)
     for i in range(boxes):
-        k = max(2, round(p["guns"] + rng.uniform(-1, 1) + (0.6 if i == boxes - 1 else 0)))
+        k = max(3, round(p["guns"] + rng.uniform(-1, 1) + (0.6 if i == boxes - 1 else 0)))
         if n == 1:
             k = 3 + i
         # The level that brings a new gunship shows it in every box.
