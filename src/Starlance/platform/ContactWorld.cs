@@ -72,7 +72,7 @@ internal sealed class ContactWorld
 
     public void Retag(GameObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is ContactArea a) a._group = Filter.GroupOf(o.Tag);
     }
 

@@ -106,6 +106,8 @@ public sealed class Engine
     /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    internal List<GameObject> ObjectList => _objects;
+
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
     public IReadOnlyList<ParticleEffect> Particles => _particles;
     public IReadOnlyList<AudioSource> AudioSources => _audioSources;
@@ -120,6 +122,9 @@ public sealed class Engine
     }
 
     internal ClonePool ClonePool => _pool;
+
+    /// <summary>Off: every clone is made new, also of templates marked for reuse (to compare the two).</summary>
+    internal bool ReuseEnabled { get; set; } = true;
     public int LastNarrowTests => _contacts.LastNarrowTests;
 
     /// <summary>Makes a new empty object in the running scene.</summary>
@@ -135,7 +140,7 @@ public sealed class Engine
     public GameObject Instantiate(GameObject original, Vector3 position, Vector3 euler = default)
     {
         ArgumentNullException.ThrowIfNull(original);
-        bool reuse = original.ReuseClones && original.IsTemplate;
+        bool reuse = original.ReuseClones && original.IsTemplate && ReuseEnabled;
         var root = reuse ? Reuse(original) : null;
         if (root is null)
         {
@@ -176,7 +181,7 @@ public sealed class Engine
         _objects.Add(o);
         Index(_byName, o.Name, o);
         Index(_byTag, o.Tag, o);
-        foreach (var c in o.Components) OnComponentAdded(c);
+        foreach (var c in o.ComponentList) OnComponentAdded(c);
     }
 
     internal void OnComponentAdded(Component c)
@@ -298,7 +303,7 @@ public sealed class Engine
         _destroyed.Add(o);
         Routines.StopAllOf(o);
 
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
             if (!c.IsDestroyed) MarkDestroyed(c);
     }
 
@@ -476,7 +481,7 @@ public sealed class Engine
         {
             UnindexLater(_byName, o.Name);
             UnindexLater(_byTag, o.Tag);
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (c is ContactArea a) _contacts.Unregister(a);
                 else if (c is AudioSource au) au.StopInternal();
@@ -533,7 +538,7 @@ public sealed class Engine
                 {
                     _dragObject = area.gameObject;
                     var list = new List<IDragHandler>();
-                    foreach (var c in _dragObject.Components)
+                    foreach (var c in _dragObject.ComponentList)
                         if (c is IDragHandler h) list.Add(h);
                     _dragHandlers = list.ToArray();
                 }

@@ -98,6 +98,10 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the engine's loops: a foreach over the read-only views would box.
+    internal List<GameObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     // ---- activity -------------------------------------------------------------------------
 
     public bool ActiveSelf => _activeSelf;

@@ -11,7 +11,7 @@ internal sealed class TreeCopier
     private readonly List<(Component from, Component to, GameObject owner)> _copies = new();
 
     /// <summary>The objects of the last copy, parents before children.</summary>
-    public IReadOnlyList<GameObject> Objects => _order;
+    public List<GameObject> Objects => _order;
 
     public GameObject Copy(GameObject original)
     {
@@ -44,7 +44,7 @@ internal sealed class TreeCopier
             var o = _order[i];
             parent[i] = o.Parent is null ? -1 : _order.IndexOf(o.Parent, 0, i);
             first[i] = comps;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (!Cloner.CanReset(c.GetType())) return null;
             comps += o.Components.Count;
         }
@@ -52,7 +52,7 @@ internal sealed class TreeCopier
         var all = new Component[comps];
         int k = 0;
         foreach (var o in _order)
-            foreach (var c in o.Components) all[k++] = c;
+            foreach (var c in o.ComponentList) all[k++] = c;
         return new ClonePool.Tree { Template = template, Objects = _order.ToArray(), Parent = parent, Components = all, FirstComponent = first };
     }
 
@@ -113,7 +113,7 @@ internal sealed class TreeCopier
             if (tree.Components[first + j].GetType() != comps[j].GetType()) return false;
         _map.Add(src, tree.Objects[i]);
         _order.Add(src);
-        foreach (var c in src.Children)
+        foreach (var c in src.ChildList)
         {
             if (index >= tree.Objects.Length || tree.Parent[index] != i) return false;
             if (!Matches(c, tree, ref index)) return false;
@@ -128,20 +128,20 @@ internal sealed class TreeCopier
         parent?.AttachChildRaw(o);
         _map.Add(src, o);
         _order.Add(o);
-        foreach (var c in src.Children) CopyTree(c, o);
+        foreach (var c in src.ChildList) CopyTree(c, o);
         return o;
     }
 
     private void MapComponents(GameObject src)
     {
         var dst = _map.Object(src)!;
-        foreach (var c in src.Components)
+        foreach (var c in src.ComponentList)
         {
             var copy = Cloner.New(c);
             _map.Add(c, copy);
             _copies.Add((c, copy, dst));
         }
-        foreach (var child in src.Children) MapComponents(child);
+        foreach (var child in src.ChildList) MapComponents(child);
     }
 }
 
