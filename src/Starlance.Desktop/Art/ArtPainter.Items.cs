@@ -209,11 +209,10 @@ public sealed partial class ArtPainter
                 p.Rect(0.24f, 0, 0.12f, 0.42f, 0.05f, White);
                 return true;
             case ArtNames.UiSelect:
-                // A glowing frame with corner marks: put round whatever is chosen, tinted as wanted.
-                p.Rect(0, 0, 0.98f, 0.98f, 0.55f, Fade(White, 0.25f));
-                p.Rect(0, 0, 0.9f, 0.9f, 0.5f, Clear);
-                p.RectOutline(0, 0, 0.84f, 0.84f, 0.45f, 0.1f, White);
-                p.RectOutline(0, 0, 0.72f, 0.72f, 0.36f, 0.05f, Fade(White, 0.45f));
+                // A glowing frame: put round whatever is chosen, tinted as wanted. The middle stays clear.
+                p.RectOutline(0, 0, 0.9f, 0.9f, 0.5f, 0.12f, Fade(White, 0.3f));
+                p.RectOutline(0, 0, 0.86f, 0.86f, 0.46f, 0.09f, White);
+                p.RectOutline(0, 0, 0.74f, 0.74f, 0.36f, 0.04f, Fade(White, 0.35f));
                 return true;
             case ArtNames.UiLogo:
                 Logo(p);
