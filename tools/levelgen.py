@@ -149,11 +149,11 @@ def pick_guns(n, count, feature):
 def level_params(n):
     d = (n - 1) / 99.0
     return {
-        "boxes": 5 + round(2.4 * d),
+        "boxes": 6,
         "guns": 3 + 3.5 * d,            # gunships per box, on average
         "speeddown": 2.4 + 0.8 * d,
         "sway": 1.0 + 1.8 * d,
-        "stream": 0.0 if n == 1 else min(0.15 + 0.9 * d, 0.8),  # chance of each stream with a box
+        "stream": 0.0 if n == 1 else min(0.12 + 1.0 * d, 0.9),  # chance of each stream with a box
         "escort": 0.0 if n < 3 else min(0.2 + 0.6 * d, 0.7),
     }
 
@@ -234,13 +234,14 @@ def intro_streams(n):
     return None
 
 def bonus_for(n):
+    # The gun level starts at 1 in every level: weapon pickups come often so a level builds up.
     if n <= 3:
         return [GUNUP, GUNUP, LIFE]
     if n <= 8:
-        return [GUNUP, GUNUP, LIFE, LIFE, STAR]
+        return [GUNUP, GUNUP, LIFE, STAR]
     if n <= 15:
-        return [GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
-    return [GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
+        return [GUNUP, GUNUP, LIFE, STAR, ROCKET, LAZER]
+    return [GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
 
 # From level 21 on the boxes come from a catalog of ten designs per band of ten levels, so a band
 # shares its boxes and a box can be tuned in one place.
@@ -268,7 +269,7 @@ def make_level(n):
     for i in range(boxes):
         k = max(3, round(p["guns"] + rng.uniform(-1, 1) + (0.6 if i == boxes - 1 else 0)))
         if n == 1:
-            k = 3 + i
+            k = [3, 3, 4, 4, 5, 5][i]
         # The level that brings a new gunship shows it in every box.
         f = feature * (2 if i > 0 else 1) if feature else ()
         if n > 20:
@@ -285,8 +286,8 @@ def make_level(n):
         if n >= 40:
             w.update(streams(n, p, with_boss=True))
         waves.append(w)
-    chance = round(max(20, 70 - 0.55 * n))
-    level = {"start": 0, "chance": chance, "AutoBonus": True, "AutoBonusTimer": round(min(40, 16 + 0.25 * n)),
+    chance = round(max(30, 70 - 0.4 * n))
+    level = {"start": 0, "chance": chance, "AutoBonus": True, "AutoBonusTimer": round(12 + 0.12 * n),
              "bonus": bonus_for(n), "waves": waves}
     return level
 
