@@ -93,8 +93,7 @@ public static class MenuTemplates
 
         var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -60, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
         ad.gameObject.FindChild("Revive-ad-button-label")!.LocalPosition = new Vector3(-30, 0, 0);
-        var ring = Kit.Image(ad.gameObject, "Revive-countdown-ring", ArtNames.UiPanel, 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1));
-        ring.Corner = 29;
+        var ring = Kit.Box(ad.gameObject, "Revive-countdown-ring", 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1), 29);
         var count = Kit.Label(ring.gameObject, "Revive-countdown", "4", 0, 0, 32, Kit.Gold, 58);
         ad.reward_btn = true;
         ad.text_time = count;
@@ -116,8 +115,6 @@ internal static class Kit
     public static readonly Vector4 Green = new(0.13f, 0.62f, 0.4f, 1);
     public static readonly Vector4 Purple = new(0.5f, 0.26f, 0.78f, 1);
     public static readonly Vector4 Grey = new(0.3f, 0.32f, 0.42f, 1);
-    public static readonly Vector4 CardColor = new(0.07f, 0.08f, 0.19f, 0.97f);
-    public static readonly Vector4 CardEdge = new(0.35f, 0.45f, 0.9f, 0.55f);
 
     public static GameObject Node(GameObject parent, string name, float x, float y) =>
         Make.Object(name, parent, new Vector3(x, y, 0), engine: parent.Engine);
@@ -125,21 +122,25 @@ internal static class Kit
     /// <summary>Dims what is behind a menu and keeps taps from reaching it.</summary>
     public static UiImage Shade(GameObject parent, float alpha = 0.62f)
     {
-        var i = Make.Image(parent, parent.Name + "-shade", ArtNames.UiPanel, 0, 0, Camera.CanvasWidth, Camera.CanvasHeight, new Vector4(0, 0, 0.02f, alpha));
+        var i = Make.Image(parent, parent.Name + "-shade", "", 0, 0, Camera.CanvasWidth, Camera.CanvasHeight, new Vector4(0, 0, 0.02f, alpha));
         i.BlocksPointer = true;
         return i;
     }
 
-    /// <summary>A rounded panel with a thin lighter edge; what is put on it goes into the returned object.</summary>
+    /// <summary>A framed panel; what is put on it goes into the returned object.</summary>
     public static GameObject Card(GameObject parent, string name, float x, float y, float w, float h, Vector4? color = null)
     {
-        // The object itself is the edge; its first child fills it, and everything added later draws on top.
-        var edge = Make.Image(parent, name, ArtNames.UiPanel, x, y, w + 6, h + 6, CardEdge);
-        edge.Corner = 27;
-        edge.BlocksPointer = true;
-        var fill = Make.Image(edge.gameObject, name + "-fill", ArtNames.UiPanel, 0, 0, w, h, color ?? CardColor);
-        fill.Corner = 24;
-        return edge.gameObject;
+        var card = Make.Image(parent, name, ArtNames.UiPanel, x, y, w, h, color ?? Vector4.One);
+        card.BlocksPointer = true;
+        return card.gameObject;
+    }
+
+    /// <summary>A plain rounded rectangle in one colour.</summary>
+    public static UiImage Box(GameObject parent, string name, float x, float y, float w, float h, Vector4 color, float corner = 12)
+    {
+        var i = Make.Image(parent, name, "", x, y, w, h, color);
+        i.Corner = corner;
+        return i;
     }
 
     public static UiText Label(GameObject parent, string name, string text, float x, float y, float size, Vector4 color, float width = 420, TextAlign align = TextAlign.Center) =>

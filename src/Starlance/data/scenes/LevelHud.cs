@@ -16,8 +16,7 @@ public static class LevelHud
 
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite)
     {
-        var top = Make.Image(canvas, "Hud-top", ArtNames.UiPanel, 0, 425, Camera.CanvasWidth - 12, 98, new Vector4(0.03f, 0.04f, 0.12f, 0.55f));
-        top.Corner = 18;
+        Kit.Box(canvas, "Hud-top", 0, 428, Camera.CanvasWidth - 12, 92, new Vector4(0.03f, 0.04f, 0.12f, 0.5f), 18);
 
         var bar = Make.Object("Barlife", canvas, new Vector3(-110, 448, 0), engine: engine);
         bar.With<UiSlider>(s =>
@@ -36,8 +35,7 @@ public static class LevelHud
         Kit.Image(pause.gameObject, "Pause-icon", ArtNames.UiPause, 0, 0, 30, 30);
 
         var power = Make.Object("Powerbar", canvas, new Vector3(0, -450, 0), engine: engine);
-        var frame = Make.Image(power, "Powerbar-frame", ArtNames.UiPanel, 0, 0, 300, 18, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f));
-        frame.Corner = 9;
+        Kit.Box(power, "Powerbar-frame", 0, 0, 300, 18, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f), 9);
         var fill = Make.Image(power, "Powerbar-fill", ArtNames.UiBarFill, 0, 0, 292, 12, Make.Rgb(1f, 0.8f, 0.2f));
         fill.Fill = FillMethod.Horizontal;
         power.With<powerbarManager>(p =>
