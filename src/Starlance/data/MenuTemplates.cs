@@ -31,12 +31,11 @@ public static class MenuTemplates
         var root = Make.Object(Pausemenu);
         var menu = root.With<Menu>();
         Kit.Shade(root);
-        var card = Kit.Card(root, "Pause-card", 0, 10, 420, 470);
-        Kit.Label(card, "Pause-title", "PAUSED", 0, 170, 48, Kit.Gold);
-        Kit.Image(card, "Pause-icon", ArtNames.UiPause, 0, 95, 56, 56, Kit.Soft);
-        Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 5, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
-        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -85, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
-        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -165, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        var card = Kit.Card(root, "Pause-card", 0, 10, 420, 420);
+        Kit.Label(card, "Pause-title", "PAUSED", 0, 145, 48, Kit.Gold);
+        Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 45, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
+        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -50, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
+        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -130, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
         _ = menu;
         return root;
     }
