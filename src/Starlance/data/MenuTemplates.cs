@@ -45,7 +45,7 @@ public static class MenuTemplates
         var root = Make.Object(Winmenu);
         var menu = root.With<Menu>();
         Kit.Shade(root);
-        var card = Kit.Card(root, "Win-card", 0, 10, 440, 600);
+        var card = Kit.Card(root, "Win-card", 0, 10, 440, 590);
         for (int i = 0; i < 3; i++)
             Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
@@ -54,7 +54,8 @@ public static class MenuTemplates
         menu.Gemscore = Kit.Label(card, "Win-gems", "Gem: +0 (0)", 25, 50, 28, Kit.GemColor, 260, TextAlign.Left);
         menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
         menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -140, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
-        Kit.GameButton(card, "Win-home-button", "HOME", 0, -225, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        // Home hangs under Again, so on the last level, where Again takes the next level's place, it follows.
+        Kit.GameButton(menu.Againbutton, "Win-home-button", "HOME", 0, -85, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
         return root;
     }
 
@@ -79,18 +80,18 @@ public static class MenuTemplates
         var root = Make.Object(LosemenuAd);
         var menu = root.With<Menu>(m => m.gem_simple = true);
         Kit.Shade(root);
-        var card = Kit.Card(root, "Revive-card", 0, 10, 460, 600);
-        Kit.Label(card, "Revive-title", "SHIP DOWN!", 0, 235, 46, Kit.Red);
-        Kit.Label(card, "Revive-line", "Revive and keep your score?", 0, 180, 24, Kit.Soft);
-        Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 125, 32, 32);
-        menu.Gemscore = Kit.Label(card, "Revive-gems", "Gem: 0", 42, 125, 26, Kit.GemColor, 200, TextAlign.Left);
+        var card = Kit.Card(root, "Revive-card", 0, 10, 460, 520);
+        Kit.Label(card, "Revive-title", "SHIP DOWN!", 0, 205, 46, Kit.Red);
+        Kit.Label(card, "Revive-line", "Revive and keep your score?", 0, 152, 24, Kit.Soft);
+        Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 105, 32, 32);
+        menu.Gemscore = Kit.Label(card, "Revive-gems", "Gem: 0", 42, 105, 26, Kit.GemColor, 200, TextAlign.Left);
 
-        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 40, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
+        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 25, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
         gems.gameObject.FindChild("Revive-gems-button-label")!.LocalPosition = new Vector3(-40, 0, 0);
         Kit.Image(gems.gameObject, "Revive-price-icon", ArtNames.UiGem, 95, 0, 30, 30);
         Kit.Label(gems.gameObject, "Revive-price", "10", 135, 0, 30, Vector4.One, 60);
 
-        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -60, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
+        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -72, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
         ad.gameObject.FindChild("Revive-ad-button-label")!.LocalPosition = new Vector3(-30, 0, 0);
         var ring = Kit.Box(ad.gameObject, "Revive-countdown-ring", 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1), 29);
         var count = Kit.Label(ring.gameObject, "Revive-countdown", "4", 0, 0, 32, Kit.Gold, 58);

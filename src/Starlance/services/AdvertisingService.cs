@@ -347,7 +347,7 @@ public sealed class AdvertisingService : Component
         Text(card, "Ad-interstitial-line2", "How far can you fly?", 0, -222, 24, Vector4.One);
         Button(card, "Interstitial-play-button", "PLAY NOW", 0, -285, 260, 64, new Vector4(0.95f, 0.55f, 0.15f, 1), FollowHouseAd, 28);
         Button(card, "Interstitial-close-button", "X", 195, 310, 52, 52, new Vector4(0.3f, 0.3f, 0.4f, 1), CloseShownAd, 26);
-        _houseCountdown = Text(card, "Ad-interstitial-countdown", "", 120, 325, 16, new Vector4(1, 1, 1, 0.6f), 140);
+        _houseCountdown = Text(card, "Ad-interstitial-countdown", "", 95, 325, 16, new Vector4(1, 1, 1, 0.6f), 140);
         _houseAd.SetActive(false);
 
         _video = Child(root, "Ad-rewarded", 0, 0);

@@ -215,7 +215,7 @@ public static class MenuScreen
         for (int i = 0; i < 5; i++)
         {
             int rate = i + 1;
-            var star = Kit.Button(card, $"Review-star{rate}", "", (i - 2) * 80, 35, 70, 70, new Vector4(0, 0, 0, 0));
+            var star = Kit.Button(card, $"Review-star{rate}", "", (i - 2) * 80, 35, 70, 70, Vector4.One);
             star.Sprite = ArtNames.UiStarOff;
             var on = Kit.Image(star.gameObject, $"Review-star{rate}-on", ArtNames.UiStarOn, 0, 0, 70, 70);
             on.gameObject.SetActive(false);
