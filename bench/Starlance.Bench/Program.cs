@@ -12,6 +12,7 @@ public static class Program
     [
         new StraightShots(hits: false),
         new StraightShots(hits: true),
+        new ShipLaser(),
     ];
 
     public static int Main(string[] args)

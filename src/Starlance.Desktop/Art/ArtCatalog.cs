@@ -12,8 +12,12 @@ public enum Stretch
     NinePatch,
 }
 
-/// <summary>One image of the atlas: its name and its cell size in atlas pixels (four times its largest use on a 540 x 960 window).</summary>
-public sealed record ArtEntry(string Name, int Width, int Height, Stretch Stretch = Stretch.Whole, int Border = 0);
+/// <summary>
+/// One image of the atlas: its name and its cell size in atlas pixels (about four times its largest use
+/// on a 540 x 960 window). <see cref="KeepAspect"/> images (icons, the logo, ships) are fitted into a
+/// user-interface rectangle without being squeezed.
+/// </summary>
+public sealed record ArtEntry(string Name, int Width, int Height, Stretch Stretch = Stretch.Whole, int Border = 0, bool KeepAspect = false);
 
 /// <summary>
 /// Every image the window makes at start-up: each name of <see cref="ArtNames"/>, plus the effect
@@ -57,13 +61,13 @@ public static class ArtCatalog
         var e = new List<ArtEntry>();
         for (int k = 1; k <= Ships; k++)
         {
-            e.Add(new(ArtNames.Ship(k), 256, 256));
-            e.Add(new(ArtNames.ShipBank(k), 256, 256));
+            e.Add(new(ArtNames.Ship(k), 256, 256, KeepAspect: true));
+            e.Add(new(ArtNames.ShipBank(k), 256, 256, KeepAspect: true));
         }
-        for (int k = 1; k <= Gunships; k++) e.Add(new(ArtNames.Gunship(k), 256, 256));
-        for (int k = 1; k <= LightEnemies; k++) e.Add(new(ArtNames.LightEnemy(k), 192, 192));
-        for (int k = 1; k <= Flyers; k++) e.Add(new(ArtNames.Flyer(k), 192, 192));
-        for (int k = 1; k <= Bosses; k++) e.Add(new(ArtNames.Boss(k), 768, 576));
+        for (int k = 1; k <= Gunships; k++) e.Add(new(ArtNames.Gunship(k), 256, 256, KeepAspect: true));
+        for (int k = 1; k <= LightEnemies; k++) e.Add(new(ArtNames.LightEnemy(k), 192, 192, KeepAspect: true));
+        for (int k = 1; k <= Flyers; k++) e.Add(new(ArtNames.Flyer(k), 192, 192, KeepAspect: true));
+        for (int k = 1; k <= Bosses; k++) e.Add(new(ArtNames.Boss(k), 768, 576, KeepAspect: true));
         e.Add(new(ArtNames.BossGun, 256, 128));
 
         for (int k = 1; k <= PlayerBulletKinds; k++) e.Add(new(ArtNames.PlayerBullet(k), 128, 64));
@@ -79,11 +83,11 @@ public static class ArtCatalog
         e.Add(new(ArtNames.EnemyLaser, 64, 512));
         e.Add(new(ArtNames.BossLaser, 96, 512));
 
-        e.Add(new(ArtNames.PickupStar, 160, 160));
-        e.Add(new(ArtNames.PickupLife, 160, 160));
-        e.Add(new(ArtNames.PickupGun, 160, 160));
-        e.Add(new(ArtNames.PickupRocket, 160, 160));
-        e.Add(new(ArtNames.PickupLazer, 160, 160));
+        e.Add(new(ArtNames.PickupStar, 160, 160, KeepAspect: true));
+        e.Add(new(ArtNames.PickupLife, 160, 160, KeepAspect: true));
+        e.Add(new(ArtNames.PickupGun, 160, 160, KeepAspect: true));
+        e.Add(new(ArtNames.PickupRocket, 160, 160, KeepAspect: true));
+        e.Add(new(ArtNames.PickupLazer, 160, 160, KeepAspect: true));
 
         e.Add(new(ArtNames.Background, 288, 512));
         e.Add(new(ArtNames.BossBackground, 288, 512));
@@ -92,15 +96,15 @@ public static class ArtCatalog
         e.Add(new(ArtNames.UiPanel, 128, 128, Stretch.NinePatch, 40));
         e.Add(new(ArtNames.UiButton, 128, 128, Stretch.NinePatch, 44));
         e.Add(new(ArtNames.UiBarFill, 96, 48, Stretch.NinePatch, 22));
-        e.Add(new(ArtNames.UiLock, 128, 128));
-        e.Add(new(ArtNames.UiGem, 128, 128));
-        e.Add(new(ArtNames.UiStarOn, 128, 128));
-        e.Add(new(ArtNames.UiStarOff, 128, 128));
-        e.Add(new(ArtNames.UiSoundOn, 128, 128));
-        e.Add(new(ArtNames.UiSoundOff, 128, 128));
-        e.Add(new(ArtNames.UiPause, 128, 128));
-        e.Add(new(ArtNames.UiSelect, 128, 128));
-        e.Add(new(ArtNames.UiLogo, 1024, 320));
+        e.Add(new(ArtNames.UiLock, 128, 128, KeepAspect: true));
+        e.Add(new(ArtNames.UiGem, 128, 128, KeepAspect: true));
+        e.Add(new(ArtNames.UiStarOn, 128, 128, KeepAspect: true));
+        e.Add(new(ArtNames.UiStarOff, 128, 128, KeepAspect: true));
+        e.Add(new(ArtNames.UiSoundOn, 128, 128, KeepAspect: true));
+        e.Add(new(ArtNames.UiSoundOff, 128, 128, KeepAspect: true));
+        e.Add(new(ArtNames.UiPause, 128, 128, KeepAspect: true));
+        e.Add(new(ArtNames.UiSelect, 128, 128, Stretch.NinePatch, 44));
+        e.Add(new(ArtNames.UiLogo, 1024, 512, KeepAspect: true));
 
         e.Add(new(FxGlow, 128, 128));
         e.Add(new(FxSpark, 128, 32));

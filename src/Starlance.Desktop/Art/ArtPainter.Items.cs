@@ -143,9 +143,9 @@ public sealed partial class ArtPainter
         switch (name)
         {
             case ArtNames.UiPanel:
-                p.Rect(0, 0, 0.98f, 0.98f, 0.5f, Rgb(0x5a78c8, 230));
-                p.Rect(0, 0, 0.92f, 0.92f, 0.45f, Rgb(0x141c36, 240));
-                p.Rect(0, 0.3f, 0.86f, 0.55f, 0.4f, Rgb(0x1e2a4e, 120));
+                // White, so the image's colour is the panel's colour.
+                p.Rect(0, 0, 0.98f, 0.98f, 0.5f, Rgb(0xd8dce6));
+                p.Rect(0, 0, 0.92f, 0.92f, 0.45f, White);
                 return true;
             case ArtNames.UiButton:
                 // Pale so a tint colours it; the rim and gloss stay.
@@ -209,10 +209,10 @@ public sealed partial class ArtPainter
                 p.Rect(0.24f, 0, 0.12f, 0.42f, 0.05f, White);
                 return true;
             case ArtNames.UiSelect:
-                p.Circle(0, 0, 0.92f, Rim);
-                p.Circle(0, 0, 0.85f, Rgb(0x28c45a));
-                p.Ring(0, 0, 0.76f, 0.85f, Rgb(0xa8ffc0));
-                p.Stroke(new[] { new Vector2(-0.42f, 0.02f), new Vector2(-0.12f, -0.32f), new Vector2(0.46f, 0.36f) }, 0.17f, White, closed: false);
+                // A glowing frame: put round whatever is chosen, tinted as wanted. The middle stays clear.
+                p.RectOutline(0, 0, 0.9f, 0.9f, 0.5f, 0.12f, Fade(White, 0.3f));
+                p.RectOutline(0, 0, 0.86f, 0.86f, 0.46f, 0.09f, White);
+                p.RectOutline(0, 0, 0.74f, 0.74f, 0.36f, 0.04f, Fade(White, 0.35f));
                 return true;
             case ArtNames.UiLogo:
                 Logo(p);
@@ -229,20 +229,16 @@ public sealed partial class ArtPainter
 
     private void Logo(Pen p)
     {
+        // Two to one: a star with a lance of light across it, the name under it.
         float hw = p.HalfWidth;
-        // A lance of light under the name, and a star where it ends.
-        p.Glow(0, -0.05f, 1.0f, Fade(Rgb(0x3a8aff), 0.35f));
-        p.Poly(new[] { new Vector2(-hw * 0.92f, -0.48f), new Vector2(hw * 0.9f, -0.6f), new Vector2(-hw * 0.92f, -0.7f) }, Rgb(0x6ad8ff), Rgb(0x2a6aff));
-        p.Poly(new[] { new Vector2(-hw * 0.9f, -0.55f), new Vector2(hw * 0.86f, -0.6f), new Vector2(-hw * 0.9f, -0.64f) }, White);
-        p.Glow(hw * 0.86f, -0.6f, 0.45f, Fade(White, 0.9f));
-        Star(p, hw * 0.86f, -0.6f, 0.3f, 0.1f, White);
-        p.OutlinedText("STARLANCE", 0, 0.18f, 1.25f, Rgb(0xffffff), Rgb(0x0a1a4a), 0.07f);
-        // Warm lower half of the letters: draw them again clipped to the bottom.
-        var s = p.S(-hw, 0.1f);
-        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)(2 * hw * p.Unit), (int)(0.6f * p.Unit));
-        p.Text("STARLANCE", 0, 0.18f, 1.25f, Rgb(0xffd04a));
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        p.Glow(0, 0.35f, 0.75f, Fade(Rgb(0x3a8aff), 0.45f));
+        p.Poly(new[] { new Vector2(-hw * 0.9f, 0.28f), new Vector2(hw * 0.9f, 0.44f), new Vector2(-hw * 0.9f, 0.36f) }, Rgb(0xffd04a), Rgb(0xff8a1a));
+        p.Poly(new[] { new Vector2(-hw * 0.88f, 0.33f), new Vector2(hw * 0.86f, 0.44f), new Vector2(-hw * 0.88f, 0.35f) }, White);
+        Star(p, 0, 0.42f, 0.5f, 0.2f, Rgb(0x0a1a4a), 0.05f);
+        Star(p, 0, 0.42f, 0.5f, 0.2f, Rgb(0xffc21a));
+        Star(p, 0, 0.45f, 0.3f, 0.12f, Rgb(0xfff2b0));
+        p.Glow(hw * 0.86f, 0.44f, 0.3f, Fade(White, 0.9f));
+        p.OutlinedText("STARLANCE", 0, -0.42f, p.FitTextSize("STARLANCE", 0.8f, hw * 1.84f), White, Rgb(0x0a1a4a), 0.06f);
     }
 
     // ---- backgrounds --------------------------------------------------------------------------
@@ -263,19 +259,15 @@ public sealed partial class ArtPainter
     {
         var rng = new Random(seed);
         float hw = p.HalfWidth, hh = p.HalfHeight;
-        for (int i = 0; i < 26; i++)
+        // Two bands of cloud that wind down the field, soft at every size.
+        for (int i = 0; i < 40; i++)
         {
             var col = (i % 3) switch { 0 => a, 1 => b, _ => c };
-            float x = (float)(rng.NextDouble() * 2 - 1) * hw;
-            float y = (float)(rng.NextDouble() * 2 - 1) * hh;
-            float r = 0.3f + (float)rng.NextDouble() * 0.7f;
-            p.Glow(x, y, r, Fade(col, 0.22f + (float)rng.NextDouble() * 0.18f));
-        }
-        for (int i = 0; i < 60; i++)
-        {
-            float x = (float)(rng.NextDouble() * 2 - 1) * hw;
-            float y = (float)(rng.NextDouble() * 2 - 1) * hh;
-            p.Glow(x, y, 0.02f + (float)rng.NextDouble() * 0.03f, Fade(White, 0.8f));
+            float along = i / 40f;
+            float y = hh - along * 2 * hh;
+            float x = MathF.Sin(along * 7 + seed) * hw * 0.6f + (float)(rng.NextDouble() - 0.5) * hw * 0.6f;
+            float r = 0.35f + (float)rng.NextDouble() * 0.55f;
+            p.Glow(x, y, r, Fade(col, 0.12f + (float)rng.NextDouble() * 0.12f));
         }
     }
 

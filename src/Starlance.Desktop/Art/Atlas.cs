@@ -5,7 +5,7 @@ using Starlance.Platform;
 namespace Starlance.Desktop.Art;
 
 /// <summary>An image of the atlas: where it is and how it stretches.</summary>
-public readonly record struct AtlasSprite(Rectangle Source, Stretch Stretch, int Border);
+public readonly record struct AtlasSprite(Rectangle Source, Stretch Stretch, int Border, bool KeepAspect = false);
 
 /// <summary>
 /// Every image of the game, painted by our own code at start-up into one texture, so the whole scene
@@ -72,7 +72,7 @@ public sealed class Atlas : IDisposable
         foreach (var entry in ArtCatalog.Entries)
         {
             var c = cells[entry.Name];
-            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border);
+            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border, entry.KeepAspect);
         }
         return new Atlas(texture, sprites, log);
     }

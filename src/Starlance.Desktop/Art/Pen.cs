@@ -177,6 +177,14 @@ public sealed class Pen
         Raylib.DrawTextEx(Font, text, new Vector2(s.X - m.X / 2, s.Y - m.Y / 2), px, spacing * _unit, c);
     }
 
+    /// <summary>The text size (units) up to <paramref name="size"/> at which the text is no wider than <paramref name="maxWidth"/> units.</summary>
+    public float FitTextSize(string text, float size, float maxWidth)
+    {
+        var m = Raylib.MeasureTextEx(Font, text, size * _unit, 0);
+        float w = m.X / _unit;
+        return w <= maxWidth ? size : size * maxWidth / w;
+    }
+
     /// <summary>Text with a dark rim all round, for letters that must read on any background.</summary>
     public void OutlinedText(string text, float x, float y, float size, Color c, Color rim, float rimWidth)
     {

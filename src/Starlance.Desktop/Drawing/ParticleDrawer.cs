@@ -61,9 +61,9 @@ public sealed class ParticleDrawer
                 case ArtNames.FxExplosionBig: Explosion(pos, size, t, fx.Color, seed, big: true); break;
                 case ArtNames.FxSpark: Sparks(pos, size, t, fx.Color, seed); break;
                 case ArtNames.FxMuzzle: Muzzle(pos, size, t, fx.Color, seed, o.EulerAngles.Z); break;
-                case ArtNames.FxThrust: Thrust(pos, size, (float)age, fx.Color, seed, o.EulerAngles.Z); break;
+                case ArtNames.FxThrust: Thrust(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, seed, o.EulerAngles.Z); break;
                 case ArtNames.FxPickup: Pickup(pos, size, t, fx.Color, seed); break;
-                case ArtNames.FxFire: Fire(pos, size, (float)age, fx.Color, seed); break;
+                case ArtNames.FxFire: Fire(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, seed); break;
                 default:
                     if (_unknownKinds.Add(fx.Kind)) _log.Write($"art: no particle effect named '{fx.Kind}'; drawing a plain glow");
                     Piece(_glow, pos, size * (0.5f + t), size * (0.5f + t), 0, fx.Color, 1 - t, additive: true);
@@ -164,7 +164,7 @@ public sealed class ParticleDrawer
         Piece(_twinkle, c, s * 0.9f, s * 0.9f, angle + 45 * Hash(seed, 0, 1), new Vector4(1, 1, 1, 1), f, additive: true);
     }
 
-    private void Thrust(Vector2 c, float size, float age, Vector4 tint, uint seed, float angle)
+    private void Thrust(Vector2 c, float size, float age, float fade, Vector4 tint, uint seed, float angle)
     {
         // Flame pointing out of the back of whatever carries it, flickering.
         float flicker = 0.8f + 0.2f * MathF.Sin(age * 47f + Hash(seed, 0, 1) * 6) + 0.1f * MathF.Sin(age * 83f);
@@ -173,9 +173,9 @@ public sealed class ParticleDrawer
         float len = size * 1.6f * flicker;
         var p = c + back * len * 0.3f;
         // The flame piece's tip is its bottom: turn it so the tip trails behind.
-        Piece(_flame, p, size * 0.55f, len, angle, tint, 0.9f, additive: true);
-        Piece(_flame, c + back * len * 0.2f, size * 0.3f, len * 0.6f, angle, new Vector4(1, 1, 1, 1), 0.9f, additive: true);
-        Piece(_glow, c, size * 0.7f, size * 0.7f, 0, tint, 0.6f, additive: true);
+        Piece(_flame, p, size * 0.55f, len, angle, tint, 0.9f * fade, additive: true);
+        Piece(_flame, c + back * len * 0.2f, size * 0.3f, len * 0.6f, angle, new Vector4(1, 1, 1, 1), 0.9f * fade, additive: true);
+        Piece(_glow, c, size * 0.7f, size * 0.7f, 0, tint, 0.6f * fade, additive: true);
     }
 
     private void Pickup(Vector2 c, float size, float t, Vector4 tint, uint seed)
@@ -192,25 +192,25 @@ public sealed class ParticleDrawer
         }
     }
 
-    private void Fire(Vector2 c, float size, float age, Vector4 tint, uint seed)
+    private void Fire(Vector2 c, float size, float age, float fade, Vector4 tint, uint seed)
     {
         // A roaring jet downwards with embers, for as long as it lives.
         var hot = new Vector4(1, 0.95f, 0.7f, 1);
         var col = Mix(new Vector4(1, 0.5f, 0.1f, 1), tint, 0.5f);
-        Piece(_glow, c, size * 1.2f, size * 1.2f, 0, col, 0.5f, additive: true);
+        Piece(_glow, c, size * 1.2f, size * 1.2f, 0, col, 0.5f * fade, additive: true);
         for (int i = 0; i < 5; i++)
         {
             float phase = age * (9f + 3 * Hash(seed, i, 1)) + Hash(seed, i, 2) * 10;
             float flick = 0.75f + 0.25f * MathF.Sin(phase);
             float x = (i - 2) * size * 0.12f;
-            Piece(_flame, c + new Vector2(x, -size * 0.6f * flick), size * 0.45f, size * 1.5f * flick, 0, i % 2 == 0 ? col : hot, 0.8f, additive: true);
+            Piece(_flame, c + new Vector2(x, -size * 0.6f * flick), size * 0.45f, size * 1.5f * flick, 0, i % 2 == 0 ? col : hot, 0.8f * fade, additive: true);
         }
         for (int i = 0; i < 8; i++)
         {
             float life = (age * 1.3f + Hash(seed, i, 3)) % 1f;
             var p = c + new Vector2((Hash(seed, i, 4) - 0.5f) * size * 0.8f, -size * 1.8f * life);
             float s = size * 0.12f * (1 - life);
-            Piece(_glow, p, s, s, 0, hot, 1 - life, additive: true);
+            Piece(_glow, p, s, s, 0, hot, (1 - life) * fade, additive: true);
         }
     }
 
@@ -238,6 +238,9 @@ public sealed class ParticleDrawer
         h ^= h >> 16;
         return (h & 0xFFFFFF) / 16777216f;
     }
+
+    // Full for most of its life, then gone over the last third.
+    private static float FadeOut(float t) => Math.Clamp((1 - t) * 3, 0, 1);
 
     private static float EaseOut(float t) => 1 - (1 - t) * (1 - t) * (1 - t);
 

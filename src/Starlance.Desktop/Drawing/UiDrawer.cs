@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Platform;
 
@@ -101,7 +102,9 @@ public sealed class UiDrawer
         if (r.Width <= 0 || r.Height <= 0) return;
         float amount = Math.Clamp(img.FillAmount, 0, 1);
         if (img.Fill != FillMethod.None && amount <= 0) return;
-        if (img.Sprite.Length == 0)
+        // The panel image is a plain tintable rounded box: drawn as a shape it stays crisp at any size
+        // and takes the image's own corner rounding.
+        if (img.Sprite.Length == 0 || img.Sprite == ArtNames.UiPanel)
         {
             var col = ToColor(img.Color);
             Blend.Normal();
@@ -157,6 +160,7 @@ public sealed class UiDrawer
     {
         Blend.Premultiplied();
         var c = Atlas.Premultiply(tint, alphaScale);
+        if (sprite.KeepAspect) r = Fit(r, sprite.Source.Width / sprite.Source.Height);
         if (sprite.Stretch == Stretch.NinePatch)
         {
             // Corners keep their look at any size: scale the border with the window, but never past half the box.
@@ -179,6 +183,16 @@ public sealed class UiDrawer
             return;
         }
         Raylib.DrawTexturePro(_atlas.Texture, sprite.Source, r, Vector2.Zero, 0, c);
+    }
+
+    /// <summary>The largest rectangle of the given aspect (width / height) centred in <paramref name="r"/>.</summary>
+    private static Rectangle Fit(Rectangle r, float aspect)
+    {
+        if (r.Height <= 0 || aspect <= 0) return r;
+        float w = r.Width, h = r.Height;
+        if (w / h > aspect) w = h * aspect;
+        else h = w / aspect;
+        return new Rectangle(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
     }
 
     // ---- sliders and buttons --------------------------------------------------------------
@@ -215,11 +229,9 @@ public sealed class UiDrawer
         else if (hover) baseColor = Scale(baseColor, 1.22f);
         if (pressed) r.Y += 2 * _cam.Scale;
 
-        if (b.Sprite.Length > 0)
-        {
-            DrawSprite(_atlas.Get(b.Sprite), r, baseColor);
-        }
-        else
+        // The button's colour is its panel; an icon sprite sits on it in its own colours.
+        bool panelSprite = b.Sprite is ArtNames.UiButton or ArtNames.UiPanel;
+        if (baseColor.W > 0.01f && (b.Sprite.Length == 0 || panelSprite || b.Color.W > 0.01f))
         {
             Blend.Normal();
             float radius = Math.Min(r.Height * 0.3f, 16 * _cam.Scale);
@@ -230,6 +242,11 @@ public sealed class UiDrawer
             var gloss = new Rectangle(r.X + 3 * _cam.Scale, r.Y + 2 * _cam.Scale, r.Width - 6 * _cam.Scale, r.Height * 0.45f);
             Raylib.DrawRectangleRounded(gloss, Roundness(gloss, radius * 0.8f), 12, new Color(255, 255, 255, b.Interactable ? 40 : 15));
             Raylib.DrawRectangleRoundedLinesEx(r, round, 12, Math.Max(1, 1.5f * _cam.Scale), new Color(255, 255, 255, b.Interactable ? 70 : 25));
+        }
+        if (b.Sprite.Length > 0 && !panelSprite)
+        {
+            float k = !b.Interactable ? 0.55f : pressed ? 0.8f : 1f;
+            DrawSprite(_atlas.Get(b.Sprite), r, new Vector4(k, k, k, b.Interactable ? 1f : 0.6f));
         }
         if (b.Focused && b.Interactable)
         {

@@ -16,10 +16,9 @@ public sealed class WorldDrawer : IDisposable
     private readonly Atlas _atlas;
     private readonly ParticleDrawer _particles;
     private readonly List<SpriteRenderer> _visible = new(512);
+    private readonly DrawOrder _order = new();
     private readonly Shader _silhouette;
     private readonly bool _hasSilhouette;
-
-    private static readonly Comparison<SpriteRenderer> s_order = CompareSprites;
 
     // Turns any image into its white shape, for the hit flash.
     private const string SilhouetteShader =
@@ -63,7 +62,7 @@ public sealed class WorldDrawer : IDisposable
             _visible.Add(s);
         }
         BossSky = boss;
-        _visible.Sort(s_order);
+        _order.Sort(_visible);
 
         // Backgrounds (negative order) first, then flames that sit behind ships, then the rest.
         int split = 0;
@@ -98,7 +97,7 @@ public sealed class WorldDrawer : IDisposable
         Raylib.DrawTexturePro(_atlas.Texture, src, dest, origin, rotation, Atlas.Premultiply(tint));
         if (tint.W > 1f)
         {
-            float flash = Math.Clamp(tint.W - 1f, 0.35f, 1f);
+            float flash = Math.Clamp(tint.W - 1f, 0.35f, 0.75f); // bright, yet the shape still reads
             byte v = (byte)(255 * flash);
             if (_hasSilhouette)
             {
@@ -113,14 +112,6 @@ public sealed class WorldDrawer : IDisposable
                 Raylib.DrawTexturePro(_atlas.Texture, src, dest, origin, rotation, new Color(v, v, v, (byte)0));
             }
         }
-    }
-
-    private static int CompareSprites(SpriteRenderer a, SpriteRenderer b)
-    {
-        if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-        float za = a.gameObject.Position.Z, zb = b.gameObject.Position.Z;
-        if (za != zb) return zb.CompareTo(za); // farther (larger z) first
-        return a.gameObject.Id.CompareTo(b.gameObject.Id);
     }
 
     public void Dispose()

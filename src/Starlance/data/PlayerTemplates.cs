@@ -202,7 +202,8 @@ public static class PlayerTemplates
             d.Destroythis = LaserSeconds;
             d.Sound = true;
         });
-        var beam = Make.Object("Beam", root, new Vector3(0, -LaserLength / 2, 0), tag: Tags.Playerlaser);
+        // Started a little below the muzzle, so the beam's soft end sits on the ship's nose.
+        var beam = Make.Object("Beam", root, new Vector3(0, -(LaserLength / 2 - 0.6f), 0), tag: Tags.Playerlaser);
         Make.Sprite(beam, ArtNames.PlayerLaser, 0.55f, LaserLength, order: 2);
         Make.Box(beam, 0.45f, LaserLength);
         return root;

@@ -18,7 +18,7 @@ public sealed class Guidedbullet : Component
 
     public const float Left = -5.5f, Right = 5.5f, Bottom = -11f, Top = 12f;
 
-    [NonCloned] private Vector2 _velocity;
+    [NonCloned] private Vector2 _direction;
 
     protected internal override void Start()
     {
@@ -38,15 +38,15 @@ public sealed class Guidedbullet : Component
         if (firstfire is not null) Instantiate(firstfire, gameObject.Position);
         // Aimed once: the heading never changes after this.
         var axis = Vector3.Transform(Vector3.UnitX, gameObject.Rotation);
-        _velocity = new Vector2(axis.X, axis.Y) * Speed;
+        _direction = new Vector2(axis.X, axis.Y);
     }
 
     protected internal override void Update()
     {
-        float dt = DeltaTime;
+        float step = Speed * DeltaTime;
         var p = gameObject.Position;
-        p.X += _velocity.X * dt;
-        p.Y += _velocity.Y * dt;
+        p.X += _direction.X * step;
+        p.Y += _direction.Y * step;
         gameObject.Position = p;
         if (p.X >= Right || p.X <= Left || p.Y >= Top || p.Y <= Bottom) Destroy(gameObject);
     }

@@ -22,7 +22,7 @@ public sealed class Movebullets : Component
     public const float Left = -5.5f, Right = 5.5f, Bottom = -11f, Top = 7.5f;
 
     // Heading worked out once: the flight costs the same every frame.
-    [NonCloned] private Vector2 _velocity;
+    [NonCloned] private Vector2 _direction;
 
     protected internal override void Start()
     {
@@ -34,15 +34,15 @@ public sealed class Movebullets : Component
         var e = gameObject.EulerAngles;
         gameObject.EulerAngles = new Vector3(e.X, e.Y, Rotate);
         float rad = Rotate * (MathF.PI / 180f);
-        _velocity = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * Speed;
+        _direction = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
     }
 
     protected internal override void Update()
     {
-        float dt = DeltaTime;
+        float step = Speed * DeltaTime;
         var p = gameObject.Position;
-        p.X += _velocity.X * dt;
-        p.Y += _velocity.Y * dt;
+        p.X += _direction.X * step;
+        p.Y += _direction.Y * step;
         gameObject.Position = p;
         if (p.Y >= Top || p.Y <= Bottom || p.X >= Right || p.X <= Left)
         {

@@ -34,6 +34,8 @@ public class WindowSizingTests
 {
     [Theory]
     [InlineData(1920, 1080, 540, 960)]
+    [InlineData(2560, 1440, 729, 1296)]
+    [InlineData(3840, 2160, 1080, 1920)]
     [InlineData(1280, 1024, 518, 922)]
     [InlineData(800, 600, 304, 540)]
     [InlineData(300, 400, 270, 480)]
@@ -126,5 +128,36 @@ public class PointerLatchTests
         Assert.True(l.HeldForUpdate(heldNow: false));
         Assert.False(l.HeldForUpdate(heldNow: false));
         Assert.True(l.HeldForUpdate(heldNow: true));
+    }
+}
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void Sprites_draw_by_order_then_farther_first_then_oldest_first()
+    {
+        var engine = new Starlance.Platform.Engine();
+        Starlance.Platform.SpriteRenderer Make(string name, int order, float z, Starlance.Platform.GameObject? parent = null)
+        {
+            var o = engine.CreateObject(name, parent);
+            o.LocalPosition = new Vector3(0, 0, z);
+            var s = o.AddComponent<Starlance.Platform.SpriteRenderer>();
+            s.Order = order;
+            return s;
+        }
+        var holder = engine.CreateObject("holder");
+        holder.LocalPosition = new Vector3(0, 0, 5);
+        var list = new List<Starlance.Platform.SpriteRenderer>
+        {
+            Make("front", 1, 0),
+            Make("near", 0, -1),
+            Make("far", 0, 3),
+            Make("child-far", 0, -1, holder), // z 4 in the world through its parent
+            Make("old-same", 0, 0),
+            Make("new-same", 0, 0),
+            Make("background", -10, 0),
+        };
+        new Starlance.Desktop.Drawing.DrawOrder().Sort(list);
+        Assert.Equal(new[] { "background", "child-far", "far", "old-same", "new-same", "near", "front" }, list.Select(s => s.gameObject.Name));
     }
 }
