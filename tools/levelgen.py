@@ -50,6 +50,12 @@ def row(k, y, span):
 
 def formation(shape, k):
     """k places of a shape, front row first."""
+    return [(x, y - LOWER) for x, y in _formation(shape, k)]
+
+# How far the formations sit below the top rows: y 7.5 rests at about 4.5.
+LOWER = 1.4
+
+def _formation(shape, k):
     if shape == "row":
         return row(k, 9.0, min(1.1 * (k - 1), 4.0))
     if shape == "vee":  # point towards the ship
@@ -149,11 +155,11 @@ def pick_guns(n, count, feature):
 def level_params(n):
     d = (n - 1) / 99.0
     return {
-        "boxes": 5 + round(2.4 * d),
+        "boxes": 6,
         "guns": 3 + 3.5 * d,            # gunships per box, on average
-        "speeddown": 2.4 + 0.8 * d,
+        "speeddown": 1.7 + 1.4 * d,
         "sway": 1.0 + 1.8 * d,
-        "stream": 0.0 if n == 1 else min(0.15 + 0.9 * d, 0.8),  # chance of each stream with a box
+        "stream": 0.0 if n == 1 else min(0.12 + 1.0 * d, 0.9),  # chance of each stream with a box
         "escort": 0.0 if n < 3 else min(0.2 + 0.6 * d, 0.7),
     }
 
@@ -176,13 +182,13 @@ def gun_box(n, k, p, feature=(), prefix=""):
             side = -1 if i % 2 == 0 else 1
             x = side * (1.9 + 1.2 * (i // 2))
             if e in (FLYER_A, FLYER_B):
-                escorts.append((e, x, 10.5))
+                escorts.append((e, x, 10.5 - LOWER))
             elif e == SWERVER:
                 escorts.append((e, side * (3.4 - 0.6 * (i // 2)), 12.0 + i))
             elif e == WEAVER:
-                escorts.append((e, x * 0.6, 11.0 + 0.5 * i))
+                escorts.append((e, x * 0.6, 11.0 + 0.5 * i - LOWER))
             else:
-                escorts.append((e, x, 10.3))
+                escorts.append((e, x, 10.3 - LOWER))
     sd = p["speeddown"] + rng.uniform(-0.2, 0.3)
     sw = p["sway"] * rng.uniform(0.8, 1.2)
     px = rng.uniform(0.8, 1.6)
@@ -193,6 +199,8 @@ def gun_box(n, k, p, feature=(), prefix=""):
 def boss_for(n):
     """Boss levels: 5, 10, 15 bring the first of each kind; every later one a stronger variant."""
     i = n // 5 - 1
+    if n == 100:
+        return "Boss3-C"
     if i < 9:
         return BOSSES[i]
     # From level 50 on the strongest three take turns.
@@ -234,13 +242,14 @@ def intro_streams(n):
     return None
 
 def bonus_for(n):
+    # The gun level starts at 1 in every level: weapon pickups come often so a level builds up.
     if n <= 3:
         return [GUNUP, GUNUP, LIFE]
     if n <= 8:
-        return [GUNUP, GUNUP, LIFE, LIFE, STAR]
+        return [GUNUP, GUNUP, LIFE, STAR]
     if n <= 15:
-        return [GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
-    return [GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
+        return [GUNUP, GUNUP, LIFE, STAR, ROCKET, LAZER]
+    return [GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
 
 # From level 21 on the boxes come from a catalog of ten designs per band of ten levels, so a band
 # shares its boxes and a box can be tuned in one place.
@@ -268,7 +277,7 @@ def make_level(n):
     for i in range(boxes):
         k = max(3, round(p["guns"] + rng.uniform(-1, 1) + (0.6 if i == boxes - 1 else 0)))
         if n == 1:
-            k = 3 + i
+            k = [3, 3, 4, 4, 5, 5][i]
         # The level that brings a new gunship shows it in every box.
         f = feature * (2 if i > 0 else 1) if feature else ()
         if n > 20:
@@ -280,13 +289,18 @@ def make_level(n):
         intro = intro_streams(n) if i == 1 else None
         w.update(intro if intro is not None else streams(n, p))
         waves.append(w)
+    if n == 100:
+        # The finale: the three strongest bosses one after another.
+        waves = waves[:3]
+        waves.append({"box": boss_box(50, "Boss1-C", p), "right": FLYER_B, "left": FLYER_B})
+        waves.append({"box": boss_box(50, "Boss2-C", p), "up": SWERVER})
     if boss:
         w = {"box": boss_box(n, boss_for(n), p)}
         if n >= 40:
             w.update(streams(n, p, with_boss=True))
         waves.append(w)
-    chance = round(max(20, 70 - 0.55 * n))
-    level = {"start": 0, "chance": chance, "AutoBonus": True, "AutoBonusTimer": round(min(40, 16 + 0.25 * n)),
+    chance = round(max(30, 70 - 0.4 * n))
+    level = {"start": 0, "chance": chance, "AutoBonus": True, "AutoBonusTimer": round(12 + 0.12 * n),
              "bonus": bonus_for(n), "waves": waves}
     return level
 

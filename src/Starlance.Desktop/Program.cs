@@ -111,6 +111,7 @@ public static class Program
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(3, 4, 10, 255));
             var cam = engine.Camera;
+            sky.DrawSurround(cam, engine.Time);
             Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
             sky.Draw(cam, engine.Time, frameSeconds, world.BossSky);
             world.Draw(engine);

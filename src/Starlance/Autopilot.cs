@@ -1,35 +1,74 @@
 using System.Numerics;
+using Starlance.Bosses;
+using Starlance.Enemies;
 using Starlance.Platform;
 using Starlance.State;
+using PlayerShip = Starlance.Player.Player;
 
 namespace Starlance;
 
 /// <summary>
 /// The built-in pilot of `--autoplay`. It plays through the same input a player uses: it presses the
-/// pointer on the steering handle and drags it, and it taps the buttons of the end menus. Each frame it
-/// weighs a few places near the ship: away from bullets (where they will be shortly), lasers and enemy
-/// bodies, under a target, towards pickups.
+/// pointer on the steering handle and drags it, and it taps the buttons of the end menus.
+///
+/// It watches the field the way a player does: where each bullet, rocket and enemy is and how fast it
+/// moves (from one frame to the next), where beams hang and which enemies can drop one. A few times a
+/// second it weighs a set of places near the ship: for each it follows the way the ship would fly
+/// there over the next second and adds up how close every shot would come on the way, then prefers a
+/// place under its target (led by the target's speed) and near falling pickups.
 /// </summary>
 public sealed class Autopilot
 {
-    private static readonly string[] s_bulletTags = ["Enemybullet1", "Enemybullet2", "Enemyrocket"];
+    private static readonly string[] s_shotTags = ["Enemybullet1", "Enemybullet2", "Enemyrocket"];
     private static readonly string[] s_beamTags = ["Enemylaser", "bossLaser"];
     private static readonly string[] s_pickupTags = ["Life", "Gun", "Star", "Rocket", "Lazer"];
-    private static readonly float[] s_dx = [-2.4f, -1.4f, -0.7f, -0.3f, 0, 0.3f, 0.7f, 1.4f, 2.4f];
-    private static readonly float[] s_dy = [-1.2f, -0.5f, 0, 0.5f, 1.2f];
+    private static readonly float[] s_dx = [-3.2f, -2.2f, -1.4f, -0.8f, -0.4f, 0, 0.4f, 0.8f, 1.4f, 2.2f, 3.2f];
+    private static readonly float[] s_dy = [-1.6f, -0.8f, 0, 0.8f, 1.6f];
+
+    /// <summary>Look-ahead: steps of the ship's way that are weighed, and their length in game seconds.</summary>
+    private const int Steps = 10;
+    private const float StepSeconds = 0.08f;
+
+    /// <summary>Where the pilot likes to fly: low enough to see what comes, high enough to hit early.</summary>
+    private const float HomeY = -6.2f;
+    private const float MinX = -5f, MaxX = 5f, MinY = -8.8f, MaxY = -1.8f;
+
+    /// <summary>About how fast the ship's bullets climb, to lead a moving target.</summary>
+    private const float BulletSpeed = 17f;
+
+    private struct Mover
+    {
+        public Vector2 Pos;
+        public Vector2 Vel;
+        public Vector2 Half;   // half extents of its contact area
+        public float Weight;   // how much a touch costs
+    }
+
+    private struct Target
+    {
+        public Vector2 Pos;
+        public Vector2 Vel;
+        public float HalfWidth;
+        public bool Reports;   // a gunship or boss: the level waits for it
+    }
 
     private readonly Engine _engine;
     private readonly List<GameObject> _scratch = new();
-    private readonly List<(Vector2 pos, Vector2 vel)> _bullets = new();
-    private readonly List<(Vector2 min, Vector2 max)> _walls = new();
-    private readonly List<Vector2> _enemies = new();
+    private readonly List<Mover> _shots = new();
+    private readonly List<Mover> _bodies = new();
+    private readonly List<(Vector2 min, Vector2 max, float weight)> _beams = new();
+    private readonly List<(float x, float top, float weight)> _lanes = new();
+    private readonly List<Target> _targets = new();
     private readonly List<Vector2> _pickups = new();
-    private readonly Dictionary<long, Vector2> _lastSeen = new();
-    private readonly Dictionary<long, Vector2> _seenNow = new();
+    private Dictionary<long, Vector2> _seen = new();
+    private Dictionary<long, Vector2> _seenNow = new();
+    private double _seenTime = -1;
     private bool _pressed;
     private UiButton? _tapping;
     private int _menuWait;
     private Vector2 _aim;
+    private Vector2 _shipHalf = new(0.3f, 0.4f);
+    private float _shipSpeed = 6f;
 
     public Autopilot(Engine engine) => _engine = engine;
 
@@ -58,16 +97,18 @@ public sealed class Autopilot
             return;
         }
         var cam = _engine.Camera;
+        var p = new Vector2(ship!.Position.X, ship.Position.Y);
         if (!_pressed)
         {
             // Put the finger down on the handle where it rests.
             var at = handle!.Position;
             input.SetPointer(cam.WorldToScreen(new Vector2(at.X, at.Y)), true);
             _pressed = true;
-            _aim = new Vector2(ship!.Position.X, ship.Position.Y);
+            _aim = p;
             return;
         }
-        if (_engine.FrameCount % 3 == 0) _aim = ChooseSpot(ship!);
+        Survey(ship);
+        if (_engine.FrameCount % 2 == 0) _aim = ChooseSpot(p);
         // The ship flies towards a point one unit above the handle.
         input.SetPointer(cam.WorldToScreen(new Vector2(_aim.X, _aim.Y - 1f)), true);
     }
@@ -79,117 +120,204 @@ public sealed class Autopilot
         _pressed = false;
     }
 
-    // ---- steering ---------------------------------------------------------------------------
+    // ---- what is on the field ---------------------------------------------------------------
 
-    private Vector2 ChooseSpot(GameObject ship)
+    private void Survey(GameObject ship)
     {
-        Survey();
-        var p = new Vector2(ship.Position.X, ship.Position.Y);
-        var target = TargetX(p);
-        var best = p;
-        float bestScore = float.MaxValue;
-        foreach (var dx in s_dx)
-            foreach (var dy in s_dy)
-            {
-                var c = new Vector2(Math.Clamp(p.X + dx, -5f, 5f), Math.Clamp(p.Y + dy, -8.6f, -2.5f));
-                float s = Danger(c) + Preference(c, p, target);
-                if (s < bestScore)
-                {
-                    bestScore = s;
-                    best = c;
-                }
-            }
-        return best;
-    }
-
-    private void Survey()
-    {
-        _bullets.Clear();
-        _walls.Clear();
-        _enemies.Clear();
+        _shots.Clear();
+        _bodies.Clear();
+        _beams.Clear();
+        _lanes.Clear();
+        _targets.Clear();
         _pickups.Clear();
         _seenNow.Clear();
-        foreach (var tag in s_bulletTags)
+        double now = _engine.Time;
+        float since = _seenTime < 0 ? 0 : (float)(now - _seenTime);
+
+        if (ship.GetComponent<ContactArea>() is { } own)
+        {
+            own.GetBounds(out var min, out var max);
+            _shipHalf = (max - min) / 2;
+        }
+        if (ship.GetComponent<PlayerShip>() is { } pilot && pilot.Speed > 0) _shipSpeed = pilot.Speed;
+        var shipPos = new Vector2(ship.Position.X, ship.Position.Y);
+
+        foreach (var tag in s_shotTags)
         {
             _engine.FindAllWithTag(tag, _scratch);
+            float weight = tag == "Enemybullet1" ? 1f : 1.5f;
             foreach (var b in _scratch)
             {
-                var pos = new Vector2(b.Position.X, b.Position.Y);
-                _seenNow[b.Id] = pos;
-                // Velocity from where it was last seen (three frames ago), in game units per second.
-                var vel = _lastSeen.TryGetValue(b.Id, out var was) ? (pos - was) / MathF.Max(3 * _engine.DeltaTime, 1e-4f) : new Vector2(0, -8);
-                _bullets.Add((pos, vel));
+                if (b.IsDestroyed || b.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
+                var m = Track(b, area, since, weight);
+                // A shot seen for the first time: assume it comes at the ship.
+                if (m.Vel == Vector2.Zero && !_seen.ContainsKey(b.Id))
+                    m.Vel = Vector2.Normalize(shipPos - m.Pos + new Vector2(0, -0.01f)) * 6f;
+                _shots.Add(m);
             }
         }
-        _lastSeen.Clear();
-        foreach (var kv in _seenNow) _lastSeen[kv.Key] = kv.Value;
         foreach (var tag in s_beamTags)
         {
             _engine.FindAllWithTag(tag, _scratch);
-            foreach (var l in _scratch) AddBounds(l, 0.5f);
+            float weight = tag == "bossLaser" ? 3f : 1.2f;
+            foreach (var l in _scratch)
+            {
+                if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
+                area.GetBounds(out var min, out var max);
+                _beams.Add((min, max, weight));
+            }
         }
         _engine.FindAllWithTag("Enemy", _scratch);
         foreach (var e in _scratch)
         {
-            AddBounds(e, 0.7f);
-            _enemies.Add(new Vector2(e.Position.X, e.Position.Y));
+            if (e.IsDestroyed || !e.ActiveInHierarchy || e.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
+            var m = Track(e, area, since, 2f);
+            _bodies.Add(m);
+            bool reports = e.GetComponent<Enemy>() is not null || e.GetComponent<Giant1>() is not null
+                || e.GetComponent<Giant2>() is not null || e.GetComponent<Giant3>() is not null;
+            if (m.Pos.Y < 9.6f && MathF.Abs(m.Pos.X) < 5.6f)
+                _targets.Add(new Target { Pos = m.Pos, Vel = m.Vel, HalfWidth = m.Half.X, Reports = reports });
+            AddLanes(e, m);
         }
         foreach (var tag in s_pickupTags)
         {
             _engine.FindAllWithTag(tag, _scratch);
-            foreach (var k in _scratch) _pickups.Add(new Vector2(k.Position.X, k.Position.Y));
+            foreach (var k in _scratch)
+                if (!k.IsDestroyed) _pickups.Add(new Vector2(k.Position.X, k.Position.Y));
+        }
+        (_seen, _seenNow) = (_seenNow, _seen);
+        _seenTime = now;
+    }
+
+    private Mover Track(GameObject o, ContactArea area, float since, float weight)
+    {
+        area.GetBounds(out var min, out var max);
+        var pos = (min + max) / 2;
+        _seenNow[o.Id] = pos;
+        var vel = since > 0 && _seen.TryGetValue(o.Id, out var was) ? (pos - was) / since : Vector2.Zero;
+        return new Mover { Pos = pos, Vel = vel, Half = (max - min) / 2, Weight = weight };
+    }
+
+    /// <summary>Where a beam may drop: under laser gunships and the laser points of bosses.</summary>
+    private void AddLanes(GameObject e, in Mover m)
+    {
+        if (e.GetComponent<Enemy>() is { Laser: not null } gunship)
+            AddLane(gunship.targets, 0, m, 0.6f);
+        else if (e.GetComponent<Giant2>() is { Laser: not null } g2)
+            AddLane(g2.targets, 0, m, 1.6f);
+        else if (e.GetComponent<Giant3>() is { Laser: not null } g3)
+        {
+            AddLane(g3.targets, 0, m, 1.6f);
+            if (g3.secundary_lazer) AddLane(g3.targets, g3.pos_secundary_lazer, m, 1.6f);
         }
     }
 
-    private void AddBounds(GameObject o, float margin)
+    private void AddLane(GameObject?[] points, int index, in Mover m, float weight)
     {
-        var area = o.GetComponent<ContactArea>();
-        if (area is null || !area.Enabled) return;
-        area.GetBounds(out var min, out var max);
-        _walls.Add((min - new Vector2(margin), max + new Vector2(margin)));
+        if (m.Pos.Y > 7.5f) return; // nothing fires from up there
+        float x = index >= 0 && index < points.Length && points[index] is { } p ? p.Position.X : m.Pos.X;
+        _lanes.Add((x, m.Pos.Y, weight));
     }
 
-    private float Danger(Vector2 c)
+    // ---- choosing where to fly --------------------------------------------------------------
+
+    private Vector2 _best;
+    private float _bestScore;
+
+    private Vector2 ChooseSpot(Vector2 p)
+    {
+        var aimX = AimX(p, out bool hasTarget);
+        _best = p;
+        _bestScore = float.MaxValue;
+        foreach (var dx in s_dx)
+            foreach (var dy in s_dy)
+                Weigh(p, new Vector2(p.X + dx, p.Y + dy), aimX, hasTarget);
+        // The place under the target, and the place chosen last time (so the pilot does not dither).
+        Weigh(p, new Vector2(aimX, p.Y), aimX, hasTarget);
+        Weigh(p, new Vector2(aimX, HomeY), aimX, hasTarget);
+        Weigh(p, _aim, aimX, hasTarget);
+        foreach (var k in _pickups)
+            if (k.Y < 2f && k.Y > MinY) Weigh(p, new Vector2(k.X, Math.Min(k.Y - 0.8f, p.Y)), aimX, hasTarget);
+        return _best;
+    }
+
+    private void Weigh(Vector2 p, Vector2 c, float aimX, bool hasTarget)
+    {
+        c = new Vector2(Math.Clamp(c.X, MinX, MaxX), Math.Clamp(c.Y, MinY, MaxY));
+        float s = Danger(p, c) + Preference(c, p, aimX, hasTarget);
+        if (s < _bestScore)
+        {
+            _bestScore = s;
+            _best = c;
+        }
+    }
+
+    /// <summary>How much harm lies on the way from <paramref name="from"/> to <paramref name="to"/> over the look-ahead.</summary>
+    private float Danger(Vector2 from, Vector2 to)
     {
         float d = 0;
-        foreach (var (pos, vel) in _bullets)
+        float keep = MathF.Exp(-_shipSpeed * StepSeconds);
+        var q = from;
+        for (int k = 1; k <= Steps; k++)
         {
-            for (int k = 0; k <= 4; k++)
-            {
-                var q = pos + vel * (k * 0.12f);
-                float dist = Vector2.Distance(c, q);
-                if (dist < 1.1f) d += (1.1f - dist) * (1.1f - dist) * (8 - k);
-            }
+            q = to + (q - to) * keep;
+            float t = k * StepSeconds;
+            // Nearer moments are surer: weigh them more.
+            float w = 1.3f - 0.07f * k;
+            foreach (var s in _shots)
+                d += w * s.Weight * Touch(q, s.Pos + s.Vel * t, s.Half, 0.45f);
+            foreach (var b in _bodies)
+                d += w * b.Weight * Touch(q, b.Pos + b.Vel * t, b.Half, 0.6f);
+            foreach (var (min, max, weight) in _beams)
+                d += w * weight * Touch(q, (min + max) / 2, (max - min) / 2, 0.35f);
         }
-        foreach (var (min, max) in _walls)
-            if (c.X >= min.X && c.X <= max.X && c.Y >= min.Y && c.Y <= max.Y) d += 60;
-        return d;
+        // A beam may come down where the ship ends up.
+        foreach (var (x, top, weight) in _lanes)
+            if (top > to.Y && MathF.Abs(to.X - x) < _shipHalf.X + 0.45f) d += weight;
+        return 12f * d;
     }
 
-    private float TargetX(Vector2 p)
+    /// <summary>1 or more when the ship at <paramref name="q"/> touches the thing, falling to 0 at <paramref name="margin"/> apart.</summary>
+    private float Touch(Vector2 q, Vector2 at, Vector2 half, float margin)
     {
-        // The lowest enemy above the ship, and nearest to it in x among those.
-        float bestX = 0, bestKey = float.MaxValue;
-        foreach (var e in _enemies)
-        {
-            if (e.Y < p.Y + 1 || e.Y > 8) continue;
-            float key = e.Y * 0.4f + MathF.Abs(e.X - p.X);
-            if (key < bestKey)
-            {
-                bestKey = key;
-                bestX = e.X;
-            }
-        }
-        return bestKey == float.MaxValue ? p.X * 0.5f : bestX;
+        float gx = MathF.Abs(q.X - at.X) - (_shipHalf.X + half.X);
+        float gy = MathF.Abs(q.Y - at.Y) - (_shipHalf.Y + half.Y);
+        float gap = MathF.Max(gx, gy);
+        if (gap >= margin) return 0;
+        if (gap <= 0) return 1.5f - gap;
+        float f = 1 - gap / margin;
+        return f * f;
     }
 
-    private float Preference(Vector2 c, Vector2 now, float targetX)
+    /// <summary>Where to line up: under the nearest gunship or boss, led by how it moves.</summary>
+    private float AimX(Vector2 p, out bool found)
     {
-        float s = 0.35f * MathF.Abs(c.X - targetX) + 0.15f * MathF.Abs(c.Y + 6.5f) + 0.05f * Vector2.Distance(c, now);
+        float bestKey = float.MaxValue, bestX = 0;
+        foreach (var e in _targets)
+        {
+            if (e.Pos.Y < p.Y + 1.2f) continue;
+            float key = (e.Pos.Y - p.Y) * 0.35f + MathF.Abs(e.Pos.X - p.X) + (e.Reports ? 0 : 2.5f);
+            if (key >= bestKey) continue;
+            bestKey = key;
+            float flight = (e.Pos.Y - p.Y) / BulletSpeed;
+            bestX = e.Pos.X + e.Vel.X * flight;
+        }
+        found = bestKey < float.MaxValue;
+        return found ? Math.Clamp(bestX, MinX, MaxX) : p.X * 0.7f;
+    }
+
+    private float Preference(Vector2 c, Vector2 now, float aimX, bool hasTarget)
+    {
+        float s = (hasTarget ? 0.6f : 0.2f) * MathF.Min(MathF.Abs(c.X - aimX), 3f)
+            + 0.12f * MathF.Abs(c.Y - HomeY)
+            + 0.04f * Vector2.Distance(c, now);
         foreach (var k in _pickups)
         {
-            if (k.Y < -9) continue;
-            s -= 1.2f / (1 + Vector2.Distance(c, k));
+            if (k.Y < MinY - 0.5f) continue;
+            // A pickup falls onto the ship that waits under it.
+            float dx = MathF.Abs(c.X - k.X);
+            float below = k.Y - c.Y;
+            if (below > -0.5f) s -= 2.2f / (1 + dx * 1.5f + MathF.Max(0, below) * 0.15f);
         }
         return s;
     }

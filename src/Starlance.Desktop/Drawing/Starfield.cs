@@ -33,18 +33,33 @@ public sealed class Starfield
         }
     }
 
+    /// <summary>The sky in the letterboxed view.</summary>
     public void Draw(Camera cam, double time, float realSeconds, bool bossSky)
     {
         _boss += (bossSky ? 1 : -1) * Math.Min(1, realSeconds * 1.5f);
         _boss = Math.Clamp(_boss, 0, 1);
-        int x = (int)cam.ViewX, y = (int)cam.ViewY, w = (int)MathF.Ceiling(cam.ViewWidth), h = (int)MathF.Ceiling(cam.ViewHeight);
-        var top = Pen.Lerp(new Color(4, 6, 20, 255), new Color(30, 3, 8, 255), _boss);
-        var bottom = Pen.Lerp(new Color(14, 18, 48, 255), new Color(70, 10, 14, 255), _boss);
+        DrawSky(cam, time, cam.ViewX, cam.ViewY, cam.ViewWidth, cam.ViewHeight, 1f);
+    }
+
+    /// <summary>A dim copy of the sky over the whole window, so the bars beside a wide window are not dead black.</summary>
+    public void DrawSurround(Camera cam, double time)
+    {
+        if (cam.ViewWidth >= cam.WindowWidth - 1 && cam.ViewHeight >= cam.WindowHeight - 1) return;
+        float h = cam.WindowHeight, w = h * 9f / 16f;
+        for (float x = cam.ViewX - w; x > -w; x -= w) DrawSky(cam, time * 0.5, x, 0, w, h, 0.3f);
+        for (float x = cam.ViewX + cam.ViewWidth; x < cam.WindowWidth; x += w) DrawSky(cam, time * 0.5, x, 0, w, h, 0.3f);
+    }
+
+    private void DrawSky(Camera cam, double time, float vx, float vy, float vw, float vh, float light)
+    {
+        int x = (int)vx, y = (int)vy, w = (int)MathF.Ceiling(vw), h = (int)MathF.Ceiling(vh);
+        var top = Pen.Shade(Pen.Lerp(new Color(4, 6, 20, 255), new Color(30, 3, 8, 255), _boss), light);
+        var bottom = Pen.Shade(Pen.Lerp(new Color(14, 18, 48, 255), new Color(70, 10, 14, 255), _boss), light);
         Blend.Normal();
         Raylib.DrawRectangleGradientV(x, y, w, h, top, bottom);
 
         Blend.Premultiplied();
-        float ppu = cam.PixelsPerUnit;
+        float ppu = vh / (2 * Camera.HalfHeight);
         var cool = new Vector3(0.75f, 0.85f, 1f);
         var warm = new Vector3(1f, 0.55f, 0.45f);
         var tint = Vector3.Lerp(cool, warm, _boss);
@@ -54,11 +69,11 @@ public sealed class Starfield
             float speed = 0.02f + 0.16f * s.Z * s.Z;
             float sy = s.Y + (float)(time * speed % 1.0);
             sy -= MathF.Floor(sy);
-            float px = cam.ViewX + s.X * cam.ViewWidth;
-            float py = cam.ViewY + sy * cam.ViewHeight;
+            float px = vx + s.X * vw;
+            float py = vy + sy * vh;
             float size = (0.06f + 0.16f * s.Z) * ppu;
             float tw = 0.65f + 0.35f * MathF.Sin((float)time * (1.5f + s.Z * 2) + _twinkle[i]);
-            float a = (0.35f + 0.65f * s.Z) * tw;
+            float a = (0.35f + 0.65f * s.Z) * tw * light;
             var c = new Color((byte)(tint.X * a * 255), (byte)(tint.Y * a * 255), (byte)(tint.Z * a * 255), (byte)0);
             var sprite = s.Z >= 1f && i % 3 == 0 ? _twinkleSprite : _glow;
             float stretch = s.Z >= 1f ? 1.6f : 1f;

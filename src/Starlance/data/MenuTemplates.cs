@@ -31,12 +31,11 @@ public static class MenuTemplates
         var root = Make.Object(Pausemenu);
         var menu = root.With<Menu>();
         Kit.Shade(root);
-        var card = Kit.Card(root, "Pause-card", 0, 10, 420, 470);
-        Kit.Label(card, "Pause-title", "PAUSED", 0, 170, 48, Kit.Gold);
-        Kit.Image(card, "Pause-icon", ArtNames.UiPause, 0, 95, 56, 56, Kit.Soft);
-        Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 5, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
-        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -85, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
-        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -165, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        var card = Kit.Card(root, "Pause-card", 0, 10, 420, 420);
+        Kit.Label(card, "Pause-title", "PAUSED", 0, 145, 48, Kit.Gold);
+        Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 45, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
+        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -50, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
+        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -130, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
         _ = menu;
         return root;
     }
@@ -46,7 +45,7 @@ public static class MenuTemplates
         var root = Make.Object(Winmenu);
         var menu = root.With<Menu>();
         Kit.Shade(root);
-        var card = Kit.Card(root, "Win-card", 0, 10, 440, 600);
+        var card = Kit.Card(root, "Win-card", 0, 10, 440, 590);
         for (int i = 0; i < 3; i++)
             Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
@@ -55,7 +54,8 @@ public static class MenuTemplates
         menu.Gemscore = Kit.Label(card, "Win-gems", "Gem: +0 (0)", 25, 50, 28, Kit.GemColor, 260, TextAlign.Left);
         menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
         menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -140, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
-        Kit.GameButton(card, "Win-home-button", "HOME", 0, -225, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        // Home hangs under Again, so on the last level, where Again takes the next level's place, it follows.
+        Kit.GameButton(menu.Againbutton, "Win-home-button", "HOME", 0, -85, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
         return root;
     }
 
@@ -80,21 +80,20 @@ public static class MenuTemplates
         var root = Make.Object(LosemenuAd);
         var menu = root.With<Menu>(m => m.gem_simple = true);
         Kit.Shade(root);
-        var card = Kit.Card(root, "Revive-card", 0, 10, 460, 600);
-        Kit.Label(card, "Revive-title", "SHIP DOWN!", 0, 235, 46, Kit.Red);
-        Kit.Label(card, "Revive-line", "Revive and keep your score?", 0, 180, 24, Kit.Soft);
-        Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 125, 32, 32);
-        menu.Gemscore = Kit.Label(card, "Revive-gems", "Gem: 0", 42, 125, 26, Kit.GemColor, 200, TextAlign.Left);
+        var card = Kit.Card(root, "Revive-card", 0, 10, 460, 520);
+        Kit.Label(card, "Revive-title", "SHIP DOWN!", 0, 205, 46, Kit.Red);
+        Kit.Label(card, "Revive-line", "Revive and keep your score?", 0, 152, 24, Kit.Soft);
+        Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 105, 32, 32);
+        menu.Gemscore = Kit.Label(card, "Revive-gems", "Gem: 0", 42, 105, 26, Kit.GemColor, 200, TextAlign.Left);
 
-        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 40, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
+        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 25, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
         gems.gameObject.FindChild("Revive-gems-button-label")!.LocalPosition = new Vector3(-40, 0, 0);
         Kit.Image(gems.gameObject, "Revive-price-icon", ArtNames.UiGem, 95, 0, 30, 30);
         Kit.Label(gems.gameObject, "Revive-price", "10", 135, 0, 30, Vector4.One, 60);
 
-        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -60, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
+        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -72, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
         ad.gameObject.FindChild("Revive-ad-button-label")!.LocalPosition = new Vector3(-30, 0, 0);
-        var ring = Kit.Image(ad.gameObject, "Revive-countdown-ring", ArtNames.UiPanel, 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1));
-        ring.Corner = 29;
+        var ring = Kit.Box(ad.gameObject, "Revive-countdown-ring", 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1), 29);
         var count = Kit.Label(ring.gameObject, "Revive-countdown", "4", 0, 0, 32, Kit.Gold, 58);
         ad.reward_btn = true;
         ad.text_time = count;
@@ -116,8 +115,6 @@ internal static class Kit
     public static readonly Vector4 Green = new(0.13f, 0.62f, 0.4f, 1);
     public static readonly Vector4 Purple = new(0.5f, 0.26f, 0.78f, 1);
     public static readonly Vector4 Grey = new(0.3f, 0.32f, 0.42f, 1);
-    public static readonly Vector4 CardColor = new(0.07f, 0.08f, 0.19f, 0.97f);
-    public static readonly Vector4 CardEdge = new(0.35f, 0.45f, 0.9f, 0.55f);
 
     public static GameObject Node(GameObject parent, string name, float x, float y) =>
         Make.Object(name, parent, new Vector3(x, y, 0), engine: parent.Engine);
@@ -125,21 +122,25 @@ internal static class Kit
     /// <summary>Dims what is behind a menu and keeps taps from reaching it.</summary>
     public static UiImage Shade(GameObject parent, float alpha = 0.62f)
     {
-        var i = Make.Image(parent, parent.Name + "-shade", ArtNames.UiPanel, 0, 0, Camera.CanvasWidth, Camera.CanvasHeight, new Vector4(0, 0, 0.02f, alpha));
+        var i = Make.Image(parent, parent.Name + "-shade", "", 0, 0, Camera.CanvasWidth, Camera.CanvasHeight, new Vector4(0, 0, 0.02f, alpha));
         i.BlocksPointer = true;
         return i;
     }
 
-    /// <summary>A rounded panel with a thin lighter edge; what is put on it goes into the returned object.</summary>
+    /// <summary>A framed panel; what is put on it goes into the returned object.</summary>
     public static GameObject Card(GameObject parent, string name, float x, float y, float w, float h, Vector4? color = null)
     {
-        // The object itself is the edge; its first child fills it, and everything added later draws on top.
-        var edge = Make.Image(parent, name, ArtNames.UiPanel, x, y, w + 6, h + 6, CardEdge);
-        edge.Corner = 27;
-        edge.BlocksPointer = true;
-        var fill = Make.Image(edge.gameObject, name + "-fill", ArtNames.UiPanel, 0, 0, w, h, color ?? CardColor);
-        fill.Corner = 24;
-        return edge.gameObject;
+        var card = Make.Image(parent, name, ArtNames.UiPanel, x, y, w, h, color ?? Vector4.One);
+        card.BlocksPointer = true;
+        return card.gameObject;
+    }
+
+    /// <summary>A plain rounded rectangle in one colour.</summary>
+    public static UiImage Box(GameObject parent, string name, float x, float y, float w, float h, Vector4 color, float corner = 12)
+    {
+        var i = Make.Image(parent, name, "", x, y, w, h, color);
+        i.Corner = corner;
+        return i;
     }
 
     public static UiText Label(GameObject parent, string name, string text, float x, float y, float size, Vector4 color, float width = 420, TextAlign align = TextAlign.Center) =>

@@ -328,7 +328,7 @@ public sealed class AdvertisingService : Component
         strip.OnClick = TapBanner;
         Image(_bannerStrip, "Ad-banner-ship", ArtNames.Ship(3), -220, 0, 50, 50);
         Text(_bannerStrip, "Ad-banner-title", "STARLANCE  ENDLESS", -20, 12, 22, new Vector4(1f, 0.86f, 0.4f, 1), 330);
-        Text(_bannerStrip, "Ad-banner-line", "How far can you fly when the sky speeds up?", -20, -14, 15, new Vector4(0.8f, 0.85f, 1f, 1), 330);
+        Text(_bannerStrip, "Ad-banner-line", "How far can you fly?", -20, -14, 17, new Vector4(0.8f, 0.85f, 1f, 1), 330);
         Button(_bannerStrip, "Ad-banner-play", "PLAY", 200, 0, 92, 40, new Vector4(0.95f, 0.55f, 0.15f, 1), TapBanner, 18);
         Text(_bannerStrip, "Ad-banner-tag", "AD", 252, 24, 12, new Vector4(1, 1, 1, 0.7f), 30);
         _bannerStrip.SetActive(false);
@@ -336,7 +336,7 @@ public sealed class AdvertisingService : Component
         _houseAd = Child(root, "Ad-interstitial", 0, 0);
         FullScreenShade(_houseAd);
         var card = Child(_houseAd, "Ad-interstitial-card", 0, 0);
-        card.AddComponent(new UiImage { Sprite = ArtNames.UiPanel, Size = new Vector2(470, 700), Color = new Vector4(0.07f, 0.06f, 0.18f, 1), Corner = 26 });
+        card.AddComponent(new UiImage { Sprite = ArtNames.UiPanel, Size = new Vector2(470, 700), Color = Vector4.One });
         Text(card, "Ad-interstitial-tag", "Advertisement", -150, 325, 16, new Vector4(1, 1, 1, 0.6f), 160);
         Text(card, "Ad-interstitial-title", "STARLANCE", 0, 240, 54, new Vector4(1f, 0.88f, 0.45f, 1));
         Text(card, "Ad-interstitial-sub", "ENDLESS MODE", 0, 190, 28, new Vector4(0.55f, 0.85f, 1f, 1));
@@ -347,13 +347,13 @@ public sealed class AdvertisingService : Component
         Text(card, "Ad-interstitial-line2", "How far can you fly?", 0, -222, 24, Vector4.One);
         Button(card, "Interstitial-play-button", "PLAY NOW", 0, -285, 260, 64, new Vector4(0.95f, 0.55f, 0.15f, 1), FollowHouseAd, 28);
         Button(card, "Interstitial-close-button", "X", 195, 310, 52, 52, new Vector4(0.3f, 0.3f, 0.4f, 1), CloseShownAd, 26);
-        _houseCountdown = Text(card, "Ad-interstitial-countdown", "", 120, 325, 16, new Vector4(1, 1, 1, 0.6f), 140);
+        _houseCountdown = Text(card, "Ad-interstitial-countdown", "", 95, 325, 16, new Vector4(1, 1, 1, 0.6f), 140);
         _houseAd.SetActive(false);
 
         _video = Child(root, "Ad-rewarded", 0, 0);
         FullScreenShade(_video);
         var vcard = Child(_video, "Ad-rewarded-card", 0, 0);
-        vcard.AddComponent(new UiImage { Sprite = ArtNames.UiPanel, Size = new Vector2(480, 620), Color = new Vector4(0.05f, 0.05f, 0.12f, 1), Corner = 26 });
+        vcard.AddComponent(new UiImage { Sprite = ArtNames.UiPanel, Size = new Vector2(480, 620), Color = Vector4.One });
         Text(vcard, "Ad-rewarded-tag", "Rewarded video", 0, 275, 20, new Vector4(1, 1, 1, 0.65f));
         var screen = Child(vcard, "Ad-rewarded-screen", 0, 40);
         screen.AddComponent(new UiImage { Sprite = ArtNames.Background, Size = new Vector2(420, 360), Color = Vector4.One, Corner = 12 });
@@ -383,7 +383,6 @@ public sealed class AdvertisingService : Component
     private static void FullScreenShade(GameObject o) =>
         o.AddComponent(new UiImage
         {
-            Sprite = ArtNames.UiPanel,
             Size = new Vector2(Camera.CanvasWidth, Camera.CanvasHeight),
             Color = new Vector4(0, 0, 0, 0.82f),
             BlocksPointer = true,

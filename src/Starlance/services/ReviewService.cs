@@ -155,13 +155,12 @@ public sealed class ReviewService : Component
         _card = Child(gameObject, "Store-review", 0, 0);
         _card.AddComponent(new UiImage
         {
-            Sprite = ArtNames.UiPanel,
             Size = new Vector2(Camera.CanvasWidth, Camera.CanvasHeight),
             Color = new Vector4(0, 0, 0, 0.6f),
             BlocksPointer = true,
         });
         var card = Child(_card, "Store-review-card", 0, -40);
-        card.AddComponent(new UiImage { Sprite = ArtNames.UiPanel, Size = new Vector2(440, 330), Color = new Vector4(0.96f, 0.96f, 0.98f, 1), Corner = 20 });
+        card.AddComponent(new UiImage { Size = new Vector2(440, 330), Color = new Vector4(0.96f, 0.96f, 0.98f, 1), Corner = 20 });
         Text(card, "Store-review-title", "Rate Starlance", 0, 120, 30, new Vector4(0.1f, 0.1f, 0.15f, 1));
         Text(card, "Store-review-line", "Tap a star to rate it in the store.", 0, 80, 19, new Vector4(0.3f, 0.3f, 0.35f, 1));
         _stars = new UiButton[5];
@@ -169,7 +168,7 @@ public sealed class ReviewService : Component
         {
             int n = i + 1;
             var s = Child(card, $"Store-review-star{n}", (i - 2) * 72, 10);
-            _stars[i] = s.AddComponent(new UiButton { Size = new Vector2(62, 62), Color = new Vector4(0, 0, 0, 0), Sprite = ArtNames.UiStarOff });
+            _stars[i] = s.AddComponent(new UiButton { Size = new Vector2(62, 62), Color = Vector4.One, Sprite = ArtNames.UiStarOff });
             _stars[i].OnClick = () => SetStars(n);
         }
         Button(card, "Store-review-later", "Not now", -100, -110, 170, 52, new Vector4(0.55f, 0.56f, 0.62f, 1), () => Finish(0));

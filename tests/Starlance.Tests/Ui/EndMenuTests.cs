@@ -26,6 +26,7 @@ public class EndMenuTests
         var nextPlace = f.Content.Template(MenuTemplates.Winmenu).GetComponentInChildren<Starlance.Ui.Menu>()!.Nextlevelbutton!;
         var expectedY = hasNext ? -140f : nextPlace.LocalPosition.Y;
         Assert.Equal(expectedY, again.LocalPosition.Y, 3);
+        Assert.Equal(again.Position.Y - 85, f.Find("Win-home-button")!.Position.Y, 3);
     }
 
     [Fact]

@@ -16,28 +16,26 @@ public static class LevelHud
 
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite)
     {
-        var top = Make.Image(canvas, "Hud-top", ArtNames.UiPanel, 0, 425, Camera.CanvasWidth - 12, 98, new Vector4(0.03f, 0.04f, 0.12f, 0.55f));
-        top.Corner = 18;
+        Kit.Box(canvas, "Hud-top", 0, 428, Camera.CanvasWidth - 12, 92, new Vector4(0.03f, 0.04f, 0.12f, 0.5f), 18);
 
-        var bar = Make.Object("Barlife", canvas, new Vector3(-110, 448, 0), engine: engine);
+        var bar = Make.Object("Barlife", canvas, new Vector3(-125, 448, 0), engine: engine);
         bar.With<UiSlider>(s =>
         {
-            s.Size = new Vector2(260, 22);
+            s.Size = new Vector2(230, 22);
             s.FillColor = Make.Rgb(0.25f, 0.95f, 0.45f);
         });
-        var score = Make.Text(canvas, "Score", "SCORE : 0", -110, 412, 24, TextAlign.Left, width: 260);
+        var score = Make.Text(canvas, "Score", "SCORE : 0", -125, 412, 24, TextAlign.Left, width: 230);
         bar.With<Barlife>(b => b.Scorelevel = score);
 
-        Make.Text(canvas, LevelLabel, "", 118, 448, 26, TextAlign.Right, Kit.Gold, 170);
-        var best = Make.Text(canvas, BestScoreLabel, "", 118, 412, 20, TextAlign.Right, Kit.Soft, 170);
+        Make.Text(canvas, LevelLabel, "", 100, 448, 24, TextAlign.Right, Kit.Gold, 180);
+        var best = Make.Text(canvas, BestScoreLabel, "", 100, 412, 20, TextAlign.Right, Kit.Soft, 180);
         if (!infinite) best.gameObject.SetActive(false);
 
-        var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 232, 430, 60, 60, Kit.Blue, nameof(Buttons.Pausebutton));
-        Kit.Image(pause.gameObject, "Pause-icon", ArtNames.UiPause, 0, 0, 30, 30);
+        var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Vector4.One, nameof(Buttons.Pausebutton));
+        pause.gameObject.Require<UiButton>().Sprite = ArtNames.UiPause;
 
         var power = Make.Object("Powerbar", canvas, new Vector3(0, -450, 0), engine: engine);
-        var frame = Make.Image(power, "Powerbar-frame", ArtNames.UiPanel, 0, 0, 300, 18, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f));
-        frame.Corner = 9;
+        Kit.Box(power, "Powerbar-frame", 0, 0, 300, 18, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f), 9);
         var fill = Make.Image(power, "Powerbar-fill", ArtNames.UiBarFill, 0, 0, 292, 12, Make.Rgb(1f, 0.8f, 0.2f));
         fill.Fill = FillMethod.Horizontal;
         power.With<powerbarManager>(p =>

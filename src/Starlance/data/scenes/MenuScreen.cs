@@ -28,9 +28,8 @@ public static class MenuScreen
         var gemLabel = TopBar(canvas);
 
         var title = Kit.Node(canvas, "TitleStart", 0, 215);
-        Kit.Image(title, "Title-logo", ArtNames.UiLogo, 0, 45, 400, 200);
-        Kit.Label(title, "Title-text", "STARLANCE", 0, -40, 66, Kit.Gold, 500);
-        Kit.Label(title, "Title-line", "Drag to fly. Your guns do the rest.", 0, -92, 22, Kit.Soft, 500);
+        Kit.Image(title, "Title-logo", ArtNames.UiLogo, 0, 10, 480, 150);
+        Kit.Label(title, "Title-line", "Drag to fly. Your guns do the rest.", 0, -80, 22, Kit.Soft, 500);
 
         var play = Kit.GameButton(canvas, "Playbutton", "PLAY", 0, -10, 340, 92, Kit.Orange, nameof(Buttons.Playbutton), fontSize: 44);
         // The endless button goes with the play button when a panel covers the menu.
@@ -70,8 +69,7 @@ public static class MenuScreen
     private static UiText TopBar(GameObject canvas)
     {
         var bar = Kit.Node(canvas, "Menu-topbar", 0, 375);
-        var panel = Kit.Image(bar, "Menu-topbar-panel", ArtNames.UiPanel, 0, 0, 520, 58, new Vector4(0.04f, 0.05f, 0.14f, 0.85f));
-        panel.Corner = 20;
+        Kit.Box(bar, "Menu-topbar-panel", 0, 0, 520, 58, new Vector4(0.04f, 0.05f, 0.14f, 0.85f), 20);
         Kit.Image(bar, "Menu-gem-icon", ArtNames.UiGem, -228, 0, 34, 34);
         var gems = Kit.Label(bar, "Menu-gems", "Gem: 0", -95, 0, 26, Kit.GemColor, 230, TextAlign.Left);
         bar.With<Menu>(m =>
@@ -109,27 +107,32 @@ public static class MenuScreen
     {
         var card = Kit.Button(panel, $"Ship{k}-button", "", x, y, 232, 200, new Vector4(0.13f, 0.16f, 0.34f, 1));
         var o = card.gameObject;
-        var select = Kit.Image(o, $"Ship{k}-select", ArtNames.UiSelect, 0, 0, 240, 208, Kit.Gold);
-        select.gameObject.SetActive(false);
-        menu.Selects[k - 1] = select.gameObject;
         Kit.Image(o, $"Ship{k}-image", ArtNames.Ship(k), 0, 22, 112, 112);
         Kit.Label(o, $"Ship{k}-name", ShipNames[k], 0, -62, 24, Vector4.One, 220);
 
         GameObject? lockOverlay = null;
         if (k >= 2)
         {
-            var shade = Kit.Image(o, $"Ship{k}-lock", ArtNames.UiPanel, 0, 0, 232, 200, new Vector4(0.02f, 0.02f, 0.06f, 0.6f));
-            shade.Corner = 12;
+            var shade = Kit.Box(o, $"Ship{k}-lock", 0, 0, 232, 200, new Vector4(0.02f, 0.02f, 0.06f, 0.6f), 14);
             Kit.Image(shade.gameObject, $"Ship{k}-padlock", ArtNames.UiLock, 84, 70, 40, 40);
             lockOverlay = shade.gameObject;
 
             var tag = Kit.Node(o, $"Ship{k}-price", 0, -62);
-            var tagBack = Kit.Image(tag, $"Ship{k}-price-back", ArtNames.UiPanel, 0, 0, 130, 40, new Vector4(0.05f, 0.05f, 0.12f, 0.95f));
-            tagBack.Corner = 20;
+            Kit.Box(tag, $"Ship{k}-price-back", 0, 0, 130, 40, new Vector4(0.05f, 0.05f, 0.12f, 0.95f), 20);
             Kit.Image(tag, $"Ship{k}-price-gem", ArtNames.UiGem, -36, 0, 26, 26);
             Kit.Label(tag, $"Ship{k}-price-text", MenuScreen.ShipPrices[k].ToString(), 16, 0, 24, Kit.GemColor, 80);
             menu.Gems[k] = tag;
         }
+
+        // The mark of the chosen ship: a gold frame and a tick, over the card.
+        var select = Kit.Node(o, $"Ship{k}-select", 0, 0);
+        Kit.Box(select, $"Ship{k}-select-top", 0, 99, 232, 6, Kit.Gold, 3);
+        Kit.Box(select, $"Ship{k}-select-bottom", 0, -99, 232, 6, Kit.Gold, 3);
+        Kit.Box(select, $"Ship{k}-select-left", -113, 0, 6, 200, Kit.Gold, 3);
+        Kit.Box(select, $"Ship{k}-select-right", 113, 0, 6, 200, Kit.Gold, 3);
+        Kit.Image(select, $"Ship{k}-select-tick", ArtNames.UiSelect, 90, 76, 44, 44);
+        select.SetActive(false);
+        menu.Selects[k - 1] = select;
 
         var buttons = new Buttons
         {
@@ -188,8 +191,7 @@ public static class MenuScreen
         bool boss = n % 5 == 0;
         var b = Kit.Button(page, $"Level{n}-button", n.ToString(), x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
         if (boss) Kit.Label(b.gameObject, $"Level{n}-boss", "BOSS", 0, -32, 14, Kit.Gold, 90);
-        var shade = Kit.Image(b.gameObject, $"Level{n}-lock", ArtNames.UiPanel, 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.78f));
-        shade.Corner = 12;
+        var shade = Kit.Box(b.gameObject, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.78f), 14);
         Kit.Image(shade.gameObject, $"Level{n}-padlock", ArtNames.UiLock, 0, 0, 40, 40);
         var level = b.gameObject.With<Levelsbutton>(l =>
         {
@@ -213,7 +215,7 @@ public static class MenuScreen
         for (int i = 0; i < 5; i++)
         {
             int rate = i + 1;
-            var star = Kit.Button(card, $"Review-star{rate}", "", (i - 2) * 80, 35, 70, 70, new Vector4(0, 0, 0, 0));
+            var star = Kit.Button(card, $"Review-star{rate}", "", (i - 2) * 80, 35, 70, 70, Vector4.One);
             star.Sprite = ArtNames.UiStarOff;
             var on = Kit.Image(star.gameObject, $"Review-star{rate}-on", ArtNames.UiStarOn, 0, 0, 70, 70);
             on.gameObject.SetActive(false);

@@ -36,9 +36,8 @@ public static class Scenes
         });
         var canvas = Canvas(engine);
         Make.Image(canvas, "StartScreen", ArtNames.StartScreen, 0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
-        Make.Image(canvas, "Logo", ArtNames.UiLogo, 0, 160, 440, 220);
-        Make.Text(canvas, "Title", "STARLANCE", 0, 20, 64, color: Make.Rgb(1f, 0.92f, 0.55f));
-        Make.Text(canvas, "Tagline", "Drag to fly. Your guns do the rest.", 0, -60, 24, color: Make.Rgb(0.8f, 0.88f, 1f));
+        Make.Image(canvas, "Logo", ArtNames.UiLogo, 0, 200, 500, 156);
+        Make.Text(canvas, "Tagline", "Drag to fly. Your guns do the rest.", 0, 100, 24, color: Make.Rgb(0.8f, 0.88f, 1f));
         BootServices.Build(engine, content);
     }
 
