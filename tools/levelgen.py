@@ -50,6 +50,12 @@ def row(k, y, span):
 
 def formation(shape, k):
     """k places of a shape, front row first."""
+    return [(x, y - LOWER) for x, y in _formation(shape, k)]
+
+# How far the formations sit below the top rows: y 7.5 rests at about 4.5.
+LOWER = 1.4
+
+def _formation(shape, k):
     if shape == "row":
         return row(k, 9.0, min(1.1 * (k - 1), 4.0))
     if shape == "vee":  # point towards the ship
@@ -151,7 +157,7 @@ def level_params(n):
     return {
         "boxes": 6,
         "guns": 3 + 3.5 * d,            # gunships per box, on average
-        "speeddown": 2.4 + 0.8 * d,
+        "speeddown": 1.7 + 1.4 * d,
         "sway": 1.0 + 1.8 * d,
         "stream": 0.0 if n == 1 else min(0.12 + 1.0 * d, 0.9),  # chance of each stream with a box
         "escort": 0.0 if n < 3 else min(0.2 + 0.6 * d, 0.7),
@@ -176,13 +182,13 @@ def gun_box(n, k, p, feature=(), prefix=""):
             side = -1 if i % 2 == 0 else 1
             x = side * (1.9 + 1.2 * (i // 2))
             if e in (FLYER_A, FLYER_B):
-                escorts.append((e, x, 10.5))
+                escorts.append((e, x, 10.5 - LOWER))
             elif e == SWERVER:
                 escorts.append((e, side * (3.4 - 0.6 * (i // 2)), 12.0 + i))
             elif e == WEAVER:
-                escorts.append((e, x * 0.6, 11.0 + 0.5 * i))
+                escorts.append((e, x * 0.6, 11.0 + 0.5 * i - LOWER))
             else:
-                escorts.append((e, x, 10.3))
+                escorts.append((e, x, 10.3 - LOWER))
     sd = p["speeddown"] + rng.uniform(-0.2, 0.3)
     sw = p["sway"] * rng.uniform(0.8, 1.2)
     px = rng.uniform(0.8, 1.6)
@@ -193,6 +199,8 @@ def gun_box(n, k, p, feature=(), prefix=""):
 def boss_for(n):
     """Boss levels: 5, 10, 15 bring the first of each kind; every later one a stronger variant."""
     i = n // 5 - 1
+    if n == 100:
+        return "Boss3-C"
     if i < 9:
         return BOSSES[i]
     # From level 50 on the strongest three take turns.
@@ -281,6 +289,11 @@ def make_level(n):
         intro = intro_streams(n) if i == 1 else None
         w.update(intro if intro is not None else streams(n, p))
         waves.append(w)
+    if n == 100:
+        # The finale: the three strongest bosses one after another.
+        waves = waves[:3]
+        waves.append({"box": boss_box(50, "Boss1-C", p), "right": FLYER_B, "left": FLYER_B})
+        waves.append({"box": boss_box(50, "Boss2-C", p), "up": SWERVER})
     if boss:
         w = {"box": boss_box(n, boss_for(n), p)}
         if n >= 40:

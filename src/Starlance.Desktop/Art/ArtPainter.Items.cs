@@ -29,16 +29,16 @@ public sealed partial class ArtPainter
                 Star(p, 0, 0.04f, 0.44f, 0.2f, Rgb(0xfffbe0));
                 return true;
             case ArtNames.PlayerRocket: Rocket(p, Rgb(0xe8eef6), Rgb(0x3d8bff), Rgb(0xffb03a)); return true;
-            case ArtNames.EnemyRocket: Rocket(p, Rgb(0x3a3f4a), Rgb(0xff3a3a), Rgb(0xff7a2a)); return true;
+            case ArtNames.EnemyRocket: Rocket(p, Rgb(0xd8dde6), Rgb(0xff2a3a), Rgb(0xffd23a)); return true;
             case ArtNames.PlayerLaser: Beam(p, Rgb(0x49d6ff), 0.55f); return true;
             case ArtNames.EnemyLaser: Beam(p, Rgb(0xff3a4a), 0.55f); return true;
             case ArtNames.BossLaser: Beam(p, Rgb(0xd04aff), 0.75f); return true;
             case ArtNames.EnemyBulletRound:
                 // Bright core in a dark ring: readable over stars, explosions and the red boss sky.
                 p.Circle(0, 0, 0.95f, Fade(Rim, 0.95f));
-                p.Circle(0, 0, 0.78f, Rgb(0xff2a5a));
-                p.Circle(0, 0, 0.55f, Rgb(0xffb0c8));
-                p.Circle(0, 0, 0.34f, White);
+                p.Circle(0, 0, 0.8f, Rgb(0xff2a6a));
+                p.Circle(0, 0, 0.62f, Rgb(0xffc0d8));
+                p.Circle(0, 0, 0.45f, White);
                 return true;
             case ArtNames.EnemyBulletHeavy:
                 p.Circle(0, 0, 0.96f, Fade(Rim, 0.95f));

@@ -143,11 +143,28 @@ public class TemplateTests
     }
 
     [Fact]
-    public void A_formation_flyer_made_above_the_screen_is_drawn_into_view_and_sways_with_its_place()
+    public void Formation_flyers_of_a_stream_spread_out_on_their_side_and_sway_with_their_places()
     {
+        var stream = new List<GameObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            stream.Add(w.Engine.Instantiate(content.Template("Flyer-B"), new Vector3(6, -2, 0)));
+            w.Run(0.5f);
+        }
+        w.Run(2f);
+        Assert.All(stream, f => Assert.InRange(f.Position.X, 0.2f, 4.9f));
+        Assert.All(stream, f => Assert.InRange(f.Position.Y, -0.5f, 7.5f));
+        // No two on top of each other: a loose formation, not a clump.
+        int close = 0;
+        for (int i = 0; i < stream.Count; i++)
+            for (int j = i + 1; j < stream.Count; j++)
+                if (Vector3.Distance(stream[i].Position, stream[j].Position) < 0.5f) close++;
+        Assert.True(close <= 2, $"{close} pairs overlap: " + string.Join(" ", stream.Select(f => $"({f.Position.X:F2},{f.Position.Y:F2}) spot {f.GetComponent<EnterScreen>()!.Spot}")));
+
         var o = w.Engine.Instantiate(content.Template("Flyer-A"), new Vector3(-2.5f, 12.5f, 0));
-        w.Run(3f);
-        Assert.InRange(o.Position.Y, -2f, 7.3f);
+        w.Run(3.5f);
+        Assert.InRange(o.Position.X, -5f, -0.8f);
+        Assert.InRange(o.Position.Y, 0f, 7.5f);
         var xs = new List<float>();
         for (int i = 0; i < 40; i++)
         {
