@@ -40,14 +40,7 @@ public sealed class Enemy2 : Component
     {
         if (gameObject.Position.Y <= Hits.BottomY) Destroy(gameObject);
         if (gameObject.Position.Y > Hits.FireY) return;
-        timer += DeltaTime;
-        if (timer < Shottime) return;
-        Randomshot = Random.Int(0, 100);
-        // A miss keeps the timer, so the next frame draws again.
-        if (Randomshot > 50) return;
-        var muzzle = target ?? throw new SceneDataException($"Enemy2 on '{gameObject.Name}' has no muzzle point (target)");
-        Instantiate(Hits.Required(Bullet, nameof(Bullet), this), Hits.At(muzzle, gameObject));
-        timer = 0;
+        Hits.OneGun(this, ref timer, ref Randomshot, Shottime, DeltaTime, Bullet, target);
     }
 
     // A killing contact that begins credits the kill every time; a laser kill is credited once.

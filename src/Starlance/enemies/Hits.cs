@@ -108,4 +108,19 @@ internal static class Hits
 
     public static GameObject Required(GameObject? template, string field, Component owner) =>
         template ?? throw new SceneDataException($"{owner.GetType().Name} on '{owner.gameObject.Name}' has no {field} template");
+
+    /// <summary>
+    /// The one-gun enemies' shot, on the frames they may fire: every <paramref name="shottime"/> seconds
+    /// a draw of 0 to 100 fires on 50 or less. A miss keeps the clock, so the next frame draws again.
+    /// </summary>
+    public static void OneGun(Component enemy, ref float timer, ref float randomshot, float shottime, float dt, GameObject? bullet, GameObject? target)
+    {
+        timer += dt;
+        if (timer < shottime) return;
+        randomshot = enemy.Engine.Random.Int(0, 100);
+        if (randomshot > 50) return;
+        var muzzle = target ?? throw new SceneDataException($"{enemy.GetType().Name} on '{enemy.gameObject.Name}' has no muzzle point (target)");
+        enemy.Engine.Instantiate(Required(bullet, "Bullet", enemy), At(muzzle, enemy.gameObject));
+        timer = 0;
+    }
 }

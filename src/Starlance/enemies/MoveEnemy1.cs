@@ -115,20 +115,7 @@ public sealed class MoveEnemy1 : Component
             // Keeps the offset it has when it takes the place, and moves with it.
             gameObject.SetParent(place, keepWorld: true);
         }
-        if (gameObject.Position.Y <= Hits.FireY)
-        {
-            timer += dt;
-            if (timer >= ShotTime)
-            {
-                Randomshot = Random.Int(0, 100);
-                if (Randomshot <= 50)
-                {
-                    var muzzle = target ?? throw new SceneDataException($"MoveEnemy1 on '{gameObject.Name}' has no muzzle point (target)");
-                    Instantiate(Hits.Required(Bullet, nameof(Bullet), this), Hits.At(muzzle, gameObject));
-                    timer = 0;
-                }
-            }
-        }
+        if (gameObject.Position.Y <= Hits.FireY) Hits.OneGun(this, ref timer, ref Randomshot, ShotTime, dt, Bullet, target);
     }
 
     // A killing contact that begins credits the kill every time; a laser kill is credited once.
