@@ -291,7 +291,7 @@ def make_level(n):
         waves.append(w)
     if n == 100:
         # The finale: the three strongest bosses one after another.
-        waves = waves[:3]
+        waves = waves[:2]
         waves.append({"box": boss_box(50, "Boss1-C", p), "right": FLYER_B, "left": FLYER_B})
         waves.append({"box": boss_box(50, "Boss2-C", p), "up": SWERVER})
     if boss:
