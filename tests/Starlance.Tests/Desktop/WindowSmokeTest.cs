@@ -4,9 +4,9 @@ using System.IO.Compression;
 namespace Starlance.Tests.Desktop;
 
 /// <summary>Skips itself where there is no virtual X server to open the window on.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
+public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
-    public XvfbFactAttribute()
+    public XvfbTheoryAttribute()
     {
         if (WindowSmokeTest.XvfbRun() is null)
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the window smoke test needs a virtual display";
@@ -19,8 +19,11 @@ public class WindowSmokeTest
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
 
-    [XvfbFact]
-    public void The_window_opens_draws_the_game_and_saves_a_screenshot()
+    // The menus after the start screen, and a boss level in play (sprites, effects, the red sky).
+    [XvfbTheory]
+    [InlineData("--seconds 5")]
+    [InlineData("--level 5 --autoplay --invulnerable --seed 3 --seconds 8")]
+    public void The_window_opens_draws_the_game_and_saves_a_screenshot(string run)
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlance-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -35,7 +38,10 @@ public class WindowSmokeTest
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program, "--seconds", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program })
+                psi.ArgumentList.Add(a);
+            foreach (var a in run.Split(' ')) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
@@ -43,7 +49,7 @@ public class WindowSmokeTest
             if (!p.WaitForExit(180_000))
             {
                 p.Kill(entireProcessTree: true);
-                Assert.Fail("the window program did not stop after --seconds 5");
+                Assert.Fail($"the window program did not stop: {run}");
             }
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
             Assert.True(File.Exists(shot), "no screenshot was saved");
