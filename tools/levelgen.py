@@ -249,7 +249,7 @@ def bonus_for(n):
         return [GUNUP, GUNUP, LIFE, STAR]
     if n <= 15:
         return [GUNUP, GUNUP, LIFE, STAR, ROCKET, LAZER]
-    return [GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
+    return [GUNUP, GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
 
 # From level 21 on the boxes come from a catalog of ten designs per band of ten levels, so a band
 # shares its boxes and a box can be tuned in one place.
@@ -291,7 +291,7 @@ def make_level(n):
         waves.append(w)
     if n == 100:
         # The finale: the three strongest bosses one after another.
-        waves = waves[:2]
+        waves = waves[:3]
         waves.append({"box": boss_box(50, "Boss1-C", p), "right": FLYER_B, "left": FLYER_B})
         waves.append({"box": boss_box(50, "Boss2-C", p), "up": SWERVER})
     if boss:
