@@ -221,7 +221,7 @@ public static class EnemyTemplates
             m.Fire = fire;
             m.Rotate = heading;
         });
-        return b;
+        return Make.Projectile(b);
     }
 
     /// <summary>Aimed once at the ship when it is made, then straight on.</summary>
@@ -238,7 +238,7 @@ public static class EnemyTemplates
             g.firstfire = first;
             g.Lastfire = last;
         });
-        return b;
+        return Make.Projectile(b);
     }
 
     private static GameObject RocketTemplate(GameObject thrust, GameObject blast)
@@ -256,7 +256,7 @@ public static class EnemyTemplates
             c.LastFire = blast;
             c.firstfire = thrust;
         });
-        return r;
+        return Make.Projectile(r);
     }
 
     public const float LaserLength = 20f;

@@ -45,6 +45,19 @@ public static class Make
 
     public static CircleArea Circle(GameObject o, float radius) => o.With<CircleArea>(c => c.Radius = radius);
 
+    /// <summary>
+    /// Marks a projectile template: its area is tested along the way it moved since the last step, so it
+    /// cannot pass through a thin enemy or the ship when the endless mode runs fast, and its removed
+    /// clones are reused (nothing keeps a reference to a shot once it is gone).
+    /// </summary>
+    public static GameObject Projectile(GameObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is ContactArea a) a.Continuous = true;
+        o.ReuseClones = true;
+        return o;
+    }
+
     public static AudioSource Audio(GameObject o, string clip, bool loop = false, float volume = 1f) =>
         o.With<AudioSource>(a =>
         {
@@ -99,6 +112,8 @@ public static class Make
     public static GameObject Effect(string name, string kind, float size, float seconds, Vector4 color, string? sound = null)
     {
         var o = Object(name);
+        // Made by every shot and every hit: removed ones are reused.
+        o.ReuseClones = true;
         o.With<ParticleEffect>(p =>
         {
             p.Kind = kind;

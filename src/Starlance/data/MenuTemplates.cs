@@ -115,6 +115,10 @@ internal static class Kit
     public static readonly Vector4 Green = new(0.13f, 0.62f, 0.4f, 1);
     public static readonly Vector4 Purple = new(0.5f, 0.26f, 0.78f, 1);
     public static readonly Vector4 Grey = new(0.3f, 0.32f, 0.42f, 1);
+    public static readonly Vector4 CardColor = new(0.08f, 0.1f, 0.22f, 0.97f);
+    public static readonly Vector4 CardEdge = new(0.38f, 0.5f, 0.95f, 0.65f);
+    /// <summary>A button colour that draws no panel: only its picture shows.</summary>
+    public static readonly Vector4 Bare = new(1, 1, 1, 0);
 
     public static GameObject Node(GameObject parent, string name, float x, float y) =>
         Make.Object(name, parent, new Vector3(x, y, 0), engine: parent.Engine);
@@ -127,12 +131,16 @@ internal static class Kit
         return i;
     }
 
-    /// <summary>A framed panel; what is put on it goes into the returned object.</summary>
+    /// <summary>A rounded panel with a thin lighter edge; what is put on it goes into the returned object.</summary>
     public static GameObject Card(GameObject parent, string name, float x, float y, float w, float h, Vector4? color = null)
     {
-        var card = Make.Image(parent, name, ArtNames.UiPanel, x, y, w, h, color ?? Vector4.One);
-        card.BlocksPointer = true;
-        return card.gameObject;
+        // The object itself is the edge; its first child fills it, and everything added later draws on top.
+        var edge = Make.Image(parent, name, ArtNames.UiPanel, x, y, w + 6, h + 6, CardEdge);
+        edge.Corner = 27;
+        edge.BlocksPointer = true;
+        var fill = Make.Image(edge.gameObject, name + "-fill", ArtNames.UiPanel, 0, 0, w, h, color ?? CardColor);
+        fill.Corner = 24;
+        return edge.gameObject;
     }
 
     /// <summary>A plain rounded rectangle in one colour.</summary>

@@ -148,7 +148,7 @@ public static class PlayerTemplates
             m.Fire = fire;
             m.Rotate = heading;
         });
-        return b;
+        return Make.Projectile(b);
     }
 
     private static GameObject StarShotTemplate(GameObject?[] burst, GameObject fire)
@@ -165,7 +165,7 @@ public static class PlayerTemplates
             b.Fire = fire;
             b.Bullet = burst;
         });
-        return s;
+        return Make.Projectile(s);
     }
 
     private static GameObject RocketTemplate(GameObject thrust, GameObject blast)
@@ -182,7 +182,7 @@ public static class PlayerTemplates
             c.LastFire = blast;
             c.firstfire = thrust;
         });
-        return r;
+        return Make.Projectile(r);
     }
 
     /// <summary>Beam height: from the ship to past the top of the field wherever the ship is.</summary>

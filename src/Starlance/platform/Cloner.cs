@@ -13,8 +13,27 @@ internal static class Cloner
     private static readonly ConcurrentDictionary<Type, Action<Component, Component, CloneMap>> s_copiers = new();
     private static readonly ConcurrentDictionary<Type, Func<Component>> s_factories = new();
 
+    private static readonly ConcurrentDictionary<Type, Resetter> s_resetters = new();
+
     /// <summary>A fresh component of the same type as <paramref name="src"/>, fields not yet copied.</summary>
     public static Component New(Component src) => s_factories.GetOrAdd(src.GetType(), MakeFactory)();
+
+    /// <summary>Whether a removed component of this type can be made new again (see <see cref="Reset"/>).</summary>
+    public static bool CanReset(Type t) => s_resetters.GetOrAdd(t, MakeResetter).Reset is not null;
+
+    /// <summary>
+    /// Puts the fields left out of cloning back as a new component has them: values and texts as the
+    /// constructor leaves them, working collections emptied, references dropped. The component's own
+    /// delegates (a method of its own, cached) are kept: they make the very same call.
+    /// </summary>
+    public static void Reset(Component c)
+    {
+        var r = s_resetters.GetOrAdd(c.GetType(), MakeResetter);
+        c._started = false;
+        c._queuedStart = false;
+        c._registered = false;
+        r.Reset!(c, r.Prototype!);
+    }
 
     /// <summary>Copies every field of <paramref name="src"/> into <paramref name="dst"/>, redirecting references through the map.</summary>
     public static void CopyInto(Component src, Component dst, CloneMap map) =>
@@ -26,6 +45,75 @@ internal static class Cloner
             ?? throw new InvalidOperationException($"Component {t.Name} needs a constructor without arguments to be cloned.");
         return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
     }
+
+    private sealed record Resetter(Component? Prototype, Action<Component, Component>? Reset);
+
+    private static Resetter MakeResetter(Type t)
+    {
+        Component proto;
+        try { proto = s_factories.GetOrAdd(t, MakeFactory)(); }
+        catch (Exception) { return new Resetter(null, null); }
+        var cP = Expression.Parameter(typeof(Component), "c");
+        var pP = Expression.Parameter(typeof(Component), "p");
+        var c = Expression.Variable(t, "d");
+        var p = Expression.Variable(t, "s");
+        var body = new List<Expression>
+        {
+            Expression.Assign(c, Expression.Convert(cP, t)),
+            Expression.Assign(p, Expression.Convert(pP, t)),
+        };
+        foreach (var f in AllFields(t))
+        {
+            // The base type's bookkeeping is the engine's (above); the owner stays.
+            if (f.DeclaringType == typeof(Component) || !f.IsDefined(typeof(NonClonedAttribute))) continue;
+            var ft = f.FieldType;
+            object? protoValue = f.GetValue(proto);
+            var dst = Expression.Field(c, f);
+            var from = Expression.Field(p, f);
+            if (f.IsInitOnly)
+            {
+                // Never assigned again: a value stays as made; a working collection is emptied.
+                if (ft.IsValueType || protoValue is null || protoValue is string || IsImmutable(ft)) continue;
+                if (ft.IsArray && ft.GetElementType()!.IsValueType)
+                {
+                    body.Add(Expression.Call(typeof(Array), nameof(Array.Copy), null,
+                        Expression.Convert(from, typeof(Array)), Expression.Convert(dst, typeof(Array)), Expression.ArrayLength(from)));
+                    continue;
+                }
+                var clear = ft.GetMethod("Clear", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+                if (clear is null) return new Resetter(null, null);
+                body.Add(Expression.Call(dst, clear));
+                continue;
+            }
+            if (typeof(Delegate).IsAssignableFrom(ft))
+            {
+                if (protoValue is Delegate d && ReferenceEquals(d.Target, proto)) return new Resetter(null, null);
+                body.Add(Expression.Assign(dst, Expression.Condition(
+                    Expression.Call(typeof(Cloner), nameof(OwnDelegate), null, Expression.Convert(dst, typeof(Delegate)), c),
+                    dst, from)));
+                continue;
+            }
+            if (ft.IsValueType || protoValue is null || protoValue is string || IsImmutable(ft))
+            {
+                body.Add(Expression.Assign(dst, from));
+                continue;
+            }
+            if (ft.IsArray && ft.GetElementType()!.IsValueType)
+            {
+                body.Add(Expression.Assign(dst, Expression.Convert(
+                    Expression.Call(Expression.Convert(from, typeof(Array)), typeof(Array).GetMethod(nameof(Array.Clone))!), ft)));
+                continue;
+            }
+            // A working object made by the constructor and assignable: the clone's own one cannot be told apart
+            // from one it was given, so such components are made new every time.
+            return new Resetter(null, null);
+        }
+        if (body.Count == 2) return new Resetter(proto, static (_, _) => { });
+        var block = Expression.Block([c, p], body);
+        return new Resetter(proto, Expression.Lambda<Action<Component, Component>>(block, cP, pP).Compile());
+    }
+
+    private static bool OwnDelegate(Delegate? d, Component c) => d is not null && ReferenceEquals(d.Target, c);
 
     private static IEnumerable<FieldInfo> AllFields(Type t)
     {
@@ -46,6 +134,7 @@ internal static class Cloner
             Expression.Assign(src, Expression.Convert(srcP, t)),
             Expression.Assign(dst, Expression.Convert(dstP, t)),
         };
+        int arrays = 0;
         foreach (var f in AllFields(t))
         {
             // Left as the constructor made them: a [NonCloned] readonly working list is the clone's own.
@@ -62,12 +151,15 @@ internal static class Cloner
             else if (ft.IsArray && ft.GetArrayRank() == 1)
             {
                 var et = ft.GetElementType()!;
+                var slot = Expression.Constant(arrays++);
+                var old = Expression.Field(dst, f);
+                var owner = Expression.Convert(dst, typeof(Component));
                 if (et == typeof(GameObject))
-                    value = Expression.Call(mapP, nameof(CloneMap.Objects), null, value);
+                    value = Expression.Call(mapP, nameof(CloneMap.Objects), null, value, old, owner, slot);
                 else if (typeof(Component).IsAssignableFrom(et))
-                    value = Expression.Call(mapP, nameof(CloneMap.Comps), [et], value);
+                    value = Expression.Call(mapP, nameof(CloneMap.Comps), [et], value, old, owner, slot);
                 else
-                    value = Expression.Call(typeof(Cloner), nameof(CopyArray), [et], value);
+                    value = Expression.Call(typeof(Cloner), nameof(CopyArray), [et], value, old, owner, slot);
             }
             else if (!ft.IsValueType && ft != typeof(string) && !IsImmutable(ft))
                 throw new InvalidOperationException($"{t.Name}.{f.Name} is a {ft.Name}: a clone would share it. Components hold values, strings, scene objects, components and arrays of these.");
@@ -79,7 +171,32 @@ internal static class Cloner
 
     private static bool IsImmutable(Type t) => t.IsDefined(typeof(ImmutableAttribute), inherit: false);
 
-    private static T[]? CopyArray<T>(T[]? a) => a is null ? null : (T[])a.Clone();
+    private static T[]? CopyArray<T>(T[]? a, T[]? old, Component owner, int slot)
+    {
+        if (a is null) return null;
+        var r = OwnArray(old, a.Length, owner, slot);
+        Array.Copy(a, r, a.Length);
+        return r;
+    }
+
+    /// <summary>
+    /// The array for a clone's field: a clone made again from a removed one refills the array the last
+    /// copy made for that field, when the field still holds it and the length fits; otherwise a new one.
+    /// </summary>
+    internal static T[] OwnArray<T>(T[]? old, int length, Component owner, int slot)
+    {
+        var made = owner._arrays;
+        if (old is not null && old.Length == length && made is not null && slot < made.Length && ReferenceEquals(made[slot], old))
+            return old;
+        var r = new T[length];
+        if (made is null || made.Length <= slot)
+        {
+            Array.Resize(ref made, slot + 1);
+            owner._arrays = made;
+        }
+        made[slot] = r;
+        return r;
+    }
 }
 
 /// <summary>Marks a reference type that clones may share because nothing ever changes it.</summary>
@@ -105,18 +222,18 @@ internal sealed class CloneMap
 
     public Component? Comp(Component? o) => o is not null && _components.TryGetValue(o, out var c) ? c : o;
 
-    public GameObject?[]? Objects(GameObject?[]? a)
+    public GameObject?[]? Objects(GameObject?[]? a, GameObject?[]? old, Component owner, int slot)
     {
         if (a is null) return null;
-        var r = new GameObject?[a.Length];
+        var r = Cloner.OwnArray(old, a.Length, owner, slot);
         for (int i = 0; i < a.Length; i++) r[i] = Object(a[i]);
         return r;
     }
 
-    public T?[]? Comps<T>(T?[]? a) where T : Component
+    public T?[]? Comps<T>(T?[]? a, T?[]? old, Component owner, int slot) where T : Component
     {
         if (a is null) return null;
-        var r = new T?[a.Length];
+        var r = Cloner.OwnArray(old, a.Length, owner, slot);
         for (int i = 0; i < a.Length; i++) r[i] = (T?)Comp(a[i]);
         return r;
     }

@@ -17,6 +17,10 @@ public abstract class Component
     [NonCloned] internal bool _started;
     [NonCloned] internal bool _queuedStart;
     [NonCloned] internal bool _registered;
+    // Counts the lives of a reused component: a timed routine runs only in the life that started it.
+    [NonCloned] internal int _life;
+    // The arrays the last copy made for the array fields, so a reused clone refills its own.
+    [NonCloned] internal Array?[]? _arrays;
 
     /// <summary>The scene object this component is attached to.</summary>
     [NonCloned] public GameObject gameObject = null!;

@@ -72,7 +72,7 @@ internal sealed class ContactWorld
 
     public void Retag(GameObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is ContactArea a) a._group = Filter.GroupOf(o.Tag);
     }
 
@@ -139,9 +139,9 @@ internal sealed class ContactWorld
         }
     }
 
-    // A continuous area (a fast projectile) that moved more than half its own size since the last step
-    // covers the whole way between the two places, so a bullet cannot pass through a thin enemy between
-    // two steps when the endless mode runs fast.
+    // A continuous area (a fast projectile) that moved more than its own size since the last step covers
+    // the whole way between the two places, so a bullet cannot pass through a thin enemy between two
+    // steps when the endless mode runs fast. A shorter move leaves no gap between the two places.
     private static void Sweep(ContactArea a, ref Vector2 min, ref Vector2 max)
     {
         if (!a.Continuous) return;
@@ -152,8 +152,8 @@ internal sealed class ContactWorld
         a._hasPrev = true;
         a._swept = false;
         if (!hadPrev) return;
-        var half = (max - min) * 0.5f;
-        if (MathF.Abs(moved.X) <= half.X && MathF.Abs(moved.Y) <= half.Y) return;
+        var size = max - min;
+        if (MathF.Abs(moved.X) <= size.X && MathF.Abs(moved.Y) <= size.Y) return;
         // A jump of several units is a placement, not a movement.
         if (moved.LengthSquared() > MaxSweep * MaxSweep) return;
         min = Vector2.Min(min, min + moved);
@@ -178,23 +178,41 @@ internal sealed class ContactWorld
     private static int CellX(float x) => Math.Clamp((int)MathF.Floor((x - GridMinX) / CellSize), 0, Cols - 1);
     private static int CellY(float y) => Math.Clamp((int)MathF.Floor((y - GridMinY) / CellSize), 0, Rows - 1);
 
+    // Live areas in the order of their groups, so that each cell's items come in runs of one group
+    // and a cell pairs only the runs whose groups can touch: ten thousand shots of one group in a
+    // cell cost nothing against each other.
+    private int[] _byGroup = new int[256];
+    private readonly int[] _groupCount = new int[ContactFilter.MaxGroups + 1];
+
+    private void SortByGroup()
+    {
+        if (_byGroup.Length < _liveCount) _byGroup = new int[Math.Max(_liveCount, _byGroup.Length * 2)];
+        Array.Clear(_groupCount);
+        for (int i = 0; i < _liveCount; i++) _groupCount[_live[i]._group + 1]++;
+        for (int g = 1; g <= ContactFilter.MaxGroups; g++) _groupCount[g] += _groupCount[g - 1];
+        for (int i = 0; i < _liveCount; i++) _byGroup[_groupCount[_live[i]._group]++] = i;
+    }
+
     private void BuildGrid()
     {
+        SortByGroup();
         Array.Clear(_cellCount);
         int total = 0;
         for (int i = 0; i < _liveCount; i++)
         {
             int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
+            total += (x1 - x0 + 1) * (y1 - y0 + 1);
             for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) { _cellCount[y * Cols + x]++; total++; }
+                for (int x = x0; x <= x1; x++) _cellCount[y * Cols + x]++;
         }
         if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
         int acc = 0;
         for (int c = 0; c < _cellCount.Length; c++) { _cellStart[c] = acc; acc += _cellCount[c]; }
         _cellStart[_cellCount.Length] = acc;
         Array.Clear(_cellCount);
-        for (int i = 0; i < _liveCount; i++)
+        for (int k = 0; k < _liveCount; k++)
         {
+            int i = _byGroup[k];
             int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
@@ -205,38 +223,89 @@ internal sealed class ContactWorld
         }
     }
 
+    /// <summary>Tests every pair of areas instead of the grid's (for the benchmarks and the tests).</summary>
+    internal bool AllPairs { get; set; }
+
     private void FindPairs()
     {
+        if (AllPairs) { FindAllPairs(); return; }
         int tests = 0;
         var filter = Filter;
+        Span<int> runStart = stackalloc int[ContactFilter.MaxGroups + 1];
+        Span<int> runGroup = stackalloc int[ContactFilter.MaxGroups];
         for (int c = 0; c < Cols * Rows; c++)
         {
             int start = _cellStart[c], end = start + _cellCount[c];
+            if (end - start < 2) continue;
+            // The cell's runs of one group each.
+            int runs = 0;
+            int lastGroup = -1;
             for (int p = start; p < end; p++)
             {
-                int i = _cellItems[p];
-                var ai = _live[i];
-                var mini = _min[i];
-                var maxi = _max[i];
-                for (int q = p + 1; q < end; q++)
+                int g = _live[_cellItems[p]]._group;
+                if (g == lastGroup) continue;
+                runStart[runs] = p;
+                runGroup[runs++] = g;
+                lastGroup = g;
+            }
+            runStart[runs] = end;
+            for (int r = 0; r < runs; r++)
+            {
+                int gr = runGroup[r];
+                for (int s = r; s < runs; s++)
                 {
-                    int j = _cellItems[q];
-                    var aj = _live[j];
-                    if (!filter.Collides(ai._group, aj._group)) continue;
-                    var minj = _min[j];
-                    var maxj = _max[j];
-                    if (mini.X > maxj.X || minj.X > maxi.X || mini.Y > maxj.Y || minj.Y > maxi.Y) continue;
-                    // Test the pair only in the cell that holds the corner of the overlap.
-                    int ox = CellX(MathF.Max(mini.X, minj.X)), oy = CellY(MathF.Max(mini.Y, minj.Y));
-                    if (oy * Cols + ox != c) continue;
-                    if (ReferenceEquals(ai.gameObject, aj.gameObject)) continue;
-                    tests++;
-                    if (ai._swept || aj._swept ? !SweptOverlap(i, j) : !ai.Overlaps(aj)) continue;
-                    AddPair(ai, aj);
+                    if (!filter.Collides(gr, runGroup[s])) continue;
+                    int sEnd = runStart[s + 1];
+                    for (int p = runStart[r], rEnd = runStart[r + 1]; p < rEnd; p++)
+                    {
+                        int i = _cellItems[p];
+                        for (int q = r == s ? p + 1 : runStart[s]; q < sEnd; q++)
+                            tests += TestPair(i, _cellItems[q], c);
+                    }
                 }
             }
         }
         LastNarrowTests = tests;
+    }
+
+    // The naive pass the grid is measured against: every pair, the same filter and the same tests.
+    private void FindAllPairs()
+    {
+        int tests = 0;
+        var filter = Filter;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            var ai = _live[i];
+            for (int j = i + 1; j < _liveCount; j++)
+            {
+                var aj = _live[j];
+                if (!filter.Collides(ai._group, aj._group)) continue;
+                tests += TestPair(i, j, -1);
+            }
+        }
+        LastNarrowTests = tests;
+    }
+
+    /// <summary>Tests a pair met in cell <paramref name="cell"/> (-1: no grid); 1 when it came to the exact test.</summary>
+    private int TestPair(int i, int j, int cell)
+    {
+        var mini = _min[i];
+        var maxi = _max[i];
+        var minj = _min[j];
+        var maxj = _max[j];
+        if (mini.X > maxj.X || minj.X > maxi.X || mini.Y > maxj.Y || minj.Y > maxi.Y) return 0;
+        // Test the pair only in the cell that holds the corner of the overlap.
+        if (cell >= 0)
+        {
+            int ox = CellX(MathF.Max(mini.X, minj.X)), oy = CellY(MathF.Max(mini.Y, minj.Y));
+            if (oy * Cols + ox != cell) return 0;
+        }
+        var ai = _live[i];
+        var aj = _live[j];
+        if (ReferenceEquals(ai.gameObject, aj.gameObject)) return 0;
+        if (ai._swept || aj._swept ? !SweptOverlap(i, j) : !ai.Overlaps(aj)) return 1;
+        AddPair(ai, aj);
+        return 1;
     }
 
     private void AddPair(ContactArea x, ContactArea y)

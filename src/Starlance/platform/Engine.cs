@@ -26,14 +26,16 @@ public sealed class Engine
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _waitingInactive = new();
     private readonly List<GameObject> _destroyed = new();
-    private readonly Dictionary<string, List<GameObject>> _byName = new();
-    private readonly Dictionary<string, List<GameObject>> _byTag = new();
+    private readonly Dictionary<string, IndexList> _byName = new();
+    private readonly Dictionary<string, IndexList> _byTag = new();
+    private readonly List<IndexList> _dirtyIndex = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<AudioSource> _audioSources = new();
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly ContactWorld _contacts;
     private readonly TreeCopier _copier = new();
+    private readonly ClonePool _pool = new();
     private long _nextId = 1;
     private float _accumulator;
     private string? _pendingScene;
@@ -104,11 +106,25 @@ public sealed class Engine
     /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    internal List<GameObject> ObjectList => _objects;
+
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
     public IReadOnlyList<ParticleEffect> Particles => _particles;
     public IReadOnlyList<AudioSource> AudioSources => _audioSources;
 
     public int ContactAreaCount => _contacts.AreaCount;
+
+    /// <summary>Test every pair of contact areas instead of using the grid (the benchmarks' yardstick).</summary>
+    internal bool AllPairsContacts
+    {
+        get => _contacts.AllPairs;
+        set => _contacts.AllPairs = value;
+    }
+
+    internal ClonePool ClonePool => _pool;
+
+    /// <summary>Off: every clone is made new, also of templates marked for reuse (to compare the two).</summary>
+    internal bool ReuseEnabled { get; set; } = true;
     public int LastNarrowTests => _contacts.LastNarrowTests;
 
     /// <summary>Makes a new empty object in the running scene.</summary>
@@ -124,11 +140,29 @@ public sealed class Engine
     public GameObject Instantiate(GameObject original, Vector3 position, Vector3 euler = default)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var root = _copier.Copy(original);
-        root.Name = original.Name + "(Clone)";
+        bool reuse = original.ReuseClones && original.IsTemplate && ReuseEnabled;
+        var root = reuse ? Reuse(original) : null;
+        if (root is null)
+        {
+            root = _copier.Copy(original);
+            if (reuse) root._reuse = _copier.Record(original);
+            _pool.Made++;
+        }
+        root.Name = original.CloneName;
         root.LocalPosition = position;
         root.LocalEulerAngles = euler;
         foreach (var o in _copier.Objects) Register(o);
+        return root;
+    }
+
+    // A removed clone of the template, made new again; null when none is waiting.
+    private GameObject? Reuse(GameObject template)
+    {
+        var tree = _pool.Take(template);
+        if (tree is null || !_copier.Refill(template, tree)) return null;
+        var root = tree.Objects[0];
+        root._reuse = tree;
+        _pool.Reused++;
         return root;
     }
 
@@ -147,7 +181,7 @@ public sealed class Engine
         _objects.Add(o);
         Index(_byName, o.Name, o);
         Index(_byTag, o.Tag, o);
-        foreach (var c in o.Components) OnComponentAdded(c);
+        foreach (var c in o.ComponentList) OnComponentAdded(c);
     }
 
     internal void OnComponentAdded(Component c)
@@ -167,16 +201,32 @@ public sealed class Engine
         _pendingStart.Add(c);
     }
 
-    private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject o)
+    /// <summary>Objects of one name or one tag, in creation order; removed ones are swept out once a frame.</summary>
+    private sealed class IndexList : List<GameObject>
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<GameObject>(1);
+        public bool Dirty;
+    }
+
+    private static void Index(Dictionary<string, IndexList> index, string key, GameObject o)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList();
         // Keep creation order: renamed or retagged older objects go to their place.
         int i = list.Count;
         while (i > 0 && list[i - 1].Id > o.Id) i--;
         list.Insert(i, o);
     }
 
-    private static void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject o)
+    // Marks the object's list for the sweep at the end of the frame.
+    private void UnindexLater(Dictionary<string, IndexList> index, string key)
+    {
+        if (index.TryGetValue(key, out var list) && !list.Dirty)
+        {
+            list.Dirty = true;
+            _dirtyIndex.Add(list);
+        }
+    }
+
+    private static void Unindex(Dictionary<string, IndexList> index, string key, GameObject o)
     {
         if (index.TryGetValue(key, out var list))
         {
@@ -252,7 +302,8 @@ public sealed class Engine
         o.DestroyedStep = _inPhysics ? _physicsStep : -1;
         _destroyed.Add(o);
         Routines.StopAllOf(o);
-        foreach (var c in o.Children)
+
+        foreach (var c in o.ChildList)
             if (!c.IsDestroyed) MarkDestroyed(c);
     }
 
@@ -302,12 +353,22 @@ public sealed class Engine
             if (!root.Persistent && !o.IsDestroyed) MarkDestroyed(o);
         }
         RemoveDestroyed();
+        DropEmpty(_byName);
+        DropEmpty(_byTag);
         _dragHandlers = null;
         _dragObject = null;
         _pressedButton = null;
         ActiveSceneName = name;
         _scenes[name](this);
         SceneLoaded?.Invoke(name);
+    }
+
+    // Lists of names no object bears any more are kept within a scene (an effect comes and goes all the
+    // time) and dropped when the scene changes.
+    private static void DropEmpty(Dictionary<string, IndexList> index)
+    {
+        foreach (var (key, list) in index)
+            if (list.Count == 0) index.Remove(key);
     }
 
     /// <summary>Raised after a scene has been built.</summary>
@@ -348,6 +409,7 @@ public sealed class Engine
             _inPhysics = true;
             try { _contacts.Step(); }
             finally { _inPhysics = false; }
+            _pool.StepFinished();
             FlushStarts();
         }
         if (_accumulator < 0) _accumulator = 0;
@@ -394,6 +456,7 @@ public sealed class Engine
             while (i < _pendingStart.Count)
             {
                 var c = _pendingStart[i++];
+                if (!c._queuedStart) continue; // listed twice: its creation call has run
                 var o = c.gameObject;
                 if (o.IsDestroyed) { c._queuedStart = false; continue; }
                 if (!o.ActiveInHierarchy) { _waitingInactive.Add(c); continue; }
@@ -416,9 +479,9 @@ public sealed class Engine
         if (_destroyed.Count == 0) return;
         foreach (var o in _destroyed)
         {
-            Unindex(_byName, o.Name, o);
-            Unindex(_byTag, o.Tag, o);
-            foreach (var c in o.Components)
+            UnindexLater(_byName, o.Name);
+            UnindexLater(_byTag, o.Tag);
+            foreach (var c in o.ComponentList)
             {
                 if (c is ContactArea a) _contacts.Unregister(a);
                 else if (c is AudioSource au) au.StopInternal();
@@ -430,13 +493,31 @@ public sealed class Engine
             o.Removed = true;
             if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
         }
+        foreach (var list in _dirtyIndex)
+        {
+            list.RemoveAll(static o => o.Removed);
+            list.Dirty = false;
+        }
+        _dirtyIndex.Clear();
         _objects.RemoveAll(static o => o.IsDestroyed);
         _updatables.RemoveAll(static c => c.gameObject.IsDestroyed);
-        _waitingInactive.RemoveAll(static c => c.gameObject.IsDestroyed);
+        DropQueued(_waitingInactive);
+        if (!_flushing) DropQueued(_pendingStart);
+        foreach (var o in _destroyed)
+            if (o._reuse is { } tree) _pool.Release(tree);
         _sprites.RemoveAll(static c => c.gameObject.IsDestroyed);
         _particles.RemoveAll(static c => c.gameObject.IsDestroyed);
         _audioSources.RemoveAll(static c => c.gameObject.IsDestroyed);
         _destroyed.Clear();
+    }
+
+    // Creation calls that will never run: their objects are gone.
+    private static void DropQueued(List<Component> list)
+    {
+        if (list.Count == 0) return;
+        foreach (var c in list)
+            if (c.gameObject.IsDestroyed) c._queuedStart = false;
+        list.RemoveAll(static c => c.gameObject.IsDestroyed);
     }
 
     // ---- input: drag and taps -------------------------------------------------------------
@@ -457,7 +538,7 @@ public sealed class Engine
                 {
                     _dragObject = area.gameObject;
                     var list = new List<IDragHandler>();
-                    foreach (var c in _dragObject.Components)
+                    foreach (var c in _dragObject.ComponentList)
                         if (c is IDragHandler h) list.Add(h);
                     _dragHandlers = list.ToArray();
                 }

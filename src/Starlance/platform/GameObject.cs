@@ -45,6 +45,31 @@ public sealed class GameObject
     /// <summary>Survives scene changes (set through <see cref="Engine.DontDestroyOnLoad"/>).</summary>
     public bool Persistent { get; internal set; }
 
+    /// <summary>
+    /// For templates cloned all the time (bullets, effects): a removed clone is kept and refilled by the
+    /// next clone of the template instead of a new one being made. A refilled clone is like a new one in
+    /// every way, except that an old reference to a removed clone may come to name the new one: set it
+    /// only where nothing keeps a reference to a clone after it is gone.
+    /// </summary>
+    public bool ReuseClones { get; set; }
+
+    // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
+    internal ClonePool.Tree? _reuse;
+
+    // The template's clone name, made once: "Name(Clone)".
+    private string? _cloneName;
+
+    internal string CloneName
+    {
+        get
+        {
+            var n = _cloneName;
+            if (n is null || n.Length != _name.Length + 7 || !n.StartsWith(_name, StringComparison.Ordinal))
+                _cloneName = n = _name + "(Clone)";
+            return n;
+        }
+    }
+
     public string Name
     {
         get => _name;
@@ -72,6 +97,10 @@ public sealed class GameObject
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+
+    // The lists themselves, for the engine's loops: a foreach over the read-only views would box.
+    internal List<GameObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     // ---- activity -------------------------------------------------------------------------
 
@@ -273,6 +302,25 @@ public sealed class GameObject
     {
         child._parent = this;
         _children.Add(child);
+    }
+
+    /// <summary>Makes a removed clone's object new again, as <paramref name="src"/>'s copy under <paramref name="parent"/>.</summary>
+    internal void ResetForReuse(GameObject src, GameObject? parent)
+    {
+        _name = src._name;
+        CopyPlacementFrom(src);
+        Engine = null;
+        Id = 0;
+        IsDestroyed = false;
+        DestroyedStep = -1;
+        Removed = false;
+        Persistent = false;
+        ReuseClones = false;
+        _cloneName = null;
+        _parent = null;
+        _children.Clear();
+        _components.Clear();
+        parent?.AttachChildRaw(this);
     }
 
     internal void CopyPlacementFrom(GameObject src)

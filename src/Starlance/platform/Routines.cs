@@ -17,6 +17,7 @@ public sealed class RoutineScheduler
     {
         public long Id;
         public Component Owner;
+        public int Life;
         public IEnumerator<float>? Steps;
         public Action? Action;
         public double Remaining;
@@ -44,7 +45,7 @@ public sealed class RoutineScheduler
         // Like a coroutine: the first stretch runs at once, up to its first wait.
         if (!_engine.CallStep(owner, steps)) return new RoutineHandle(id);
         if (owner.gameObject.IsDestroyed) return new RoutineHandle(id);
-        Add(new Entry { Id = id, Owner = owner, Steps = steps, Remaining = steps.Current, StartedFrame = _engine.FrameCount });
+        Add(new Entry { Id = id, Owner = owner, Life = owner._life, Steps = steps, Remaining = steps.Current, StartedFrame = _engine.FrameCount });
         return new RoutineHandle(id);
     }
 
@@ -52,7 +53,7 @@ public sealed class RoutineScheduler
     {
         var id = _nextId++;
         if (owner.gameObject is null || owner.gameObject.IsDestroyed) return new RoutineHandle(id);
-        Add(new Entry { Id = id, Owner = owner, Action = action, Remaining = seconds, StartedFrame = _engine.FrameCount });
+        Add(new Entry { Id = id, Owner = owner, Life = owner._life, Action = action, Remaining = seconds, StartedFrame = _engine.FrameCount });
         return new RoutineHandle(id);
     }
 
@@ -67,7 +68,7 @@ public sealed class RoutineScheduler
     {
         if (handle.IsNone) return false;
         for (int i = 0; i < _count; i++)
-            if (_entries[i].Id == handle.Id && _entries[i].Owner is not null) return true;
+            if (_entries[i].Id == handle.Id && _entries[i].Owner is { } o && o._life == _entries[i].Life) return true;
         return false;
     }
 
@@ -84,11 +85,15 @@ public sealed class RoutineScheduler
         _entries[i].Action = null;
     }
 
-    /// <summary>Stops every routine of the object's components (the object is being destroyed).</summary>
+    /// <summary>
+    /// Stops every routine of the object's components (the object is being destroyed). Their entries
+    /// go at the next pass; a component made new again for a clone starts a new life and none of its
+    /// old routines come back.
+    /// </summary>
     internal void StopAllOf(GameObject obj)
     {
-        for (int i = 0; i < _count; i++)
-            if (_entries[i].Owner is { } o && ReferenceEquals(o.gameObject, obj)) Kill(i);
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i]._life++;
     }
 
     /// <summary>The routine phase of a frame.</summary>
@@ -111,7 +116,7 @@ public sealed class RoutineScheduler
             {
                 ref var e = ref _entries[i];
                 if (e.Owner is null || e.StartedFrame >= frame) continue;
-                if (e.Owner.gameObject.IsDestroyed) { Kill(i); continue; }
+                if (e.Owner._life != e.Life || e.Owner.gameObject.IsDestroyed) { Kill(i); continue; }
                 e.Remaining -= dt;
                 if (e.Remaining > Epsilon) continue;
                 if (e.Action is { } action)
@@ -143,7 +148,7 @@ public sealed class RoutineScheduler
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            if (_entries[r].Owner is null) continue;
+            if (_entries[r].Owner is not { } o || o._life != _entries[r].Life) continue;
             if (w != r) _entries[w] = _entries[r];
             w++;
         }

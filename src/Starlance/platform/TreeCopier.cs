@@ -11,7 +11,7 @@ internal sealed class TreeCopier
     private readonly List<(Component from, Component to, GameObject owner)> _copies = new();
 
     /// <summary>The objects of the last copy, parents before children.</summary>
-    public IReadOnlyList<GameObject> Objects => _order;
+    public List<GameObject> Objects => _order;
 
     public GameObject Copy(GameObject original)
     {
@@ -32,6 +32,95 @@ internal sealed class TreeCopier
         return root;
     }
 
+    /// <summary>The record of the last copy, for reuse once it is removed; null when a part cannot be made new again.</summary>
+    public ClonePool.Tree? Record(GameObject template)
+    {
+        int n = _order.Count;
+        var parent = new int[n];
+        var first = new int[n + 1];
+        int comps = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var o = _order[i];
+            parent[i] = o.Parent is null ? -1 : _order.IndexOf(o.Parent, 0, i);
+            first[i] = comps;
+            foreach (var c in o.ComponentList)
+                if (!Cloner.CanReset(c.GetType())) return null;
+            comps += o.Components.Count;
+        }
+        first[n] = comps;
+        var all = new Component[comps];
+        int k = 0;
+        foreach (var o in _order)
+            foreach (var c in o.ComponentList) all[k++] = c;
+        return new ClonePool.Tree { Template = template, Objects = _order.ToArray(), Parent = parent, Components = all, FirstComponent = first };
+    }
+
+    /// <summary>
+    /// Makes a removed clone of <paramref name="original"/> new again: every object's name, tag, placement
+    /// and flags, and every component's fields, copied from the template again. False when the template's
+    /// shape has changed since (the caller makes a new copy).
+    /// </summary>
+    public bool Refill(GameObject original, ClonePool.Tree tree)
+    {
+        _map.Clear();
+        _order.Clear();
+        int index = 0;
+        if (!Matches(original, tree, ref index) || index != tree.Objects.Length)
+        {
+            _map.Clear();
+            _order.Clear();
+            return false;
+        }
+        // Objects and components are mapped before any field is copied, as in a new copy.
+        for (int i = 0; i < tree.Objects.Length; i++)
+        {
+            var o = tree.Objects[i];
+            o.ResetForReuse(_order[i], tree.Parent[i] < 0 ? null : tree.Objects[tree.Parent[i]]);
+            var src = _order[i].Components;
+            int first = tree.FirstComponent[i];
+            for (int j = 0; j < src.Count; j++) _map.Add(src[j], tree.Components[first + j]);
+        }
+        for (int i = 0; i < tree.Objects.Length; i++)
+        {
+            var owner = tree.Objects[i];
+            var src = _order[i].Components;
+            int first = tree.FirstComponent[i];
+            for (int j = 0; j < src.Count; j++)
+            {
+                var to = tree.Components[first + j];
+                Cloner.Reset(to);
+                Cloner.CopyInto(src[j], to, _map);
+                owner.AddClonedComponent(to);
+            }
+        }
+        // _order now lists the clone's objects, as after a copy.
+        _order.Clear();
+        foreach (var o in tree.Objects) _order.Add(o);
+        _map.Clear();
+        return true;
+    }
+
+    // Walks the template as the copy did, checking that each object has the recorded components.
+    private bool Matches(GameObject src, ClonePool.Tree tree, ref int index)
+    {
+        int i = index++;
+        if (i >= tree.Objects.Length) return false;
+        var comps = src.Components;
+        int first = tree.FirstComponent[i];
+        if (tree.FirstComponent[i + 1] - first != comps.Count) return false;
+        for (int j = 0; j < comps.Count; j++)
+            if (tree.Components[first + j].GetType() != comps[j].GetType()) return false;
+        _map.Add(src, tree.Objects[i]);
+        _order.Add(src);
+        foreach (var c in src.ChildList)
+        {
+            if (index >= tree.Objects.Length || tree.Parent[index] != i) return false;
+            if (!Matches(c, tree, ref index)) return false;
+        }
+        return true;
+    }
+
     private GameObject CopyTree(GameObject src, GameObject? parent)
     {
         var o = new GameObject(src.Name);
@@ -39,20 +128,20 @@ internal sealed class TreeCopier
         parent?.AttachChildRaw(o);
         _map.Add(src, o);
         _order.Add(o);
-        foreach (var c in src.Children) CopyTree(c, o);
+        foreach (var c in src.ChildList) CopyTree(c, o);
         return o;
     }
 
     private void MapComponents(GameObject src)
     {
         var dst = _map.Object(src)!;
-        foreach (var c in src.Components)
+        foreach (var c in src.ComponentList)
         {
             var copy = Cloner.New(c);
             _map.Add(c, copy);
             _copies.Add((c, copy, dst));
         }
-        foreach (var child in src.Children) MapComponents(child);
+        foreach (var child in src.ChildList) MapComponents(child);
     }
 }
 

@@ -158,7 +158,7 @@ public static class UiHit
     {
         var canvases = t_canvases ??= new List<UiCanvas>();
         canvases.Clear();
-        foreach (var o in engine.Objects)
+        foreach (var o in engine.ObjectList)
         {
             if (o.IsDestroyed || o.Parent is not null) continue;
             var c = o.GetComponent<UiCanvas>();
@@ -176,9 +176,9 @@ public static class UiHit
     private static void Visit(GameObject o, Vector2 p, ref UiElement? top)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var comp in o.Components)
+        foreach (var comp in o.ComponentList)
             if (comp is UiElement e && e.Enabled && e.BlocksPointer && e.Contains(p))
                 top = e;
-        foreach (var child in o.Children) Visit(child, p, ref top);
+        foreach (var child in o.ChildList) Visit(child, p, ref top);
     }
 }

@@ -336,7 +336,7 @@ public sealed class AdvertisingService : Component
         _houseAd = Child(root, "Ad-interstitial", 0, 0);
         FullScreenShade(_houseAd);
         var card = Child(_houseAd, "Ad-interstitial-card", 0, 0);
-        card.AddComponent(new UiImage { Sprite = ArtNames.UiPanel, Size = new Vector2(470, 700), Color = Vector4.One });
+        card.AddComponent(new UiImage { Size = new Vector2(470, 700), Color = new Vector4(0.07f, 0.06f, 0.18f, 1), Corner = 26 });
         Text(card, "Ad-interstitial-tag", "Advertisement", -150, 325, 16, new Vector4(1, 1, 1, 0.6f), 160);
         Text(card, "Ad-interstitial-title", "STARLANCE", 0, 240, 54, new Vector4(1f, 0.88f, 0.45f, 1));
         Text(card, "Ad-interstitial-sub", "ENDLESS MODE", 0, 190, 28, new Vector4(0.55f, 0.85f, 1f, 1));
@@ -353,7 +353,7 @@ public sealed class AdvertisingService : Component
         _video = Child(root, "Ad-rewarded", 0, 0);
         FullScreenShade(_video);
         var vcard = Child(_video, "Ad-rewarded-card", 0, 0);
-        vcard.AddComponent(new UiImage { Sprite = ArtNames.UiPanel, Size = new Vector2(480, 620), Color = Vector4.One });
+        vcard.AddComponent(new UiImage { Size = new Vector2(480, 620), Color = new Vector4(0.05f, 0.05f, 0.12f, 1), Corner = 26 });
         Text(vcard, "Ad-rewarded-tag", "Rewarded video", 0, 275, 20, new Vector4(1, 1, 1, 0.65f));
         var screen = Child(vcard, "Ad-rewarded-screen", 0, 40);
         screen.AddComponent(new UiImage { Sprite = ArtNames.Background, Size = new Vector2(420, 360), Color = Vector4.One, Corner = 12 });

@@ -168,7 +168,7 @@ public sealed class ReviewService : Component
         {
             int n = i + 1;
             var s = Child(card, $"Store-review-star{n}", (i - 2) * 72, 10);
-            _stars[i] = s.AddComponent(new UiButton { Size = new Vector2(62, 62), Color = Vector4.One, Sprite = ArtNames.UiStarOff });
+            _stars[i] = s.AddComponent(new UiButton { Size = new Vector2(62, 62), Color = new Vector4(1, 1, 1, 0), Sprite = ArtNames.UiStarOff });
             _stars[i].OnClick = () => SetStars(n);
         }
         Button(card, "Store-review-later", "Not now", -100, -110, 170, 52, new Vector4(0.55f, 0.56f, 0.62f, 1), () => Finish(0));

@@ -93,19 +93,21 @@ public class ShipFireTests
         Assert.Equal((10f - Eighth) / 10f, w.PowerBarFill, 5);
         w.Engine.TimeScale = 1;
 
-        // 80 frames of an eighth make the ten seconds; each of them shoots, the last one too.
-        var shots = new List<GameObject>();
-        shots.AddRange(BulletsSince(w, mark));
+        // 80 frames of an eighth make the ten seconds; each of them shoots, the last one too. Shots are
+        // read in the frame that made them: a removed shot's object is reused for a later one.
+        var shots = new List<(string Name, float X)>();
+        void Take(long since) => shots.AddRange(BulletsSince(w, since).Select(b => (b.Name, b.Position.X)));
+        Take(mark);
         for (int i = 1; i < 80; i++)
         {
             long m = Mark(w);
             w.Step(Eighth);
-            shots.AddRange(BulletsSince(w, m));
+            Take(m);
         }
         Assert.Equal(80, shots.Count);
         Assert.All(shots, b => Assert.Equal("PlayerBullet1(Clone)", b.Name));
-        Assert.All(shots, b => Assert.InRange(b.Position.X, -0.5f - 1e-4f, 0.5f + 1e-4f));
-        Assert.True(shots.Select(b => b.Position.X).Distinct().Count() > 40, "each barrage shot is shifted anew");
+        Assert.All(shots, b => Assert.InRange(b.X, -0.5f - 1e-4f, 0.5f + 1e-4f));
+        Assert.True(shots.Select(b => b.X).Distinct().Count() > 40, "each barrage shot is shifted anew");
         Assert.Equal("", ship.SpecialWeapon);
         Assert.False(w.PowerBarShown);
         Assert.Equal(0f, w.PowerBarFill, 5);

@@ -31,7 +31,7 @@ public static class LevelHud
         var best = Make.Text(canvas, BestScoreLabel, "", 100, 412, 20, TextAlign.Right, Kit.Soft, 180);
         if (!infinite) best.gameObject.SetActive(false);
 
-        var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Vector4.One, nameof(Buttons.Pausebutton));
+        var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Kit.Bare, nameof(Buttons.Pausebutton));
         pause.gameObject.Require<UiButton>().Sprite = ArtNames.UiPause;
 
         var power = Make.Object("Powerbar", canvas, new Vector3(0, -450, 0), engine: engine);

@@ -28,8 +28,8 @@ public static class MenuScreen
         var gemLabel = TopBar(canvas);
 
         var title = Kit.Node(canvas, "TitleStart", 0, 215);
-        Kit.Image(title, "Title-logo", ArtNames.UiLogo, 0, 10, 480, 150);
-        Kit.Label(title, "Title-line", "Drag to fly. Your guns do the rest.", 0, -80, 22, Kit.Soft, 500);
+        Kit.Image(title, "Title-logo", ArtNames.UiLogo, 0, 20, 420, 210);
+        Kit.Label(title, "Title-line", "Drag to fly. Your guns do the rest.", 0, -100, 22, Kit.Soft, 500);
 
         var play = Kit.GameButton(canvas, "Playbutton", "PLAY", 0, -10, 340, 92, Kit.Orange, nameof(Buttons.Playbutton), fontSize: 44);
         // The endless button goes with the play button when a panel covers the menu.
@@ -124,13 +124,8 @@ public static class MenuScreen
             menu.Gems[k] = tag;
         }
 
-        // The mark of the chosen ship: a gold frame and a tick, over the card.
-        var select = Kit.Node(o, $"Ship{k}-select", 0, 0);
-        Kit.Box(select, $"Ship{k}-select-top", 0, 99, 232, 6, Kit.Gold, 3);
-        Kit.Box(select, $"Ship{k}-select-bottom", 0, -99, 232, 6, Kit.Gold, 3);
-        Kit.Box(select, $"Ship{k}-select-left", -113, 0, 6, 200, Kit.Gold, 3);
-        Kit.Box(select, $"Ship{k}-select-right", 113, 0, 6, 200, Kit.Gold, 3);
-        Kit.Image(select, $"Ship{k}-select-tick", ArtNames.UiSelect, 90, 76, 44, 44);
+        // The mark of the chosen ship: a gold frame round the card.
+        var select = Kit.Image(o, $"Ship{k}-select", ArtNames.UiSelect, 0, 0, 250, 218, Kit.Gold).gameObject;
         select.SetActive(false);
         menu.Selects[k - 1] = select;
 
@@ -215,7 +210,7 @@ public static class MenuScreen
         for (int i = 0; i < 5; i++)
         {
             int rate = i + 1;
-            var star = Kit.Button(card, $"Review-star{rate}", "", (i - 2) * 80, 35, 70, 70, Vector4.One);
+            var star = Kit.Button(card, $"Review-star{rate}", "", (i - 2) * 80, 35, 70, 70, Kit.Bare);
             star.Sprite = ArtNames.UiStarOff;
             var on = Kit.Image(star.gameObject, $"Review-star{rate}-on", ArtNames.UiStarOn, 0, 0, 70, 70);
             on.gameObject.SetActive(false);

@@ -36,8 +36,8 @@ public static class Scenes
         });
         var canvas = Canvas(engine);
         Make.Image(canvas, "StartScreen", ArtNames.StartScreen, 0, 0, Camera.CanvasWidth, Camera.CanvasHeight);
-        Make.Image(canvas, "Logo", ArtNames.UiLogo, 0, 200, 500, 156);
-        Make.Text(canvas, "Tagline", "Drag to fly. Your guns do the rest.", 0, 100, 24, color: Make.Rgb(0.8f, 0.88f, 1f));
+        Make.Image(canvas, "Logo", ArtNames.UiLogo, 0, 225, 480, 240);
+        Make.Text(canvas, "Tagline", "Drag to fly. Your guns do the rest.", 0, 80, 24, color: Make.Rgb(0.8f, 0.88f, 1f));
         BootServices.Build(engine, content);
     }
 
