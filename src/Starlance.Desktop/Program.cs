@@ -34,6 +34,7 @@ public static class Program
             return 1;
         }
 
+        StopSignal.Install();
         using var session = GameSession.Open(options);
         return options.Headless ? HeadlessRun.Run(session) : RunWindow(session);
     }
@@ -83,7 +84,8 @@ public static class Program
             //----------------------------------------------------------------------------------
             // Update
             //----------------------------------------------------------------------------------
-            if (Raylib.WindowShouldClose()) break;
+            // Closed by the window manager: draw one last frame (for the screenshot) and stop.
+            if (Raylib.WindowShouldClose() || StopSignal.Requested) stop = true;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                 Raylib.SetWindowSize(min.Width, min.Height);
@@ -125,11 +127,6 @@ public static class Program
         //--------------------------------------------------------------------------------------
         // De-Initialization
         //--------------------------------------------------------------------------------------
-        if (!stop && options.Screenshot is not null)
-        {
-            // Closed by the window manager: the last frame drawn is still on screen.
-            SaveScreenshot(options.Screenshot, session);
-        }
         sound.Dispose();
         world.Dispose();
         atlas.Dispose();
