@@ -75,6 +75,7 @@ public static class Program
         var stepper = new FixedRateStepper(updatesPerSecond: 60);
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
+        long framesDrawn = 0;
 
         //--------------------------------------------------------------------------------------
         // Main game loop
@@ -122,7 +123,10 @@ public static class Program
             Raylib.EndScissorMode();
             if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
             Raylib.EndDrawing();
+            framesDrawn++;
         }
+        double wall = clock.Elapsed.TotalSeconds;
+        session.Log.Write($"window: {framesDrawn} frames drawn in {wall:0.0} s ({framesDrawn / Math.Max(wall, 1e-3):0} a second)");
 
         //--------------------------------------------------------------------------------------
         // De-Initialization
