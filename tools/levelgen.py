@@ -249,7 +249,7 @@ def bonus_for(n):
         return [GUNUP, GUNUP, LIFE, STAR]
     if n <= 15:
         return [GUNUP, GUNUP, LIFE, STAR, ROCKET, LAZER]
-    return [GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
+    return [GUNUP, GUNUP, GUNUP, LIFE, LIFE, STAR, ROCKET, LAZER]
 
 # From level 21 on the boxes come from a catalog of ten designs per band of ten levels, so a band
 # shares its boxes and a box can be tuned in one place.

@@ -13,7 +13,7 @@ public static class HeadlessRun
         var engine = host.Engine;
         double? limit = session.Options.Seconds;
         var clock = Stopwatch.StartNew();
-        while (!host.Finished && !engine.Host.QuitRequested)
+        while (!host.Finished && !engine.Host.QuitRequested && !StopSignal.Requested)
         {
             if (limit is { } s && engine.Time >= s - 1e-9) break;
             host.Frame(FrameSeconds);

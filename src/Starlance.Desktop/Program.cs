@@ -34,6 +34,7 @@ public static class Program
             return 1;
         }
 
+        StopSignal.Install();
         using var session = GameSession.Open(options);
         return options.Headless ? HeadlessRun.Run(session) : RunWindow(session);
     }
@@ -74,6 +75,7 @@ public static class Program
         var stepper = new FixedRateStepper(updatesPerSecond: 60);
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
+        long framesDrawn = 0;
 
         //--------------------------------------------------------------------------------------
         // Main game loop
@@ -83,7 +85,8 @@ public static class Program
             //----------------------------------------------------------------------------------
             // Update
             //----------------------------------------------------------------------------------
-            if (Raylib.WindowShouldClose()) break;
+            // Closed by the window manager: draw one last frame (for the screenshot) and stop.
+            if (Raylib.WindowShouldClose() || StopSignal.Requested) stop = true;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                 Raylib.SetWindowSize(min.Width, min.Height);
@@ -120,16 +123,14 @@ public static class Program
             Raylib.EndScissorMode();
             if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
             Raylib.EndDrawing();
+            framesDrawn++;
         }
+        double wall = clock.Elapsed.TotalSeconds;
+        session.Log.Write($"window: {framesDrawn} frames drawn in {wall:0.0} s ({framesDrawn / Math.Max(wall, 1e-3):0} a second)");
 
         //--------------------------------------------------------------------------------------
         // De-Initialization
         //--------------------------------------------------------------------------------------
-        if (!stop && options.Screenshot is not null)
-        {
-            // Closed by the window manager: the last frame drawn is still on screen.
-            SaveScreenshot(options.Screenshot, session);
-        }
         sound.Dispose();
         world.Dispose();
         atlas.Dispose();

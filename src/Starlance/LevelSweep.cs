@@ -45,7 +45,7 @@ public static class LevelSweep
     }
 
     /// <summary>Plays the levels side by side, one game per thread; results in level order.</summary>
-    public static IReadOnlyList<SweepResult> PlayAll(IEnumerable<int> levels, int seed = 1, double bound = DefaultBound, int? threads = null, Action<SweepResult>? done = null)
+    public static IReadOnlyList<SweepResult> PlayAll(IEnumerable<int> levels, int seed = 1, double bound = DefaultBound, int? threads = null, Action<SweepResult>? done = null, int ship = 1)
     {
         var list = levels.ToArray();
         var results = new SweepResult[list.Length];
@@ -54,7 +54,7 @@ public static class LevelSweep
         var order = Enumerable.Range(0, list.Length).OrderByDescending(i => list[i] % 5 == 0 ? 1000 + list[i] : list[i]).ToArray();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount }, i =>
         {
-            results[i] = Play(list[i], seed, bound);
+            results[i] = Play(list[i], seed, bound, ship);
             if (done is not null) lock (lockDone) done(results[i]);
         });
         return results;

@@ -97,7 +97,7 @@ public sealed class WorldDrawer : IDisposable
         Raylib.DrawTexturePro(_atlas.Texture, src, dest, origin, rotation, Atlas.Premultiply(tint));
         if (tint.W > 1f)
         {
-            float flash = Math.Clamp(tint.W - 1f, 0.3f, 0.5f); // bright, yet a boss under steady fire still shows its shape
+            float flash = Math.Clamp(tint.W - 1f, 0.25f, 0.38f); // bright, yet a boss under steady fire still shows its shape
             byte v = (byte)(255 * flash);
             if (_hasSilhouette)
             {

@@ -5,7 +5,7 @@ using Starlance.State;
 
 namespace Starlance.Bosses;
 
-/// <summary>What the three bosses share: the activity guard, the timings of their phases, aiming.</summary>
+/// <summary>What the three bosses share: the activity guard, the timings of their phases, aiming, the death sequence.</summary>
 internal static class Boss
 {
     /// <summary>A barrage or a laser or rocket phase lasts this long.</summary>
@@ -20,8 +20,10 @@ internal static class Boss
     public static bool Active(GameObject boss, Manage manage, float collision, int life) =>
         boss.Position.Y <= Hits.FireY && manage.Myplayer.Exists() && collision < life;
 
-    public static Enemybox BoxOf(Component boss, GameObject? mymanage)
+    /// <summary>The boss flies on its own, not with its box; it still reports to the box when it is gone.</summary>
+    public static Enemybox LeaveBox(Component boss, GameObject? mymanage)
     {
+        boss.gameObject.SetParent(null, keepWorld: true);
         if (mymanage is null) throw new SceneDataException($"{boss.GetType().Name} on '{boss.gameObject.Name}' has no formation box in Mymanage");
         return mymanage.Require<Enemybox>();
     }
@@ -43,5 +45,79 @@ internal static class Boss
         var clone = boss.Engine.Instantiate(laser, Hits.At(point, boss.gameObject));
         clone.SetParent(boss.gameObject, keepWorld: true);
         return clone;
+    }
+
+    /// <summary>
+    /// A frame of a barrage (or of the rocket phase, at its own interval): both clocks run, and a volley
+    /// is due once the volley clock has reached the interval; the volley clock then starts again.
+    /// </summary>
+    public static bool VolleyDue(ref float timer2, ref float barragetime, float dt, float interval = VolleyInterval, bool ready = true)
+    {
+        timer2 += dt;
+        barragetime += dt;
+        if (barragetime < interval || !ready) return false;
+        barragetime = 0;
+        return true;
+    }
+
+    /// <summary>A barrage bullet's place: the attack point, its x jittered by up to 0.3 either way.</summary>
+    public static Vector3 Jittered(Component boss, Vector3 point) =>
+        point with { X = point.X + boss.Engine.Random.Float(-0.3f, 0.3f) };
+
+    /// <summary>
+    /// The destruction begins: the sprite and Myparents hide, the first explosion goes off where the
+    /// boss is, and the death sequence starts.
+    /// </summary>
+    public static void BeginDeath(Component boss, SpriteRenderer spr, GameObject? myparents, GameObject? fire, IEnumerator<float> sequence)
+    {
+        spr.Visible = false;
+        myparents?.SetActive(false);
+        Hits.Explode(boss, fire);
+        boss.Engine.Routines.Start(boss, sequence);
+    }
+
+    /// <summary>One explosion of the death sequence: after the wait, Fire2 at attack point k, then the next step.</summary>
+    public static IEnumerator<float> Blast(Component boss, float wait, GameObject? fire2, GameObject?[] targets, int k, Action next)
+    {
+        yield return wait;
+        boss.Engine.Instantiate(Hits.Required(fire2, "Fire2", boss), Hits.At(Hits.Point(targets, k, boss), boss.gameObject));
+        next();
+    }
+
+    /// <summary>The last explosion comes with the kill: score, box report, score display, and the boss is removed.</summary>
+    public static IEnumerator<float> LastBlast(Component boss, float wait, GameObject? fire2, GameObject?[] targets, int k, Manage manage, int score, Enemybox box, Barlife showscore) =>
+        Blast(boss, wait, fire2, targets, k, () =>
+        {
+            Hits.Credit(manage, score, box, showscore);
+            boss.Engine.Destroy(boss.gameObject);
+        });
+
+    /// <summary>
+    /// The attack clock runs; once it reaches Shottime it draws 0 to 100 for the next attack and starts
+    /// again, and so does the phase clock (the volley and burst clocks run on).
+    /// </summary>
+    public static bool AttackDue(Component boss, ref float timer, ref float timer2, float shottime, float dt, out int r)
+    {
+        timer += dt;
+        r = 0;
+        if (timer < shottime) return false;
+        r = boss.Engine.Random.Int(0, 100);
+        timer = 0;
+        timer2 = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// A frame of a gun burst: true when a shot is due (its clock then starts again). The burst's own clock
+    /// is never reset, so after the first 1.5 s of bursts the flag lasts one frame at a time.
+    /// </summary>
+    public static bool BurstDue(ref bool shotgun, ref float shotguntimer, ref float timer3, float dt, float interval)
+    {
+        shotguntimer += dt;
+        timer3 += dt;
+        if (timer3 >= PhaseLength) shotgun = false;
+        if (shotguntimer < interval) return false;
+        shotguntimer = 0;
+        return true;
     }
 }

@@ -54,8 +54,7 @@ public sealed class Giant1 : Component
         Manage = FindComponent<Manage>("Manage");
         Showscore = FindComponent<Barlife>("Barlife");
         Spr = Hits.OwnSprite(this);
-        gameObject.SetParent(null, keepWorld: true);
-        Enemybox = Boss.BoxOf(this, Mymanage);
+        Enemybox = Boss.LeaveBox(this, Mymanage);
     }
 
     protected internal override void Update()
@@ -63,38 +62,25 @@ public sealed class Giant1 : Component
         float dt = DeltaTime;
         if (Boss.Active(gameObject, Manage, Collision, Life))
         {
-            timer += dt;
-            if (timer >= Shottime)
+            if (Boss.AttackDue(this, ref timer, ref Timer2, Shottime, dt, out int r))
             {
-                int r = Random.Int(0, 100);
                 Randomshot = r;
                 if (r <= probabilidad_shoot1) barrage = true;
                 else if (r > probabilidad_shoot2) ShotRockets = true;
-                timer = 0;
-                Timer2 = 0;
             }
         }
 
         if (barrage)
         {
-            Timer2 += dt;
-            barragetime += dt;
-            if (barragetime >= Boss.VolleyInterval)
-            {
-                var p = Point(0);
-                Instantiate(Hits.Required(Bullet, nameof(Bullet), this), p with { X = p.X + Random.Float(-0.3f, 0.3f) });
-                barragetime = 0;
-            }
+            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt)) Volley();
             if (Timer2 >= Boss.PhaseLength) barrage = false;
         }
         else if (ShotRockets)
         {
-            Timer2 += dt;
-            barragetime += dt;
+            // The rocket phase ticks on the barrage's clock; without a ship nothing fires and the clock runs on.
             var ship = Manage.Myplayer;
-            if (barragetime >= RocketInterval && ship.Exists())
+            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt, RocketInterval, ship.Exists()))
             {
-                barragetime = 0;
                 var rocket = Hits.Required(Rocket, nameof(Rocket), this);
                 if (ship!.Position.Y >= gameObject.Position.Y)
                 {
@@ -111,31 +97,25 @@ public sealed class Giant1 : Component
         }
     }
 
+    private void Volley()
+    {
+        var at = Boss.Jittered(this, Point(0));
+        Instantiate(Hits.Required(Bullet, nameof(Bullet), this), at);
+    }
+
     private Vector3 Point(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
 
     // ---- hits and the death sequence ----------------------------------------------------------
 
     protected internal override void OnContactBegin(GameObject other)
     {
-        var tag = other.Tag;
-        if (tag == Hits.Player) Hit(1f);
-        if (tag == Hits.Playerbullet1) Hit(1f);
-        if (tag == Hits.Playerrocket) Hit(3f);
-    }
-
-    private void Hit(float d)
-    {
-        Collision += d;
-        Spr.Color = Hits.Flash;
-        if (Collision >= Life && Once == 0)
+        if (Hits.BeginDamage(other, 1f) is not { } d) return;
+        if (Hits.Hurt(ref Collision, d, Life, Spr) && Once == 0)
         {
-            Spr.Visible = false;
-            Myparents?.SetActive(false);
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            StartRoutine(instantiatefire1());
+            Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
             Once++;
         }
-        After(0.15f, _changecolor!);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     protected internal override void OnContactStay(GameObject other)
@@ -143,50 +123,17 @@ public sealed class Giant1 : Component
         if (other.Tag != Hits.Playerlaser) return;
         // Once the death sequence runs, it alone credits the kill and reports to the box.
         if (Once != 0) return;
-        Spr.Color = Hits.Flash;
-        Collision += 7f * DeltaTime;
-        if (Collision >= Life)
-        {
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            Manage.Score += Score;
-            Enemybox.Checkmyenemy();
-            Showscore.ShowScore();
-            Once++;
-            Destroy(gameObject);
-        }
-        After(0.15f, _changecolor!);
+        if (Hits.Hurt(ref Collision, 7f * DeltaTime, Life, Spr)) Hits.DieOnce(this, Fire, ref Once, Manage, Score, Enemybox, Showscore);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     private void changecolor() => Spr.Color = Hits.Normal;
 
-    private IEnumerator<float> instantiatefire1()
-    {
-        yield return 0.1f;
-        Instantiate(Hits.Required(Fire2, nameof(Fire2), this), Point(1));
-        StartRoutine(instantiatefire2());
-    }
+    private IEnumerator<float> instantiatefire1() => Boss.Blast(this, 0.1f, Fire2, targets, 1, () => StartRoutine(instantiatefire2()));
 
-    private IEnumerator<float> instantiatefire2()
-    {
-        yield return 0.15f;
-        Instantiate(Fire2!, Point(3));
-        StartRoutine(instantiatefire3());
-    }
+    private IEnumerator<float> instantiatefire2() => Boss.Blast(this, 0.15f, Fire2, targets, 3, () => StartRoutine(instantiatefire3()));
 
-    private IEnumerator<float> instantiatefire3()
-    {
-        yield return 0.15f;
-        Instantiate(Fire2!, Point(2));
-        StartRoutine(instantiatefire4());
-    }
+    private IEnumerator<float> instantiatefire3() => Boss.Blast(this, 0.15f, Fire2, targets, 2, () => StartRoutine(instantiatefire4()));
 
-    private IEnumerator<float> instantiatefire4()
-    {
-        yield return 0.2f;
-        Instantiate(Fire2!, Point(4));
-        Manage.Score += Score;
-        Enemybox.Checkmyenemy();
-        Showscore.ShowScore();
-        Destroy(gameObject);
-    }
+    private IEnumerator<float> instantiatefire4() => Boss.LastBlast(this, 0.2f, Fire2, targets, 4, Manage, Score, Enemybox, Showscore);
 }

@@ -62,9 +62,7 @@ public sealed class Giant2 : Component
         Manage = FindComponent<Manage>("Manage");
         Showscore = FindComponent<Barlife>("Barlife");
         Spr = Hits.OwnSprite(this);
-        // The boss flies on its own, not with its box.
-        gameObject.SetParent(null, keepWorld: true);
-        Enemybox = Boss.BoxOf(this, Mymanage);
+        Enemybox = Boss.LeaveBox(this, Mymanage);
     }
 
     protected internal override void Update()
@@ -72,10 +70,8 @@ public sealed class Giant2 : Component
         if (!Boss.Active(gameObject, Manage, Collision, Life)) return;
         float dt = DeltaTime;
         LookAtTarget(Manage.Myplayer!);
-        timer += dt;
-        if (timer >= Shottime)
+        if (Boss.AttackDue(this, ref timer, ref Timer2, Shottime, dt, out int r))
         {
-            int r = Random.Int(0, 100);
             Randomshot = r;
             if (r <= 50) barrage = true;
             else
@@ -83,8 +79,6 @@ public sealed class Giant2 : Component
                 ShotLaser = true;
                 Onceshot = false;
             }
-            timer = 0;
-            Timer2 = 0;
         }
         else if (timer >= Boss.GunBurstFrom)
         {
@@ -93,13 +87,7 @@ public sealed class Giant2 : Component
 
         if (barrage)
         {
-            Timer2 += dt;
-            barragetime += dt;
-            if (barragetime >= Boss.VolleyInterval)
-            {
-                Volley();
-                barragetime = 0;
-            }
+            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt)) Volley();
             if (Timer2 >= Boss.PhaseLength) barrage = false;
         }
         else if (ShotLaser)
@@ -115,16 +103,11 @@ public sealed class Giant2 : Component
 
         if (Shotgun)
         {
-            Shotguntimer += dt;
-            // Never reset: after the first 1.5 s of bursts the flag lasts one frame at a time.
-            Timer3 += dt;
-            if (Timer3 >= Boss.PhaseLength) Shotgun = false;
-            if (Shotguntimer >= BurstInterval)
+            if (Boss.BurstDue(ref Shotgun, ref Shotguntimer, ref Timer3, dt, BurstInterval))
             {
                 var shot = Hits.Required(Bullet2, nameof(Bullet2), this);
                 Instantiate(shot, Point(3));
                 if (Gun2 is not null) Instantiate(shot, Point(5));
-                Shotguntimer = 0;
             }
         }
     }
@@ -138,11 +121,7 @@ public sealed class Giant2 : Component
 
     private Vector3 Point(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
 
-    private Vector3 Jittered(int k)
-    {
-        var p = Point(k);
-        return p with { X = p.X + Random.Float(-0.3f, 0.3f) };
-    }
+    private Vector3 Jittered(int k) => Boss.Jittered(this, Point(k));
 
     /// <summary>Turns both guns towards the target.</summary>
     public void LookAtTarget(GameObject target) => Boss.AimGuns(gameObject, target, Gun, Gun2);
@@ -151,26 +130,14 @@ public sealed class Giant2 : Component
 
     protected internal override void OnContactBegin(GameObject other)
     {
-        var tag = other.Tag;
-        if (tag == Hits.Player) Hit(1f);
-        if (tag == Hits.Playerbullet1) Hit(1f);
-        if (tag == Hits.Playerrocket) Hit(3f);
-    }
-
-    private void Hit(float d)
-    {
-        Collision += d;
-        Spr.Color = Hits.Flash;
-        if (Collision >= Life && Once == 0)
+        if (Hits.BeginDamage(other, 1f) is not { } d) return;
+        if (Hits.Hurt(ref Collision, d, Life, Spr) && Once == 0)
         {
             Destroy(Output);
-            Spr.Visible = false;
-            Myparents?.SetActive(false);
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            StartRoutine(instantiatefire1());
+            Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
             Once++;
         }
-        After(0.15f, _changecolor!);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     protected internal override void OnContactStay(GameObject other)
@@ -178,50 +145,17 @@ public sealed class Giant2 : Component
         if (other.Tag != Hits.Playerlaser) return;
         // Once the death sequence runs, it alone credits the kill and reports to the box.
         if (Once != 0) return;
-        Spr.Color = Hits.Flash;
-        Collision += 7f * DeltaTime;
-        if (Collision >= Life)
-        {
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            Manage.Score += Score;
-            Enemybox.Checkmyenemy();
-            Showscore.ShowScore();
-            Once++;
-            Destroy(gameObject);
-        }
-        After(0.15f, _changecolor!);
+        if (Hits.Hurt(ref Collision, 7f * DeltaTime, Life, Spr)) Hits.DieOnce(this, Fire, ref Once, Manage, Score, Enemybox, Showscore);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     private void changecolor() => Spr.Color = Hits.Normal;
 
-    private IEnumerator<float> instantiatefire1()
-    {
-        yield return 0.1f;
-        Instantiate(Hits.Required(Fire2, nameof(Fire2), this), Point(1));
-        StartRoutine(instantiatefire2());
-    }
+    private IEnumerator<float> instantiatefire1() => Boss.Blast(this, 0.1f, Fire2, targets, 1, () => StartRoutine(instantiatefire2()));
 
-    private IEnumerator<float> instantiatefire2()
-    {
-        yield return 0.15f;
-        Instantiate(Fire2!, Point(3));
-        StartRoutine(instantiatefire3());
-    }
+    private IEnumerator<float> instantiatefire2() => Boss.Blast(this, 0.15f, Fire2, targets, 3, () => StartRoutine(instantiatefire3()));
 
-    private IEnumerator<float> instantiatefire3()
-    {
-        yield return 0.15f;
-        Instantiate(Fire2!, Point(2));
-        StartRoutine(instantiatefire4());
-    }
+    private IEnumerator<float> instantiatefire3() => Boss.Blast(this, 0.15f, Fire2, targets, 2, () => StartRoutine(instantiatefire4()));
 
-    private IEnumerator<float> instantiatefire4()
-    {
-        yield return 0.2f;
-        Instantiate(Fire2!, Point(4));
-        Manage.Score += Score;
-        Enemybox.Checkmyenemy();
-        Showscore.ShowScore();
-        Destroy(gameObject);
-    }
+    private IEnumerator<float> instantiatefire4() => Boss.LastBlast(this, 0.2f, Fire2, targets, 4, Manage, Score, Enemybox, Showscore);
 }

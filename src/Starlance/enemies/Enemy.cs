@@ -177,43 +177,19 @@ public sealed class Enemy : Component
 
     protected internal override void OnContactBegin(GameObject other)
     {
-        var tag = other.Tag;
-        if (tag == Hits.Player) Hit(4f);
-        if (tag == Hits.Playerbullet1) Hit(1f);
-        if (tag == Hits.Playerrocket) Hit(3f);
-    }
-
-    private void Hit(float d)
-    {
-        Collision += d;
-        Spr.Color = Hits.Flash;
-        if (Collision >= Life) Die();
-        After(0.15f, _changecolor!);
+        if (Hits.BeginDamage(other, 4f) is not { } d) return;
+        if (Hits.Hurt(ref Collision, d, Life, Spr)) Die();
+        After(Hits.FlashTime, _changecolor!);
     }
 
     protected internal override void OnContactStay(GameObject other)
     {
         if (other.Tag != Hits.Playerlaser) return;
-        Spr.Color = Hits.Flash;
-        Collision += 6f * DeltaTime;
-        if (Collision >= Life) Die();
-        After(0.15f, _changecolor!);
+        if (Hits.Hurt(ref Collision, 6f * DeltaTime, Life, Spr)) Die();
+        After(Hits.FlashTime, _changecolor!);
     }
 
-    // Reports of the same step can reach an enemy already destroyed: each leaves an explosion,
-    // but the kill is credited once.
-    private void Die()
-    {
-        Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-        if (Once == 0)
-        {
-            Manage.Score += Score;
-            Enemybox?.Checkmyenemy();
-            Showscore.ShowScore();
-            Once++;
-        }
-        Destroy(gameObject);
-    }
+    private void Die() => Hits.DieOnce(this, Fire, ref Once, Manage, Score, Enemybox, Showscore);
 
     private void changecolor() => Spr.Color = Hits.Normal;
 }

@@ -40,57 +40,22 @@ public sealed class Enemy2 : Component
     {
         if (gameObject.Position.Y <= Hits.BottomY) Destroy(gameObject);
         if (gameObject.Position.Y > Hits.FireY) return;
-        timer += DeltaTime;
-        if (timer < Shottime) return;
-        Randomshot = Random.Int(0, 100);
-        // A miss keeps the timer, so the next frame draws again.
-        if (Randomshot > 50) return;
-        var muzzle = target ?? throw new SceneDataException($"Enemy2 on '{gameObject.Name}' has no muzzle point (target)");
-        Instantiate(Hits.Required(Bullet, nameof(Bullet), this), Hits.At(muzzle, gameObject));
-        timer = 0;
+        Hits.OneGun(this, ref timer, ref Randomshot, Shottime, DeltaTime, Bullet, target);
     }
 
+    // A killing contact that begins credits the kill every time; a laser kill is credited once.
     protected internal override void OnContactBegin(GameObject other)
     {
-        var tag = other.Tag;
-        if (tag == Hits.Player) Hit(4f);
-        if (tag == Hits.Playerbullet1) Hit(1f);
-        if (tag == Hits.Playerrocket) Hit(3f);
-    }
-
-    // A killing contact credits its score every time, even when another contact of the same step
-    // already killed this enemy.
-    private void Hit(float d)
-    {
-        Collision += d;
-        Spr.Color = Hits.Flash;
-        if (Collision >= Life)
-        {
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            Manage.Score += Score;
-            Showscore.ShowScore();
-            Destroy(gameObject);
-        }
-        After(0.15f, _changecolor!);
+        if (Hits.BeginDamage(other, 4f) is not { } d) return;
+        if (Hits.Hurt(ref Collision, d, Life, Spr)) Hits.DieEveryTime(this, Fire, Manage, Score, Showscore);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     protected internal override void OnContactStay(GameObject other)
     {
         if (other.Tag != Hits.Playerlaser) return;
-        Spr.Color = Hits.Flash;
-        Collision += 7f * DeltaTime;
-        if (Collision >= Life)
-        {
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            if (Once == 0)
-            {
-                Manage.Score += Score;
-                Showscore.ShowScore();
-                Once++;
-            }
-            Destroy(gameObject);
-        }
-        After(0.15f, _changecolor!);
+        if (Hits.Hurt(ref Collision, 7f * DeltaTime, Life, Spr)) Hits.DieOnce(this, Fire, ref Once, Manage, Score, null, Showscore);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     private void changecolor() => Spr.Color = Hits.Normal;

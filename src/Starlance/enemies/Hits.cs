@@ -1,5 +1,6 @@
 using System.Numerics;
 using Starlance.Platform;
+using Starlance.State;
 
 namespace Starlance.Enemies;
 
@@ -15,6 +16,70 @@ internal static class Hits
     public static readonly Vector4 Flash = new(1f, 1f, 1f, 10f);
 
     public static readonly Vector4 Normal = Vector4.One;
+
+    /// <summary>How long a hit flash lasts.</summary>
+    public const float FlashTime = 0.15f;
+
+    /// <summary>
+    /// What a contact that begins does, by the other party's tag: the ship's own damage as given,
+    /// a bullet 1, a rocket 3. Null for anything else (a laser hurts only while it lasts).
+    /// </summary>
+    public static float? BeginDamage(GameObject other, float byShip) => other.Tag switch
+    {
+        Player => byShip,
+        Playerbullet1 => 1f,
+        Playerrocket => 3f,
+        _ => null,
+    };
+
+    /// <summary>Raises the damage by <paramref name="d"/> and puts the hit flash on; true when the damage has reached the life.</summary>
+    public static bool Hurt(ref float collision, float d, int life, SpriteRenderer spr)
+    {
+        collision += d;
+        spr.Color = Flash;
+        return collision >= life;
+    }
+
+    /// <summary>The explosion where the enemy is, with no rotation.</summary>
+    public static void Explode(Component enemy, GameObject? fire)
+    {
+        var at = enemy.gameObject;
+        enemy.Engine.Instantiate(Required(fire, "Fire", enemy), at.Position);
+    }
+
+    /// <summary>The kill's score, the box's report (for those in a box) and the score display, in that order.</summary>
+    public static void Credit(Manage manage, int score, Enemybox? box, Barlife showscore)
+    {
+        manage.Score += score;
+        box?.Checkmyenemy();
+        showscore.ShowScore();
+    }
+
+    /// <summary>
+    /// Explosion, kill credit the first time only, removal. Reports of the same step can reach an enemy
+    /// already destroyed: each leaves an explosion, but the kill is credited once.
+    /// </summary>
+    public static void DieOnce(Component enemy, GameObject? fire, ref int once, Manage manage, int score, Enemybox? box, Barlife showscore)
+    {
+        Explode(enemy, fire);
+        if (once == 0)
+        {
+            Credit(manage, score, box, showscore);
+            once++;
+        }
+        enemy.Engine.Destroy(enemy.gameObject);
+    }
+
+    /// <summary>
+    /// Explosion, kill credit and removal at every call: a killing contact of an enemy outside any box
+    /// credits its score even when another contact of the same step already killed it.
+    /// </summary>
+    public static void DieEveryTime(Component enemy, GameObject? fire, Manage manage, int score, Barlife showscore)
+    {
+        Explode(enemy, fire);
+        Credit(manage, score, null, showscore);
+        enemy.Engine.Destroy(enemy.gameObject);
+    }
 
     /// <summary>Below this the enemy has left the screen for good.</summary>
     public const float BottomY = -11.5f;
@@ -43,4 +108,19 @@ internal static class Hits
 
     public static GameObject Required(GameObject? template, string field, Component owner) =>
         template ?? throw new SceneDataException($"{owner.GetType().Name} on '{owner.gameObject.Name}' has no {field} template");
+
+    /// <summary>
+    /// The one-gun enemies' shot, on the frames they may fire: every <paramref name="shottime"/> seconds
+    /// a draw of 0 to 100 fires on 50 or less. A miss keeps the clock, so the next frame draws again.
+    /// </summary>
+    public static void OneGun(Component enemy, ref float timer, ref float randomshot, float shottime, float dt, GameObject? bullet, GameObject? target)
+    {
+        timer += dt;
+        if (timer < shottime) return;
+        randomshot = enemy.Engine.Random.Int(0, 100);
+        if (randomshot > 50) return;
+        var muzzle = target ?? throw new SceneDataException($"{enemy.GetType().Name} on '{enemy.gameObject.Name}' has no muzzle point (target)");
+        enemy.Engine.Instantiate(Required(bullet, "Bullet", enemy), At(muzzle, enemy.gameObject));
+        timer = 0;
+    }
 }

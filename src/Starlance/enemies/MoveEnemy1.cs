@@ -115,62 +115,22 @@ public sealed class MoveEnemy1 : Component
             // Keeps the offset it has when it takes the place, and moves with it.
             gameObject.SetParent(place, keepWorld: true);
         }
-        if (gameObject.Position.Y <= Hits.FireY)
-        {
-            timer += dt;
-            if (timer >= ShotTime)
-            {
-                Randomshot = Random.Int(0, 100);
-                if (Randomshot <= 50)
-                {
-                    var muzzle = target ?? throw new SceneDataException($"MoveEnemy1 on '{gameObject.Name}' has no muzzle point (target)");
-                    Instantiate(Hits.Required(Bullet, nameof(Bullet), this), Hits.At(muzzle, gameObject));
-                    timer = 0;
-                }
-            }
-        }
+        if (gameObject.Position.Y <= Hits.FireY) Hits.OneGun(this, ref timer, ref Randomshot, ShotTime, dt, Bullet, target);
     }
 
+    // A killing contact that begins credits the kill every time; a laser kill is credited once.
     protected internal override void OnContactBegin(GameObject other)
     {
-        var tag = other.Tag;
-        if (tag == Hits.Player) Hit(4f);
-        if (tag == Hits.Playerbullet1) Hit(1f);
-        if (tag == Hits.Playerrocket) Hit(3f);
-    }
-
-    // As the light enemy: a killing contact credits its score every time.
-    private void Hit(float d)
-    {
-        Collision += d;
-        Spr.Color = Hits.Flash;
-        if (Collision >= Life)
-        {
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            Manage.Score += Score;
-            Showscore.ShowScore();
-            Destroy(gameObject);
-        }
-        After(0.15f, _changecolor!);
+        if (Hits.BeginDamage(other, 4f) is not { } d) return;
+        if (Hits.Hurt(ref Collision, d, Life, Spr)) Hits.DieEveryTime(this, Fire, Manage, Score, Showscore);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     protected internal override void OnContactStay(GameObject other)
     {
         if (other.Tag != Hits.Playerlaser) return;
-        Spr.Color = Hits.Flash;
-        Collision += 6f * DeltaTime;
-        if (Collision >= Life)
-        {
-            Instantiate(Hits.Required(Fire, nameof(Fire), this), gameObject.Position);
-            if (Once == 0)
-            {
-                Manage.Score += Score;
-                Showscore.ShowScore();
-                Once++;
-            }
-            Destroy(gameObject);
-        }
-        After(0.15f, _changecolor!);
+        if (Hits.Hurt(ref Collision, 6f * DeltaTime, Life, Spr)) Hits.DieOnce(this, Fire, ref Once, Manage, Score, null, Showscore);
+        After(Hits.FlashTime, _changecolor!);
     }
 
     private void changecolor() => Spr.Color = Hits.Normal;
