@@ -43,19 +43,14 @@ public sealed class Guidedbullet : Component
 
     protected internal override void Update()
     {
-        float step = Speed * DeltaTime;
-        var p = gameObject.Position;
-        p.X += _direction.X * step;
-        p.Y += _direction.Y * step;
-        gameObject.Position = p;
-        if (p.X >= Right || p.X <= Left || p.Y >= Top || p.Y <= Bottom) Destroy(gameObject);
+        var p = Flight.Advance(gameObject, _direction, Speed * DeltaTime);
+        if (Flight.Outside(p, Left, Right, Bottom, Top)) Destroy(gameObject);
     }
 
     protected internal override void OnContactBegin(GameObject other)
     {
         if (gameObject.IsDestroyed) return;
-        var tag = other.Tag;
-        if ((playerbullet && tag == "Enemy") || (enemybullet && tag == "Player"))
+        if (Flight.Hits(playerbullet, enemybullet, other))
         {
             if (Lastfire is not null) Instantiate(Lastfire, gameObject.Position);
             Destroy(gameObject);

@@ -39,12 +39,8 @@ public sealed class Movebullets : Component
 
     protected internal override void Update()
     {
-        float step = Speed * DeltaTime;
-        var p = gameObject.Position;
-        p.X += _direction.X * step;
-        p.Y += _direction.Y * step;
-        gameObject.Position = p;
-        if (p.Y >= Top || p.Y <= Bottom || p.X >= Right || p.X <= Left)
+        var p = Flight.Advance(gameObject, _direction, Speed * DeltaTime);
+        if (Flight.Outside(p, Left, Right, Bottom, Top))
         {
             if (Fire is not null) Instantiate(Fire, p);
             Destroy(gameObject);
@@ -55,8 +51,7 @@ public sealed class Movebullets : Component
     {
         // A second contact in the step that ended it leaves no second effect.
         if (gameObject.IsDestroyed) return;
-        var tag = other.Tag;
-        if ((Playerbullet && tag == "Enemy") || (Enemybullet && tag == "Player")) End();
+        if (Flight.Hits(Playerbullet, Enemybullet, other)) End();
     }
 
     private void End()
@@ -64,5 +59,30 @@ public sealed class Movebullets : Component
         if (Fire is not null) Instantiate(Fire, gameObject.Position);
         if (Manage.Sound == 0) CollisionAudio?.Play();
         Destroy(gameObject);
+    }
+}
+
+/// <summary>What the player's and the enemies' projectiles share: the straight flight and whom they hit.</summary>
+internal static class Flight
+{
+    /// <summary>Moves the shot <paramref name="step"/> along its heading in the plane; its depth stays.</summary>
+    public static Vector3 Advance(GameObject shot, Vector2 direction, float step)
+    {
+        var p = shot.Position;
+        p.X += direction.X * step;
+        p.Y += direction.Y * step;
+        shot.Position = p;
+        return p;
+    }
+
+    /// <summary>On or past an edge of the shot's play area.</summary>
+    public static bool Outside(Vector3 p, float left, float right, float bottom, float top) =>
+        p.Y >= top || p.Y <= bottom || p.X >= right || p.X <= left;
+
+    /// <summary>A player's shot ends on an enemy, an enemy's on the ship.</summary>
+    public static bool Hits(bool byPlayer, bool byEnemy, GameObject other)
+    {
+        var tag = other.Tag;
+        return (byPlayer && tag == "Enemy") || (byEnemy && tag == "Player");
     }
 }

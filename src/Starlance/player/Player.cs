@@ -85,44 +85,24 @@ public sealed class Player : Component
     {
         if (Star)
         {
-            RunSpecial(dt, ref Star);
-            if (Timer >= Shottime + 0.15f)
-            {
-                Clone(Starbullet, 1, shift: false);
-                Timer = 0;
-            }
+            if (SpecialShotDue(dt, ref Star, Shottime + 0.15f)) Clone(Starbullet, 1, shift: false);
         }
         else if (barrage)
         {
-            RunSpecial(dt, ref barrage);
-            if (Timer >= 0.1f)
-            {
-                Clone(Bullet[0], 1, shift: true);
-                Timer = 0;
-            }
+            if (SpecialShotDue(dt, ref barrage, 0.1f)) Clone(Bullet[0], 1, shift: true);
         }
         else if (Rocket)
         {
-            RunSpecial(dt, ref Rocket);
-            if (Timer >= Shottime + 0.3f)
-            {
-                Clone(Myrocket, 1, shift: true);
-                Timer = 0;
-            }
+            if (SpecialShotDue(dt, ref Rocket, Shottime + 0.3f)) Clone(Myrocket, 1, shift: true);
         }
         else if (lazer)
         {
-            RunSpecial(dt, ref lazer);
-            if (Timer >= Shottime + 0.3f)
+            // One laser per laser period; it follows the ship by itself. None is made in the frame
+            // the period ends: it would outlive the weapon by a whole period.
+            if (SpecialShotDue(dt, ref lazer, Shottime + 0.3f) && !lazer_activo && lazer)
             {
-                // One laser per laser period; it follows the ship by itself. None is made in the frame
-                // the period ends: it would outlive the weapon by a whole period.
-                if (!lazer_activo && lazer)
-                {
-                    lazer_activo = true;
-                    if (LazerBullet is not null) Instantiate(LazerBullet, Vector3.Zero, LaserTurn);
-                }
-                Timer = 0;
+                lazer_activo = true;
+                if (LazerBullet is not null) Instantiate(LazerBullet, Vector3.Zero, LaserTurn);
             }
         }
         else if (Timer >= Shottime)
@@ -146,8 +126,11 @@ public sealed class Player : Component
         }
     }
 
-    /// <summary>The special weapon timer: drives the power bar and ends the weapon after ten seconds.</summary>
-    private void RunSpecial(float dt, ref bool flag)
+    /// <summary>
+    /// The special weapon timer: drives the power bar and ends the weapon after ten seconds. True when
+    /// the weapon's next shot is due, <paramref name="interval"/> after the last (the shot clock then starts again).
+    /// </summary>
+    private bool SpecialShotDue(float dt, ref bool flag, float interval)
     {
         ScoreTimer += dt;
         var bar = powerbarManager.Instance(Engine);
@@ -158,6 +141,9 @@ public sealed class Player : Component
             flag = false;
             lazer_activo = false;
         }
+        if (Timer < interval) return false;
+        Timer = 0;
+        return true;
     }
 
     private void Clone(GameObject? template, int point, bool shift)

@@ -82,8 +82,7 @@ public sealed class Rocket : Component
     protected internal override void OnContactBegin(GameObject other)
     {
         if (gameObject.IsDestroyed) return;
-        var tag = other.Tag;
-        if ((Playerrocket && tag == "Enemy") || (enemyrocket && tag == "Player")) Blast();
+        if (Flight.Hits(Playerrocket, enemyrocket, other)) Blast();
     }
 
     /// <summary>Changespeed of the player's rocket and Movedown of the enemy's: the same speed-up.</summary>

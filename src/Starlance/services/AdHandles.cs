@@ -43,13 +43,30 @@ public abstract class AdHandle
 
     public void Destroy() => Service.DestroyAd(this);
 
-    internal abstract void RaiseLoaded();
+    // The events every kind reports; the banner's and the full-screen advertisement's also go to the same handlers.
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action? OnAdClosed;
 
-    internal abstract void RaiseFailedToLoad(string message);
+    internal void RaiseLoaded() => OnAdLoaded?.Invoke();
+    internal void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
+    internal void RaiseOpening() => OnAdOpening?.Invoke();
+    internal void RaiseClosed() => OnAdClosed?.Invoke();
+}
+
+/// <summary>A banner or a full-screen advertisement: besides the common events, it reports a player who leaves for the advertised app.</summary>
+public abstract class ScreenAd : AdHandle
+{
+    internal ScreenAd(AdvertisingService service, string unitId) : base(service, unitId) { }
+
+    public event Action? OnAdLeavingApplication;
+
+    internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke();
 }
 
 /// <summary>A banner strip: shows itself once loaded, unless it was hidden.</summary>
-public sealed class BannerView : AdHandle
+public sealed class BannerView : ScreenAd
 {
     internal BannerView(AdvertisingService service, string unitId, AdSize size, AdPosition position) : base(service, unitId)
     {
@@ -65,41 +82,17 @@ public sealed class BannerView : AdHandle
 
     public bool Visible => Loaded && !Hidden && !Destroyed;
 
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
-
     public void Hide() => Hidden = true;
 
     public void Show() => Hidden = false;
-
-    internal override void RaiseLoaded() => OnAdLoaded?.Invoke();
-    internal override void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
-    internal void RaiseOpening() => OnAdOpening?.Invoke();
-    internal void RaiseClosed() => OnAdClosed?.Invoke();
-    internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke();
 }
 
 /// <summary>A full-screen advertisement between levels.</summary>
-public sealed class InterstitialAd : AdHandle
+public sealed class InterstitialAd : ScreenAd
 {
     internal InterstitialAd(AdvertisingService service, string unitId) : base(service, unitId) { }
 
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
-    public event Action? OnAdClosed;
-    public event Action? OnAdLeavingApplication;
-
     public void Show() => Service.Show(this);
-
-    internal override void RaiseLoaded() => OnAdLoaded?.Invoke();
-    internal override void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
-    internal void RaiseOpening() => OnAdOpening?.Invoke();
-    internal void RaiseClosed() => OnAdClosed?.Invoke();
-    internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke();
 }
 
 /// <summary>A rewarded "video": watched to the end it grants its reward, then reports its closing.</summary>
@@ -107,19 +100,11 @@ public sealed class RewardedAd : AdHandle
 {
     internal RewardedAd(AdvertisingService service, string unitId) : base(service, unitId) { }
 
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
-    public event Action? OnAdOpening;
     public event Action<string>? OnAdFailedToShow;
-    public event Action? OnAdClosed;
     public event Action<Reward>? OnUserEarnedReward;
 
     public void Show() => Service.Show(this);
 
-    internal override void RaiseLoaded() => OnAdLoaded?.Invoke();
-    internal override void RaiseFailedToLoad(string message) => OnAdFailedToLoad?.Invoke(message);
-    internal void RaiseOpening() => OnAdOpening?.Invoke();
     internal void RaiseFailedToShow(string message) => OnAdFailedToShow?.Invoke(message);
-    internal void RaiseClosed() => OnAdClosed?.Invoke();
     internal void RaiseEarnedReward(Reward reward) => OnUserEarnedReward?.Invoke(reward);
 }

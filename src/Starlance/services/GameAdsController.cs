@@ -99,12 +99,7 @@ public sealed class GameAdsController : Component
 
     public void RequestBanner()
     {
-        bannerView = _service.CreateBanner(android_BannerUnitID, AdSize.Banner, adPoition);
-        bannerView.OnAdLoaded += _onAdLoaded;
-        bannerView.OnAdFailedToLoad += _onAdFailedToLoad;
-        bannerView.OnAdOpening += _onAdOpened;
-        bannerView.OnAdClosed += _onAdClosed;
-        bannerView.OnAdLeavingApplication += _onAdLeaving;
+        bannerView = Listen(_service.CreateBanner(android_BannerUnitID, AdSize.Banner, adPoition));
         bannerView.LoadAd(new AdRequest());
     }
 
@@ -116,13 +111,19 @@ public sealed class GameAdsController : Component
 
     public void RequestInterstitial()
     {
-        interstitial = _service.CreateInterstitial(android_InterstitialUnitID);
-        interstitial.OnAdLoaded += _onAdLoaded;
-        interstitial.OnAdFailedToLoad += _onAdFailedToLoad;
-        interstitial.OnAdOpening += _onAdOpened;
-        interstitial.OnAdClosed += _onAdClosed;
-        interstitial.OnAdLeavingApplication += _onAdLeaving;
+        interstitial = Listen(_service.CreateInterstitial(android_InterstitialUnitID));
         interstitial.LoadAd(new AdRequest());
+    }
+
+    // The banner and the full-screen advertisement report to the same five handlers, which only log.
+    private T Listen<T>(T ad) where T : ScreenAd
+    {
+        ad.OnAdLoaded += _onAdLoaded;
+        ad.OnAdFailedToLoad += _onAdFailedToLoad;
+        ad.OnAdOpening += _onAdOpened;
+        ad.OnAdClosed += _onAdClosed;
+        ad.OnAdLeavingApplication += _onAdLeaving;
+        return ad;
     }
 
     public void ShowInterstitialAds()

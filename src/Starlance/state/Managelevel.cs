@@ -71,39 +71,20 @@ public sealed class Managelevel : Component
                 Timer4 = 0;
             }
         }
-        if (instantiatRight)
-        {
-            Timer1 += dt;
-            if (Timer1 >= 0.5f)
-            {
-                CloneFromStream(Rightenemies, _rightBegan, RightStreamPosition);
-                Count1++;
-                if (Count1 >= 8) resetrightenemies();
-                Timer1 = 0;
-            }
-        }
-        if (instantiatLeft)
-        {
-            Timer2 += dt;
-            if (Timer2 >= 0.5f)
-            {
-                CloneFromStream(Leftenemies, _leftBegan, LeftStreamPosition);
-                Count2++;
-                if (Count2 >= 8) resetLeftenemies();
-                Timer2 = 0;
-            }
-        }
-        if (instantiatUp)
-        {
-            Timer3 += dt;
-            if (Timer3 >= 0.5f)
-            {
-                CloneFromStream(Upenemies, _upBegan, UpStreamPosition);
-                Count3++;
-                if (Count3 >= 8) resetUpenemies();
-                Timer3 = 0;
-            }
-        }
+        if (instantiatRight && StreamDue(ref Timer1, ref Count1, dt, Rightenemies, _rightBegan, RightStreamPosition)) resetrightenemies();
+        if (instantiatLeft && StreamDue(ref Timer2, ref Count2, dt, Leftenemies, _leftBegan, LeftStreamPosition)) resetLeftenemies();
+        if (instantiatUp && StreamDue(ref Timer3, ref Count3, dt, Upenemies, _upBegan, UpStreamPosition)) resetUpenemies();
+    }
+
+    /// <summary>A frame of a running stream: an enemy every half second; true once it has made its eighth.</summary>
+    private bool StreamDue(ref float timer, ref int count, float dt, GameObject?[] slots, GameObject? began, Vector3 at)
+    {
+        timer += dt;
+        if (timer < 0.5f) return false;
+        CloneFromStream(slots, began, at);
+        count++;
+        timer = 0;
+        return count >= 8;
     }
 
     /// <summary>Called by the formation box whose enemies are all gone.</summary>
