@@ -1,11 +1,16 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Starlance.Bench;
 
+/// <summary>One figure of a run: "frame 812.4 us/frame".</summary>
+public readonly record struct Figure(string Name, double Value, string Unit, string Format = "0.##");
+
 /// <summary>
-/// One thing to measure. A fresh instance is set up for every run; <see cref="Frame"/> is the timed
-/// part, <see cref="Between"/> is bench work between frames that is left out of the time (topping up
-/// a population, moving the pointer).
+/// One thing to measure. A fresh instance state is set up for every run. The usual scenario is a run
+/// of frames: <see cref="Frame"/> is the timed part, <see cref="Between"/> is bench work between frames
+/// that is left out of the time (topping up a population, moving the pointer). A scenario that measures
+/// something else (a whole level, clones per second) overrides <see cref="Measure"/>.
 /// </summary>
 public abstract class Scenario
 {
@@ -14,88 +19,104 @@ public abstract class Scenario
     /// <summary>What is measured, in a few words ("2000 shots, 50 enemies").</summary>
     public abstract string Description { get; }
 
-    public abstract void Setup();
+    /// <summary>Left out of a run of every scenario (it takes minutes); named, it runs.</summary>
+    public virtual bool OnlyByName => false;
 
-    public abstract void Frame();
+    /// <summary>Runs of this scenario (the median is printed); null takes the harness's.</summary>
+    public virtual int? Runs => null;
+
+    /// <summary>Timed frames of a run; null takes the harness's.</summary>
+    public virtual int? Frames => null;
+
+    public virtual void Setup() { }
+
+    public virtual void Frame() { }
 
     public virtual void Between() { }
 
-    /// <summary>Figures of the scenario's own, read after a run (name, value, unit).</summary>
-    public virtual IEnumerable<(string Name, double Value, string Unit)> Figures() => [];
+    /// <summary>Figures of the scenario's own, read after a run of frames.</summary>
+    public virtual IEnumerable<Figure> Figures() => [];
 
     public virtual void Teardown() { }
-}
 
-public sealed record HarnessOptions(int Runs = 7, int WarmupFrames = 120, int Frames = 300);
-
-/// <summary>
-/// Runs a scenario several times, each on a fresh setup with its own warm-up, and prints medians.
-/// Time is taken per frame with the high-resolution clock; allocation is the bytes allocated on the
-/// game thread during the timed frames.
-/// </summary>
-public static class Harness
-{
-    public static void Run(Scenario scenario, HarnessOptions o, TextWriter output)
+    /// <summary>
+    /// One run: set up, warm up, timed frames, figures. Time is taken per frame with the high-resolution
+    /// clock; allocation is the bytes allocated on the game thread during the timed frames; collections
+    /// are counted over the whole timed loop (frames and the bench work between them).
+    /// </summary>
+    public virtual IEnumerable<Figure> Measure(HarnessOptions o)
     {
-        // One throw-away run so the JIT has compiled what the measured runs use.
-        Measure(scenario, o with { Frames = Math.Min(o.Frames, 60) });
-
-        var perFrameUs = new List<double>();
-        var bytesPerFrame = new List<double>();
-        var extra = new Dictionary<string, (List<double> Values, string Unit)>();
-        for (int run = 0; run < o.Runs; run++)
-        {
-            var r = Measure(scenario, o);
-            perFrameUs.Add(r.MicrosPerFrame);
-            bytesPerFrame.Add(r.BytesPerFrame);
-            foreach (var (name, value, unit) in r.Figures)
-            {
-                if (!extra.TryGetValue(name, out var e)) extra[name] = e = (new List<double>(), unit);
-                e.Values.Add(value);
-            }
-        }
-
-        string head = $"{scenario.Name} ({scenario.Description})";
-        output.WriteLine($"{head}: frame time {Median(perFrameUs):0.0} us/frame (median of {o.Runs} runs of {o.Frames} frames; min {perFrameUs.Min():0.0}, max {perFrameUs.Max():0.0})");
-        output.WriteLine($"{head}: allocated {Median(bytesPerFrame):0.#} bytes/frame (median; max {bytesPerFrame.Max():0.#})");
-        foreach (var (name, (values, unit)) in extra)
-            output.WriteLine($"{head}: {name} {Median(values):0.##} {unit} (median)");
-    }
-
-    private sealed record RunResult(double MicrosPerFrame, double BytesPerFrame, List<(string, double, string)> Figures);
-
-    private static RunResult Measure(Scenario s, HarnessOptions o)
-    {
-        s.Setup();
+        Setup();
         try
         {
             for (int i = 0; i < o.WarmupFrames; i++)
             {
-                s.Frame();
-                s.Between();
+                Frame();
+                Between();
             }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
 
+            int frames = o.Quick ? Math.Min(o.Frames, Frames ?? o.Frames) : Frames ?? o.Frames;
             long ticks = 0;
             long bytes = 0;
-            for (int i = 0; i < o.Frames; i++)
+            int gc0 = GC.CollectionCount(0);
+            for (int i = 0; i < frames; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                s.Frame();
+                Frame();
                 ticks += Stopwatch.GetTimestamp() - t0;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-                s.Between();
+                Between();
             }
-            double us = ticks * 1e6 / Stopwatch.Frequency / o.Frames;
-            return new RunResult(us, (double)bytes / o.Frames, s.Figures().ToList());
+            int collections = GC.CollectionCount(0) - gc0;
+            var r = new List<Figure>
+            {
+                new("frame", ticks * 1e6 / Stopwatch.Frequency / frames, "us/frame", "0.0"),
+                new("allocated", (double)bytes / frames, "bytes/frame", "0.#"),
+                new("collections", collections * 1000.0 / frames, "GC/1000 frames", "0.#"),
+            };
+            r.AddRange(Figures());
+            return r;
         }
         finally
         {
-            s.Teardown();
+            Teardown();
         }
+    }
+}
+
+public sealed record HarnessOptions(int Runs = 7, int WarmupFrames = 120, int Frames = 300, bool Quick = false);
+
+/// <summary>Runs a scenario several times, each on a fresh setup with its own warm-up, and prints the medians on one line.</summary>
+public static class Harness
+{
+    public static void Run(Scenario scenario, HarnessOptions o, TextWriter output)
+    {
+        int runs = o.Quick ? Math.Min(o.Runs, scenario.Runs ?? o.Runs) : scenario.Runs ?? o.Runs;
+        // One throw-away run so the JIT has compiled what the measured runs use.
+        if (runs > 1) scenario.Measure(o with { Frames = Math.Min(o.Frames, 60), WarmupFrames = Math.Min(o.WarmupFrames, 30), Quick = true }).ToList();
+
+        var values = new Dictionary<string, List<double>>();
+        var order = new List<Figure>();
+        for (int run = 0; run < runs; run++)
+        {
+            foreach (var f in scenario.Measure(o))
+            {
+                if (!values.TryGetValue(f.Name, out var list))
+                {
+                    values[f.Name] = list = new List<double>();
+                    order.Add(f);
+                }
+                list.Add(f.Value);
+            }
+        }
+        var inv = CultureInfo.InvariantCulture;
+        var parts = order.Select(f => $"{f.Name} {Median(values[f.Name]).ToString(f.Format, inv)} {f.Unit}");
+        string how = runs > 1 ? $"median of {runs} runs" : "one run";
+        output.WriteLine($"{scenario.Name} ({scenario.Description}): {string.Join(", ", parts)} [{how}]");
     }
 
     public static double Median(List<double> values)

@@ -1,30 +1,46 @@
+using System.Globalization;
 using Starlance.Bench.Scenarios;
 
 namespace Starlance.Bench;
 
 /// <summary>
-/// The benchmarks: <c>dotnet run -c Release --project bench/Starlance.Bench [-- [--quick] [NAME...]]</c>.
-/// Each scenario prints one line per figure with its unit. Names pick scenarios (a prefix is enough).
+/// The benchmarks: <c>dotnet run -c Release --project bench/Starlance.Bench [-- [--quick] [--list] [NAME...]]</c>.
+/// Each scenario prints one line with its figures and their units. Names pick scenarios (a prefix is
+/// enough); the soak runs only when named (<c>soak</c>, or <c>soak SECONDS</c>).
 /// </summary>
 public static class Program
 {
-    private static readonly Scenario[] s_scenarios =
-    [
-        new StraightShots(hits: false),
-        new StraightShots(hits: true),
-        new ShipLaser(),
-    ];
-
     public static int Main(string[] args)
     {
+        var soak = new Soak(Console.Out);
+        Scenario[] scenarios =
+        [
+            new Projectiles(2000),
+            new Projectiles(10000),
+            new Projectiles(50000),
+            new BroadPhase(10000),
+            new Cloning(),
+            new BossPeak(85),
+            new BossPeak(90),
+            new BossPeak(100),
+            new EndlessFast(),
+            new HeadlessLevel(25),
+            new HeadlessLevel(50),
+            new HeadlessLevel(100),
+            new StraightShots(hits: false),
+            new StraightShots(hits: true),
+            new ShipLaser(),
+            soak,
+        ];
         var options = new HarnessOptions();
         var names = new List<string>();
-        foreach (var a in args)
+        for (int i = 0; i < args.Length; i++)
         {
-            if (a == "--quick") options = new HarnessOptions(Runs: 3, WarmupFrames: 30, Frames: 60);
+            var a = args[i];
+            if (a == "--quick") options = new HarnessOptions(Runs: 3, WarmupFrames: 30, Frames: 60, Quick: true);
             else if (a == "--list")
             {
-                foreach (var s in s_scenarios) Console.WriteLine($"{s.Name}: {s.Description}");
+                foreach (var s in scenarios) Console.WriteLine($"{s.Name}: {s.Description}");
                 return 0;
             }
             else if (a.StartsWith('-'))
@@ -32,9 +48,20 @@ public static class Program
                 Console.Error.WriteLine($"bench: unknown option '{a}' (known: --quick, --list)");
                 return 2;
             }
+            else if (a == "soak" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+            {
+                if (seconds <= 0)
+                {
+                    Console.Error.WriteLine($"bench: soak seconds must be above 0, not '{args[i + 1]}'");
+                    return 2;
+                }
+                soak.Seconds = seconds;
+                names.Add(a);
+                i++;
+            }
             else names.Add(a);
         }
-        var chosen = s_scenarios.Where(s => names.Count == 0 || names.Any(n => s.Name.StartsWith(n, StringComparison.Ordinal))).ToList();
+        var chosen = scenarios.Where(s => names.Count == 0 ? !s.OnlyByName : names.Any(n => s.Name.StartsWith(n, StringComparison.Ordinal))).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine($"bench: no scenario named {string.Join(", ", names)} (see --list)");

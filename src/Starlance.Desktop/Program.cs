@@ -80,50 +80,61 @@ public static class Program
         //--------------------------------------------------------------------------------------
         // Main game loop
         //--------------------------------------------------------------------------------------
-        while (!stop)
+        int exitCode = 0;
+        try
         {
-            //----------------------------------------------------------------------------------
-            // Update
-            //----------------------------------------------------------------------------------
-            // Closed by the window manager: draw one last frame (for the screenshot) and stop.
-            if (Raylib.WindowShouldClose() || StopSignal.Requested) stop = true;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
-                Raylib.SetWindowSize(min.Width, min.Height);
-            engine.Camera.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-            bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused) host.PauseForFocusLoss(); // a level pauses when the player looks away
-            wasFocused = focused;
-
-            input.Observe();
-            float frameSeconds = Raylib.GetFrameTime();
-            int updates = stepper.Advance(frameSeconds);
-            for (int i = 0; i < updates && !stop; i++)
+            while (!stop)
             {
-                input.Apply(engine, (float)stepper.Step);
-                host.Frame((float)stepper.Step);
-                sound.PlayQueued(engine);
-                stop = host.Finished || engine.Host.QuitRequested;
-            }
-            sound.Update(engine);
+                //----------------------------------------------------------------------------------
+                // Update
+                //----------------------------------------------------------------------------------
+                // Closed by the window manager: draw one last frame (for the screenshot) and stop.
+                if (Raylib.WindowShouldClose() || StopSignal.Requested) stop = true;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
+                    Raylib.SetWindowSize(min.Width, min.Height);
+                engine.Camera.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            //----------------------------------------------------------------------------------
-            // Draw
-            //----------------------------------------------------------------------------------
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(3, 4, 10, 255));
-            var cam = engine.Camera;
-            sky.DrawSurround(cam, engine.Time);
-            Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
-            sky.Draw(cam, engine.Time, frameSeconds, world.BossSky);
-            world.Draw(engine);
-            ui.Draw(engine);
-            Blend.Reset();
-            Raylib.EndScissorMode();
-            if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
-            Raylib.EndDrawing();
-            framesDrawn++;
+                bool focused = Raylib.IsWindowFocused();
+                if (wasFocused && !focused) host.PauseForFocusLoss(); // a level pauses when the player looks away
+                wasFocused = focused;
+
+                input.Observe();
+                float frameSeconds = Raylib.GetFrameTime();
+                int updates = stepper.Advance(frameSeconds);
+                for (int i = 0; i < updates && !stop; i++)
+                {
+                    input.Apply(engine, (float)stepper.Step);
+                    host.Frame((float)stepper.Step);
+                    sound.PlayQueued(engine);
+                    stop = host.Finished || engine.Host.QuitRequested;
+                }
+                sound.Update(engine);
+
+                //----------------------------------------------------------------------------------
+                // Draw
+                //----------------------------------------------------------------------------------
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(3, 4, 10, 255));
+                var cam = engine.Camera;
+                sky.DrawSurround(cam, engine.Time);
+                Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
+                sky.Draw(cam, engine.Time, frameSeconds, world.BossSky);
+                world.Draw(engine);
+                ui.Draw(engine);
+                Blend.Reset();
+                Raylib.EndScissorMode();
+                if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
+                Raylib.EndDrawing();
+                framesDrawn++;
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever broke, the window and the sound device are still closed properly below.
+            Console.Error.WriteLine($"starlance: the window stopped on an error: {e.GetType().Name}: {e.Message}");
+            session.Log.Write($"error: the window stopped: {e}");
+            exitCode = 1;
         }
         double wall = clock.Elapsed.TotalSeconds;
         session.Log.Write($"window: {framesDrawn} frames drawn in {wall:0.0} s ({framesDrawn / Math.Max(wall, 1e-3):0} a second)");
@@ -136,7 +147,8 @@ public static class Program
         atlas.Dispose();
         if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         Raylib.CloseWindow(); // exactly once: a second call crashes
-        return session.WriteReport(clock.Elapsed.TotalSeconds) ? 0 : 1;
+        bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
+        return exitCode != 0 ? exitCode : reported ? 0 : 1;
     }
 
     private static void SaveScreenshot(string path, GameSession session)

@@ -55,10 +55,10 @@ public sealed class ShipLaser : Scenario
         _handle.Position = new Vector3(x, -8, -6);
     }
 
-    public override IEnumerable<(string Name, double Value, string Unit)> Figures()
+    public override IEnumerable<Figure> Figures()
     {
         var ship = _w.Engine.Find("Player")!.GetComponent<PlayerShip>()!;
-        yield return ("special weapon running", ship.SpecialWeapon == "laser" ? 1 : 0, "(1 = laser on)");
-        yield return ("beams", _w.Engine.Objects.Count(o => o.Name == PlayerTemplates.Laser + "(Clone)"), "objects");
+        yield return new Figure("special weapon running", ship.SpecialWeapon == "laser" ? 1 : 0, "(1 = laser on)");
+        yield return new Figure("beams", _w.Engine.Objects.Count(o => o.Name == PlayerTemplates.Laser + "(Clone)"), "objects");
     }
 }

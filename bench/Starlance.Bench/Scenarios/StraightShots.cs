@@ -70,10 +70,10 @@ public sealed class StraightShots(bool hits) : Scenario
         _w.Engine.FlushStarts();
     }
 
-    public override IEnumerable<(string Name, double Value, string Unit)> Figures()
+    public override IEnumerable<Figure> Figures()
     {
-        yield return ("live objects", _w.Engine.Objects.Count, "objects");
-        yield return ("contact areas", _w.Engine.ContactAreaCount, "areas");
-        if (hits) yield return ("shots ended and replaced", (double)_replaced / Math.Max(1, _frames), "shots/frame");
+        yield return new Figure("live objects", _w.Engine.Objects.Count, "objects");
+        yield return new Figure("contact areas", _w.Engine.ContactAreaCount, "areas");
+        if (hits) yield return new Figure("shots ended and replaced", (double)_replaced / Math.Max(1, _frames), "shots/frame");
     }
 }

@@ -6,7 +6,7 @@ namespace Starlance.Desktop.Drawing;
 /// <summary>The window's text font: --font, else DejaVu Sans when installed, else Raylib's built-in font.</summary>
 public static class Fonts
 {
-    public const int BaseSize = 64;
+    public const int BaseSize = 96; // big enough for headings on a tall window; mipmaps keep small text smooth
     private const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private const string SystemFontRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 

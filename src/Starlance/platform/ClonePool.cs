@@ -18,6 +18,8 @@ internal sealed class ClonePool
         public required int[] Parent;        // index into Objects; -1 for the root
         public required Component[] Components;
         public required int[] FirstComponent; // per object, into Components; one more entry at the end
+        public required Action<Component, Component, CloneMap>[] Copiers; // per component, found once
+        public required Cloner.Resetter[] Resetters;
     }
 
     private readonly Dictionary<GameObject, List<Tree>> _ready = new(ReferenceEqualityComparer.Instance);

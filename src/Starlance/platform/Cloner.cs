@@ -26,9 +26,14 @@ internal static class Cloner
     /// constructor leaves them, working collections emptied, references dropped. The component's own
     /// delegates (a method of its own, cached) are kept: they make the very same call.
     /// </summary>
-    public static void Reset(Component c)
+    public static void Reset(Component c) => Reset(c, s_resetters.GetOrAdd(c.GetType(), MakeResetter));
+
+    internal static Resetter ResetterOf(Type t) => s_resetters.GetOrAdd(t, MakeResetter);
+
+    internal static Action<Component, Component, CloneMap> CopierOf(Type t) => s_copiers.GetOrAdd(t, MakeCopier);
+
+    internal static void Reset(Component c, Resetter r)
     {
-        var r = s_resetters.GetOrAdd(c.GetType(), MakeResetter);
         c._started = false;
         c._queuedStart = false;
         c._registered = false;
@@ -46,7 +51,7 @@ internal static class Cloner
         return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
     }
 
-    private sealed record Resetter(Component? Prototype, Action<Component, Component>? Reset);
+    internal sealed record Resetter(Component? Prototype, Action<Component, Component>? Reset);
 
     private static Resetter MakeResetter(Type t)
     {
@@ -203,24 +208,60 @@ internal static class Cloner
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class ImmutableAttribute : Attribute;
 
-/// <summary>Template object to clone object, filled while a hierarchy is copied.</summary>
+/// <summary>
+/// Template object to clone object, filled while a hierarchy is copied. A bullet's tree has a handful
+/// of entries: they are looked up in a short list; a boss's many go to a table.
+/// </summary>
 internal sealed class CloneMap
 {
-    private readonly Dictionary<GameObject, GameObject> _objects = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Component, Component> _components = new(ReferenceEqualityComparer.Instance);
+    private const int Short = 16;
+    private readonly object[] _from = new object[Short];
+    private readonly object[] _to = new object[Short];
+    private int _count;
+    private readonly Dictionary<object, object> _table = new(ReferenceEqualityComparer.Instance);
 
-    public void Add(GameObject from, GameObject to) => _objects[from] = to;
-    public void Add(Component from, Component to) => _components[from] = to;
+    public void Add(GameObject from, GameObject to) => AddAny(from, to);
+    public void Add(Component from, Component to) => AddAny(from, to);
+
+    private void AddAny(object from, object to)
+    {
+        if (_count < Short)
+        {
+            _from[_count] = from;
+            _to[_count] = to;
+        }
+        else
+        {
+            if (_count == Short)
+                for (int i = 0; i < Short; i++) _table[_from[i]] = _to[i];
+            _table[from] = to;
+        }
+        _count++;
+    }
 
     public void Clear()
     {
-        _objects.Clear();
-        _components.Clear();
+        if (_count > Short) _table.Clear();
+        Array.Clear(_from, 0, Math.Min(_count, Short));
+        Array.Clear(_to, 0, Math.Min(_count, Short));
+        _count = 0;
     }
 
-    public GameObject? Object(GameObject? o) => o is not null && _objects.TryGetValue(o, out var c) ? c : o;
+    private object? Find(object o)
+    {
+        if (_count <= Short)
+        {
+            var from = _from;
+            for (int i = 0; i < _count; i++)
+                if (ReferenceEquals(from[i], o)) return _to[i];
+            return null;
+        }
+        return _table.TryGetValue(o, out var c) ? c : null;
+    }
 
-    public Component? Comp(Component? o) => o is not null && _components.TryGetValue(o, out var c) ? c : o;
+    public GameObject? Object(GameObject? o) => o is null ? null : (GameObject?)Find(o) ?? o;
+
+    public Component? Comp(Component? o) => o is null ? null : (Component?)Find(o) ?? o;
 
     public GameObject?[]? Objects(GameObject?[]? a, GameObject?[]? old, Component owner, int slot)
     {

@@ -17,6 +17,10 @@ public abstract class Component
     [NonCloned] internal bool _started;
     [NonCloned] internal bool _queuedStart;
     [NonCloned] internal bool _registered;
+    // Registration order in the engine: the engine's lists of components are kept in this order.
+    [NonCloned] internal long _seq;
+    // Whether the type has a frame call: 1 yes, -1 no, 0 not looked up yet.
+    [NonCloned] internal sbyte _hasUpdate;
     // Counts the lives of a reused component: a timed routine runs only in the life that started it.
     [NonCloned] internal int _life;
     // The arrays the last copy made for the array fields, so a reused clone refills its own.

@@ -27,6 +27,7 @@ internal sealed class ContactWorld
     private ContactArea[] _live = new ContactArea[256];
     private Vector2[] _min = new Vector2[256];
     private Vector2[] _max = new Vector2[256];
+    private int[] _grp = new int[256];
     private int _liveCount;
     private readonly int[] _cellCount = new int[Cols * Rows];
     private readonly int[] _cellStart = new int[Cols * Rows + 1];
@@ -46,6 +47,8 @@ internal sealed class ContactWorld
     public int LastNarrowTests { get; private set; }
 
     public int AreaCount => _areas.Count;
+
+    public int LastPairs { get; private set; }
 
     public void Register(ContactArea a)
     {
@@ -106,6 +109,7 @@ internal sealed class ContactWorld
         FindPairs();
         _cur.AsSpan(0, _curCount).Sort(s_order);
         Report();
+        LastPairs = _curCount;
         (_prev, _cur) = (_cur, _prev);
         _prevCount = _curCount;
         _curCount = 0;
@@ -121,10 +125,15 @@ internal sealed class ContactWorld
             _live = new ContactArea[size];
             _min = new Vector2[size];
             _max = new Vector2[size];
+            _grp = new int[size];
         }
+        var areas = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_areas);
         for (int i = 0; i < n; i++)
         {
-            var a = _areas[i];
+            // Ten thousand areas and their objects lie all over the heap: ask for the next ones early.
+            if (i + 8 < n) Prefetcher.Touch(areas[i + 8]);
+            if (i + 4 < n) Prefetcher.Touch(areas[i + 4].gameObject);
+            var a = areas[i];
             var o = a.gameObject;
             if (!a.Enabled || o.IsDestroyed || !o.ActiveInHierarchy)
             {
@@ -135,6 +144,7 @@ internal sealed class ContactWorld
             Sweep(a, ref min, ref max);
             _min[_liveCount] = min;
             _max[_liveCount] = max;
+            _grp[_liveCount] = a._group;
             _live[_liveCount++] = a;
         }
     }
@@ -175,8 +185,11 @@ internal sealed class ContactWorld
         return true;
     }
 
-    private static int CellX(float x) => Math.Clamp((int)MathF.Floor((x - GridMinX) / CellSize), 0, Cols - 1);
-    private static int CellY(float y) => Math.Clamp((int)MathF.Floor((y - GridMinY) / CellSize), 0, Rows - 1);
+    // Truncation then the clamp at 0 is the floor for every place inside the grid; what lies outside
+    // goes to the border cells either way. Monotonic, so an overlap's corner is in both areas' cells.
+    private const float PerCell = 1f / CellSize;
+    private static int CellX(float x) => Math.Clamp((int)((x - GridMinX) * PerCell), 0, Cols - 1);
+    private static int CellY(float y) => Math.Clamp((int)((y - GridMinY) * PerCell), 0, Rows - 1);
 
     // Live areas in the order of their groups, so that each cell's items come in runs of one group
     // and a cell pairs only the runs whose groups can touch: ten thousand shots of one group in a
@@ -188,37 +201,54 @@ internal sealed class ContactWorld
     {
         if (_byGroup.Length < _liveCount) _byGroup = new int[Math.Max(_liveCount, _byGroup.Length * 2)];
         Array.Clear(_groupCount);
-        for (int i = 0; i < _liveCount; i++) _groupCount[_live[i]._group + 1]++;
+        var grp = _grp;
+        for (int i = 0; i < _liveCount; i++) _groupCount[grp[i] + 1]++;
         for (int g = 1; g <= ContactFilter.MaxGroups; g++) _groupCount[g] += _groupCount[g - 1];
-        for (int i = 0; i < _liveCount; i++) _byGroup[_groupCount[_live[i]._group]++] = i;
+        for (int i = 0; i < _liveCount; i++) _byGroup[_groupCount[grp[i]]++] = i;
     }
+
+    // Each live area's cells, packed: first column, last column, first row, last row, a byte each.
+    private int[] _span = new int[256];
 
     private void BuildGrid()
     {
         SortByGroup();
         Array.Clear(_cellCount);
+        if (_span.Length < _liveCount) _span = new int[Math.Max(_liveCount, _span.Length * 2)];
+        var span = _span;
+        var count = _cellCount;
         int total = 0;
         for (int i = 0; i < _liveCount; i++)
         {
             int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
+            span[i] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
+            if (x0 == x1 && y0 == y1)
+            {
+                count[y0 * Cols + x0]++;
+                total++;
+                continue;
+            }
             total += (x1 - x0 + 1) * (y1 - y0 + 1);
             for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) _cellCount[y * Cols + x]++;
+                for (int x = x0; x <= x1; x++) count[y * Cols + x]++;
         }
         if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
         int acc = 0;
-        for (int c = 0; c < _cellCount.Length; c++) { _cellStart[c] = acc; acc += _cellCount[c]; }
-        _cellStart[_cellCount.Length] = acc;
-        Array.Clear(_cellCount);
+        for (int c = 0; c < count.Length; c++) { _cellStart[c] = acc; acc += count[c]; }
+        _cellStart[count.Length] = acc;
+        Array.Clear(count);
+        var items = _cellItems;
+        var start = _cellStart;
         for (int k = 0; k < _liveCount; k++)
         {
             int i = _byGroup[k];
-            int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
+            int packed = span[i];
+            int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     int c = y * Cols + x;
-                    _cellItems[_cellStart[c] + _cellCount[c]++] = i;
+                    items[start[c] + count[c]++] = i;
                 }
         }
     }
@@ -242,7 +272,7 @@ internal sealed class ContactWorld
             int lastGroup = -1;
             for (int p = start; p < end; p++)
             {
-                int g = _live[_cellItems[p]]._group;
+                int g = _grp[_cellItems[p]];
                 if (g == lastGroup) continue;
                 runStart[runs] = p;
                 runGroup[runs++] = g;
@@ -275,11 +305,9 @@ internal sealed class ContactWorld
         var filter = Filter;
         for (int i = 0; i < _liveCount; i++)
         {
-            var ai = _live[i];
             for (int j = i + 1; j < _liveCount; j++)
             {
-                var aj = _live[j];
-                if (!filter.Collides(ai._group, aj._group)) continue;
+                if (!filter.Collides(_grp[i], _grp[j])) continue;
                 tests += TestPair(i, j, -1);
             }
         }

@@ -127,6 +127,12 @@ public sealed class Engine
     internal bool ReuseEnabled { get; set; } = true;
     public int LastNarrowTests => _contacts.LastNarrowTests;
 
+    /// <summary>Pairs of areas in contact at the last step.</summary>
+    public int LastContactPairs => _contacts.LastPairs;
+
+    /// <summary>Clock ticks (<see cref="System.Diagnostics.Stopwatch"/>) spent finding and reporting contacts, for the benchmarks.</summary>
+    internal long ContactTicks { get; set; }
+
     /// <summary>Makes a new empty object in the running scene.</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
@@ -188,8 +194,9 @@ public sealed class Engine
     {
         if (c._registered) return;
         c._registered = true;
-        var t = HookTable.Of(c.GetType());
-        if (t.HasUpdate) _updatables.Add(c);
+        c._seq = _nextSeq++;
+        if (c._hasUpdate == 0) c._hasUpdate = HookTable.Of(c.GetType()).HasUpdate ? (sbyte)1 : (sbyte)-1;
+        if (c._hasUpdate > 0) _updatables.Add(c);
         switch (c)
         {
             case ContactArea a: _contacts.Register(a); break;
@@ -205,6 +212,7 @@ public sealed class Engine
     private sealed class IndexList : List<GameObject>
     {
         public bool Dirty;
+        public readonly List<GameObject> Pending = new();
     }
 
     private static void Index(Dictionary<string, IndexList> index, string key, GameObject o)
@@ -216,10 +224,12 @@ public sealed class Engine
         list.Insert(i, o);
     }
 
-    // Marks the object's list for the sweep at the end of the frame.
-    private void UnindexLater(Dictionary<string, IndexList> index, string key)
+    // Notes the object for its list's removal at the end of the frame (called in creation order).
+    private void UnindexLater(Dictionary<string, IndexList> index, string key, GameObject o)
     {
-        if (index.TryGetValue(key, out var list) && !list.Dirty)
+        if (!index.TryGetValue(key, out var list)) return;
+        list.Pending.Add(o);
+        if (!list.Dirty)
         {
             list.Dirty = true;
             _dirtyIndex.Add(list);
@@ -407,8 +417,10 @@ public sealed class Engine
             steps++;
             _physicsStep++;
             _inPhysics = true;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try { _contacts.Step(); }
             finally { _inPhysics = false; }
+            ContactTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             _pool.StepFinished();
             FlushStarts();
         }
@@ -417,6 +429,9 @@ public sealed class Engine
         int n = _updatables.Count;
         for (int i = 0; i < n; i++)
         {
+            // The list may grow during the calls (the new ones wait for the next frame): read it each time.
+            if (i + 8 < n) Prefetcher.Touch(_updatables[i + 8]);
+            if (i + 4 < n) Prefetcher.Touch(_updatables[i + 4].gameObject);
             var c = _updatables[i];
             if (!c._started || !c.Enabled) continue;
             var o = c.gameObject;
@@ -474,19 +489,36 @@ public sealed class Engine
     }
     private bool _flushing;
 
+    // The objects and components removed at the end of a frame, sorted by age; each list they are in
+    // is sorted the same way, so each is found by a binary search and the list closes up in one pass,
+    // without reading every live object.
+    private readonly List<GameObject> _goneObjects = new();
+    private readonly List<Component> _goneComponents = new();
+    private readonly List<int> _goneAt = new();
+    private long _nextSeq = 1;
+    private static readonly Comparison<GameObject> s_byId = static (a, b) => a.Id.CompareTo(b.Id);
+    private static readonly Comparison<Component> s_bySeq = static (a, b) => a._seq.CompareTo(b._seq);
+
     private void RemoveDestroyed()
     {
         if (_destroyed.Count == 0) return;
         foreach (var o in _destroyed)
         {
-            UnindexLater(_byName, o.Name);
-            UnindexLater(_byTag, o.Tag);
             foreach (var c in o.ComponentList)
             {
                 if (c is ContactArea a) _contacts.Unregister(a);
                 else if (c is AudioSource au) au.StopInternal();
+                if (c._registered) _goneComponents.Add(c);
             }
             if (_dragObject == o) EndDrag(notify: false);
+            _goneObjects.Add(o);
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goneObjects).Sort(s_byId);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goneComponents).Sort(s_bySeq);
+        foreach (var o in _goneObjects)
+        {
+            UnindexLater(_byName, o.Name, o);
+            UnindexLater(_byTag, o.Tag, o);
         }
         foreach (var o in _destroyed)
         {
@@ -495,20 +527,100 @@ public sealed class Engine
         }
         foreach (var list in _dirtyIndex)
         {
-            list.RemoveAll(static o => o.Removed);
+            RemoveSorted(list, list.Pending, _goneAt);
+            list.Pending.Clear();
             list.Dirty = false;
         }
         _dirtyIndex.Clear();
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _updatables.RemoveAll(static c => c.gameObject.IsDestroyed);
+        RemoveSorted(_objects, _goneObjects, _goneAt);
+        RemoveSorted(_updatables, _goneComponents, _goneAt);
+        RemoveSorted(_sprites, _goneComponents, _goneAt);
+        RemoveSorted(_particles, _goneComponents, _goneAt);
+        RemoveSorted(_audioSources, _goneComponents, _goneAt);
         DropQueued(_waitingInactive);
         if (!_flushing) DropQueued(_pendingStart);
         foreach (var o in _destroyed)
             if (o._reuse is { } tree) _pool.Release(tree);
-        _sprites.RemoveAll(static c => c.gameObject.IsDestroyed);
-        _particles.RemoveAll(static c => c.gameObject.IsDestroyed);
-        _audioSources.RemoveAll(static c => c.gameObject.IsDestroyed);
         _destroyed.Clear();
+        _goneObjects.Clear();
+        _goneComponents.Clear();
+    }
+
+    /// <summary>Removes from a list in creation order the objects of <paramref name="gone"/> (in creation order too).</summary>
+    private static void RemoveSorted(List<GameObject> list, List<GameObject> gone, List<int> at)
+    {
+        at.Clear();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int lo = 0;
+        foreach (var g in gone)
+        {
+            long key = g.Id;
+            int hi = span.Length - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                long k = span[mid].Id;
+                if (k < key) lo = mid + 1;
+                else if (k > key) hi = mid - 1;
+                else
+                {
+                    if (ReferenceEquals(span[mid], g)) { at.Add(mid); lo = mid + 1; }
+                    break;
+                }
+            }
+            if (lo >= span.Length) break;
+        }
+        CloseUp(list, at);
+    }
+
+    /// <summary>Removes from a list in registration order the components of <paramref name="gone"/> that are of type T.</summary>
+    private static void RemoveSorted<T>(List<T> list, List<Component> gone, List<int> at) where T : Component
+    {
+        if (list.Count == 0) return;
+        at.Clear();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int lo = 0;
+        foreach (var g in gone)
+        {
+            if (g is not T) continue;
+            long key = g._seq;
+            int hi = span.Length - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                long k = span[mid]._seq;
+                if (k < key) lo = mid + 1;
+                else if (k > key) hi = mid - 1;
+                else
+                {
+                    if (ReferenceEquals(span[mid], g)) { at.Add(mid); lo = mid + 1; }
+                    break;
+                }
+            }
+            if (lo >= span.Length) break;
+        }
+        CloseUp(list, at);
+    }
+
+    // Closes the list up over the rising indices in one pass.
+    private static void CloseUp<T>(List<T> list, List<int> at)
+    {
+        int m = at.Count;
+        if (m == 0) return;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int n = span.Length;
+        int w = at[0];
+        for (int j = 0; j < m; j++)
+        {
+            int from = at[j] + 1;
+            int to = j + 1 < m ? at[j + 1] : n;
+            if (to > from)
+            {
+                span.Slice(from, to - from).CopyTo(span.Slice(w));
+                w += to - from;
+            }
+        }
+        list.RemoveRange(w, n - w);
     }
 
     // Creation calls that will never run: their objects are gone.

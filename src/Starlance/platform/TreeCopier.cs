@@ -50,10 +50,21 @@ internal sealed class TreeCopier
         }
         first[n] = comps;
         var all = new Component[comps];
+        var copiers = new Action<Component, Component, CloneMap>[comps];
+        var resetters = new Cloner.Resetter[comps];
         int k = 0;
         foreach (var o in _order)
-            foreach (var c in o.ComponentList) all[k++] = c;
-        return new ClonePool.Tree { Template = template, Objects = _order.ToArray(), Parent = parent, Components = all, FirstComponent = first };
+            foreach (var c in o.ComponentList)
+            {
+                copiers[k] = Cloner.CopierOf(c.GetType());
+                resetters[k] = Cloner.ResetterOf(c.GetType());
+                all[k++] = c;
+            }
+        return new ClonePool.Tree
+        {
+            Template = template, Objects = _order.ToArray(), Parent = parent, Components = all, FirstComponent = first,
+            Copiers = copiers, Resetters = resetters,
+        };
     }
 
     /// <summary>
@@ -89,8 +100,8 @@ internal sealed class TreeCopier
             for (int j = 0; j < src.Count; j++)
             {
                 var to = tree.Components[first + j];
-                Cloner.Reset(to);
-                Cloner.CopyInto(src[j], to, _map);
+                Cloner.Reset(to, tree.Resetters[first + j]);
+                tree.Copiers[first + j](src[j], to, _map);
                 owner.AddClonedComponent(to);
             }
         }
