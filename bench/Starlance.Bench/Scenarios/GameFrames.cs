@@ -6,7 +6,7 @@ namespace Starlance.Bench.Scenarios;
 /// <summary>
 /// A boss fight at its peak: numbered level <c>level</c> played by the autopilot until its boss has come
 /// down and fights; the boss is then given life enough to last, and 1,000 frames of the fight (its
-/// barrages, rockets, lasers, the ship's fire, the effects) are timed. A frame is the whole game frame
+/// barrages, rockets, lasers, the ship's fire, the effects) are timed after twenty seconds of it. A frame is the whole game frame
 /// of the program's headless loop, the autopilot's look at the field included.
 /// </summary>
 public sealed class BossPeak(int level) : Scenario
@@ -32,6 +32,8 @@ public sealed class BossPeak(int level) : Scenario
             case Giant2 g: g.Life = int.MaxValue; break;
             case Giant3 g: g.Life = int.MaxValue; break;
         }
+        // Twenty seconds of the fight first: every attack has come once and the removed shots wait for reuse.
+        for (int i = 0; i < 1200; i++) GameRuns.Frame(_host);
     }
 
     public override void Frame() => _host.Frame(GameRuns.FrameSeconds);
@@ -48,7 +50,8 @@ public sealed class BossPeak(int level) : Scenario
 
 /// <summary>
 /// The endless mode at game speed 3: about three physics steps a frame and everything moving three
-/// times as far. Played 30 s of game time by the autopilot first; the speed is held at 3 for the timed frames.
+/// times as far. Played 60 s of game time by the autopilot first, then 20 s at speed 3; the speed is held
+/// at 3 for the timed frames.
 /// </summary>
 public sealed class EndlessFast : Scenario
 {
@@ -67,7 +70,12 @@ public sealed class EndlessFast : Scenario
     public override void Setup()
     {
         _host = GameRuns.Host(null, endless: true, seconds: 100000);
-        GameRuns.PlayUntil(_host, () => _host.Engine.Time >= 30);
+        GameRuns.PlayUntil(_host, () => _host.Engine.Time >= 60);
+        for (int i = 0; i < 400; i++)
+        {
+            _host.Engine.TimeScale = Speed;
+            GameRuns.Frame(_host);
+        }
         _host.Engine.TimeScale = Speed;
     }
 

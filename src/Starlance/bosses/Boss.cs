@@ -39,13 +39,6 @@ internal static class Boss
         if (gun2 is not null) gun2.EulerAngles = rot;
     }
 
-    /// <summary>A laser clone at an attack point that rides with the boss.</summary>
-    public static GameObject AttachLaser(Component boss, GameObject laser, GameObject point)
-    {
-        var clone = boss.Engine.Instantiate(laser, Hits.At(point, boss.gameObject));
-        clone.SetParent(boss.gameObject, keepWorld: true);
-        return clone;
-    }
 
     /// <summary>
     /// A frame of a barrage (or of the rocket phase, at its own interval): both clocks run, and a volley

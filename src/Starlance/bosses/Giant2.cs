@@ -95,7 +95,7 @@ public sealed class Giant2 : Component
             Timer2 += dt;
             if (!Onceshot)
             {
-                Output = Boss.AttachLaser(this, Hits.Required(Laser, nameof(Laser), this), Hits.Point(targets, 0, this));
+                Output = Hits.AttachLaser(this, Hits.Required(Laser, nameof(Laser), this), Hits.Point(targets, 0, this));
                 Onceshot = true;
             }
             if (Timer2 >= Boss.PhaseLength) ShotLaser = false;

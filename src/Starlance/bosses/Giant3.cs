@@ -100,10 +100,10 @@ public sealed class Giant3 : Component
             Timer2 += dt;
             if (!Onceshot)
             {
-                Output = Boss.AttachLaser(this, Hits.Required(Laser, nameof(Laser), this), Hits.Point(targets, 0, this));
+                Output = Hits.AttachLaser(this, Hits.Required(Laser, nameof(Laser), this), Hits.Point(targets, 0, this));
                 Onceshot = true;
                 if (secundary_lazer)
-                    Output = Boss.AttachLaser(this, Laser!, Hits.Point(targets, pos_secundary_lazer, this));
+                    Output = Hits.AttachLaser(this, Laser!, Hits.Point(targets, pos_secundary_lazer, this));
             }
             if (Timer2 >= Boss.PhaseLength) ShotLaser = false;
         }

@@ -266,14 +266,8 @@ public static class EnemyTemplates
     {
         var root = Make.Object(name, tag: tag);
         Make.Audio(root, ArtNames.SndLaser, volume: 0.35f);
-        root.With<Destroygameabjects>(d =>
-        {
-            d.Destroythis = seconds;
-            d.Sound = true;
-        });
-        var beam = Make.Object("Beam", root, new Vector3(0, -LaserLength / 2, 0), tag: tag);
-        Make.Sprite(beam, sprite, width, LaserLength, order: OrderShot);
-        Make.Box(beam, width * 0.7f, LaserLength);
+        Make.Lasting(root, seconds, sound: true);
+        Make.Beam(root, tag, sprite, width, width * 0.7f, LaserLength, -LaserLength / 2, OrderShot);
         return root;
     }
 
@@ -367,11 +361,17 @@ public static class EnemyTemplates
 
     private static GameObject Gun(string name, GameObject parts, float x, float y, out GameObject tip)
     {
-        var gun = Make.Object(name, parts, new Vector3(x, y, 0));
-        // Points along its own x axis: aimed at the ship by the boss; starts pointing down.
-        gun.LocalEulerAngles = new Vector3(0, 0, 270);
-        Make.Sprite(gun, ArtNames.BossGun, 1.2f, 0.6f, OrderGun);
+        var gun = Mount(name, parts, x, y, 1.2f);
         tip = Make.Object(name + "-Tip", gun, new Vector3(0.62f, 0, 0));
+        return gun;
+    }
+
+    /// <summary>A gun on the hull. It points along its own x axis: a gun the boss aims at the ship starts pointing down.</summary>
+    private static GameObject Mount(string name, GameObject parts, float x, float y, float length)
+    {
+        var gun = Make.Object(name, parts, new Vector3(x, y, 0));
+        gun.LocalEulerAngles = new Vector3(0, 0, 270);
+        Make.Sprite(gun, ArtNames.BossGun, length, length / 2, OrderGun);
         return gun;
     }
 
@@ -380,12 +380,8 @@ public static class EnemyTemplates
     {
         var o = BossHull(name, 1, out var parts);
         // Fixed turrets, for the look: the rocket boss aims nothing.
-        var left = Make.Object("Turret-L", parts, new Vector3(-1.1f, -0.7f, 0));
-        left.LocalEulerAngles = new Vector3(0, 0, 270);
-        Make.Sprite(left, ArtNames.BossGun, 0.9f, 0.45f, OrderGun);
-        var right = Make.Object("Turret-R", parts, new Vector3(1.1f, -0.7f, 0));
-        right.LocalEulerAngles = new Vector3(0, 0, 270);
-        Make.Sprite(right, ArtNames.BossGun, 0.9f, 0.45f, OrderGun);
+        Mount("Turret-L", parts, -1.1f, -0.7f, 0.9f);
+        Mount("Turret-R", parts, 1.1f, -0.7f, 0.9f);
         var points = new GameObject?[]
         {
             Make.Object("Point0", o, new Vector3(0f, -1.45f, 0)),      // barrage

@@ -122,12 +122,25 @@ public static class Make
             p.Color = color;
         });
         if (sound is not null) Audio(o, sound);
+        Lasting(o, seconds, sound: sound is not null);
+        return o;
+    }
+
+    /// <summary>The object removes itself <paramref name="seconds"/> after it is made; with <paramref name="sound"/> it plays its sound when made.</summary>
+    public static State.Destroygameabjects Lasting(GameObject o, float seconds, bool sound = false) =>
         o.With<State.Destroygameabjects>(d =>
         {
             d.Destroythis = seconds;
-            d.Sound = sound is not null;
+            d.Sound = sound;
         });
-        return o;
+
+    /// <summary>A laser's beam: a child hanging <paramref name="y"/> below its root, drawn and hit along its whole length.</summary>
+    public static GameObject Beam(GameObject root, string tag, string sprite, float width, float areaWidth, float length, float y, int order)
+    {
+        var beam = Object("Beam", root, new Vector3(0, y, 0), tag: tag);
+        Sprite(beam, sprite, width, length, order);
+        Box(beam, areaWidth, length);
+        return beam;
     }
 
     public static Vector4 Rgb(float r, float g, float b, float a = 1) => new(r, g, b, a);

@@ -28,30 +28,21 @@ public static class MenuTemplates
 
     public static GameObject BuildPausemenu()
     {
-        var root = Make.Object(Pausemenu);
-        var menu = root.With<Menu>();
-        Kit.Shade(root);
-        var card = Kit.Card(root, "Pause-card", 0, 10, 420, 420);
+        var root = MenuCard(Pausemenu, "Pause-card", 420, 420, out var card, out _);
         Kit.Label(card, "Pause-title", "PAUSED", 0, 145, 48, Kit.Gold);
         Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 45, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
         Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -50, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
         Kit.GameButton(card, "Pause-home-button", "HOME", 0, -130, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
-        _ = menu;
         return root;
     }
 
     public static GameObject BuildWinmenu()
     {
-        var root = Make.Object(Winmenu);
-        var menu = root.With<Menu>();
-        Kit.Shade(root);
-        var card = Kit.Card(root, "Win-card", 0, 10, 440, 590);
+        var root = MenuCard(Winmenu, "Win-card", 440, 590, out var card, out var menu);
         for (int i = 0; i < 3; i++)
             Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
-        menu.Levelscore = Kit.Label(card, "Win-score", "Score: 0", 0, 100, 30, Vector4.One);
-        Kit.Image(card, "Win-gem-icon", ArtNames.UiGem, -130, 50, 34, 34);
-        menu.Gemscore = Kit.Label(card, "Win-gems", "Gem: +0 (0)", 25, 50, 28, Kit.GemColor, 260, TextAlign.Left);
+        ScoreAndGems(card, menu, "Win", 100);
         menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
         menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -140, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
         // Home hangs under Again, so on the last level, where Again takes the next level's place, it follows.
@@ -61,15 +52,10 @@ public static class MenuTemplates
 
     public static GameObject BuildLosemenu()
     {
-        var root = Make.Object(Losemenu);
-        var menu = root.With<Menu>();
-        Kit.Shade(root);
-        var card = Kit.Card(root, "Lose-card", 0, 10, 440, 520);
+        var root = MenuCard(Losemenu, "Lose-card", 440, 520, out var card, out var menu);
         Kit.Label(card, "Lose-title", "GAME OVER", 0, 185, 48, Kit.Red);
         Kit.Label(card, "Lose-line", "Your ship was destroyed.", 0, 130, 24, Kit.Soft);
-        menu.Levelscore = Kit.Label(card, "Lose-score", "Score: 0", 0, 70, 30, Vector4.One);
-        Kit.Image(card, "Lose-gem-icon", ArtNames.UiGem, -130, 20, 34, 34);
-        menu.Gemscore = Kit.Label(card, "Lose-gems", "Gem: +0 (0)", 25, 20, 28, Kit.GemColor, 260, TextAlign.Left);
+        ScoreAndGems(card, menu, "Lose", 70);
         Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
         Kit.GameButton(card, "Lose-home-button", "HOME", 0, -175, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
         return root;
@@ -77,10 +63,8 @@ public static class MenuTemplates
 
     public static GameObject BuildLosemenuAd()
     {
-        var root = Make.Object(LosemenuAd);
-        var menu = root.With<Menu>(m => m.gem_simple = true);
-        Kit.Shade(root);
-        var card = Kit.Card(root, "Revive-card", 0, 10, 460, 520);
+        var root = MenuCard(LosemenuAd, "Revive-card", 460, 520, out var card, out var menu);
+        menu.gem_simple = true;
         Kit.Label(card, "Revive-title", "SHIP DOWN!", 0, 205, 46, Kit.Red);
         Kit.Label(card, "Revive-line", "Revive and keep your score?", 0, 152, 24, Kit.Soft);
         Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 105, 32, 32);
@@ -100,6 +84,24 @@ public static class MenuTemplates
 
         Kit.GameButton(card, "Revive-decline-button", "NO THANKS", 0, -170, 240, 56, Kit.Grey, nameof(Buttons.LoseForce), fontSize: 24);
         return root;
+    }
+
+    /// <summary>A menu's root with its <see cref="Menu"/>, the shade over the level and the card it shows.</summary>
+    private static GameObject MenuCard(string name, string cardName, float width, float height, out GameObject card, out Menu menu)
+    {
+        var root = Make.Object(name);
+        menu = root.With<Menu>();
+        Kit.Shade(root);
+        card = Kit.Card(root, cardName, 0, 10, width, height);
+        return root;
+    }
+
+    /// <summary>The level's score line and, under it, the gem line with its icon.</summary>
+    private static void ScoreAndGems(GameObject card, Menu menu, string prefix, float y)
+    {
+        menu.Levelscore = Kit.Label(card, prefix + "-score", "Score: 0", 0, y, 30, Vector4.One);
+        Kit.Image(card, prefix + "-gem-icon", ArtNames.UiGem, -130, y - 50, 34, 34);
+        menu.Gemscore = Kit.Label(card, prefix + "-gems", "Gem: +0 (0)", 25, y - 50, 28, Kit.GemColor, 260, TextAlign.Left);
     }
 }
 

@@ -197,15 +197,9 @@ public static class PlayerTemplates
         var root = Make.Object(Laser, tag: Tags.Playerlaser);
         root.With<LazerPlayer>();
         Make.Audio(root, ArtNames.SndLaser, volume: 0.5f);
-        root.With<Destroygameabjects>(d =>
-        {
-            d.Destroythis = LaserSeconds;
-            d.Sound = true;
-        });
+        Make.Lasting(root, LaserSeconds, sound: true);
         // Started a little below the muzzle, so the beam's soft end sits on the ship's nose.
-        var beam = Make.Object("Beam", root, new Vector3(0, -(LaserLength / 2 - 0.6f), 0), tag: Tags.Playerlaser);
-        Make.Sprite(beam, ArtNames.PlayerLaser, 0.55f, LaserLength, order: 2);
-        Make.Box(beam, 0.45f, LaserLength);
+        Make.Beam(root, Tags.Playerlaser, ArtNames.PlayerLaser, 0.55f, 0.45f, LaserLength, -(LaserLength / 2 - 0.6f), order: 2);
         return root;
     }
 
@@ -222,7 +216,7 @@ public static class PlayerTemplates
         });
         if (spin != 0) p.With<Rotation>(r => r.Speed = spin);
         // Dropped at the top, a missed pickup is gone well after it has left the bottom.
-        p.With<Destroygameabjects>(d => d.Destroythis = 15f);
+        Make.Lasting(p, 15f);
         return p;
     }
 }

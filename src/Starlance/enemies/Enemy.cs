@@ -155,12 +155,7 @@ public sealed class Enemy : Component
         }
     }
 
-    private GameObject AttachLaser()
-    {
-        var laser = Instantiate(Laser!, Muzzle(0));
-        laser.SetParent(gameObject, keepWorld: true);
-        return laser;
-    }
+    private GameObject AttachLaser() => Hits.AttachLaser(this, Laser!, Hits.Point(targets, 0, this));
 
     private Vector3 Muzzle(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
 

@@ -102,6 +102,14 @@ internal static class Hits
         return p;
     }
 
+    /// <summary>A laser clone at a muzzle or attack point that rides with its shooter.</summary>
+    public static GameObject AttachLaser(Component shooter, GameObject laser, GameObject point)
+    {
+        var clone = shooter.Engine.Instantiate(laser, At(point, shooter.gameObject));
+        clone.SetParent(shooter.gameObject, keepWorld: true);
+        return clone;
+    }
+
     public static SpriteRenderer OwnSprite(Component owner) =>
         owner.gameObject.GetComponent<SpriteRenderer>()
         ?? throw new SceneDataException($"{owner.GetType().Name} on '{owner.gameObject.Name}' needs a SpriteRenderer of its own");

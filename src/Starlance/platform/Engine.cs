@@ -21,17 +21,17 @@ public sealed class Engine
     /// <summary>A slow frame runs at most this many physics steps; the rest of its time is dropped.</summary>
     public const int MaxStepsPerFrame = 8;
 
-    private readonly List<GameObject> _objects = new();
-    private readonly List<Component> _updatables = new();
+    private readonly OrderedList<GameObject> _objects = new();
+    private readonly OrderedList<Component> _updatables = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _waitingInactive = new();
     private readonly List<GameObject> _destroyed = new();
     private readonly Dictionary<string, IndexList> _byName = new();
     private readonly Dictionary<string, IndexList> _byTag = new();
     private readonly List<IndexList> _dirtyIndex = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<ParticleEffect> _particles = new();
-    private readonly List<AudioSource> _audioSources = new();
+    private readonly OrderedList<SpriteRenderer> _sprites = new();
+    private readonly OrderedList<ParticleEffect> _particles = new();
+    private readonly OrderedList<AudioSource> _audioSources = new();
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly ContactWorld _contacts;
     private readonly TreeCopier _copier = new();
@@ -106,7 +106,7 @@ public sealed class Engine
     /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
-    internal List<GameObject> ObjectList => _objects;
+    internal OrderedList<GameObject> ObjectList => _objects;
 
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
     public IReadOnlyList<ParticleEffect> Particles => _particles;
@@ -184,7 +184,7 @@ public sealed class Engine
     {
         o.Engine = this;
         o.Id = _nextId++;
-        _objects.Add(o);
+        _objects.Add(o, o.Id);
         Index(_byName, o.Name, o);
         Index(_byTag, o.Tag, o);
         foreach (var c in o.ComponentList) OnComponentAdded(c);
@@ -196,39 +196,37 @@ public sealed class Engine
         c._registered = true;
         c._seq = _nextSeq++;
         if (c._hasUpdate == 0) c._hasUpdate = HookTable.Of(c.GetType()).HasUpdate ? (sbyte)1 : (sbyte)-1;
-        if (c._hasUpdate > 0) _updatables.Add(c);
+        if (c._hasUpdate > 0) _updatables.Add(c, c._seq);
         switch (c)
         {
             case ContactArea a: _contacts.Register(a); break;
-            case SpriteRenderer s: _sprites.Add(s); break;
-            case ParticleEffect p: _particles.Add(p); p.StartTime = Time; break;
-            case AudioSource au: _audioSources.Add(au); break;
+            case SpriteRenderer s: _sprites.Add(s, c._seq); break;
+            case ParticleEffect p: _particles.Add(p, c._seq); p.StartTime = Time; break;
+            case AudioSource au: _audioSources.Add(au, c._seq); break;
         }
         c._queuedStart = true;
         _pendingStart.Add(c);
     }
 
     /// <summary>Objects of one name or one tag, in creation order; removed ones are swept out once a frame.</summary>
-    private sealed class IndexList : List<GameObject>
+    private sealed class IndexList : OrderedList<GameObject>
     {
         public bool Dirty;
-        public readonly List<GameObject> Pending = new();
+        public readonly List<long> Pending = new();
     }
 
     private static void Index(Dictionary<string, IndexList> index, string key, GameObject o)
     {
         if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList();
         // Keep creation order: renamed or retagged older objects go to their place.
-        int i = list.Count;
-        while (i > 0 && list[i - 1].Id > o.Id) i--;
-        list.Insert(i, o);
+        list.Add(o, o.Id);
     }
 
     // Notes the object for its list's removal at the end of the frame (called in creation order).
     private void UnindexLater(Dictionary<string, IndexList> index, string key, GameObject o)
     {
         if (!index.TryGetValue(key, out var list)) return;
-        list.Pending.Add(o);
+        list.Pending.Add(o.Id);
         if (!list.Dirty)
         {
             list.Dirty = true;
@@ -240,8 +238,8 @@ public sealed class Engine
     {
         if (index.TryGetValue(key, out var list))
         {
-            list.Remove(o);
-            if (list.Count == 0) index.Remove(key);
+            list.Remove(o.Id);
+            if (list.Count == 0 && !list.Dirty) index.Remove(key);
         }
     }
 
@@ -489,33 +487,44 @@ public sealed class Engine
     }
     private bool _flushing;
 
-    // The objects and components removed at the end of a frame, sorted by age; each list they are in
-    // is sorted the same way, so each is found by a binary search and the list closes up in one pass,
-    // without reading every live object.
-    private readonly List<GameObject> _goneObjects = new();
-    private readonly List<Component> _goneComponents = new();
-    private readonly List<int> _goneAt = new();
+    // The objects and components removed at the end of a frame, by creation number: each list they are
+    // in is kept in that order with the numbers beside the items, so each is found by a binary search
+    // and the list closes up in one pass, without reading every live object.
+    private long[] _goneIds = new long[64];
+    private GameObject[] _goneObjects = new GameObject[64];
+    private long[] _goneSeqs = new long[256];
     private long _nextSeq = 1;
-    private static readonly Comparison<GameObject> s_byId = static (a, b) => a.Id.CompareTo(b.Id);
-    private static readonly Comparison<Component> s_bySeq = static (a, b) => a._seq.CompareTo(b._seq);
 
     private void RemoveDestroyed()
     {
         if (_destroyed.Count == 0) return;
-        foreach (var o in _destroyed)
+        int objects = _destroyed.Count, comps = 0;
+        if (_goneIds.Length < objects)
         {
+            _goneIds = new long[Math.Max(objects, _goneIds.Length * 2)];
+            _goneObjects = new GameObject[_goneIds.Length];
+        }
+        for (int k = 0; k < objects; k++)
+        {
+            var o = _destroyed[k];
             foreach (var c in o.ComponentList)
             {
                 if (c is ContactArea a) _contacts.Unregister(a);
                 else if (c is AudioSource au) au.StopInternal();
-                if (c._registered) _goneComponents.Add(c);
+                if (!c._registered) continue;
+                if (comps == _goneSeqs.Length) Array.Resize(ref _goneSeqs, comps * 2);
+                _goneSeqs[comps++] = c._seq;
             }
             if (_dragObject == o) EndDrag(notify: false);
-            _goneObjects.Add(o);
+            _goneIds[k] = o.Id;
+            _goneObjects[k] = o;
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goneObjects).Sort(s_byId);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_goneComponents).Sort(s_bySeq);
-        foreach (var o in _goneObjects)
+        var ids = _goneIds.AsSpan(0, objects);
+        var gone = _goneObjects.AsSpan(0, objects);
+        var seqs = _goneSeqs.AsSpan(0, comps);
+        ids.Sort(gone);
+        seqs.Sort();
+        foreach (var o in gone)
         {
             UnindexLater(_byName, o.Name, o);
             UnindexLater(_byTag, o.Tag, o);
@@ -527,100 +536,22 @@ public sealed class Engine
         }
         foreach (var list in _dirtyIndex)
         {
-            RemoveSorted(list, list.Pending, _goneAt);
+            list.RemoveKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Pending));
             list.Pending.Clear();
             list.Dirty = false;
         }
         _dirtyIndex.Clear();
-        RemoveSorted(_objects, _goneObjects, _goneAt);
-        RemoveSorted(_updatables, _goneComponents, _goneAt);
-        RemoveSorted(_sprites, _goneComponents, _goneAt);
-        RemoveSorted(_particles, _goneComponents, _goneAt);
-        RemoveSorted(_audioSources, _goneComponents, _goneAt);
+        _objects.RemoveKeys(ids);
+        _updatables.RemoveKeys(seqs);
+        _sprites.RemoveKeys(seqs);
+        _particles.RemoveKeys(seqs);
+        _audioSources.RemoveKeys(seqs);
         DropQueued(_waitingInactive);
         if (!_flushing) DropQueued(_pendingStart);
         foreach (var o in _destroyed)
             if (o._reuse is { } tree) _pool.Release(tree);
         _destroyed.Clear();
-        _goneObjects.Clear();
-        _goneComponents.Clear();
-    }
-
-    /// <summary>Removes from a list in creation order the objects of <paramref name="gone"/> (in creation order too).</summary>
-    private static void RemoveSorted(List<GameObject> list, List<GameObject> gone, List<int> at)
-    {
-        at.Clear();
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int lo = 0;
-        foreach (var g in gone)
-        {
-            long key = g.Id;
-            int hi = span.Length - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >>> 1;
-                long k = span[mid].Id;
-                if (k < key) lo = mid + 1;
-                else if (k > key) hi = mid - 1;
-                else
-                {
-                    if (ReferenceEquals(span[mid], g)) { at.Add(mid); lo = mid + 1; }
-                    break;
-                }
-            }
-            if (lo >= span.Length) break;
-        }
-        CloseUp(list, at);
-    }
-
-    /// <summary>Removes from a list in registration order the components of <paramref name="gone"/> that are of type T.</summary>
-    private static void RemoveSorted<T>(List<T> list, List<Component> gone, List<int> at) where T : Component
-    {
-        if (list.Count == 0) return;
-        at.Clear();
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int lo = 0;
-        foreach (var g in gone)
-        {
-            if (g is not T) continue;
-            long key = g._seq;
-            int hi = span.Length - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >>> 1;
-                long k = span[mid]._seq;
-                if (k < key) lo = mid + 1;
-                else if (k > key) hi = mid - 1;
-                else
-                {
-                    if (ReferenceEquals(span[mid], g)) { at.Add(mid); lo = mid + 1; }
-                    break;
-                }
-            }
-            if (lo >= span.Length) break;
-        }
-        CloseUp(list, at);
-    }
-
-    // Closes the list up over the rising indices in one pass.
-    private static void CloseUp<T>(List<T> list, List<int> at)
-    {
-        int m = at.Count;
-        if (m == 0) return;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int n = span.Length;
-        int w = at[0];
-        for (int j = 0; j < m; j++)
-        {
-            int from = at[j] + 1;
-            int to = j + 1 < m ? at[j + 1] : n;
-            if (to > from)
-            {
-                span.Slice(from, to - from).CopyTo(span.Slice(w));
-                w += to - from;
-            }
-        }
-        list.RemoveRange(w, n - w);
+        gone.Clear();
     }
 
     // Creation calls that will never run: their objects are gone.

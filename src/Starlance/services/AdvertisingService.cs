@@ -305,7 +305,11 @@ public sealed class AdvertisingService : Component
         for (int i = 0; i < _events.Count; i++)
             if (_events[i].Due <= now) _due.Add(_events[i]);
         if (_due.Count == 0) return;
-        _events.RemoveAll(e => e.Due <= now);
+        // By hand, not with a lambda: one that captures "now" would be made at every call, every frame.
+        int kept = 0;
+        for (int i = 0; i < _events.Count; i++)
+            if (_events[i].Due > now) _events[kept++] = _events[i];
+        _events.RemoveRange(kept, _events.Count - kept);
         // Handlers may ask for more; what they ask for comes in a later frame.
         foreach (var e in _due) e.Raise();
         _due.Clear();

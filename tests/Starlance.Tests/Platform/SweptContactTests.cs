@@ -17,52 +17,34 @@ public class SweptContactTests
         protected internal override void OnContactBegin(GameObject other) => Begins++;
     }
 
-    [Theory]
-    [InlineData(1f)]
-    [InlineData(3f)]
-    public void A_fast_bullet_does_not_pass_through_a_thin_enemy(float gameSpeed)
+    /// <summary>A thin enemy, and a small bullet flying up at it fast from below at <paramref name="x"/>: the contacts the enemy saw in a second.</summary>
+    private static int Begins(float gameSpeed, float x, bool continuous)
     {
         var e = new Engine { ThrowComponentErrors = true, TimeScale = gameSpeed };
         var enemy = e.CreateObject("Enemy");
         enemy.AddComponent(new BoxArea { Size = new Vector2(1f, 0.3f) });
         var seen = enemy.AddComponent(new Counter());
         var bullet = e.CreateObject("Bullet");
-        bullet.Position = new Vector3(0.2f, -6.97f, 0);
-        bullet.AddComponent(new CircleArea { Radius = 0.08f, Continuous = true });
+        bullet.Position = new Vector3(x, -6.97f, 0);
+        bullet.AddComponent(new CircleArea { Radius = 0.08f, Continuous = continuous });
         bullet.AddComponent(new Mover { Velocity = new Vector2(0, 40) });
         for (int i = 0; i < 60; i++) e.Step(1 / 60f);
-        Assert.Equal(1, seen.Begins);
+        return seen.Begins;
     }
 
-    [Fact]
-    public void Without_continuous_contacts_the_same_bullet_passes_through()
-    {
-        var e = new Engine { ThrowComponentErrors = true, TimeScale = 3 };
-        var enemy = e.CreateObject("Enemy");
-        enemy.AddComponent(new BoxArea { Size = new Vector2(1f, 0.3f) });
-        var seen = enemy.AddComponent(new Counter());
-        var bullet = e.CreateObject("Bullet");
-        bullet.Position = new Vector3(0.2f, -6.97f, 0);
-        bullet.AddComponent(new CircleArea { Radius = 0.08f });
-        bullet.AddComponent(new Mover { Velocity = new Vector2(0, 40) });
-        for (int i = 0; i < 60; i++) e.Step(1 / 60f);
-        Assert.Equal(0, seen.Begins);
-    }
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void A_fast_bullet_does_not_pass_through_a_thin_enemy(float gameSpeed) =>
+        Assert.Equal(1, Begins(gameSpeed, 0.2f, continuous: true));
 
     [Fact]
-    public void A_fast_bullet_beside_an_enemy_does_not_touch_it()
-    {
-        var e = new Engine { ThrowComponentErrors = true, TimeScale = 3 };
-        var enemy = e.CreateObject("Enemy");
-        enemy.AddComponent(new BoxArea { Size = new Vector2(1f, 0.3f) });
-        var seen = enemy.AddComponent(new Counter());
-        var bullet = e.CreateObject("Bullet");
-        bullet.Position = new Vector3(0.8f, -6.97f, 0);
-        bullet.AddComponent(new CircleArea { Radius = 0.08f, Continuous = true });
-        bullet.AddComponent(new Mover { Velocity = new Vector2(0, 40) });
-        for (int i = 0; i < 60; i++) e.Step(1 / 60f);
-        Assert.Equal(0, seen.Begins);
-    }
+    public void Without_continuous_contacts_the_same_bullet_passes_through() =>
+        Assert.Equal(0, Begins(3, 0.2f, continuous: false));
+
+    [Fact]
+    public void A_fast_bullet_beside_an_enemy_does_not_touch_it() =>
+        Assert.Equal(0, Begins(3, 0.8f, continuous: true));
 
     [Fact]
     public void An_object_placed_far_away_is_not_swept_across_the_field()

@@ -10,6 +10,15 @@ public class FallingItemTests
     private const float Step = 0.02f;
     private readonly PlayerWorld _w = new();
 
+    /// <summary>A ship that holds its fire, at life 40, and a life pickup <paramref name="above"/> it.</summary>
+    private (Starlance.Player.Player ship, GameObject item) LifePickupAbove(float above)
+    {
+        var ship = _w.Ship();
+        ship.Shottime = 100;
+        _w.Manage.Life = 40;
+        return (ship, _w.Clone(PlayerTemplates.PickupLife, ship.gameObject.Position + new Vector3(0, above, 0)));
+    }
+
     [Fact]
     public void A_dropped_item_leaves_its_parent_where_it_is_and_sinks_on_its_own()
     {
@@ -29,10 +38,7 @@ public class FallingItemTests
     [Fact]
     public void A_pickup_that_touches_the_ship_vanishes_with_its_effect_and_gives_its_reward_once()
     {
-        var ship = _w.Ship();
-        ship.Shottime = 100;
-        _w.Manage.Life = 40;
-        var item = _w.Clone(PlayerTemplates.PickupLife, ship.gameObject.Position + new Vector3(0, 0.5f, 0));
+        var (_, item) = LifePickupAbove(0.5f);
         _w.Frames(2, Step);
         Assert.False(item.Exists());
         Assert.Equal(65f, _w.Manage.Life);
@@ -42,10 +48,7 @@ public class FallingItemTests
     [Fact]
     public void An_item_that_is_not_collectable_sinks_through_the_ship_which_reacts_once()
     {
-        var ship = _w.Ship();
-        ship.Shottime = 100;
-        _w.Manage.Life = 40;
-        var item = _w.Clone(PlayerTemplates.PickupLife, ship.gameObject.Position + new Vector3(0, 1.2f, 0));
+        var (ship, item) = LifePickupAbove(1.2f);
         item.GetComponent<Movedown>()!.Score = false;
         _w.World.Run(1.5f, Step);
         Assert.True(item.Exists());

@@ -16,6 +16,16 @@ public class MenuScreenTests
         return f;
     }
 
+    /// <summary>The menu with levels up to <paramref name="unlocked"/> open, its level panel shown.</summary>
+    private static MenuFixture AtLevelPanel(int unlocked)
+    {
+        var f = AtMenu(m => m.Lock = unlocked);
+        f.Manage.Lock = unlocked;
+        f.Tap("Levels-button");
+        f.Engine.Step(MenuFixture.Frame);
+        return f;
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(57, 57)]
@@ -132,10 +142,7 @@ public class MenuScreenTests
     [Fact]
     public void Level_buttons_open_up_to_the_unlocked_level()
     {
-        var f = AtMenu(m => m.Lock = 7);
-        f.Manage.Lock = 7;
-        f.Tap("Levels-button");
-        f.Engine.Step(MenuFixture.Frame);
+        var f = AtLevelPanel(unlocked: 7);
         Assert.All(Enumerable.Range(1, 7), n => Assert.False(f.Exists($"Level{n}-lock")));
         Assert.True(f.Exists("Level8-lock"));
         Assert.Equal(100, f.Engine.Objects.Count(o => o.GetComponent<Levelsbutton>() is { Buttonnumber: > 0 }));
@@ -154,10 +161,7 @@ public class MenuScreenTests
     [Fact]
     public void The_level_panel_opens_on_the_page_of_the_newest_level_and_pages_stop_at_the_ends()
     {
-        var f = AtMenu(m => m.Lock = 47);
-        f.Manage.Lock = 47;
-        f.Tap("Levels-button");
-        f.Engine.Step(MenuFixture.Frame);
+        var f = AtLevelPanel(unlocked: 47);
         Assert.True(f.Find("Level47-button")!.ActiveInHierarchy);
         Assert.False(f.Find("Level1-button")!.ActiveInHierarchy);
         Assert.Equal("3 / 5", f.TextOf("Levels-page-label"));

@@ -272,25 +272,25 @@ public static class MenuScreen
             Kit.Wire(star, review, nameof(Reviewmanager.RateApplication), rate);
             stars[i] = star;
         }
-        var rateNow = Kit.Button(card, "Review-rate-button", "RATE NOW", 0, -70, 300, 70, Kit.Orange, 30);
-        var rateClose = rateNow.gameObject.With<Closepanel>(c =>
-        {
-            c.Panel = panel;
-            c.Then = review;
-            c.ThenOperation = nameof(Reviewmanager.StartFlowReview);
-        });
-        Kit.Wire(rateNow, rateClose, nameof(Closepanel.Close));
-        var later = Kit.Button(card, "Review-later-button", "LATER", 0, -155, 220, 56, Kit.Grey, 24);
-        var laterClose = later.gameObject.With<Closepanel>(c =>
-        {
-            c.Panel = panel;
-            c.Then = review;
-            c.ThenOperation = nameof(Reviewmanager.ResetCount);
-        });
-        Kit.Wire(later, laterClose, nameof(Closepanel.Close));
+        ClosingButton(card, panel, "Review-rate-button", "RATE NOW", -70, 300, 70, Kit.Orange, 30, review, nameof(Reviewmanager.StartFlowReview));
+        ClosingButton(card, panel, "Review-later-button", "LATER", -155, 220, 56, Kit.Grey, 24, review, nameof(Reviewmanager.ResetCount));
         panel.SetActive(false);
 
         review.reviewInterface = panel;
         review.starButton = stars;
+    }
+
+    /// <summary>A button of the prompt: it closes the panel, then calls its operation on the review manager.</summary>
+    private static void ClosingButton(GameObject card, GameObject panel, string name, string label, float y, float w, float h, Vector4 color, float fontSize,
+        Reviewmanager review, string then)
+    {
+        var button = Kit.Button(card, name, label, 0, y, w, h, color, fontSize);
+        var close = button.gameObject.With<Closepanel>(c =>
+        {
+            c.Panel = panel;
+            c.Then = review;
+            c.ThenOperation = then;
+        });
+        Kit.Wire(button, close, nameof(Closepanel.Close));
     }
 }
