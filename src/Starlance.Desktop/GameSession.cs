@@ -26,6 +26,9 @@ public sealed class GameSession : IDisposable
     public GameOptions Options { get; }
     public GameLog Log { get; }
     public SettingsStore Store { get; private set; } = null!;
+
+    /// <summary>The player's options, in options.json beside the progress.</summary>
+    public Preferences Preferences { get; private set; } = null!;
     public GameHost Host { get; private set; } = null!;
     public Engine Engine => Host.Engine;
 
@@ -52,9 +55,14 @@ public sealed class GameSession : IDisposable
             // Another starlance plays from this folder: look, but leave its progress as it saves it.
             report($"another starlance is using {dir}; this one plays without saving progress");
             session.Store = SettingsStore.OpenReadOnly(dir, report);
+            session.Preferences = Preferences.Open(dir, report, readOnly: true);
         }
-        else session.Store = SettingsStore.Open(dir, report);
-        session.Host = new GameHost(options, session.Store, session.Log);
+        else
+        {
+            session.Store = SettingsStore.Open(dir, report);
+            session.Preferences = Preferences.Open(dir, report);
+        }
+        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences);
         return session;
     }
 

@@ -73,6 +73,8 @@ public static class Program
         var input = new DesktopInput();
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: 60);
+        var preferences = session.Preferences;
+        bool borderless = false; // what the window is; the options say what it should be
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
         long framesDrawn = 0;
@@ -90,7 +92,18 @@ public static class Program
                 //----------------------------------------------------------------------------------
                 // Closed by the window manager: draw one last frame (for the screenshot) and stop.
                 if (Raylib.WindowShouldClose() || StopSignal.Requested) stop = true;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                input.Observe();
+                if (input.TakeFullscreenTap())
+                {
+                    preferences.Fullscreen = !preferences.Fullscreen;
+                    preferences.Save();
+                }
+                if (preferences.Fullscreen != borderless)
+                {
+                    Raylib.ToggleBorderlessWindowed();
+                    borderless = !borderless;
+                }
+                ApplyPreferences(preferences, sound, world);
                 if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                     Raylib.SetWindowSize(min.Width, min.Height);
                 engine.Camera.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -99,7 +112,6 @@ public static class Program
                 if (wasFocused && !focused) host.PauseForFocusLoss(); // a level pauses when the player looks away
                 wasFocused = focused;
 
-                input.Observe();
                 float frameSeconds = Raylib.GetFrameTime();
                 int updates = stepper.Advance(frameSeconds);
                 for (int i = 0; i < updates && !stop; i++)
@@ -149,6 +161,14 @@ public static class Program
         Raylib.CloseWindow(); // exactly once: a second call crashes
         bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
         return exitCode != 0 ? exitCode : reported ? 0 : 1;
+    }
+
+    private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)
+    {
+        sound.MusicGain = Platform.Preferences.Gain(preferences.MusicVolume);
+        sound.EffectsGain = Platform.Preferences.Gain(preferences.EffectsVolume);
+        world.ReducedFlashing = preferences.ReducedFlashing;
+        world.HitMarker = preferences.HitMarker;
     }
 
     private static void SaveScreenshot(string path, GameSession session)

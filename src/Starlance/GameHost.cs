@@ -18,13 +18,15 @@ public sealed class GameHost
     private Manage? _manage;
     private readonly Autopilot? _autopilot;
 
-    public GameHost(GameOptions options, SettingsStore store, GameLog log)
+    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null)
     {
         _options = options;
         Engine = new Engine(store, log, options.Seed);
         Stats = new RunStats { Invulnerable = options.Invulnerable };
+        Preferences = preferences ?? Preferences.InMemory();
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
+        Engine.Services.Add(Preferences);
         Content = GameContent.Install(Engine, options);
         if (options.Autoplay) _autopilot = new Autopilot(Engine);
         Engine.LoadSceneNow(Scenes.Boot);
@@ -33,6 +35,9 @@ public sealed class GameHost
     public Engine Engine { get; }
     public Content Content { get; }
     public RunStats Stats { get; }
+
+    /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
+    public Preferences Preferences { get; }
 
     /// <summary>"won", "lost" or "stopped"; null while the run goes on.</summary>
     public string? Outcome { get; private set; }

@@ -40,6 +40,12 @@ public sealed unsafe class SoundPlayer : IDisposable
 
     public bool Ready { get; }
 
+    /// <summary>The player's music volume, 0 to 1, over what the game asks of each track.</summary>
+    public float MusicGain { get; set; } = 1f;
+
+    /// <summary>The player's effects volume, 0 to 1, over what the game asks of each one-shot.</summary>
+    public float EffectsGain { get; set; } = 1f;
+
     public SoundPlayer(GameLog log)
     {
         _log = log;
@@ -101,13 +107,14 @@ public sealed unsafe class SoundPlayer : IDisposable
                 if (_unknown.Add(e.Clip)) _log.Write($"sound: no clip named '{e.Clip}'");
                 continue;
             }
+            if (EffectsGain <= 0) continue;
             // A volley of bullets in one frame sounds like one shot, not a roar.
             if (fx.StartedThisFrame >= MaxStartsPerClipPerFrame) continue;
             fx.StartedThisFrame++;
             int voice = fx.Next;
             fx.Next = (fx.Next + 1) % (fx.Aliases.Count + 1);
             var s = voice == 0 ? fx.Main : fx.Aliases[voice - 1];
-            Raylib.SetSoundVolume(s, Math.Clamp(e.Volume, 0, 1));
+            Raylib.SetSoundVolume(s, Math.Clamp(e.Volume, 0, 1) * Math.Clamp(EffectsGain, 0, 1));
             Raylib.SetSoundPitch(s, e.Pitch > 0.01f ? e.Pitch : 1f);
             Raylib.PlaySound(s);
         }
@@ -150,7 +157,7 @@ public sealed unsafe class SoundPlayer : IDisposable
                     if (t.Paused) { Raylib.ResumeMusicStream(t.Music); t.Paused = false; }
                     if (t.Pitch != w.Pitch) { Raylib.SetMusicPitch(t.Music, w.Pitch); t.Pitch = w.Pitch; }
                 }
-                float vol = Math.Clamp(w.Volume, 0, 1) * 0.7f;
+                float vol = Math.Clamp(w.Volume, 0, 1) * 0.7f * Math.Clamp(MusicGain, 0, 1);
                 if (t.Volume != vol) { Raylib.SetMusicVolume(t.Music, vol); t.Volume = vol; }
             }
             else if (t.Playing)

@@ -222,7 +222,7 @@ public sealed class UiDrawer
         if (r.Width <= 0 || r.Height <= 0) return;
         bool over = b.Contains(_pointer);
         bool pressed = b.Interactable && over && _pointerHeld;
-        bool hover = b.Interactable && over && !_pointerHeld;
+        bool hover = b.Interactable && ((over && !_pointerHeld) || b.Focused);
         var baseColor = b.Color;
         if (!b.Interactable) baseColor = Desaturate(baseColor) with { W = baseColor.W * 0.55f };
         else if (pressed) baseColor = Scale(baseColor, 0.78f);
@@ -251,9 +251,12 @@ public sealed class UiDrawer
         if (b.Focused && b.Interactable)
         {
             Blend.Normal();
-            float pulse = 0.6f + 0.4f * MathF.Sin((float)_time * 6);
-            var fr = new Rectangle(r.X - 4 * _cam.Scale, r.Y - 4 * _cam.Scale, r.Width + 8 * _cam.Scale, r.Height + 8 * _cam.Scale);
-            Raylib.DrawRectangleRoundedLinesEx(fr, Roundness(fr, Math.Min(fr.Height * 0.3f, 18 * _cam.Scale)), 12, 3 * _cam.Scale, new Color((byte)255, (byte)220, (byte)80, (byte)(255 * pulse)));
+            // A bright gold ring that breathes a little: plain to see over any button colour.
+            float pulse = 0.8f + 0.2f * MathF.Sin((float)_time * 6);
+            var fr = new Rectangle(r.X - 5 * _cam.Scale, r.Y - 5 * _cam.Scale, r.Width + 10 * _cam.Scale, r.Height + 10 * _cam.Scale);
+            float round = Roundness(fr, Math.Min(fr.Height * 0.3f, 18 * _cam.Scale));
+            Raylib.DrawRectangleRoundedLinesEx(fr, round, 12, 5 * _cam.Scale, new Color((byte)0, (byte)0, (byte)0, (byte)110));
+            Raylib.DrawRectangleRoundedLinesEx(fr, round, 12, 3.5f * _cam.Scale, new Color((byte)255, (byte)220, (byte)80, (byte)(255 * pulse)));
         }
     }
 

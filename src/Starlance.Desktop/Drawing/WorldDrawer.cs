@@ -44,6 +44,23 @@ public sealed class WorldDrawer : IDisposable
         if (!_hasSilhouette) log.Write("drawing: the flash shader did not compile; hit flashes show as bright tints");
     }
 
+    /// <summary>The player's option: a softer hit flash.</summary>
+    public bool ReducedFlashing { get; set; }
+
+    /// <summary>The player's option: show the ship's contact area as a small marker.</summary>
+    public bool HitMarker { get; set; }
+
+    /// <summary>
+    /// How strongly a hit flash whitens a sprite whose tint alpha is <paramref name="alpha"/> (above 1
+    /// while flashing): bright, yet a boss under steady fire still shows its shape; softer on request.
+    /// </summary>
+    public static float FlashStrength(float alpha, bool reduced)
+    {
+        if (alpha <= 1f) return 0f;
+        float f = alpha - 1f;
+        return reduced ? Math.Clamp(f * 0.4f, 0.08f, 0.14f) : Math.Clamp(f, 0.25f, 0.38f);
+    }
+
     /// <summary>True while the scene shows the boss background (the starfield turns red).</summary>
     public bool BossSky { get; private set; }
 
@@ -72,6 +89,28 @@ public sealed class WorldDrawer : IDisposable
         for (int i = split; i < _visible.Count; i++) DrawSprite(_visible[i], cam);
         _particles.Draw(engine, behind: false);
         Blend.Normal();
+        if (HitMarker) DrawHitMarker(engine);
+    }
+
+    // The ship's contact area is smaller than its picture: a thin frame and a dot show where hits count.
+    private static void DrawHitMarker(Engine engine)
+    {
+        var ship = engine.Find("Player");
+        if (ship is null || ship.IsDestroyed || !ship.ActiveInHierarchy) return;
+        var area = ship.GetComponent<ContactArea>();
+        if (area is null || !area.AreaEnabled) return;
+        area.GetBounds(out var min, out var max);
+        var cam = engine.Camera;
+        var a = cam.WorldToScreen(new Vector2(min.X, max.Y));
+        var b = cam.WorldToScreen(new Vector2(max.X, min.Y));
+        var r = new Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float line = Math.Max(1f, cam.Scale * 1.5f);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 8, line + 1.5f, new Color(0, 0, 0, 120));
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 8, line, new Color(120, 255, 230, 210));
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        Raylib.DrawCircleV(c, Math.Max(2f, cam.Scale * 3.5f), new Color(0, 0, 0, 140));
+        Raylib.DrawCircleV(c, Math.Max(1.5f, cam.Scale * 2.5f), new Color(255, 255, 255, 235));
     }
 
     private void DrawSprite(SpriteRenderer s, Camera cam)
@@ -97,7 +136,7 @@ public sealed class WorldDrawer : IDisposable
         Raylib.DrawTexturePro(_atlas.Texture, src, dest, origin, rotation, Atlas.Premultiply(tint));
         if (tint.W > 1f)
         {
-            float flash = Math.Clamp(tint.W - 1f, 0.25f, 0.38f); // bright, yet a boss under steady fire still shows its shape
+            float flash = FlashStrength(tint.W, ReducedFlashing);
             byte v = (byte)(255 * flash);
             if (_hasSilhouette)
             {

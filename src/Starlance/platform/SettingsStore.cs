@@ -19,25 +19,27 @@ public sealed class SettingsStore
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Action<string> _report;
+    private readonly string _what;
     private bool _dirty;
 
     private SettingsStore(string? path, Action<string>? report)
     {
         _path = path;
         _report = report ?? (_ => { });
+        // Messages name what the file holds: "progress" for progress.json, "options" for options.json.
+        _what = path is null || Path.GetFileName(path) == FileName ? "progress" : Path.GetFileNameWithoutExtension(path);
     }
 
     /// <summary>A store that lives only in memory (tests, and runs that must not write).</summary>
     public static SettingsStore InMemory() => new(null, null);
 
-    /// <summary>Opens (or starts) the store in <paramref name="folder"/>. Problems are reported through <paramref name="report"/>, never thrown.</summary>
     /// <summary>
-    /// Like <see cref="Open(string, Action{string}?)"/>, but never writes: for a second program on a data
+    /// Like <see cref="Open"/>, but never writes: for a second program on a data
     /// folder that another one is using, so the first one's progress stays as that one saves it.
     /// </summary>
-    public static SettingsStore OpenReadOnly(string folder, Action<string>? report = null)
+    public static SettingsStore OpenReadOnly(string folder, Action<string>? report = null, string fileName = FileName)
     {
-        var store = new SettingsStore(Path.Combine(folder, FileName), report) { ReadOnly = true };
+        var store = new SettingsStore(Path.Combine(folder, fileName), report) { ReadOnly = true };
         store.LoadReadOnly();
         return store;
     }
@@ -47,9 +49,14 @@ public sealed class SettingsStore
     /// <summary>Flushes keep the values in memory and write nothing.</summary>
     public bool ReadOnly { get; private init; }
 
-    public static SettingsStore Open(string folder, Action<string>? report = null)
+    /// <summary>
+    /// Opens (or starts) the store in <paramref name="folder"/>, in the file <paramref name="fileName"/>
+    /// (the progress by default; the options live in a file of their own). Problems are reported through
+    /// <paramref name="report"/>, never thrown.
+    /// </summary>
+    public static SettingsStore Open(string folder, Action<string>? report = null, string fileName = FileName)
     {
-        var store = new SettingsStore(Path.Combine(folder, FileName), report);
+        var store = new SettingsStore(Path.Combine(folder, fileName), report);
         store.Load();
         return store;
     }
@@ -99,7 +106,7 @@ public sealed class SettingsStore
         if (_keepUnreadable)
         {
             // The old file could be neither read nor moved aside: writing over it would lose it.
-            _report($"progress is not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
+            _report($"{_what} is not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
             LastFlushFailed = true;
             return false;
         }
@@ -122,7 +129,7 @@ public sealed class SettingsStore
         {
             LastFlushFailed = true;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _report($"progress could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
+            _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
             return false;
         }
     }
@@ -143,12 +150,12 @@ public sealed class SettingsStore
             {
                 _ints.Clear();
                 _texts.Clear();
-                _report($"progress file {_path} is damaged ({problem}); this run starts from defaults and saves nothing");
+                _report($"{_what} file {_path} is damaged ({problem}); this run starts from defaults and saves nothing");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _report($"progress file {_path} cannot be read ({e.Message}); this run starts from defaults and saves nothing");
+            _report($"{_what} file {_path} cannot be read ({e.Message}); this run starts from defaults and saves nothing");
         }
     }
 
@@ -167,8 +174,8 @@ public sealed class SettingsStore
             var kept = MoveAside(path);
             _keepUnreadable = kept is null;
             _report(kept is null
-                ? $"progress file {path} cannot be read ({e.Message}); starting from defaults (it could not be moved aside, so it is left as it is)"
-                : $"progress file {path} cannot be read ({e.Message}); it was kept as {kept} and the game starts from defaults");
+                ? $"{_what} file {path} cannot be read ({e.Message}); starting from defaults (it could not be moved aside, so it is left as it is)"
+                : $"{_what} file {path} cannot be read ({e.Message}); it was kept as {kept} and the game starts from defaults");
             return;
         }
         string? problem = Parse(text);
@@ -178,8 +185,8 @@ public sealed class SettingsStore
         var aside = MoveAside(path);
         _keepUnreadable = aside is null;
         _report(aside is null
-            ? $"progress file {path} is damaged ({problem}); starting from defaults (it could not be moved aside, so it is left as it is)"
-            : $"progress file {path} is damaged ({problem}); it was kept as {aside} and the game starts from defaults");
+            ? $"{_what} file {path} is damaged ({problem}); starting from defaults (it could not be moved aside, so it is left as it is)"
+            : $"{_what} file {path} is damaged ({problem}); it was kept as {aside} and the game starts from defaults");
     }
 
     private string? Parse(string text)

@@ -131,3 +131,19 @@ public class SynthTests
         Assert.Equal(-32767, BitConverter.ToInt16(wav, 44 + 8));
     }
 }
+
+public class HitFlashTests
+{
+    [Theory]
+    [InlineData(1.05f)]
+    [InlineData(1.3f)]
+    [InlineData(2f)]
+    [InlineData(4f)]
+    public void The_softer_flash_is_always_clearly_softer_yet_still_shows(float alpha)
+    {
+        float normal = Starlance.Desktop.Drawing.WorldDrawer.FlashStrength(alpha, reduced: false);
+        float soft = Starlance.Desktop.Drawing.WorldDrawer.FlashStrength(alpha, reduced: true);
+        Assert.InRange(soft, 0.05f, normal * 0.5f);
+        Assert.Equal(0f, Starlance.Desktop.Drawing.WorldDrawer.FlashStrength(1f, reduced: false));
+    }
+}

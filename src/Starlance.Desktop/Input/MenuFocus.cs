@@ -1,0 +1,133 @@
+using System.Numerics;
+using Starlance.Platform;
+
+namespace Starlance.Desktop.Input;
+
+/// <summary>
+/// Keyboard and gamepad use of the menus: Tab (Shift+Tab back) and the arrows move a highlight over
+/// the buttons that can be tapped now, Enter or Space (gamepad A) taps the highlighted one. Only
+/// buttons not covered by a panel take the highlight, so an open panel keeps it to itself. The
+/// highlight appears with the first key and goes when the mouse is used.
+/// </summary>
+public sealed class MenuFocus
+{
+    public enum Move { None, Next, Previous, Up, Down, Left, Right }
+
+    private readonly List<UiButton> _candidates = new();
+    private static readonly Comparison<UiButton> s_readingOrder = ReadingOrder;
+    private UiButton? _focused;
+
+    public UiButton? Focused => _focused;
+
+    /// <summary>Drops the highlight (the player took the mouse).</summary>
+    public void Clear() => SetFocus(null);
+
+    /// <summary>
+    /// One game update: applies <paramref name="move"/>, then taps the highlighted button when
+    /// <paramref name="confirm"/>. A key with nothing highlighted first highlights the button nearest the
+    /// middle of the screen. Returns the button tapped, if any.
+    /// </summary>
+    public UiButton? Update(Engine engine, Move move, bool confirm)
+    {
+        // A highlighted button hidden or covered (its panel closed, a panel came over it) hands the
+        // highlight on, so keyboard players keep their place; one that is gone (a new scene) takes it along.
+        bool lost = _focused is not null && !CanTake(engine, _focused);
+        if (lost && !_focused!.gameObject.Exists()) SetFocus(null);
+        if (_focused is null && move == Move.None && !confirm) return null;
+        Collect(engine);
+        if (_candidates.Count == 0)
+        {
+            SetFocus(null);
+            return null;
+        }
+        if (_focused is null || lost)
+        {
+            SetFocus(NearestMiddle());
+            return null; // the first key only shows where the highlight is
+        }
+        if (move != Move.None) SetFocus(Step(_focused, move));
+        if (!confirm) return null;
+        var tapped = _focused;
+        engine.Click(tapped);
+        return tapped;
+    }
+
+    private void SetFocus(UiButton? b)
+    {
+        if (ReferenceEquals(_focused, b)) return;
+        if (_focused is not null) _focused.Focused = false;
+        _focused = b;
+        if (b is not null) b.Focused = true;
+    }
+
+    private static bool CanTake(Engine engine, UiButton b) =>
+        b.gameObject.Exists() && b.gameObject.ActiveInHierarchy && b.Enabled && b.Interactable
+        && ReferenceEquals(UiHit.TopAt(engine, b.CanvasPosition), b);
+
+    private void Collect(Engine engine)
+    {
+        _candidates.Clear();
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var b = o.GetComponent<UiButton>();
+            if (b is not null && CanTake(engine, b)) _candidates.Add(b);
+        }
+        _candidates.Sort(s_readingOrder);
+    }
+
+    private UiButton NearestMiddle()
+    {
+        UiButton best = _candidates[0];
+        float bestD = float.MaxValue;
+        foreach (var b in _candidates)
+        {
+            float d = b.CanvasPosition.LengthSquared();
+            if (d < bestD) { bestD = d; best = b; }
+        }
+        return best;
+    }
+
+    private UiButton Step(UiButton from, Move move)
+    {
+        int at = _candidates.IndexOf(from);
+        if (move == Move.Next) return _candidates[(at + 1) % _candidates.Count];
+        if (move == Move.Previous) return _candidates[(at - 1 + _candidates.Count) % _candidates.Count];
+
+        var dir = move switch
+        {
+            Move.Up => new Vector2(0, 1),
+            Move.Down => new Vector2(0, -1),
+            Move.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        var origin = from.CanvasPosition;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in _candidates)
+        {
+            if (ReferenceEquals(b, from)) continue;
+            var d = b.CanvasPosition - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue; // not that way
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Straight ahead wins over a nearer button far to the side.
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best ?? from;
+    }
+
+    // Top to bottom, then left to right; buttons within a few units of height share a row.
+    private static int ReadingOrder(UiButton a, UiButton b)
+    {
+        var pa = a.CanvasPosition;
+        var pb = b.CanvasPosition;
+        float ra = MathF.Round(pa.Y / 16f), rb = MathF.Round(pb.Y / 16f);
+        if (ra != rb) return rb.CompareTo(ra);
+        if (pa.X != pb.X) return pa.X.CompareTo(pb.X);
+        return a.gameObject.Id.CompareTo(b.gameObject.Id);
+    }
+}

@@ -1,0 +1,107 @@
+namespace Starlance.Platform;
+
+/// <summary>
+/// The player's options: music and effects volume, full screen, softer hit flashes and the ship's hit
+/// marker. Kept in a store of their own (options.json beside the progress), so the progress file holds
+/// only the game's own keys. The options panel changes them and saves; the window applies them.
+/// Values read from the file are brought back into range; a missing key keeps its default.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "options.json";
+    public const int MaxVolume = 10;
+    public const int DefaultMusicVolume = 8;
+    public const int DefaultEffectsVolume = 8;
+
+    private const string MusicKey = "MusicVolume";
+    private const string EffectsKey = "EffectsVolume";
+    private const string FullscreenKey = "Fullscreen";
+    private const string ReducedFlashingKey = "ReducedFlashing";
+    private const string HitMarkerKey = "HitMarker";
+
+    private readonly SettingsStore _store;
+    private int _music = DefaultMusicVolume;
+    private int _effects = DefaultEffectsVolume;
+    private bool _fullscreen, _reducedFlashing, _hitMarker;
+
+    public Preferences(SettingsStore store)
+    {
+        _store = store;
+        _music = Math.Clamp(store.GetInt(MusicKey, DefaultMusicVolume), 0, MaxVolume);
+        _effects = Math.Clamp(store.GetInt(EffectsKey, DefaultEffectsVolume), 0, MaxVolume);
+        _fullscreen = store.GetInt(FullscreenKey) != 0;
+        _reducedFlashing = store.GetInt(ReducedFlashingKey) != 0;
+        _hitMarker = store.GetInt(HitMarkerKey) != 0;
+    }
+
+    /// <summary>Options that live only in memory (tests, headless runs).</summary>
+    public static Preferences InMemory() => new(SettingsStore.InMemory());
+
+    /// <summary>Opens options.json in <paramref name="folder"/>; problems go to <paramref name="report"/>.</summary>
+    public static Preferences Open(string folder, Action<string>? report = null, bool readOnly = false) =>
+        new(readOnly ? SettingsStore.OpenReadOnly(folder, report, FileName) : SettingsStore.Open(folder, report, FileName));
+
+    public SettingsStore Store => _store;
+
+    /// <summary>Raised by every change, so the window can apply it at once.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>0 (silent) to <see cref="MaxVolume"/>.</summary>
+    public int MusicVolume
+    {
+        get => _music;
+        set => Set(ref _music, Math.Clamp(value, 0, MaxVolume));
+    }
+
+    public int EffectsVolume
+    {
+        get => _effects;
+        set => Set(ref _effects, Math.Clamp(value, 0, MaxVolume));
+    }
+
+    /// <summary>Borderless full screen.</summary>
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set => Set(ref _fullscreen, value);
+    }
+
+    /// <summary>A softer hit flash on enemies and bosses.</summary>
+    public bool ReducedFlashing
+    {
+        get => _reducedFlashing;
+        set => Set(ref _reducedFlashing, value);
+    }
+
+    /// <summary>Shows the ship's contact area (smaller than its picture) as a small marker.</summary>
+    public bool HitMarker
+    {
+        get => _hitMarker;
+        set => Set(ref _hitMarker, value);
+    }
+
+    /// <summary>A volume step as a loudness factor 0 to 1 (squared, so the steps sound even).</summary>
+    public static float Gain(int volume)
+    {
+        float v = Math.Clamp(volume, 0, MaxVolume) / (float)MaxVolume;
+        return v * v;
+    }
+
+    /// <summary>Writes every value and flushes the file. False when it could not be written (the store said why).</summary>
+    public bool Save()
+    {
+        _store.SetInt(MusicKey, _music);
+        _store.SetInt(EffectsKey, _effects);
+        _store.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
+        _store.SetInt(ReducedFlashingKey, _reducedFlashing ? 1 : 0);
+        _store.SetInt(HitMarkerKey, _hitMarker ? 1 : 0);
+        return _store.Flush();
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
+    }
+}
