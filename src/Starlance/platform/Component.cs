@@ -23,6 +23,8 @@ public abstract class Component
     [NonCloned] internal sbyte _hasUpdate;
     // Counts the lives of a reused component: a timed routine runs only in the life that started it.
     [NonCloned] internal int _life;
+    // Its entries in the routine list, live or waiting to be dropped.
+    [NonCloned] internal int _routines;
     // The arrays the last copy made for the array fields, so a reused clone refills its own.
     [NonCloned] internal Array?[]? _arrays;
 
@@ -32,7 +34,10 @@ public abstract class Component
     /// <summary>A disabled component gets no frame calls and no contact calls.</summary>
     public bool Enabled = true;
 
-    public Engine Engine => gameObject.Engine ?? throw new InvalidOperationException($"'{gameObject.Name}' is a template, not a scene object.");
+    public Engine Engine => gameObject.Engine ?? NotInScene();
+
+    // Kept out of the property so the property stays small enough to be inlined in every frame call.
+    private Engine NotInScene() => throw new InvalidOperationException($"'{gameObject.Name}' is a template, not a scene object.");
 
     // ---- hooks ----------------------------------------------------------------------------
 

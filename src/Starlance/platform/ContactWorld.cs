@@ -115,6 +115,30 @@ internal sealed class ContactWorld
         _curCount = 0;
     }
 
+    // The areas' own GetBounds, worked out here for the shots' case (a box or a circle on an object
+    // without a parent) with the very same arithmetic, without the calls.
+    private static void Bounds(ContactArea a, GameObject o, out Vector2 min, out Vector2 max)
+    {
+        if (!o.IsRoot) { a.GetBounds(out min, out max); return; }
+        var p = o.RootPosition;
+        var s = o.RootScale;
+        var c = new Vector2(p.X, p.Y);
+        if (a.Offset != Vector3.Zero) c = new Vector2(p.X + a.Offset.X * s.X, p.Y + a.Offset.Y * s.Y);
+        if (a is BoxArea b)
+        {
+            var half = new Vector2(MathF.Abs(b.Size.X * s.X), MathF.Abs(b.Size.Y * s.Y)) * 0.5f;
+            min = c - half;
+            max = c + half;
+        }
+        else if (a is CircleArea ci)
+        {
+            float r = ci.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+            min = new Vector2(c.X - r, c.Y - r);
+            max = new Vector2(c.X + r, c.Y + r);
+        }
+        else a.GetBounds(out min, out max);
+    }
+
     private void Gather()
     {
         _liveCount = 0;
@@ -140,7 +164,7 @@ internal sealed class ContactWorld
                 a._hasPrev = false;
                 continue;
             }
-            a.GetBounds(out var min, out var max);
+            Bounds(a, o, out var min, out var max);
             Sweep(a, ref min, ref max);
             _min[_liveCount] = min;
             _max[_liveCount] = max;

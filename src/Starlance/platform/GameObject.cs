@@ -145,18 +145,29 @@ public sealed class GameObject
     /// <summary>World position. Setting it keeps the parent and changes the local position.</summary>
     public Vector3 Position
     {
-        get
-        {
-            if (_parent is null) return _localPosition;
-            return Vector3.Transform(_localPosition, _parent.WorldMatrix);
-        }
+        // The root case is the shots' every frame: small enough to be inlined, the rest apart.
+        get => _parent is null ? _localPosition : ChildPosition();
         set
         {
-            if (_parent is null) { _localPosition = value; return; }
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(value, inv);
+            if (_parent is null) _localPosition = value;
+            else SetChildPosition(value);
         }
     }
+
+    private Vector3 ChildPosition() => Vector3.Transform(_localPosition, _parent!.WorldMatrix);
+
+    private void SetChildPosition(Vector3 value)
+    {
+        Matrix4x4.Invert(_parent!.WorldMatrix, out var inv);
+        _localPosition = Vector3.Transform(value, inv);
+    }
+
+    /// <summary>Placement for the contact pass: the world position and scale of a root object without any work.</summary>
+    internal bool IsRoot => _parent is null;
+
+    internal Vector3 RootPosition => _localPosition;
+
+    internal Vector3 RootScale => _localScale;
 
     public Quaternion Rotation
     {

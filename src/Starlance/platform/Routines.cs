@@ -35,7 +35,20 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
 
-    public int Count => _count;
+    /// <summary>Routines running now (for the tests).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _count; i++)
+                if (_entries[i].Owner is { } o && o._life == _entries[i].Life) n++;
+            return n;
+        }
+    }
+
+    // Set when an object with running routines is destroyed: the next pass drops their entries.
+    private bool _deadPending;
 
     public RoutineHandle Start(Component owner, IEnumerator<float> steps)
     {
@@ -74,12 +87,14 @@ public sealed class RoutineScheduler
 
     private void Add(Entry e)
     {
+        e.Owner._routines++;
         if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
         _entries[_count++] = e;
     }
 
     private void Kill(int i)
     {
+        if (_entries[i].Owner is { } o) o._routines--;
         _entries[i].Owner = null!;
         _entries[i].Steps = null;
         _entries[i].Action = null;
@@ -92,8 +107,13 @@ public sealed class RoutineScheduler
     /// </summary>
     internal void StopAllOf(GameObject obj)
     {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) comps[i]._life++;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c._life++;
+            if (c._routines > 0) _deadPending = true;
+        }
     }
 
     /// <summary>The routine phase of a frame.</summary>
@@ -116,9 +136,10 @@ public sealed class RoutineScheduler
             {
                 ref var e = ref _entries[i];
                 if (e.Owner is null || e.StartedFrame >= frame) continue;
-                if (e.Owner._life != e.Life || e.Owner.gameObject.IsDestroyed) { Kill(i); continue; }
+                // Counting down reads only the entry; its owner is looked at when it is due.
                 e.Remaining -= dt;
                 if (e.Remaining > Epsilon) continue;
+                if (e.Owner._life != e.Life) { Kill(i); continue; } // its object was destroyed
                 if (e.Action is { } action)
                 {
                     var owner = e.Owner;
@@ -145,10 +166,17 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
+        bool dead = _deadPending;
+        _deadPending = false;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            if (_entries[r].Owner is not { } o || o._life != _entries[r].Life) continue;
+            if (_entries[r].Owner is not { } o) continue;
+            if (dead && o._life != _entries[r].Life)
+            {
+                o._routines--;
+                continue;
+            }
             if (w != r) _entries[w] = _entries[r];
             w++;
         }

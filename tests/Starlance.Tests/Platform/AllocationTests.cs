@@ -77,15 +77,30 @@ public class AllocationTests
         w.Frames(300);
 
         var before = Totals(swingers);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        w.Frames(300);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long bytes = SteadyBytes(() => w.Frames(300));
         var after = Totals(swingers);
 
         Assert.Equal(0, bytes);
         // The frames measured did what steady play does.
         Assert.True(after.Begins > before.Begins && after.Ends > before.Ends && after.Stays > before.Stays);
         Assert.True(after.Ticks > before.Ticks && after.Delayed > before.Delayed && after.Drags > before.Drags);
+    }
+
+    /// <summary>
+    /// Bytes the game thread allocates in a stretch of frames, the least of three stretches: the runtime
+    /// itself may allocate once while it recompiles hot code (more often on a busy machine); what the
+    /// frames allocate comes back in every stretch.
+    /// </summary>
+    internal static long SteadyBytes(Action frames)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - b);
+        }
+        return least;
     }
 
     private static (int Begins, int Stays, int Ends, int Ticks, int Delayed, int Drags) Totals(List<Swinger> all) =>

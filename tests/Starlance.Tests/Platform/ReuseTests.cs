@@ -356,9 +356,7 @@ public class ReuseTests
             var lines = new List<string>();
             void Snapshot() => lines.AddRange(w.Engine.Objects.Select(o => $"{w.Engine.FrameCount} {o.Id} {o.Name} {o.Position.X:0.###} {o.Position.Y:0.###}"));
             for (int i = 0; i < 200; i++) { w.Step(); Snapshot(); }
-            bytes = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) w.Step();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            bytes = AllocationTests.SteadyBytes(() => { for (int i = 0; i < 200; i++) w.Step(); });
             Snapshot();
             reused = w.Engine.ClonePool.Reused;
             return lines;
