@@ -119,6 +119,7 @@ public static class Program
                 {
                     input.Apply(engine, (float)stepper.Step);
                     host.Frame((float)stepper.Step);
+                    ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
                     sound.PlayQueued(engine);
                     stop = host.Finished || engine.Host.QuitRequested;
                 }
