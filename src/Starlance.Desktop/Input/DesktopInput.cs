@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Starlance.Data;
 using Starlance.Platform;
 
 namespace Starlance.Desktop.Input;
@@ -109,6 +110,8 @@ public sealed class DesktopInput
         bool confirm = _keys.Take((int)KeyboardKey.Enter) | _keys.Take((int)KeyboardKey.KpEnter) | _keys.Take((int)KeyboardKey.Space)
             | _pad.Take((int)GamepadButton.RightFaceDown);
         if (!mouseDown) _focus.Update(engine, move, confirm);
+        // Esc pauses a level (the game sees it); over a menu panel it is the back button.
+        if (_keys.Peek((int)KeyboardKey.Escape) && engine.Find(UiNames.PauseButton) is null) _focus.Back(engine);
         foreach (var (real, _) in Keys) _keys.Take((int)real); // this update had them
     }
 

@@ -52,6 +52,29 @@ public sealed class MenuFocus
         return tapped;
     }
 
+    // The buttons that close a menu panel: Esc taps the one on screen, as the back button would. (The
+    // review prompt is left alone: of its two closing buttons, one asks for a review.)
+    private static bool IsBack(UiButton b) => b.Target switch
+    {
+        Ui.Optionsmenu => b.Operation == nameof(Ui.Optionsmenu.Close),
+        Ui.Buttons => b.Operation == nameof(Ui.Buttons.Exitplayersmenu),
+        Ui.Levelsbutton => b.Operation == nameof(Ui.Levelsbutton.Exitlevelsmenu),
+        _ => false,
+    };
+
+    /// <summary>Esc in the main menu: taps the back (or close) button of the open panel, if one can be tapped.</summary>
+    public UiButton? Back(Engine engine)
+    {
+        Collect(engine);
+        foreach (var b in _candidates)
+        {
+            if (!IsBack(b)) continue;
+            engine.Click(b);
+            return b;
+        }
+        return null;
+    }
+
     private void SetFocus(UiButton? b)
     {
         if (ReferenceEquals(_focused, b)) return;

@@ -106,7 +106,7 @@ public sealed class SettingsStore
         if (_keepUnreadable)
         {
             // The old file could be neither read nor moved aside: writing over it would lose it.
-            _report($"{_what} is not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
+            _report($"{_what} {(_what == "progress" ? "is" : "are")} not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
             LastFlushFailed = true;
             return false;
         }

@@ -97,3 +97,40 @@ public class MenuFocusTests
         Assert.True(_f.Engine.TimeScale > 0);
     }
 }
+
+public class MenuBackTests
+{
+    [Theory]
+    [InlineData(MenuScreen.OptionsButton, MenuScreen.OptionsPanelName)]
+    [InlineData("Select-player-button", "Ships-panel")]
+    [InlineData("Levels-button", "Levels-panel")]
+    public void Esc_closes_the_open_panel_and_does_nothing_on_the_bare_menu(string opener, string panel)
+    {
+        var f = new MenuFixture();
+        f.Engine.LoadScene(Scenes.Menu);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Engine.Step(MenuFixture.Frame);
+        var focus = new MenuFocus();
+        Assert.Null(focus.Back(f.Engine));
+        f.Tap(opener);
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.True(f.Find(panel)!.ActiveSelf);
+        Assert.NotNull(focus.Back(f.Engine));
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.False(f.Find(panel)!.ActiveSelf);
+        Assert.True(f.Find("Playbutton")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Esc_leaves_the_review_prompt_to_its_own_buttons()
+    {
+        var f = new MenuFixture();
+        f.Engine.LoadScene(Scenes.Menu);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Find("Review-panel")!.SetActive(true);
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.Null(new MenuFocus().Back(f.Engine));
+        Assert.True(f.Find("Review-panel")!.ActiveSelf);
+    }
+}
