@@ -23,7 +23,7 @@ public static class CommandLine
         usage: starlance [options]
 
           (no options)                play in a window (start screen, then the main menu)
-          --data-dir DIR              where progress and the log are kept (default:
+          --data-dir DIR              where progress, options and the log are kept (default:
                                       $XDG_DATA_HOME/starlance or ~/.local/share/starlance)
           --headless                  no window: fixed 1/60 s frames, as fast as the machine allows
           --level N | --endless       go straight into numbered level N (1-100) or the endless mode

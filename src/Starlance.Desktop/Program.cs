@@ -62,6 +62,7 @@ public static class Program
         }
         Raylib.SetWindowMinSize(WindowSizing.MinWidth, WindowSizing.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game, it does not close the window
+        GamepadMappings.Install(options.DataDir, session.Log); // without these a pad reads nothing on Linux
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
@@ -118,6 +119,7 @@ public static class Program
                 {
                     input.Apply(engine, (float)stepper.Step);
                     host.Frame((float)stepper.Step);
+                    ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
                     sound.PlayQueued(engine);
                     stop = host.Finished || engine.Host.QuitRequested;
                 }

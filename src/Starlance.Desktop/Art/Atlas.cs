@@ -90,6 +90,7 @@ public sealed class Atlas : IDisposable
     /// <summary>Premultiplied colour of a tint (red, green, blue, alpha from 0 to 1).</summary>
     public static Color Premultiply(Vector4 tint, float alphaScale = 1f)
     {
+        if (tint == Vector4.One && alphaScale == 1f) return Color.White; // most sprites: no tint at all
         float a = Math.Clamp(tint.W, 0, 1) * alphaScale;
         return new Color(
             (byte)(Math.Clamp(tint.X, 0, 1) * a * 255), (byte)(Math.Clamp(tint.Y, 0, 1) * a * 255),

@@ -15,8 +15,6 @@ public sealed class WorldDrawer : IDisposable
 {
     private readonly Atlas _atlas;
     private readonly ParticleDrawer _particles;
-    private readonly List<SpriteRenderer> _visible = new(512);
-    private readonly DrawOrder _order = new();
     private readonly Shader _silhouette;
     private readonly bool _hasSilhouette;
 
@@ -67,29 +65,107 @@ public sealed class WorldDrawer : IDisposable
     public void Draw(Engine engine)
     {
         var cam = engine.Camera;
-        _visible.Clear();
+        int n = Gather(engine);
+        SortItems(n);
+
+        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest.
+        int split = 0;
+        while (split < n && _items[_index[split]].Order < 0) split++;
+        for (int i = 0; i < split; i++) DrawItem(ref _items[_index[i]], cam);
+        _particles.Draw(engine, behind: true);
+        for (int i = split; i < n; i++) DrawItem(ref _items[_index[i]], cam);
+        _particles.Draw(engine, behind: false);
+        Blend.Normal();
+        if (HitMarker) DrawHitMarker(engine);
+    }
+
+    // What one sprite needs for drawing, copied out of its objects in one pass: the sort and the draw
+    // then read a compact array instead of walking ten thousand objects twice.
+    private struct Item
+    {
+        public Rectangle Source;
+        public Vector2 Centre;   // world units
+        public Vector2 Size;     // world units, signed: a negative one mirrors
+        public float Rotation;   // world degrees
+        public Vector4 Tint;
+        public int Order;
+        public float Z;
+        public long Id;
+    }
+
+    private Item[] _items = new Item[512];
+    private long[] _ids = new long[512];
+    private long[] _keys = new long[512];
+    private int[] _index = new int[512];
+
+    private int Gather(Engine engine)
+    {
         bool boss = false;
+        bool byAge = true;
+        long lastId = long.MinValue;
+        int n = 0;
         var sprites = engine.Sprites;
-        for (int i = 0; i < sprites.Count; i++)
+        int count = sprites.Count;
+        if (_items.Length < count) Grow(count);
+        for (int i = 0; i < count; i++)
         {
+            // The objects lie all over the heap: ask for the next ones while this one is read.
+            if (i + 8 < count) Prefetch(sprites[i + 8]);
+            if (i + 4 < count) Prefetch(sprites[i + 4].gameObject);
             var s = sprites[i];
             var o = s.gameObject;
             if (!s.Visible || o.IsDestroyed || !o.ActiveInHierarchy || s.Sprite.Length == 0) continue;
             if (s.Sprite == ArtNames.BossBackground) boss = true;
-            _visible.Add(s);
+            var pos = o.Position;
+            var scale = o.LossyScale;
+            ref var item = ref _items[n];
+            item.Source = _atlas.Get(s.Sprite).Source;
+            item.Centre = new Vector2(pos.X, pos.Y);
+            item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
+            item.Rotation = o.EulerAngles.Z;
+            item.Tint = s.Color;
+            item.Order = s.Order;
+            item.Z = pos.Z;
+            item.Id = o.Id;
+            if (item.Id < lastId) byAge = false;
+            lastId = item.Id;
+            _ids[n] = item.Id;
+            n++;
         }
         BossSky = boss;
-        _order.Sort(_visible);
+        // The engine lists sprites by creation, so they are nearly always in age order already.
+        if (!byAge) Array.Sort(_ids, _items, 0, n);
+        return n;
+    }
 
-        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest.
-        int split = 0;
-        while (split < _visible.Count && _visible[split].Order < 0) split++;
-        for (int i = 0; i < split; i++) DrawSprite(_visible[i], cam);
-        _particles.Draw(engine, behind: true);
-        for (int i = split; i < _visible.Count; i++) DrawSprite(_visible[i], cam);
-        _particles.Draw(engine, behind: false);
-        Blend.Normal();
-        if (HitMarker) DrawHitMarker(engine);
+    private static unsafe void Prefetch(object o)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        nint p = System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)p);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)(p + 64));
+    }
+
+    private void SortItems(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            // Past 65,536 sprites the age rank loses its last digits: the order of same-depth sprites may
+            // then blur a little, which no real scene comes near.
+            int rank = n <= 1 << 16 ? i : (int)((long)i * (1 << 16) / n);
+            _keys[i] = DrawOrder.Pack(_items[i].Order, _items[i].Z, rank);
+            _index[i] = i;
+        }
+        Array.Sort(_keys, _index, 0, n);
+    }
+
+    private void Grow(int count)
+    {
+        int size = Math.Max(count, _items.Length * 2);
+        Array.Resize(ref _items, size);
+        _ids = new long[size];
+        _keys = new long[size];
+        _index = new int[size];
     }
 
     // The ship's contact area is smaller than its picture: a thin frame and a dot show where hits count.
@@ -113,25 +189,21 @@ public sealed class WorldDrawer : IDisposable
         Raylib.DrawCircleV(c, Math.Max(1.5f, cam.Scale * 2.5f), new Color(255, 255, 255, 235));
     }
 
-    private void DrawSprite(SpriteRenderer s, Camera cam)
+    private void DrawItem(ref Item item, Camera cam)
     {
-        var o = s.gameObject;
-        var pos = o.Position;
-        var scale = o.LossyScale;
         float ppu = cam.PixelsPerUnit;
-        float w = s.Size.X * scale.X, h = s.Size.Y * scale.Y;
-        var sprite = _atlas.Get(s.Sprite);
-        var src = sprite.Source;
+        float w = item.Size.X, h = item.Size.Y;
+        var src = item.Source;
         // A negative scale mirrors the image.
         if (w < 0) { src.Width = -src.Width; w = -w; }
         if (h < 0) { src.Height = -src.Height; h = -h; }
         if (w <= 0 || h <= 0) return;
-        var screen = cam.WorldToScreen(new Vector2(pos.X, pos.Y));
+        var screen = cam.WorldToScreen(item.Centre);
         var dest = new Rectangle(screen.X, screen.Y, w * ppu, h * ppu);
         var origin = new Vector2(dest.Width / 2, dest.Height / 2);
         // World angles turn counter-clockwise with y up; the screen's turn clockwise with y down.
-        float rotation = -o.EulerAngles.Z;
-        var tint = s.Color;
+        float rotation = -item.Rotation;
+        var tint = item.Tint;
         Blend.Premultiplied();
         Raylib.DrawTexturePro(_atlas.Texture, src, dest, origin, rotation, Atlas.Premultiply(tint));
         if (tint.W > 1f)

@@ -25,7 +25,7 @@ public sealed class MenuFocus
     /// <summary>
     /// One game update: applies <paramref name="move"/>, then taps the highlighted button when
     /// <paramref name="confirm"/>. A key with nothing highlighted first highlights the button nearest the
-    /// middle of the screen. Returns the button tapped, if any.
+    /// middle of the screen (a little above it, where menus put their first choice). Returns the button tapped, if any.
     /// </summary>
     public UiButton? Update(Engine engine, Move move, bool confirm)
     {
@@ -78,13 +78,16 @@ public sealed class MenuFocus
         _candidates.Sort(s_readingOrder);
     }
 
+    // Menus put their first choice (play, resume, next level) at or a little above the middle.
+    private static readonly Vector2 FirstChoice = new(0, 100);
+
     private UiButton NearestMiddle()
     {
         UiButton best = _candidates[0];
         float bestD = float.MaxValue;
         foreach (var b in _candidates)
         {
-            float d = b.CanvasPosition.LengthSquared();
+            float d = Vector2.DistanceSquared(b.CanvasPosition, FirstChoice);
             if (d < bestD) { bestD = d; best = b; }
         }
         return best;

@@ -160,4 +160,63 @@ public class DrawOrderTests
         new Starlance.Desktop.Drawing.DrawOrder().Sort(list);
         Assert.Equal(new[] { "background", "child-far", "far", "old-same", "new-same", "near", "front" }, list.Select(s => s.gameObject.Name));
     }
+
+    [Theory]
+    [InlineData(300, false)]
+    [InlineData(300, true)]
+    [InlineData(2, true)]
+    public void The_packed_sort_gives_the_same_order_as_comparing_order_z_and_age(int count, bool shuffled)
+    {
+        var engine = new Starlance.Platform.Engine();
+        var random = new Random(5);
+        float[] zs = [0f, -0f, 1.5f, -2f, 0.25f, -0.001f, 1e6f];
+        var list = new List<Starlance.Platform.SpriteRenderer>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = engine.CreateObject($"s{i}");
+            o.LocalPosition = new Vector3(0, 0, zs[random.Next(zs.Length)]);
+            var s = o.AddComponent<Starlance.Platform.SpriteRenderer>();
+            s.Order = random.Next(-3, 4) * (i % 50 == 0 ? 100000 : 1); // a few far outside the packed range
+            list.Add(s);
+        }
+        if (shuffled) list = list.OrderBy(_ => random.Next()).ToList();
+        var expected = list.OrderBy(s => Math.Clamp(s.Order, short.MinValue, short.MaxValue))
+            .ThenByDescending(s => s.gameObject.Position.Z).ThenBy(s => s.gameObject.Id).Select(s => s.gameObject.Name).ToList();
+        new Starlance.Desktop.Drawing.DrawOrder().Sort(list);
+        Assert.Equal(expected, list.Select(s => s.gameObject.Name));
+    }
+}
+
+public class GamepadMappingTests
+{
+    private static readonly HashSet<string> SdlFields =
+    [
+        "a", "b", "x", "y", "back", "guide", "start", "leftstick", "rightstick", "leftshoulder", "rightshoulder",
+        "dpup", "dpdown", "dpleft", "dpright", "leftx", "lefty", "rightx", "righty", "lefttrigger", "righttrigger", "platform",
+    ];
+
+    [Fact]
+    public void The_built_in_lines_name_the_pad_by_bus_vendor_and_product_and_use_only_known_fields()
+    {
+        Assert.All(GamepadMappings.BuiltIn, line =>
+        {
+            var parts = line.TrimEnd(',').Split(',');
+            var guid = parts[0];
+            Assert.Matches("^[0-9a-f]{32}$", guid);
+            // Little-endian 16-bit words: bus 0003 (USB), vendor 045e, product 028e.
+            Assert.Equal(("0300", "5e04", "8e02"), (guid[..4], guid[8..12], guid[16..20]));
+            var fields = parts.Skip(2).Select(p => p.Split(':')).ToList();
+            Assert.All(fields, f => Assert.Contains(f[0], SdlFields));
+            Assert.Equal(fields.Count, fields.Select(f => f[0]).Distinct().Count());
+            Assert.Contains(fields, f => f[0] == "platform" && f[1] == "Linux");
+        });
+    }
+
+    [Fact]
+    public void Lines_from_the_environment_and_the_data_folder_follow_the_built_in_ones_without_blanks_or_comments()
+    {
+        var lines = GamepadMappings.Collect("envpad,Env,a:b0\n", "# my pads\r\n\r\nfilepad,File,a:b1\r\n");
+        Assert.Equal([.. GamepadMappings.BuiltIn, "envpad,Env,a:b0", "filepad,File,a:b1"], lines);
+        Assert.Equal(GamepadMappings.BuiltIn, GamepadMappings.Collect(null, null));
+    }
 }

@@ -84,4 +84,16 @@ public class MenuFocusTests
         Assert.Null(_focus.Focused);
         Assert.False(_f.Find(UiNames.PauseButton)!.Require<UiButton>().Focused);
     }
+
+    [Fact]
+    public void In_the_pause_menu_the_first_key_highlights_resume_and_enter_resumes()
+    {
+        _f.StartLevel(3);
+        _f.Tap(UiNames.PauseButton);
+        _f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal(0, _f.Engine.TimeScale);
+        Assert.Equal(UiNames.ResumeButton, Key(Move.Down));
+        Key(Move.None, confirm: true);
+        Assert.True(_f.Engine.TimeScale > 0);
+    }
 }

@@ -27,8 +27,10 @@ public static class LevelHud
         var score = Make.Text(canvas, "Score", "SCORE : 0", -125, 412, 24, TextAlign.Left, width: 230);
         bar.With<Barlife>(b => b.Scorelevel = score);
 
-        Make.Text(canvas, LevelLabel, "", 100, 448, 24, TextAlign.Right, Kit.Gold, 180);
-        var best = Make.Text(canvas, BestScoreLabel, "", 100, 412, 20, TextAlign.Right, Kit.Soft, 180);
+        // The labels end well short of the pause button, and are wide enough that a long best score
+        // stays on one line.
+        Make.Text(canvas, LevelLabel, "", 60, 448, 24, TextAlign.Right, Kit.Gold, 240);
+        var best = Make.Text(canvas, BestScoreLabel, "", 60, 412, 20, TextAlign.Right, Kit.Soft, 240);
         if (!infinite) best.gameObject.SetActive(false);
 
         var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Kit.Bare, nameof(Buttons.Pausebutton));

@@ -187,8 +187,10 @@ public static class MenuScreen
         bool boss = n % 5 == 0;
         var b = Kit.Button(page, $"Level{n}-button", n.ToString(), x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
         if (boss) Kit.Label(b.gameObject, $"Level{n}-boss", "BOSS", 0, -32, 14, Kit.Gold, 90);
-        var shade = Kit.Box(b.gameObject, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.78f), 14);
-        Kit.Image(shade.gameObject, $"Level{n}-padlock", ArtNames.UiLock, 0, 0, 40, 40);
+        // A locked level still shows its number, greyed, with a small padlock in the corner.
+        var shade = Kit.Box(b.gameObject, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.62f), 14);
+        Kit.Label(shade.gameObject, $"Level{n}-locked-number", n.ToString(), 0, 0, 34, new Vector4(0.62f, 0.68f, 0.84f, 1), 100);
+        Kit.Image(shade.gameObject, $"Level{n}-padlock", ArtNames.UiLock, 31, 28, 28, 28);
         var level = b.gameObject.With<Levelsbutton>(l =>
         {
             l.Buttonnumber = n;
