@@ -251,12 +251,13 @@ public sealed class UiDrawer
         if (b.Focused && b.Interactable)
         {
             Blend.Normal();
-            // A bright gold ring that breathes a little: plain to see over any button colour.
+            // A bright ice-blue ring that breathes a little: plain to see over any button colour, and
+            // never taken for the gold frame of the chosen ship.
             float pulse = 0.8f + 0.2f * MathF.Sin((float)_time * 6);
             var fr = new Rectangle(r.X - 5 * _cam.Scale, r.Y - 5 * _cam.Scale, r.Width + 10 * _cam.Scale, r.Height + 10 * _cam.Scale);
             float round = Roundness(fr, Math.Min(fr.Height * 0.3f, 18 * _cam.Scale));
             Raylib.DrawRectangleRoundedLinesEx(fr, round, 12, 5 * _cam.Scale, new Color((byte)0, (byte)0, (byte)0, (byte)110));
-            Raylib.DrawRectangleRoundedLinesEx(fr, round, 12, 3.5f * _cam.Scale, new Color((byte)255, (byte)220, (byte)80, (byte)(255 * pulse)));
+            Raylib.DrawRectangleRoundedLinesEx(fr, round, 12, 3.5f * _cam.Scale, new Color((byte)140, (byte)235, (byte)255, (byte)(255 * pulse)));
         }
     }
 

@@ -25,10 +25,41 @@ public class WindowSmokeTest
     [InlineData("--level 5 --autoplay --invulnerable --seed 3 --seconds 8")]
     public void The_window_opens_draws_the_game_and_saves_a_screenshot(string run)
     {
+        var (width, height, colours) = RunWindow(run, prepare: null, check: null);
+        Assert.InRange(width, 270, 1280);
+        Assert.InRange(height, 480, 1024);
+        Assert.True(height > width, $"the window is not portrait: {width} x {height}");
+        Assert.True(colours >= 24, $"the screenshot looks blank: only {colours} distinct colours");
+    }
+
+    // Saved options apply from the first frame: full screen covers the whole screen, with the field
+    // letterboxed in it; the options file is read, not rewritten, and the progress file keeps its keys.
+    [XvfbTheory]
+    [InlineData("--level 2 --autoplay --invulnerable --seconds 6")]
+    public void Saved_options_apply_when_the_window_opens(string run)
+    {
+        const string options = "{\n  \"Fullscreen\": 1,\n  \"HitMarker\": 1,\n  \"MusicVolume\": 3\n}\n";
+        var (width, height, colours) = RunWindow(run,
+            prepare: data => File.WriteAllText(Path.Combine(data, "options.json"), options),
+            check: data =>
+            {
+                Assert.Equal(options, File.ReadAllText(Path.Combine(data, "options.json")));
+                var progress = File.ReadAllText(Path.Combine(data, "progress.json"));
+                Assert.DoesNotContain("Volume", progress);
+                Assert.DoesNotContain("Fullscreen", progress);
+            });
+        Assert.Equal((1280, 1024), (width, height));
+        Assert.True(colours >= 24, $"the screenshot looks blank: only {colours} distinct colours");
+    }
+
+    private static (int Width, int Height, int Colours) RunWindow(string run, Action<string>? prepare, Action<string>? check)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "starlance-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
         try
         {
+            prepare?.Invoke(data);
             var shot = Path.Combine(dir, "shot.png");
             var program = Path.Combine(AppContext.BaseDirectory, "starlance.dll");
             Assert.True(File.Exists(program), $"the program is not built next to the tests: {program}");
@@ -41,7 +72,7 @@ public class WindowSmokeTest
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program })
                 psi.ArgumentList.Add(a);
             foreach (var a in run.Split(' ')) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") })
+            foreach (var a in new[] { "--screenshot", shot, "--data-dir", data })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
@@ -53,11 +84,8 @@ public class WindowSmokeTest
             }
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
             Assert.True(File.Exists(shot), "no screenshot was saved");
-            var (width, height, colours) = Png.Inspect(File.ReadAllBytes(shot));
-            Assert.InRange(width, 270, 1280);
-            Assert.InRange(height, 480, 1024);
-            Assert.True(height > width, $"the window is not portrait: {width} x {height}");
-            Assert.True(colours >= 24, $"the screenshot looks blank: only {colours} distinct colours");
+            check?.Invoke(data);
+            return Png.Inspect(File.ReadAllBytes(shot));
         }
         finally
         {
