@@ -28,6 +28,9 @@ public abstract class Scenario
     /// <summary>Timed frames of a run; null takes the harness's.</summary>
     public virtual int? Frames => null;
 
+    /// <summary>Frames played before the timed ones; null takes the harness's.</summary>
+    public virtual int? WarmupFrames => null;
+
     public virtual void Setup() { }
 
     public virtual void Frame() { }
@@ -49,7 +52,8 @@ public abstract class Scenario
         Setup();
         try
         {
-            for (int i = 0; i < o.WarmupFrames; i++)
+            int warmup = o.Quick ? o.WarmupFrames : WarmupFrames ?? o.WarmupFrames;
+            for (int i = 0; i < warmup; i++)
             {
                 Frame();
                 Between();

@@ -29,6 +29,9 @@ public sealed class Projectiles(int count) : Scenario
 
     public override int? Runs => count >= 50000 ? 5 : null;
 
+    // Long enough for the kept clones to cover what a frame removes and makes (the fifty thousand need more).
+    public override int? WarmupFrames => count >= 50000 ? 600 : 300;
+
     public BenchWorld World => _w;
 
     public override void Setup()

@@ -19,6 +19,9 @@ internal sealed class ClonePool
         public required Component[] Components;
         public required int[] FirstComponent; // per object, into Components; one more entry at the end
         public required Action<Component, Component, CloneMap>[] Copiers; // per component, found once
+        public required GameObject[] TemplateObjects; // the template's, in the same order
+        public required Component[] TemplateComponents;
+        public required int Shape;                     // the template's shape count when copied
         public required Cloner.Resetter[] Resetters;
     }
 

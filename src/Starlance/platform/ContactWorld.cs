@@ -195,7 +195,8 @@ internal sealed class ContactWorld
         a._swept = true;
     }
 
-    private const float MaxSweep = 5f;
+    // Ten units: a player shot at game speed 27 still sweeps; the field is about eleven units wide.
+    private const float MaxSweep = 10f;
 
     private bool SweptOverlap(int i, int j)
     {

@@ -239,9 +239,11 @@ public sealed class GameObject
             worldRot = Rotation;
             worldScale = LossyScale;
         }
+        _parent?.ShapeChanged();
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        ShapeChanged();
         if (keepWorld)
         {
             Position = worldPos;
@@ -270,6 +272,7 @@ public sealed class GameObject
         if (component.gameObject is not null) throw new InvalidOperationException($"Component {typeof(T).Name} already belongs to '{component.gameObject.Name}'.");
         component.gameObject = this;
         _components.Add(component);
+        ShapeChanged();
         Engine?.OnComponentAdded(component);
         return component;
     }
@@ -305,8 +308,18 @@ public sealed class GameObject
 
     internal void ClearForRemoval()
     {
+        _parent?.ShapeChanged();
         _parent?._children.Remove(this);
         _parent = null;
+    }
+
+    // Counts changes to the tree below (children, components), up to the root: a kept clone of a
+    // template is refilled only while the template's count is the one it was copied at.
+    internal int _shape;
+
+    private void ShapeChanged()
+    {
+        for (var o = this; o is not null; o = o._parent) o._shape++;
     }
 
     internal void AttachChildRaw(GameObject child)

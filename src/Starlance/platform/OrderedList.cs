@@ -43,7 +43,7 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
 
     public bool Remove(long key)
     {
-        int i = Array.BinarySearch(_keys, 0, _count, key);
+        int i = Find(_keys, 0, _count, key);
         if (i < 0) return false;
         _count--;
         Array.Copy(_items, i + 1, _items, i, _count - i);
@@ -60,7 +60,7 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
         int lo = 0;
         foreach (var k in keys)
         {
-            int i = Array.BinarySearch(_keys, lo, _count - lo, k);
+            int i = Find(_keys, lo, _count - lo, k);
             if (i >= 0)
             {
                 _at.Add(i);
@@ -86,6 +86,21 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
         }
         Array.Clear(_items, w, _count - w);
         _count = w;
+    }
+
+    // Array.BinarySearch goes through a comparer for every probe; this one compares numbers.
+    private static int Find(long[] keys, int start, int length, long key)
+    {
+        int lo = start, hi = start + length - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long k = keys[mid];
+            if (k < key) lo = mid + 1;
+            else if (k > key) hi = mid - 1;
+            else return mid;
+        }
+        return ~lo;
     }
 
     private void Grow()

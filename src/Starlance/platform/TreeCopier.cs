@@ -35,6 +35,9 @@ internal sealed class TreeCopier
     /// <summary>The record of the last copy, for reuse once it is removed; null when a part cannot be made new again.</summary>
     public ClonePool.Tree? Record(GameObject template)
     {
+        var templateObjects = new List<GameObject>();
+        var templateComponents = new List<Component>();
+        TemplateOrder(template, templateObjects, templateComponents);
         int n = _order.Count;
         var parent = new int[n];
         var first = new int[n + 1];
@@ -64,6 +67,7 @@ internal sealed class TreeCopier
         {
             Template = template, Objects = _order.ToArray(), Parent = parent, Components = all, FirstComponent = first,
             Copiers = copiers, Resetters = resetters,
+            TemplateObjects = templateObjects.ToArray(), TemplateComponents = templateComponents.ToArray(), Shape = template._shape,
         };
     }
 
@@ -76,12 +80,25 @@ internal sealed class TreeCopier
     {
         _map.Clear();
         _order.Clear();
-        int index = 0;
-        if (!Matches(original, tree, ref index) || index != tree.Objects.Length)
+        if (original._shape == tree.Shape)
         {
-            _map.Clear();
-            _order.Clear();
-            return false;
+            // The template is as it was when copied: its objects and components, in the copy's order.
+            var objs = tree.TemplateObjects;
+            for (int i = 0; i < objs.Length; i++)
+            {
+                _map.Add(objs[i], tree.Objects[i]);
+                _order.Add(objs[i]);
+            }
+        }
+        else
+        {
+            int index = 0;
+            if (!Matches(original, tree, ref index) || index != tree.Objects.Length)
+            {
+                _map.Clear();
+                _order.Clear();
+                return false;
+            }
         }
         // Objects and components are mapped before any field is copied, as in a new copy.
         for (int i = 0; i < tree.Objects.Length; i++)
@@ -110,6 +127,13 @@ internal sealed class TreeCopier
         foreach (var o in tree.Objects) _order.Add(o);
         _map.Clear();
         return true;
+    }
+
+    private static void TemplateOrder(GameObject src, List<GameObject> objects, List<Component> components)
+    {
+        objects.Add(src);
+        components.AddRange(src.ComponentList);
+        foreach (var c in src.ChildList) TemplateOrder(c, objects, components);
     }
 
     // Walks the template as the copy did, checking that each object has the recorded components.

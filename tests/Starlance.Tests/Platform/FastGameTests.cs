@@ -38,12 +38,18 @@ public class FastGameTests
         t.GetComponent<Movebullets>() is not null || t.GetComponent<Guidedbullet>() is not null
         || t.GetComponent<Rocket>() is not null || t.GetComponent<Starbullet>() is not null;
 
-    public static TheoryData<string> Projectiles()
+    /// <summary>Every projectile template at game speed 3, and at 12, where a long endless run gets to.</summary>
+    public static TheoryData<string, float> Projectiles()
     {
-        var names = new TheoryData<string>();
-        foreach (var n in new Field().Content.Templates.Names.Order(StringComparer.Ordinal))
-            if (IsProjectile(new Field().Content.Template(n))) names.Add(n);
-        return names;
+        var cases = new TheoryData<string, float>();
+        var f = new Field();
+        foreach (var n in f.Content.Templates.Names.Order(StringComparer.Ordinal))
+            if (IsProjectile(f.Content.Template(n)))
+            {
+                cases.Add(n, Speed);
+                cases.Add(n, 12f);
+            }
+        return cases;
     }
 
     private sealed class Hits : Component
@@ -74,11 +80,11 @@ public class FastGameTests
 
     [Theory]
     [MemberData(nameof(Projectiles))]
-    public void At_game_speed_3_a_projectile_meets_a_thin_target_in_its_way(string name)
+    public void At_a_high_game_speed_a_projectile_meets_a_thin_target_in_its_way(string name, float speed)
     {
         var f = new Field();
         var e = f.Engine;
-        e.TimeScale = Speed;
+        e.TimeScale = speed;
         var template = f.Content.Template(name);
         if (template.GetComponent<Starbullet>() is not null) return; // meets nothing itself: its burst does, tested as burst bullets
         bool mine = template.Tag is Tags.Playerbullet1 or Tags.Playerrocket;
@@ -96,14 +102,17 @@ public class FastGameTests
         e.FlushStarts();
 
         var shot = e.Instantiate(template, start);
-        float passY = target.Position.Y + (mine ? 1f : -1f);
+        float targetY = target.Position.Y;
+        // A frame's move may carry it past the target; the next step finds the contact on the way it came.
+        int framesBeyond = 0;
         for (int i = 0; i < 600 && shot.Exists(); i++)
         {
             e.Step(1 / 60f);
-            if (shot.Exists()) Assert.True(mine ? shot.Position.Y < passY : shot.Position.Y > passY, $"{name} passed the target at {shot.Position}");
+            if (shot.Exists() && (mine ? shot.Position.Y > targetY : shot.Position.Y < targetY)) framesBeyond++;
         }
         Assert.Equal(1, hits.Begins);
         Assert.False(shot.Exists());
+        Assert.True(framesBeyond <= 1, $"{name} flew on {framesBeyond} frames beyond the target");
     }
 
     [Theory]
