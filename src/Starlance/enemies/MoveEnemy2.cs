@@ -42,7 +42,10 @@ public sealed class MoveEnemy2 : Component
         }
     }
 
-    public static string WayPointName(int k) => "Targetposition" + k;
+    public static string WayPointName(int k) => k is >= 1 and <= WayPoints ? s_wayPointNames[k] : "Targetposition" + k;
+
+    // Made once: every roamer looks up all the way points when it comes in.
+    private static readonly string[] s_wayPointNames = Enumerable.Range(0, WayPoints + 1).Select(k => "Targetposition" + k).ToArray();
 
     private IEnumerator<float> Movenow()
     {
