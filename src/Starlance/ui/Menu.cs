@@ -19,6 +19,8 @@ public sealed class Menu : Component
     public UiText? Levelcomplete;
     public bool gem_simple;
 
+    [NonCloned] private int _shownScore;
+
     protected internal override void Start()
     {
         Manage = FindComponent<Manage>("Manage");
@@ -30,6 +32,7 @@ public sealed class Menu : Component
         }
         Levelcomplete?.SetText("Level " + Manage.Level + " complete");
         Levelscore?.SetText("Score: " + Manage.Score);
+        _shownScore = Manage.Score;
         if (Gemscore is not null)
         {
             if (gem_simple) Gemscore.SetText("Gem: " + Manage.Gem);
@@ -40,6 +43,15 @@ public sealed class Menu : Component
             Againbutton.Position = Nextlevelbutton.Position;
             Destroy(Nextlevelbutton);
         }
+    }
+
+    // Shots still in flight, or a laser still burning after the ship is lost, may score behind the
+    // menu: its score line keeps up with the life bar's instead of showing a smaller number.
+    protected internal override void Update()
+    {
+        if (Levelscore is null || Manage.Score == _shownScore) return;
+        _shownScore = Manage.Score;
+        Levelscore.SetText("Score: " + Manage.Score);
     }
 
     public void ShowSelectplayer()

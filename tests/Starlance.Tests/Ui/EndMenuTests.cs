@@ -30,6 +30,20 @@ public class EndMenuTests
     }
 
     [Fact]
+    public void The_final_lose_menu_keeps_its_score_line_up_with_kills_made_after_it_appeared()
+    {
+        var f = new MenuFixture(m => m.Lock = 9);
+        f.StartLevel(4);
+        f.Manage.Score = 900;
+        f.Manage.LosegameAgain();
+        f.Run(0.1f);
+        Assert.Equal("Score: 900", f.TextOf("Lose-score"));
+        f.Manage.Score += 150; // the ship's laser was still burning
+        f.Run(0.05f);
+        Assert.Equal("Score: 1050", f.TextOf("Lose-score"));
+    }
+
+    [Fact]
     public void Next_raises_the_level_resets_the_attempts_and_reloads_the_scene_at_speed_one()
     {
         var f = new MenuFixture(m => m.Lock = 9);
