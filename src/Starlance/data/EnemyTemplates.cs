@@ -425,7 +425,6 @@ public static class EnemyTemplates
             Make.Object("Point4", o, new Vector3(1.3f, 0.5f, 0)),       // explosion
             tip2,                                                        // second gun
         };
-        if (!twoGuns) points[5] = null;
         o.With<Giant2>(g =>
         {
             g.Gun = gun;

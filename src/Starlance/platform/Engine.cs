@@ -402,7 +402,6 @@ public sealed class Engine
     private void RunFrame()
     {
         FlushStarts(recheckHidden: true);
-        Input.BeginFrame();
         HandlePointer();
         FlushStarts(recheckHidden: true);
 

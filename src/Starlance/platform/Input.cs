@@ -42,8 +42,6 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => !_held[(int)key] && _was[(int)key];
 
-    internal void BeginFrame() { }
-
     internal void EndFrame()
     {
         Array.Copy(_held, _was, _held.Length);
