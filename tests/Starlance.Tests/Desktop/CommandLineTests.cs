@@ -1,4 +1,5 @@
 using Starlance.Desktop;
+using Starlance.Run;
 
 namespace Starlance.Tests.Desktop;
 
