@@ -1,4 +1,5 @@
 using System.Globalization;
+using Starlance.Run;
 
 namespace Starlance.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Starlance;
+using Starlance.Run;
 
 // Plays levels headless with the autopilot and an invulnerable ship and prints what each came to:
 //   dotnet run -c Release --project tools/Starlance.Sweep [-- [--seed N] [--bound S] [--threads T] [--ship K] [FROM[-TO]]...]

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Starlance.Run;
 
 namespace Starlance.Tests.ContentTests; // not ".Content": that would hide the Content type from the other tests
 

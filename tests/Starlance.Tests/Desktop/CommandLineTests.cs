@@ -1,5 +1,6 @@
 using Starlance.Desktop.Systems;
 using Starlance.Desktop;
+using Starlance.Run;
 
 namespace Starlance.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-namespace Starlance;
+namespace Starlance.Run;
 
 /// <summary>How the simulated advertising service behaves.</summary>
 public enum AdsMode { Normal, Offline, Slow }

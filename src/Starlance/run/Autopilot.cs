@@ -5,7 +5,7 @@ using Starlance.Platform;
 using Starlance.State;
 using PlayerShip = Starlance.Player.Player;
 
-namespace Starlance;
+namespace Starlance.Run;
 
 /// <summary>
 /// The built-in pilot of `--autoplay`. It plays through the same input a player uses: it presses the

@@ -4,7 +4,7 @@ using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 
-namespace Starlance;
+namespace Starlance.Run;
 
 /// <summary>
 /// One run of the game, shared by the window program, the headless mode, the tests and the benchmarks:

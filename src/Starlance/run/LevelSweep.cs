@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Starlance.Platform;
 
-namespace Starlance;
+namespace Starlance.Run;
 
 /// <summary>What one autopiloted, invulnerable run of a level came to.</summary>
 public sealed record SweepResult(int Level, string Outcome, double GameSeconds, int Score, double Damage, double WallSeconds, string? Error)
