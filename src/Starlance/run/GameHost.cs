@@ -28,6 +28,7 @@ public sealed class GameHost
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
         Content = GameContent.Install(Engine, options);
+        Keys = new KeyControls(Engine);
         if (options.Autoplay) _autopilot = new Autopilot(Engine);
         Engine.LoadSceneNow(Scenes.Boot);
     }
@@ -35,6 +36,9 @@ public sealed class GameHost
     public Engine Engine { get; }
     public Content Content { get; }
     public RunStats Stats { get; }
+
+    /// <summary>Steering by keys, the menu highlight and Esc as a panel's back button, from the input model.</summary>
+    public KeyControls Keys { get; }
 
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
@@ -54,6 +58,7 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
+        Keys.BeforeFrame(realSeconds);
         _autopilot?.BeforeFrame();
         HandleKeys();
         Engine.Step(realSeconds);
