@@ -25,7 +25,9 @@ public static class CommandLine
 
           (no options)                play in a window (start screen, then the main menu)
           --data-dir DIR              where progress, options and the log are kept (default:
-                                      $XDG_DATA_HOME/starlance or ~/.local/share/starlance)
+                                      %APPDATA%\Starlance on Windows, ~/Library/Application
+                                      Support/Starlance on macOS, $XDG_DATA_HOME/starlance or
+                                      ~/.local/share/starlance on Linux)
           --headless                  no window: fixed 1/60 s frames, as fast as the machine allows
           --level N | --endless       go straight into numbered level N (1-100) or the endless mode
           --ship K                    fly ship K (1-6)
@@ -37,8 +39,9 @@ public static class CommandLine
           --report FILE|-             at exit, write a JSON summary of the run to FILE (- for standard output)
           --screenshot FILE           (window) save a PNG of the window when the run stops
           --dev-keys                  the developers' shortcuts: L ends the level as lost, W revives
-          --font FILE                 a TrueType font for the window's text (default: DejaVu Sans
-                                      when installed, else the built-in font)
+          --font FILE                 a TrueType font for the window's text (default: a system
+                                      font, DejaVu Sans on Linux, Segoe UI or Arial on Windows,
+                                      Arial on macOS; else the built-in font)
           --help                      show this help and exit
         """;
 
@@ -162,15 +165,4 @@ public static class CommandLine
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
 
     private static CommandLineResult Fail(string message) => new() { Error = message };
-
-    /// <summary>The user's data folder: $XDG_DATA_HOME/starlance, else ~/.local/share/starlance.</summary>
-    public static string DefaultDataDir(Func<string, string?>? env = null)
-    {
-        env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "starlance");
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "starlance");
-    }
 }

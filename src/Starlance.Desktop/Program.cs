@@ -27,9 +27,10 @@ public static class Program
             return 2;
         }
         var options = parsed.Options;
-        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            // Opening a window without an X display crashes inside the native library: say so instead.
+            // On Linux, opening a window without an X display crashes inside the native library: say so instead.
+            // Windows and macOS have no DISPLAY at all.
             Console.Error.WriteLine("starlance: no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
             return 1;
         }

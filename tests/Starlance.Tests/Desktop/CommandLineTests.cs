@@ -1,3 +1,4 @@
+using Starlance.Desktop.Systems;
 using Starlance.Desktop;
 using Starlance.Run;
 
@@ -94,14 +95,19 @@ public class CommandLineTests
             Assert.Contains(line, readme);
     }
 
+    // Each system's own place; a relative XDG path is ignored, as the desktop rules say.
     [Theory]
-    [InlineData("/xdg", "/home/ann", "/xdg/starlance")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/starlance")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/starlance")]
-    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/starlance")]
-    public void The_default_data_folder_follows_the_desktop_rules(string? xdg, string home, string expected)
+    [InlineData(HostSystem.Linux, "/xdg", "/home/ann", null, "/xdg/starlance")]
+    [InlineData(HostSystem.Linux, "", "/home/ann", null, "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, null, "/home/ann", null, "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, "relative/dir", "/home/ann", null, "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, null, "/home/ann", @"C:\Users\ann\AppData\Roaming", "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Windows, null, null, @"C:\Users\ann\AppData\Roaming", @"C:\Users\ann\AppData\Roaming\Starlance")]
+    [InlineData(HostSystem.Windows, "/xdg", "/home/ann", @"D:\Profiles\ann\", @"D:\Profiles\ann\Starlance")]
+    [InlineData(HostSystem.MacOS, "/xdg", "/Users/ann", null, "/Users/ann/Library/Application Support/Starlance")]
+    public void The_default_data_folder_follows_each_systems_rules(HostSystem system, string? xdg, string? home, string? appData, string expected)
     {
-        var dir = CommandLine.DefaultDataDir(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
+        var dir = DataFolder.Default(system, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, "APPDATA" => appData, _ => null });
         Assert.Equal(expected, dir);
     }
 }
