@@ -24,16 +24,21 @@ public sealed class GameHost
         Engine = new Engine(store, log, options.Seed);
         Stats = new RunStats { Invulnerable = options.Invulnerable };
         Preferences = preferences ?? Preferences.InMemory();
+        // The command line's difficulty holds for this run; else the options file's.
+        options.Difficulty ??= Preferences.Difficulty;
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine);
-        if (options.Autoplay) _autopilot = new Autopilot(Engine);
+        if (options.Autoplay) _autopilot = new Autopilot(Engine, options.Pilot);
         Engine.LoadSceneNow(Scenes.Boot);
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The built-in pilot, when the run has one.</summary>
+    public Autopilot? Autopilot => _autopilot;
     public Content Content { get; }
     public RunStats Stats { get; }
 
@@ -59,7 +64,7 @@ public sealed class GameHost
     {
         if (Finished) return;
         Keys.BeforeFrame(realSeconds);
-        _autopilot?.BeforeFrame();
+        _autopilot?.BeforeFrame(realSeconds);
         HandleKeys();
         Engine.Step(realSeconds);
         if (!_directDone) StartDirectLevel();
@@ -130,6 +135,9 @@ public sealed class GameHost
         {
             w.WriteStartObject();
             w.WriteString("outcome", Outcome ?? "stopped");
+            if (_autopilot is not null) w.WriteString("pilot", _autopilot.Pilot.Name());
+            else w.WriteNull("pilot");
+            w.WriteString("difficulty", (_options.Difficulty ?? Difficulty.Normal).Name());
             w.WriteNumber("level", m?.Level ?? 0);
             w.WriteNumber("score", m?.Score ?? 0);
             w.WriteNumber("gems", m?.Gem ?? 0);

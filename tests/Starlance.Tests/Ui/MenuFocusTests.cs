@@ -65,7 +65,7 @@ public class MenuFocusTests
         var inPanel = new HashSet<string?>();
         for (int i = 0; i < 12; i++) inPanel.Add(Key(Move.Next));
         Assert.All(inPanel, n => Assert.StartsWith("Options-", n));
-        Assert.Equal(8, inPanel.Count); // four volume steps, three toggles, close
+        Assert.Equal(9, inPanel.Count); // four volume steps, three toggles, the difficulty, close
 
         while (Key(Move.Next) != "Options-close-button") { }
         Key(Move.None, confirm: true);
