@@ -72,7 +72,7 @@ public static class Program
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
-        var input = new DesktopInput();
+        var input = new DesktopInput(host.Keys.Focus);
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: 60);
         var preferences = session.Preferences;
@@ -118,7 +118,7 @@ public static class Program
                 int updates = stepper.Advance(frameSeconds);
                 for (int i = 0; i < updates && !stop; i++)
                 {
-                    input.Apply(engine, (float)stepper.Step);
+                    input.Apply(engine.Input);
                     host.Frame((float)stepper.Step);
                     ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
                     sound.PlayQueued(engine);

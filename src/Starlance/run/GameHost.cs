@@ -30,6 +30,7 @@ public sealed class GameHost
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
         Content = GameContent.Install(Engine, options);
+        Keys = new KeyControls(Engine);
         if (options.Autoplay) _autopilot = new Autopilot(Engine, options.Pilot);
         Engine.LoadSceneNow(Scenes.Boot);
     }
@@ -40,6 +41,9 @@ public sealed class GameHost
     public Autopilot? Autopilot => _autopilot;
     public Content Content { get; }
     public RunStats Stats { get; }
+
+    /// <summary>Steering by keys, the menu highlight and Esc as a panel's back button, from the input model.</summary>
+    public KeyControls Keys { get; }
 
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
@@ -59,6 +63,7 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
+        Keys.BeforeFrame(realSeconds);
         _autopilot?.BeforeFrame(realSeconds);
         HandleKeys();
         Engine.Step(realSeconds);
