@@ -17,8 +17,6 @@ public sealed record SweepResult(int Level, string Outcome, double GameSeconds, 
 /// </summary>
 public static class LevelSweep
 {
-    public const float FrameSeconds = 1f / 60f;
-
     /// <summary>Game seconds a level may take before the sweep calls it stuck.</summary>
     public const double DefaultBound = 300;
 
@@ -30,11 +28,7 @@ public static class LevelSweep
         try
         {
             var host = new GameHost(options, SettingsStore.InMemory(), log);
-            while (!host.Finished)
-            {
-                host.Frame(FrameSeconds);
-                host.Engine.Audio.Clear();
-            }
+            host.RunHeadless();
             var m = host.Manage;
             return new SweepResult(level, host.Outcome ?? "stopped", host.Engine.Time, m?.Score ?? 0, host.Stats.DamageTaken, clock.Elapsed.TotalSeconds, FirstError(log));
         }
