@@ -91,14 +91,15 @@ public sealed class GameHost
 
     /// <summary>
     /// Plays fixed frames without a window until the run is over, the game asks to quit, the time limit
-    /// is reached or <paramref name="stop"/> says so.
+    /// is reached or <paramref name="stop"/> says so; <paramref name="afterFrame"/> looks at each frame.
     /// </summary>
-    public void RunHeadless(Func<bool>? stop = null)
+    public void RunHeadless(Func<bool>? stop = null, Action? afterFrame = null)
     {
         while (!Finished && !Engine.Requests.QuitRequested && stop?.Invoke() != true)
         {
             if (_options.Seconds is { } s && Engine.Time >= s - 1e-9) break;
             HeadlessFrame();
+            afterFrame?.Invoke();
         }
     }
 
