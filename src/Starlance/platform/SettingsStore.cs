@@ -93,6 +93,16 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
+    /// <summary>Forgets every value (a replay's in-memory store, set back to what the recording found).</summary>
+    public void Clear()
+    {
+        if (_ints.Count + _texts.Count > 0) _dirty = true;
+        _ints.Clear();
+        _texts.Clear();
+    }
+
+    public bool IsText(string key) => _texts.ContainsKey(key);
+
     public void DeleteKey(string key)
     {
         if (_ints.Remove(key) | _texts.Remove(key)) _dirty = true;

@@ -275,7 +275,7 @@ public sealed class Player : Component
     {
         if (_stats is not null)
         {
-            _stats.DamageTaken += damage;
+            _stats.AddDamage(damage);
             if (_stats.Invulnerable) return;
         }
         Manage.Life -= damage;
