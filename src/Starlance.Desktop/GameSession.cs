@@ -33,6 +33,31 @@ public sealed class GameSession : IDisposable
     public GameHost Host { get; private set; } = null!;
     public Engine Engine => Host.Engine;
 
+    /// <summary>Keeps the best runs in the data folder's replays folder; null while a replay plays or the folder is another program's.</summary>
+    public ReplayKeeper? Keeper { get; private set; }
+
+    /// <summary>
+    /// A session that plays <paramref name="replay"/>: its own in-memory store, so the player's progress
+    /// is neither read nor written; the options (volumes) are read and left alone.
+    /// </summary>
+    public static GameSession OpenReplay(GameOptions options, Replay replay)
+    {
+        var dir = options.DataDir ?? CommandLine.DefaultDataDir();
+        options.DataDir = dir;
+        var session = new GameSession(options, OpenLogFile(dir));
+        session.Store = SettingsStore.InMemory();
+        session.Preferences = Preferences.Open(dir, session.Report, readOnly: true);
+        session.Host = GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences);
+        return session;
+    }
+
+    // Problems the player should know of go to standard error as well as the log.
+    private void Report(string message)
+    {
+        Console.Error.WriteLine("starlance: " + message);
+        WriteLogLine(message);
+    }
+
     public static GameSession Open(GameOptions options)
     {
         var dir = options.DataDir ?? CommandLine.DefaultDataDir();
@@ -46,11 +71,7 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(options, OpenLogFile(dir)) { _lock = folderLock };
         // Store problems (a damaged file moved aside, a folder that cannot be written) matter to the
         // player: they go to standard error as well as the log.
-        Action<string> report = message =>
-        {
-            Console.Error.WriteLine("starlance: " + message);
-            session.WriteLogLine(message);
-        };
+        Action<string> report = session.Report;
         if (folderLock is null && Directory.Exists(dir) && File.Exists(Path.Combine(dir, DataFolderLock.FileName)))
         {
             // Another starlance plays from this folder: look, but leave its progress as it saves it.
@@ -62,8 +83,14 @@ public sealed class GameSession : IDisposable
         {
             session.Store = SettingsStore.Open(dir, report);
             session.Preferences = Preferences.Open(dir, report);
+            session.Keeper = new ReplayKeeper(dir, report);
         }
         session.Host = new GameHost(options, session.Store, session.Log, session.Preferences);
+        if (session.Keeper is { } keeper)
+            session.Host.Recorder!.RunEnded += replay =>
+            {
+                if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
+            };
         return session;
     }
 
@@ -120,6 +147,35 @@ public sealed class GameSession : IDisposable
             Console.Error.WriteLine($"starlance: cannot write the report to {target}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Saves the run where --record asked. Returns false (and says why) when it could not.</summary>
+    public bool WriteRecording()
+    {
+        var target = Options.Record;
+        if (target is null) return true;
+        var run = Host.RecordedRun();
+        if (run is null)
+        {
+            Report($"no level or endless run was played, so there is no replay to save to {target}");
+            return false;
+        }
+        return ReplayKeeper.Save(run, target, Report);
+    }
+
+    /// <summary>After a headless replay: false (and one line that says so) when it did not come to its recorded figures.</summary>
+    public bool CheckReplay()
+    {
+        if (Host.Playback is not { } p) return true;
+        if (!p.Done)
+        {
+            Report($"the replay was stopped after {p.FramesPlayed} of its {p.Replay.Frames.Count} frames, before its figures could be checked");
+            return false;
+        }
+        if (p.Mismatch is null) return true;
+        Console.Error.WriteLine($"starlance: {ReplayPlayback.MismatchMessage} ({p.Mismatch})");
+        WriteLogLine($"{ReplayPlayback.MismatchMessage} ({p.Mismatch})");
+        return false;
     }
 
     public void Dispose()

@@ -20,6 +20,9 @@ public static class HeadlessRun
             // Nobody listens to the sounds: drop them so the ring does not churn.
             engine.Audio.Clear();
         }
-        return session.WriteReport(clock.Elapsed.TotalSeconds) ? 0 : 1;
+        bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
+        bool recorded = session.WriteRecording();
+        bool matched = session.CheckReplay();
+        return reported && recorded && matched ? 0 : 1;
     }
 }

@@ -27,6 +27,18 @@ public static class Program
             return 2;
         }
         var options = parsed.Options;
+        Run.Replay? replay = null;
+        if (options.Replay is { } path)
+        {
+            // Read whole before anything opens: a file that is no replay stops here, nothing written.
+            try { replay = Run.ReplayKeeper.Load(path); }
+            catch (Exception e) when (e is Run.ReplayFormatException || Platform.SettingsStore.IsFileError(e))
+            {
+                Console.Error.WriteLine($"starlance: --replay {path}: {e.Message}");
+                return 2;
+            }
+            if (Run.ReplayPlayback.VersionNote(replay) is { } note) Console.Error.WriteLine($"starlance: {note}");
+        }
         if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // Opening a window without an X display crashes inside the native library: say so instead.
@@ -35,7 +47,7 @@ public static class Program
         }
 
         StopSignal.Install();
-        using var session = GameSession.Open(options);
+        using var session = replay is null ? GameSession.Open(options) : GameSession.OpenReplay(options, replay);
         return options.Headless ? HeadlessRun.Run(session) : RunWindow(session);
     }
 
@@ -162,7 +174,8 @@ public static class Program
         if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         Raylib.CloseWindow(); // exactly once: a second call crashes
         bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
-        return exitCode != 0 ? exitCode : reported ? 0 : 1;
+        bool recorded = session.WriteRecording();
+        return exitCode != 0 ? exitCode : reported && recorded ? 0 : 1;
     }
 
     private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)

@@ -120,27 +120,46 @@ public sealed class SettingsStore
             LastFlushFailed = true;
             return false;
         }
-        var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var bytes = Serialize();
+            WriteAtomically(_path, Serialize());
+            _dirty = false;
+            LastFlushFailed = false;
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            LastFlushFailed = true;
+            _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
+            return false;
+        }
+    }
+
+    /// <summary>The errors a file write can meet that are the machine's, not the game's.</summary>
+    public static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or System.Security.SecurityException;
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash never leaves half a file:
+    /// a temporary file beside it, synced, then renamed over the old one. Throws what the file system threw
+    /// (see <see cref="IsFileError"/>), the old file untouched.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, _path, overwrite: true);
-            _dirty = false;
-            LastFlushFailed = false;
-            return true;
+            File.Move(tmp, path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        catch (Exception e) when (IsFileError(e))
         {
-            LastFlushFailed = true;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
-            return false;
+            throw;
         }
     }
 
