@@ -42,7 +42,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public static GameSession OpenReplay(GameOptions options, Replay replay)
     {
-        var dir = options.DataDir ?? CommandLine.DefaultDataDir();
+        var dir = options.DataDir ?? Systems.DataFolder.Default();
         options.DataDir = dir;
         var session = new GameSession(options, OpenLogFile(dir));
         session.Store = SettingsStore.InMemory();
@@ -60,7 +60,7 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Open(GameOptions options)
     {
-        var dir = options.DataDir ?? CommandLine.DefaultDataDir();
+        var dir = options.DataDir ?? Systems.DataFolder.Default();
         options.DataDir = dir;
         DataFolderLock? folderLock = null;
         try { folderLock = DataFolderLock.TryAcquire(dir); }

@@ -2,6 +2,8 @@
 // it is held, the tap that clicks a button when pressed and released on it, and the taps the host
 // asks for (the keyboard's highlight, Esc). All of them are taps of the input phase, in one place,
 // so a replay can record them by button and play them back.
+using System.Numerics;
+
 namespace Starlance.Platform;
 
 public sealed partial class Engine
@@ -27,8 +29,7 @@ public sealed partial class Engine
             _pressedButton = top as UiButton;
             if (top is null)
             {
-                var world = Camera.CanvasToWorld(canvas);
-                var area = _contacts.AreaAt(world, static o => o.GetComponent<IDragHandler>() is not null);
+                var area = DragAreaAt(Camera.CanvasToWorld(canvas));
                 if (area is not null)
                 {
                     _dragObject = area.gameObject;
@@ -61,6 +62,17 @@ public sealed partial class Engine
             foreach (var b in _frameTaps) TapNow(b);
         _frameTaps.Clear();
     }
+
+    // The newest draggable area under a world point.
+    private ContactArea? DragAreaAt(Vector2 world) =>
+        _contacts.AreaAt(world, static o => o.GetComponent<IDragHandler>() is not null);
+
+    /// <summary>
+    /// A press at this world point would take hold of something to drag, not of a button: where the
+    /// steering keys may put their virtual finger down.
+    /// </summary>
+    public bool CanPressAt(Vector2 world) =>
+        UiHit.TopAt(this, Camera.WorldToCanvas(world)) is null && DragAreaAt(world) is not null;
 
     private void TapNow(UiButton b)
     {

@@ -37,11 +37,14 @@ public sealed class GameHost
         Engine.Tapped += b => { if (Recorder?.Recording == true) _frameTaps.Add(ButtonPath.Of(b)); };
         Stats = new RunStats { Invulnerable = options.Invulnerable };
         Preferences = preferences ?? Preferences.InMemory();
+        // The command line's difficulty holds for this run; else the options file's.
+        options.Difficulty ??= Preferences.Difficulty;
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
         Content = GameContent.Install(Engine, options);
-        if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine);
+        Keys = new KeyControls(Engine);
+        if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot);
         Engine.LoadSceneNow(Scenes.Boot);
     }
 
@@ -54,6 +57,7 @@ public sealed class GameHost
     {
         var h = replay.Header;
         GameOptions.TryParseAds(h.Ads, out var ads);
+        Difficulties.TryParse(h.Difficulty, out var difficulty);
         var options = new GameOptions
         {
             Headless = headless,
@@ -63,6 +67,7 @@ public sealed class GameHost
             Invulnerable = h.Invulnerable,
             DevKeys = h.DevKeys,
             Ads = ads,
+            Difficulty = difficulty,
             Seed = h.Seed,
         };
         var store = SettingsStore.InMemory();
@@ -76,8 +81,14 @@ public sealed class GameHost
     /// <summary>The replay being played, if this run plays one.</summary>
     public ReplayPlayback? Playback => _playback;
     public Engine Engine { get; }
+
+    /// <summary>The built-in pilot, when the run has one.</summary>
+    public Autopilot? Autopilot => _autopilot;
     public Content Content { get; }
     public RunStats Stats { get; }
+
+    /// <summary>Steering by keys, the menu highlight and Esc as a panel's back button, from the input model.</summary>
+    public KeyControls Keys { get; }
 
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
@@ -97,10 +108,13 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
+        // What the keys, the pilot and Esc make of the input is recorded as the input itself: playback
+        // feeds the result, and none of them runs again.
         if (_playback is not null) _playback.BeforeFrame(Engine.Input);
         else
         {
-            _autopilot?.BeforeFrame();
+            Keys.BeforeFrame(realSeconds);
+            _autopilot?.BeforeFrame(realSeconds);
             HandleKeys();
         }
         var input = Engine.Input;
@@ -143,8 +157,9 @@ public sealed class GameHost
             Seed = seed,
             Level = m?.Level ?? _options.Level ?? 1,
             Ship = m?.Player is >= 1 and <= 6 ? m.Player : 1,
-            // The difficulty joins the header here once the game has a setting for it.
-            Difficulty = Replay.DefaultDifficulty,
+            // Read now: the options panel may have changed it since the program started.
+            Difficulty = (_options.Difficulty ?? Difficulty.Normal).Name(),
+            Pilot = _autopilot?.Pilot.Name() ?? "",
             Invulnerable = _options.Invulnerable,
             DevKeys = _options.DevKeys,
             Ads = _options.AdsName,
@@ -261,6 +276,11 @@ public sealed class GameHost
         {
             w.WriteStartObject();
             w.WriteString("outcome", Outcome ?? "stopped");
+            // A replay reports who flew the run it plays.
+            var pilot = _autopilot?.Pilot.Name() ?? (_playback?.Replay.Header.Pilot is { Length: > 0 } p ? p : null);
+            if (pilot is not null) w.WriteString("pilot", pilot);
+            else w.WriteNull("pilot");
+            w.WriteString("difficulty", (_options.Difficulty ?? Difficulty.Normal).Name());
             w.WriteNumber("level", m?.Level ?? 0);
             w.WriteNumber("score", m?.Score ?? 0);
             w.WriteNumber("gems", m?.Gem ?? 0);

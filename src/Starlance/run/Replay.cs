@@ -37,6 +37,9 @@ public sealed class ReplayHeader
     /// <summary>The difficulty the run was played at, by its command-line name.</summary>
     public string Difficulty { get; init; } = Replay.DefaultDifficulty;
 
+    /// <summary>The built-in pilot that flew the run, by its command-line name; empty for a player.</summary>
+    public string Pilot { get; init; } = "";
+
     public bool Invulnerable { get; init; }
 
     /// <summary>How the simulated advertising service behaved ("normal", "offline", "slow"): it decides whether a revival can be had.</summary>

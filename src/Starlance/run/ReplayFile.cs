@@ -18,7 +18,7 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 ///   body                 deflate-compressed (below)
 ///   CRC-32               u32, of everything before it
 ///
-/// The body: the header (game version, seed, level, ship, difficulty, advertising mode, the flags
+/// The body: the header (game version, seed, level, ship, difficulty, pilot, advertising mode, the flags
 /// invulnerable and developers' keys, frame seconds, the
 /// stored values, the input before the first frame), the frame count and the frames, then the trailer
 /// (outcome, score, damage, frames, game seconds). Numbers are LEB128 varints (signed ones zig-zagged),
@@ -153,6 +153,7 @@ public static class ReplayFile
         w.SVar(h.Level);
         w.SVar(h.Ship);
         w.Text(h.Difficulty);
+        w.Text(h.Pilot);
         w.Text(h.Ads);
         w.Byte((byte)((h.Invulnerable ? FlagInvulnerable : 0) | (h.DevKeys ? FlagDevKeys : 0)));
         w.Float(h.FrameSeconds);
@@ -179,6 +180,7 @@ public static class ReplayFile
         var version = r.Text();
         int seed = r.SVar32(), level = r.SVar32(), ship = r.SVar32();
         var difficulty = r.Text();
+        var pilot = r.Text();
         var ads = r.Text();
         byte flags = r.Byte();
         if ((flags & ~(FlagInvulnerable | FlagDevKeys)) != 0) throw new ReplayFormatException("the replay's header has unknown flags");
@@ -205,7 +207,7 @@ public static class ReplayFile
         return new ReplayHeader
         {
             GameVersion = version, Seed = seed, Level = level, Ship = ship, Difficulty = difficulty,
-            Invulnerable = (flags & FlagInvulnerable) != 0, DevKeys = (flags & FlagDevKeys) != 0, Ads = ads, FrameSeconds = frameSeconds, Progress = progress, Before = before,
+            Invulnerable = (flags & FlagInvulnerable) != 0, DevKeys = (flags & FlagDevKeys) != 0, Ads = ads, Pilot = pilot, FrameSeconds = frameSeconds, Progress = progress, Before = before,
         };
     }
 
