@@ -31,7 +31,6 @@ public sealed class GameSession : IDisposable
     /// <summary>The player's options, in options.json beside the progress.</summary>
     public Preferences Preferences { get; private set; } = null!;
     public GameHost Host { get; private set; } = null!;
-    public Engine Engine => Host.Engine;
 
     /// <summary>Keeps the best runs in the data folder's replays folder; null while a replay plays or the folder is another program's.</summary>
     public ReplayKeeper? Keeper { get; private set; }
