@@ -18,25 +18,31 @@ public static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
-            Console.Out.Write(CommandLine.Usage);
+            ConsoleLines.Out(CommandLine.Usage + "\n");
             return 0;
         }
         if (parsed.Error is not null)
         {
-            Console.Error.WriteLine($"starlance: {parsed.Error}");
+            ConsoleLines.Error(parsed.Error);
             return 2;
         }
         var options = parsed.Options;
+        var (pathError, pathCode, readOnlyFolder) = PathChecks.CheckAll(options);
+        if (pathError is not null)
+        {
+            ConsoleLines.Error(pathError);
+            return pathCode;
+        }
         if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // Opening a window without an X display crashes inside the native library: say so instead.
-            Console.Error.WriteLine("starlance: no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
+            ConsoleLines.Error("no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
             return 1;
         }
 
         StopSignal.Install();
-        using var session = GameSession.Open(options);
-        return options.Headless ? HeadlessRun.Run(session) : RunWindow(session);
+        using var session = GameSession.Open(options, readOnlyFolder);
+        return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
     }
 
     private static int RunWindow(GameSession session)
@@ -138,7 +144,7 @@ public static class Program
                 ui.Draw(engine);
                 Blend.Reset();
                 Raylib.EndScissorMode();
-                if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
+                if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
                 framesDrawn++;
             }
@@ -146,7 +152,7 @@ public static class Program
         catch (Exception e)
         {
             // Whatever broke, the window and the sound device are still closed properly below.
-            Console.Error.WriteLine($"starlance: the window stopped on an error: {e.GetType().Name}: {e.Message}");
+            ConsoleLines.Error($"the window stopped on an error: {e.GetType().Name}: {e.Message}");
             session.Log.Write($"error: the window stopped: {e}");
             exitCode = 1;
         }
@@ -173,13 +179,14 @@ public static class Program
         world.HitMarker = preferences.HitMarker;
     }
 
-    private static void SaveScreenshot(string path, GameSession session)
+    private static bool SaveScreenshot(string path, GameSession session)
     {
         var full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (!ok) Console.Error.WriteLine($"starlance: cannot save the screenshot to {full}");
+        if (!ok) ConsoleLines.Error($"cannot save the screenshot to {full}");
         else session.Log.Write($"screenshot saved to {full}");
+        return ok;
     }
 }
