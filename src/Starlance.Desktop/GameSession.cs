@@ -1,4 +1,5 @@
 using Starlance.Platform;
+using Starlance.Run;
 
 namespace Starlance.Desktop;
 
@@ -39,7 +40,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public static GameSession Open(GameOptions options, string? readOnlyFolder = null)
     {
-        var dir = options.DataDir ?? CommandLine.DefaultDataDir();
+        var dir = options.DataDir ?? Systems.DataFolder.Default();
         options.DataDir = dir;
         var session = new GameSession(options, OpenLogFile(dir, quiet: readOnlyFolder is not null));
         // Store problems (a damaged file moved aside, a folder that cannot be written) matter to the

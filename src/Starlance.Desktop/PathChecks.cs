@@ -1,5 +1,6 @@
 using Starlance.Desktop.Input;
 using Starlance.Platform;
+using Starlance.Run;
 
 namespace Starlance.Desktop;
 
@@ -24,7 +25,7 @@ public static class PathChecks
     public static (string? Error, int Code, string? ReadOnly) CheckAll(GameOptions o)
     {
         bool given = o.DataDir is not null;
-        var dir = o.DataDir ?? CommandLine.DefaultDataDir();
+        var dir = o.DataDir ?? Systems.DataFolder.Default();
         if (o.Report is { } report && report != "-" && CheckOutput("--report", report, dir) is { } e1) return (e1, 2, null);
         if (o.Screenshot is { } shot && CheckOutput("--screenshot", shot, dir) is { } e2) return (e2, 2, null);
         // A data folder the player never named is no bad argument, but the run cannot go on without it either.

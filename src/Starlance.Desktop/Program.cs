@@ -33,9 +33,10 @@ public static class Program
             ConsoleLines.Error(pathError);
             return pathCode;
         }
-        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            // Opening a window without an X display crashes inside the native library: say so instead.
+            // On Linux, opening a window without an X display crashes inside the native library: say so instead.
+            // Windows and macOS have no DISPLAY at all.
             ConsoleLines.Error("no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
             return 1;
         }
@@ -77,7 +78,7 @@ public static class Program
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
-        var input = new DesktopInput();
+        var input = new DesktopInput(host.Keys.Focus);
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: 60);
         var preferences = session.Preferences;
@@ -123,7 +124,7 @@ public static class Program
                 int updates = stepper.Advance(frameSeconds);
                 for (int i = 0; i < updates && !stop; i++)
                 {
-                    input.Apply(engine, (float)stepper.Step);
+                    input.Apply(engine.Input);
                     host.Frame((float)stepper.Step);
                     ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
                     sound.PlayQueued(engine);
