@@ -31,7 +31,6 @@ public sealed class GameSession : IDisposable
     /// <summary>The player's options, in options.json beside the progress.</summary>
     public Preferences Preferences { get; private set; } = null!;
     public GameHost Host { get; private set; } = null!;
-    public Engine Engine => Host.Engine;
 
     /// <summary>
     /// Opens the data folder (checked beforehand by <see cref="PathChecks"/>). With

@@ -4,6 +4,7 @@ using Starlance.Desktop.Art;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
 using Starlance.Desktop.Audio;
+using Starlance.Run;
 
 namespace Starlance.Desktop;
 
@@ -49,7 +50,7 @@ public static class Program
     private static int RunWindow(GameSession session)
     {
         var host = session.Host;
-        var engine = host.Engine;
+        var view = host.View; // everything the window reads and writes of the game
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -78,9 +79,9 @@ public static class Program
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
-        var input = new DesktopInput(host.Keys.Focus);
+        var input = new DesktopInput(view);
         var sound = new SoundPlayer(session.Log);
-        var stepper = new FixedRateStepper(updatesPerSecond: 60);
+        var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
         bool borderless = false; // what the window is; the options say what it should be
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
@@ -114,35 +115,35 @@ public static class Program
                 ApplyPreferences(preferences, sound, world);
                 if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                     Raylib.SetWindowSize(min.Width, min.Height);
-                engine.Camera.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                view.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 bool focused = Raylib.IsWindowFocused();
-                if (wasFocused && !focused) host.PauseForFocusLoss(); // a level pauses when the player looks away
+                if (wasFocused && !focused) view.FocusLost(); // a level pauses when the player looks away
                 wasFocused = focused;
 
                 float frameSeconds = Raylib.GetFrameTime();
                 int updates = stepper.Advance(frameSeconds);
                 for (int i = 0; i < updates && !stop; i++)
                 {
-                    input.Apply(engine.Input);
+                    input.Apply(view.Input);
                     host.Frame((float)stepper.Step);
                     ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
-                    sound.PlayQueued(engine);
-                    stop = host.Finished || engine.Host.QuitRequested;
+                    sound.PlayQueued(view);
+                    stop = host.Finished || view.QuitRequested;
                 }
-                sound.Update(engine);
+                sound.Update(view);
 
                 //----------------------------------------------------------------------------------
                 // Draw
                 //----------------------------------------------------------------------------------
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(3, 4, 10, 255));
-                var cam = engine.Camera;
-                sky.DrawSurround(cam, engine.Time);
+                var cam = view.Camera;
+                sky.DrawSurround(cam, view.Time);
                 Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
-                sky.Draw(cam, engine.Time, frameSeconds, world.BossSky);
-                world.Draw(engine);
-                ui.Draw(engine);
+                sky.Draw(cam, view.Time, frameSeconds, view.BossSky);
+                world.Draw(view);
+                ui.Draw(view);
                 Blend.Reset();
                 Raylib.EndScissorMode();
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
