@@ -19,12 +19,12 @@ public static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
-            Console.Out.Write(CommandLine.Usage);
+            ConsoleLines.Out(CommandLine.Usage + "\n");
             return 0;
         }
         if (parsed.Error is not null)
         {
-            Console.Error.WriteLine($"starlance: {parsed.Error}");
+            ConsoleLines.Error(parsed.Error);
             return 2;
         }
         var options = parsed.Options;
@@ -32,25 +32,31 @@ public static class Program
         if (options.Replay is { } path)
         {
             // Read whole before anything opens: a file that is no replay stops here, nothing written.
-            try { replay = Run.ReplayKeeper.Load(path); }
+            try { replay = Run.ReplayKeeper.Load(path, followLinks: true); }
             catch (Exception e) when (e is Run.ReplayFormatException || Platform.SettingsStore.IsFileError(e))
             {
-                Console.Error.WriteLine($"starlance: --replay {path}: {e.Message}");
+                ConsoleLines.Error($"--replay {path}: {e.Message}");
                 return 2;
             }
-            if (Run.ReplayPlayback.VersionNote(replay) is { } note) Console.Error.WriteLine($"starlance: {note}");
+            if (Run.ReplayPlayback.VersionNote(replay) is { } note) ConsoleLines.Error(note);
+        }
+        var (pathError, pathCode, readOnlyFolder) = PathChecks.CheckAll(options);
+        if (pathError is not null)
+        {
+            ConsoleLines.Error(pathError);
+            return pathCode;
         }
         if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // On Linux, opening a window without an X display crashes inside the native library: say so instead.
             // Windows and macOS have no DISPLAY at all.
-            Console.Error.WriteLine("starlance: no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
+            ConsoleLines.Error("no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
             return 1;
         }
 
         StopSignal.Install();
-        using var session = replay is null ? GameSession.Open(options) : GameSession.OpenReplay(options, replay);
-        return options.Headless ? HeadlessRun.Run(session) : RunWindow(session);
+        using var session = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
+        return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
     }
 
     private static int RunWindow(GameSession session)
@@ -152,7 +158,7 @@ public static class Program
                 ui.Draw(view);
                 Blend.Reset();
                 Raylib.EndScissorMode();
-                if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
+                if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
                 framesDrawn++;
             }
@@ -160,7 +166,7 @@ public static class Program
         catch (Exception e)
         {
             // Whatever broke, the window and the sound device are still closed properly below.
-            Console.Error.WriteLine($"starlance: the window stopped on an error: {e.GetType().Name}: {e.Message}");
+            ConsoleLines.Error($"the window stopped on an error: {e.GetType().Name}: {e.Message}");
             session.Log.Write($"error: the window stopped: {e}");
             exitCode = 1;
         }
@@ -188,13 +194,14 @@ public static class Program
         world.HitMarker = preferences.HitMarker;
     }
 
-    private static void SaveScreenshot(string path, GameSession session)
+    private static bool SaveScreenshot(string path, GameSession session)
     {
         var full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (!ok) Console.Error.WriteLine($"starlance: cannot save the screenshot to {full}");
+        if (!ok) ConsoleLines.Error($"cannot save the screenshot to {full}");
         else session.Log.Write($"screenshot saved to {full}");
+        return ok;
     }
 }

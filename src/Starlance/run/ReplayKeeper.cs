@@ -41,13 +41,17 @@ public sealed class ReplayKeeper
         }
     }
 
-    /// <summary>Reads a replay file; a file that is not one is a <see cref="ReplayFormatException"/>.</summary>
-    public static Replay Load(string path)
+    /// <summary>
+    /// Reads a replay file: a file that is not one is a <see cref="ReplayFormatException"/>, one that
+    /// cannot be read (missing, not a regular file, too large, no permission) an <see cref="IOException"/>.
+    /// A link is followed only with <paramref name="followLinks"/> (a file the player names), never in
+    /// the replays folder.
+    /// </summary>
+    public static Replay Load(string path, bool followLinks = false)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new FileNotFoundException($"no file at {path}", path);
-        if (info.Length > MaxFileBytes) throw new ReplayFormatException($"it is {info.Length} bytes, larger than any replay");
-        return ReplayFile.Read(File.ReadAllBytes(path));
+        var read = SafeFile.Read(path, MaxFileBytes, followLinks);
+        if (read.Bytes is null) throw new IOException(read.Problem ?? "it cannot be read");
+        return ReplayFile.Read(read.Bytes);
     }
 
     /// <summary>Saves <paramref name="replay"/> to <paramref name="path"/> the safe way; false (and says why) when it could not.</summary>
