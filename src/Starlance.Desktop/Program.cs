@@ -124,6 +124,7 @@ public static class Program
                     stop = host.Finished || engine.Host.QuitRequested;
                 }
                 sound.Update(engine);
+                world.SlowMove = input.SlowHeld;
 
                 //----------------------------------------------------------------------------------
                 // Draw

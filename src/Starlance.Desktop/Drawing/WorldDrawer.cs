@@ -65,18 +65,75 @@ public sealed class WorldDrawer : IDisposable
     public void Draw(Engine engine)
     {
         var cam = engine.Camera;
+        FindShip(engine);
         int n = Gather(engine);
         SortItems(n);
 
-        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest.
+        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest, then
+        // the explosions, and enemy projectiles over everything: a bullet is never lost in a blast.
         int split = 0;
         while (split < n && _items[_index[split]].Order < 0) split++;
+        int top = split;
+        while (top < n && _items[_index[top]].Order < EnemyTemplates.EnemyShotOrder) top++;
         for (int i = 0; i < split; i++) DrawItem(ref _items[_index[i]], cam);
         _particles.Draw(engine, behind: true);
-        for (int i = split; i < n; i++) DrawItem(ref _items[_index[i]], cam);
+        for (int i = split; i < top; i++) DrawItem(ref _items[_index[i]], cam);
         _particles.Draw(engine, behind: false);
+        for (int i = top; i < n; i++) DrawItem(ref _items[_index[i]], cam);
+        DrawLaserContacts(engine);
         Blend.Normal();
-        if (HitMarker) DrawHitMarker(engine);
+        if (HitMarker || SlowMove) DrawHitMarker(engine);
+    }
+
+    /// <summary>The slow move is held: the hit marker shows for precise dodging.</summary>
+    public bool SlowMove { get; set; }
+
+    private GameObject? _ship;
+    private bool _shipBlinkOff;
+
+    // The ship blinks through the invulnerability after a revival.
+    private void FindShip(Engine engine)
+    {
+        _ship = engine.Find("Player");
+        _shipBlinkOff = false;
+        if (_ship is null || _ship.IsDestroyed) { _ship = null; return; }
+        if (_ship.GetComponent<Starlance.Player.Player>() is { Invulnerable: true })
+            _shipBlinkOff = (long)(engine.Time * 12) % 2 == 1;
+    }
+
+    private readonly List<GameObject> _lasers = new();
+    private readonly List<GameObject> _enemies = new();
+
+    // A laser held on an enemy hurts it every step, and its hit flash would be cleared as soon as it
+    // is set: a steady glow where the beam touches shows the contact instead.
+    private void DrawLaserContacts(Engine engine)
+    {
+        engine.FindAllWithTag(Tags.Playerlaser, _lasers);
+        if (_lasers.Count == 0) return;
+        engine.FindAllWithTag(Tags.Enemy, _enemies);
+        var cam = engine.Camera;
+        Blend.Premultiplied();
+        foreach (var laser in _lasers)
+        {
+            var beam = laser.GetComponent<ContactArea>();
+            if (beam is null || !beam.AreaEnabled) continue;
+            beam.GetBounds(out var lmin, out var lmax);
+            foreach (var enemy in _enemies)
+            {
+                var area = enemy.GetComponent<ContactArea>();
+                if (area is null || !area.AreaEnabled) continue;
+                area.GetBounds(out var emin, out var emax);
+                if (emax.X < lmin.X || emin.X > lmax.X || emax.Y < lmin.Y || emin.Y > lmax.Y) continue;
+                // The beam comes up from below: it touches the enemy's lower edge.
+                float x = Math.Clamp((lmin.X + lmax.X) / 2, emin.X, emax.X);
+                float y = Math.Max(emin.Y, lmin.Y);
+                float pulse = 0.85f + 0.15f * MathF.Sin((float)engine.RealTime * 30);
+                _particles.Glow(new Vector2(x, y), 1.1f * pulse, new Vector4(0.6f, 0.9f, 1f, 1f), 0.9f, cam);
+                _particles.Glow(new Vector2(x, y), 0.5f, new Vector4(1f, 1f, 1f, 1f), 1f, cam);
+            }
+        }
+        _lasers.Clear();
+        _enemies.Clear();
     }
 
     // What one sprite needs for drawing, copied out of its objects in one pass: the sort and the draw
@@ -124,6 +181,7 @@ public sealed class WorldDrawer : IDisposable
             item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             item.Rotation = o.EulerAngles.Z;
             item.Tint = s.Color;
+            if (_shipBlinkOff && ReferenceEquals(o, _ship)) item.Tint.W *= 0.2f;
             item.Order = s.Order;
             item.Z = pos.Z;
             item.Id = o.Id;
@@ -169,10 +227,12 @@ public sealed class WorldDrawer : IDisposable
     }
 
     // The ship's contact area is smaller than its picture: a thin frame and a dot show where hits count.
-    private static void DrawHitMarker(Engine engine)
+    private void DrawHitMarker(Engine engine)
     {
-        var ship = engine.Find("Player");
-        if (ship is null || ship.IsDestroyed || !ship.ActiveInHierarchy) return;
+        var ship = _ship;
+        if (ship is null || !ship.ActiveInHierarchy) return;
+        // The marker goes with the ship: none while it is destroyed.
+        if (ship.GetComponent<SpriteRenderer>() is not { Visible: true }) return;
         var area = ship.GetComponent<ContactArea>();
         if (area is null || !area.AreaEnabled) return;
         area.GetBounds(out var min, out var max);

@@ -39,6 +39,9 @@ public sealed class DesktopInput
 
     public MenuFocus Focus => _focus;
 
+    /// <summary>The slow move is held (Shift or a gamepad shoulder button).</summary>
+    public bool SlowHeld { get; private set; }
+
     /// <summary>Every display frame, so a click or a key tap shorter than one update still counts.</summary>
     public void Observe()
     {
@@ -96,6 +99,10 @@ public sealed class DesktopInput
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) dir.Y += 1;
             if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) dir.Y -= 1;
         }
+
+        SlowHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)
+            || (pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftTrigger1) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger1)));
+        _steering.Slow = SlowHeld;
 
         var ship = engine.Find("Player");
         Vector2? shipPos = ship is { IsDestroyed: false, ActiveInHierarchy: true } ? new Vector2(ship.Position.X, ship.Position.Y) : null;
