@@ -121,8 +121,20 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// A clean exit (the exit button, the window's close button or Alt+F4, SIGTERM or SIGINT, the end
+    /// of a run) writes out what the game changed since its last save point, such as a ship chosen
+    /// in the menu, so a restart finds it.
+    /// </summary>
+    public void FlushOnExit()
+    {
+        if (Store.HasUnsavedChanges) Log.Write("exit: saving progress");
+        Store.FlushIfChanged();
+    }
+
     public void Dispose()
     {
+        FlushOnExit();
         lock (_logLock) _logFile?.Dispose();
         _lock?.Dispose();
     }

@@ -126,6 +126,7 @@ public sealed class GameHost
             w.WriteStartObject();
             w.WriteString("outcome", Outcome ?? "stopped");
             w.WriteNumber("level", m?.Level ?? 0);
+            w.WriteNumber("ship", m?.Player ?? 0);
             w.WriteNumber("score", m?.Score ?? 0);
             w.WriteNumber("gems", m?.Gem ?? 0);
             w.WriteNumber("gems_earned", m?.Gem_temp ?? 0);
