@@ -1,4 +1,5 @@
 using Starlance.Platform;
+using Starlance.Run;
 
 namespace Starlance.Desktop;
 
@@ -34,7 +35,7 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Open(GameOptions options)
     {
-        var dir = options.DataDir ?? CommandLine.DefaultDataDir();
+        var dir = options.DataDir ?? Systems.DataFolder.Default();
         options.DataDir = dir;
         DataFolderLock? folderLock = null;
         try { folderLock = DataFolderLock.TryAcquire(dir); }

@@ -27,9 +27,10 @@ public static class Program
             return 2;
         }
         var options = parsed.Options;
-        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            // Opening a window without an X display crashes inside the native library: say so instead.
+            // On Linux, opening a window without an X display crashes inside the native library: say so instead.
+            // Windows and macOS have no DISPLAY at all.
             Console.Error.WriteLine("starlance: no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
             return 1;
         }
@@ -71,7 +72,7 @@ public static class Program
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
-        var input = new DesktopInput();
+        var input = new DesktopInput(host.Keys.Focus);
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: 60);
         var preferences = session.Preferences;
@@ -117,14 +118,14 @@ public static class Program
                 int updates = stepper.Advance(frameSeconds);
                 for (int i = 0; i < updates && !stop; i++)
                 {
-                    input.Apply(engine, (float)stepper.Step);
+                    input.Apply(engine.Input);
                     host.Frame((float)stepper.Step);
                     ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
                     sound.PlayQueued(engine);
                     stop = host.Finished || engine.Host.QuitRequested;
                 }
                 sound.Update(engine);
-                world.SlowMove = input.SlowHeld;
+                world.SlowMove = engine.Input.GetKey(Platform.Key.Slow);
 
                 //----------------------------------------------------------------------------------
                 // Draw

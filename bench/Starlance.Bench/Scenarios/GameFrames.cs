@@ -1,5 +1,6 @@
 using Starlance.Bosses;
 using Starlance.Enemies;
+using Starlance.Run;
 
 namespace Starlance.Bench.Scenarios;
 

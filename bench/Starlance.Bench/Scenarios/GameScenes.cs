@@ -1,4 +1,5 @@
 using Starlance.Platform;
+using Starlance.Run;
 
 namespace Starlance.Bench.Scenarios;
 

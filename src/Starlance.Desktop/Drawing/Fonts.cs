@@ -1,14 +1,13 @@
 using Raylib_cs;
+using Starlance.Desktop.Systems;
 using Starlance.Platform;
 
 namespace Starlance.Desktop.Drawing;
 
-/// <summary>The window's text font: --font, else DejaVu Sans when installed, else Raylib's built-in font.</summary>
+/// <summary>The window's text font: --font, else a system font (<see cref="FontSearch"/>), else Raylib's built-in font.</summary>
 public static class Fonts
 {
     public const int BaseSize = 96; // big enough for headings on a tall window; mipmaps keep small text smooth
-    private const string SystemFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-    private const string SystemFontRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
     /// <summary>Needs the window. Never fails: the built-in font is the last resort.</summary>
     public static Font Load(string? requested, GameLog log)
@@ -42,8 +41,7 @@ public static class Fonts
     private static IEnumerable<string> Candidates(string? requested)
     {
         if (requested is not null) yield return requested;
-        if (File.Exists(SystemFont)) yield return SystemFont;
-        if (File.Exists(SystemFontRegular)) yield return SystemFontRegular;
+        foreach (var path in FontSearch.Candidates()) yield return path;
     }
 
     private static int[] Codepoints()

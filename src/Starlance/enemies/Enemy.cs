@@ -72,7 +72,8 @@ public sealed class Enemy : Component
         float dt = DeltaTime;
         if (gameObject.Position.Y <= Hits.FireY)
         {
-            timer += dt;
+            float fire = Difficulties.FireClock(Engine, dt);
+            timer += fire;
             if (timer >= Shottime)
             {
                 Randomshot = Random.Int(0, 100);
@@ -81,7 +82,7 @@ public sealed class Enemy : Component
             }
             if (Randomfire && secundary_weapon)
             {
-                timer_secundary += dt;
+                timer_secundary += fire;
                 if (timer_secundary >= Shottime_secundary)
                 {
                     if (Laser is not null) Output = AttachLaser();

@@ -123,7 +123,7 @@ internal static class Hits
     /// </summary>
     public static void OneGun(Component enemy, ref float timer, ref float randomshot, float shottime, float dt, GameObject? bullet, GameObject? target)
     {
-        timer += dt;
+        timer += Difficulties.FireClock(enemy.Engine, dt);
         if (timer < shottime) return;
         randomshot = enemy.Engine.Random.Int(0, 100);
         if (randomshot > 50) return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Starlance.Platform;
+using Starlance.Run;
 using Starlance.State;
 
 namespace Starlance.Player;
@@ -272,6 +273,7 @@ public sealed class Player : Component
 
     private void LoseLife(float damage)
     {
+        damage *= Difficulties.Of(Engine).Suffered();
         if (_stats is not null)
         {
             _stats.DamageTaken += damage;

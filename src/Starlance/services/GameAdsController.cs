@@ -1,5 +1,6 @@
 using System.Globalization;
 using Starlance.Platform;
+using Starlance.Run;
 using Starlance.State;
 
 namespace Starlance.Services;

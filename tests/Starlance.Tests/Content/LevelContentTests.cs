@@ -2,6 +2,7 @@ using Starlance.Bosses;
 using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
+using Starlance.Run;
 
 namespace Starlance.Tests.ContentTests; // not ".Content": that would hide the Content type from the other tests
 

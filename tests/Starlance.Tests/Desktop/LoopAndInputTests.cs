@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Desktop;
 using Starlance.Desktop.Input;
+using Starlance.Run;
 
 namespace Starlance.Tests.Desktop;
 

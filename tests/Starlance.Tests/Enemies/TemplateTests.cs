@@ -3,6 +3,7 @@ using Starlance.Bosses;
 using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
+using Starlance.Run;
 
 namespace Starlance.Tests.Enemies;
 

@@ -3,6 +3,7 @@ using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
 using Starlance.Player;
+using Starlance.Run;
 using Starlance.State;
 
 namespace Starlance.Tests.Platform;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Starlance.Platform;
+using Starlance.Run;
 
 namespace Starlance.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using Starlance.Platform;
+using Starlance.Run;
 using Starlance.Services;
 using Starlance.Tests.Ui;
 

@@ -1,4 +1,5 @@
 using Starlance.Platform;
+using Starlance.Run;
 using Starlance.Services;
 
 namespace Starlance.Data;

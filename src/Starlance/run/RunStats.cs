@@ -1,4 +1,4 @@
-namespace Starlance;
+namespace Starlance.Run;
 
 /// <summary>What a run keeps count of for its report: found by the ship through the engine's services.</summary>
 public sealed class RunStats

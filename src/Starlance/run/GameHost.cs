@@ -4,7 +4,7 @@ using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 
-namespace Starlance;
+namespace Starlance.Run;
 
 /// <summary>
 /// One run of the game, shared by the window program, the headless mode, the tests and the benchmarks:
@@ -24,17 +24,26 @@ public sealed class GameHost
         Engine = new Engine(store, log, options.Seed);
         Stats = new RunStats { Invulnerable = options.Invulnerable };
         Preferences = preferences ?? Preferences.InMemory();
+        // The command line's difficulty holds for this run; else the options file's.
+        options.Difficulty ??= Preferences.Difficulty;
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
         Content = GameContent.Install(Engine, options);
-        if (options.Autoplay) _autopilot = new Autopilot(Engine);
+        Keys = new KeyControls(Engine);
+        if (options.Autoplay) _autopilot = new Autopilot(Engine, options.Pilot);
         Engine.LoadSceneNow(Scenes.Boot);
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The built-in pilot, when the run has one.</summary>
+    public Autopilot? Autopilot => _autopilot;
     public Content Content { get; }
     public RunStats Stats { get; }
+
+    /// <summary>Steering by keys, the menu highlight and Esc as a panel's back button, from the input model.</summary>
+    public KeyControls Keys { get; }
 
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
@@ -54,7 +63,8 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
-        _autopilot?.BeforeFrame();
+        Keys.BeforeFrame(realSeconds);
+        _autopilot?.BeforeFrame(realSeconds);
         HandleKeys();
         Engine.Step(realSeconds);
         if (!_directDone) StartDirectLevel();
@@ -125,6 +135,9 @@ public sealed class GameHost
         {
             w.WriteStartObject();
             w.WriteString("outcome", Outcome ?? "stopped");
+            if (_autopilot is not null) w.WriteString("pilot", _autopilot.Pilot.Name());
+            else w.WriteNull("pilot");
+            w.WriteString("difficulty", (_options.Difficulty ?? Difficulty.Normal).Name());
             w.WriteNumber("level", m?.Level ?? 0);
             w.WriteNumber("ship", m?.Player ?? 0);
             w.WriteNumber("score", m?.Score ?? 0);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Starlance.Platform;
 
-namespace Starlance.Desktop.Input;
+namespace Starlance.Run;
 
 /// <summary>
 /// Steering with the arrow keys, WASD or a gamepad stick, done the way a finger does it: a virtual

@@ -1,0 +1,189 @@
+// Objects in the running scene: making them, cloning templates (new or reused), and the
+// indexes by name and by tag that Find and FindAllWithTag read.
+using System.Numerics;
+
+namespace Starlance.Platform;
+
+public sealed partial class Engine
+{
+    private readonly Dictionary<string, IndexList> _byName = new();
+    private readonly Dictionary<string, IndexList> _byTag = new();
+    private readonly List<IndexList> _dirtyIndex = new();
+    private readonly TreeCopier _copier = new();
+    private readonly ClonePool _pool = new();
+    private long _nextId = 1;
+    private long _nextSeq = 1;
+
+    /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame).</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    internal OrderedList<GameObject> ObjectList => _objects;
+
+    public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+    public IReadOnlyList<ParticleEffect> Particles => _particles;
+    public IReadOnlyList<AudioSource> AudioSources => _audioSources;
+
+    /// <summary>Makes a new empty object in the running scene.</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(name);
+        Register(o);
+        if (parent is not null) o.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    /// <summary>Clones a template (or a scene object) into the running scene at a world position and rotation.</summary>
+    public GameObject Instantiate(GameObject original, Vector3 position, Vector3 euler = default)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        bool reuse = original.ReuseClones && original.IsTemplate && ReuseEnabled;
+        var root = reuse ? Reuse(original) : null;
+        if (root is null)
+        {
+            root = _copier.Copy(original);
+            if (reuse) root._reuse = _copier.Record(original);
+            _pool.Made++;
+        }
+        root.Name = original.CloneName;
+        root.LocalPosition = position;
+        root.LocalEulerAngles = euler;
+        foreach (var o in _copier.Objects) Register(o);
+        return root;
+    }
+
+    // A removed clone of the template, made new again; null when none is waiting.
+    private GameObject? Reuse(GameObject template)
+    {
+        var tree = _pool.Take(template);
+        if (tree is null || !_copier.Refill(template, tree)) return null;
+        var root = tree.Objects[0];
+        root._reuse = tree;
+        _pool.Reused++;
+        return root;
+    }
+
+    /// <summary>Clones as a child of <paramref name="parent"/>, keeping the original's local placement.</summary>
+    public GameObject InstantiateUnder(GameObject original, GameObject parent)
+    {
+        var o = Instantiate(original, original.LocalPosition, original.LocalEulerAngles);
+        o.SetParent(parent, keepWorld: false);
+        return o;
+    }
+
+    private void Register(GameObject o)
+    {
+        o.Engine = this;
+        o.Id = _nextId++;
+        _objects.Add(o, o.Id);
+        Index(_byName, o.Name, o);
+        Index(_byTag, o.Tag, o);
+        foreach (var c in o.ComponentList) OnComponentAdded(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        c._seq = _nextSeq++;
+        if (c._hasUpdate == 0) c._hasUpdate = HookTable.Of(c.GetType()).HasUpdate ? (sbyte)1 : (sbyte)-1;
+        if (c._hasUpdate > 0) _updatables.Add(c, c._seq);
+        switch (c)
+        {
+            case ContactArea a: _contacts.Register(a); break;
+            case SpriteRenderer s: _sprites.Add(s, c._seq); break;
+            case ParticleEffect p: _particles.Add(p, c._seq); p.StartTime = Time; break;
+            case AudioSource au: _audioSources.Add(au, c._seq); break;
+        }
+        c._queuedStart = true;
+        _pendingStart.Add(c);
+    }
+
+    /// <summary>Objects of one name or one tag, in creation order; removed ones are swept out once a frame.</summary>
+    private sealed class IndexList : OrderedList<GameObject>
+    {
+        public bool Dirty;
+        public readonly List<long> Pending = new();
+    }
+
+    private static void Index(Dictionary<string, IndexList> index, string key, GameObject o)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList();
+        // Keep creation order: renamed or retagged older objects go to their place.
+        list.Add(o, o.Id);
+    }
+
+    // Notes the object for its list's removal at the end of the frame (called in creation order).
+    private void UnindexLater(Dictionary<string, IndexList> index, string key, GameObject o)
+    {
+        if (!index.TryGetValue(key, out var list)) return;
+        list.Pending.Add(o.Id);
+        if (!list.Dirty)
+        {
+            list.Dirty = true;
+            _dirtyIndex.Add(list);
+        }
+    }
+
+    private static void Unindex(Dictionary<string, IndexList> index, string key, GameObject o)
+    {
+        if (index.TryGetValue(key, out var list))
+        {
+            list.Remove(o.Id);
+            if (list.Count == 0 && !list.Dirty) index.Remove(key);
+        }
+    }
+
+    internal void OnRenamed(GameObject o, string old)
+    {
+        if (o.Removed) return;
+        Unindex(_byName, old, o);
+        Index(_byName, o.Name, o);
+    }
+
+    internal void OnRetagged(GameObject o, string old)
+    {
+        if (o.Removed) return;
+        Unindex(_byTag, old, o);
+        Index(_byTag, o.Tag, o);
+        _contacts.Retag(o);
+    }
+
+    /// <summary>The oldest live object with this exact name, active or not; null when none exists.</summary>
+    public GameObject? Find(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed) return o;
+        return null;
+    }
+
+    /// <summary>Every live, active object bearing the tag, in creation order (the last is the newest).</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+    }
+
+    /// <summary>The newest live, active object bearing the tag, or null.</summary>
+    public GameObject? FindLastWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (!list[i].IsDestroyed && list[i].ActiveInHierarchy) return list[i];
+        return null;
+    }
+
+    /// <summary>The first component of type T on a live object of the running scene, in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+}
