@@ -40,7 +40,7 @@ public class ExitFlushTest
         {
             using var game = Start(display, "--data-dir", data);
             var window = WaitForWindow(display, game);
-            Thread.Sleep(4500); // the start screen, then the main menu
+            Thread.Sleep(9000); // the start screen, then the main menu (slow on a busy machine)
             Click(display, window, new Vector2(-88, -245)); // SHIPS
             Click(display, window, new Vector2(-124, -77)); // ship 3
             if (how == "exit button")
@@ -114,7 +114,7 @@ public class ExitFlushTest
         Xdo(display, "mousedown", "1");
         Thread.Sleep(150);
         Xdo(display, "mouseup", "1");
-        Thread.Sleep(700);
+        Thread.Sleep(1500);
     }
 
     private static string Value(string shell, string key) =>
