@@ -34,11 +34,11 @@ public sealed class ParticleDrawer
 
     private static bool IsBehind(string kind) => kind is ArtNames.FxThrust or ArtNames.FxFire;
 
-    public void Draw(Engine engine, bool behind)
+    public void Draw(HostView view, bool behind)
     {
-        _cam = engine.Camera;
-        var list = engine.Particles;
-        double now = engine.Time;
+        _cam = view.Camera;
+        var list = view.Particles;
+        double now = view.Time;
         Blend.Premultiplied();
         for (int i = 0; i < list.Count; i++)
         {

@@ -59,14 +59,10 @@ public sealed class WorldDrawer : IDisposable
         return reduced ? Math.Clamp(f * 0.4f, 0.08f, 0.14f) : Math.Clamp(f, 0.25f, 0.38f);
     }
 
-    /// <summary>True while the scene shows the boss background (the starfield turns red).</summary>
-    public bool BossSky { get; private set; }
-
-    public void Draw(Engine engine)
+    public void Draw(HostView view)
     {
-        var cam = engine.Camera;
-        FindShip(engine);
-        int n = Gather(engine);
+        var cam = view.Camera;
+        int n = Gather(view);
         SortItems(n);
 
         // Backgrounds (negative order) first, then flames that sit behind ships, then the rest, then
@@ -76,64 +72,29 @@ public sealed class WorldDrawer : IDisposable
         int top = split;
         while (top < n && _items[_index[top]].Order < EnemyTemplates.EnemyShotOrder) top++;
         for (int i = 0; i < split; i++) DrawItem(ref _items[_index[i]], cam);
-        _particles.Draw(engine, behind: true);
+        _particles.Draw(view, behind: true);
         for (int i = split; i < top; i++) DrawItem(ref _items[_index[i]], cam);
-        _particles.Draw(engine, behind: false);
+        _particles.Draw(view, behind: false);
         for (int i = top; i < n; i++) DrawItem(ref _items[_index[i]], cam);
-        DrawLaserContacts(engine);
+        DrawLaserContacts(view);
         Blend.Normal();
-        if (HitMarker || SlowMove) DrawHitMarker(engine);
+        if (HitMarker || view.SlowMove) DrawHitMarker(view);
     }
 
-    /// <summary>The slow move is held: the hit marker shows for precise dodging.</summary>
-    public bool SlowMove { get; set; }
+    private readonly List<Vector2> _contacts = new();
 
-    private GameObject? _ship;
-    private bool _shipBlinkOff;
-
-    // The ship blinks through the invulnerability after a revival.
-    private void FindShip(Engine engine)
+    // A steady glow where the ship's laser holds an enemy.
+    private void DrawLaserContacts(HostView view)
     {
-        _ship = engine.Find("Player");
-        _shipBlinkOff = false;
-        if (_ship is null || _ship.IsDestroyed) { _ship = null; return; }
-        if (_ship.GetComponent<Starlance.Player.Player>() is { Invulnerable: true })
-            _shipBlinkOff = (long)(engine.Time * 12) % 2 == 1;
-    }
-
-    private readonly List<GameObject> _lasers = new();
-    private readonly List<GameObject> _enemies = new();
-
-    // A laser held on an enemy hurts it every step, and its hit flash would be cleared as soon as it
-    // is set: a steady glow where the beam touches shows the contact instead.
-    private void DrawLaserContacts(Engine engine)
-    {
-        engine.FindAllWithTag(Tags.Playerlaser, _lasers);
-        if (_lasers.Count == 0) return;
-        engine.FindAllWithTag(Tags.Enemy, _enemies);
-        var cam = engine.Camera;
+        view.LaserContacts(_contacts);
+        if (_contacts.Count == 0) return;
         Blend.Premultiplied();
-        foreach (var laser in _lasers)
+        float pulse = 0.85f + 0.15f * MathF.Sin((float)view.RealTime * 30);
+        foreach (var c in _contacts)
         {
-            var beam = laser.GetComponent<ContactArea>();
-            if (beam is null || !beam.AreaEnabled) continue;
-            beam.GetBounds(out var lmin, out var lmax);
-            foreach (var enemy in _enemies)
-            {
-                var area = enemy.GetComponent<ContactArea>();
-                if (area is null || !area.AreaEnabled) continue;
-                area.GetBounds(out var emin, out var emax);
-                if (emax.X < lmin.X || emin.X > lmax.X || emax.Y < lmin.Y || emin.Y > lmax.Y) continue;
-                // The beam comes up from below: it touches the enemy's lower edge.
-                float x = Math.Clamp((lmin.X + lmax.X) / 2, emin.X, emax.X);
-                float y = Math.Max(emin.Y, lmin.Y);
-                float pulse = 0.85f + 0.15f * MathF.Sin((float)engine.RealTime * 30);
-                _particles.Glow(new Vector2(x, y), 1.1f * pulse, new Vector4(0.6f, 0.9f, 1f, 1f), 0.9f, cam);
-                _particles.Glow(new Vector2(x, y), 0.5f, new Vector4(1f, 1f, 1f, 1f), 1f, cam);
-            }
+            _particles.Glow(c, 1.1f * pulse, new Vector4(0.6f, 0.9f, 1f, 1f), 0.9f, view.Camera);
+            _particles.Glow(c, 0.5f, Vector4.One, 1f, view.Camera);
         }
-        _lasers.Clear();
-        _enemies.Clear();
     }
 
     // What one sprite needs for drawing, copied out of its objects in one pass: the sort and the draw
@@ -155,13 +116,14 @@ public sealed class WorldDrawer : IDisposable
     private long[] _keys = new long[512];
     private int[] _index = new int[512];
 
-    private int Gather(Engine engine)
+    private int Gather(HostView view)
     {
-        bool boss = false;
+        // The ship blinks through the invulnerable time after a revival.
+        var blinkedOff = view.ShipBlinkedOff();
         bool byAge = true;
         long lastId = long.MinValue;
         int n = 0;
-        var sprites = engine.Sprites;
+        var sprites = view.Sprites;
         int count = sprites.Count;
         if (_items.Length < count) Grow(count);
         for (int i = 0; i < count; i++)
@@ -172,7 +134,6 @@ public sealed class WorldDrawer : IDisposable
             var s = sprites[i];
             var o = s.gameObject;
             if (!s.Visible || o.IsDestroyed || !o.ActiveInHierarchy || s.Sprite.Length == 0) continue;
-            if (s.Sprite == ArtNames.BossBackground) boss = true;
             var pos = o.Position;
             var scale = o.LossyScale;
             ref var item = ref _items[n];
@@ -181,7 +142,7 @@ public sealed class WorldDrawer : IDisposable
             item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             item.Rotation = o.EulerAngles.Z;
             item.Tint = s.Color;
-            if (_shipBlinkOff && ReferenceEquals(o, _ship)) item.Tint.W *= 0.2f;
+            if (blinkedOff is not null && ReferenceEquals(o, blinkedOff)) item.Tint.W *= 0.2f;
             item.Order = s.Order;
             item.Z = pos.Z;
             item.Id = o.Id;
@@ -190,7 +151,6 @@ public sealed class WorldDrawer : IDisposable
             _ids[n] = item.Id;
             n++;
         }
-        BossSky = boss;
         // The engine lists sprites by creation, so they are nearly always in age order already.
         if (!byAge) Array.Sort(_ids, _items, 0, n);
         return n;
@@ -227,16 +187,10 @@ public sealed class WorldDrawer : IDisposable
     }
 
     // The ship's contact area is smaller than its picture: a thin frame and a dot show where hits count.
-    private void DrawHitMarker(Engine engine)
+    private static void DrawHitMarker(HostView view)
     {
-        var ship = _ship;
-        if (ship is null || !ship.ActiveInHierarchy) return;
-        // The marker goes with the ship: none while it is destroyed.
-        if (ship.GetComponent<SpriteRenderer>() is not { Visible: true }) return;
-        var area = ship.GetComponent<ContactArea>();
-        if (area is null || !area.AreaEnabled) return;
-        area.GetBounds(out var min, out var max);
-        var cam = engine.Camera;
+        if (!view.ShipMarker(out var min, out var max)) return;
+        var cam = view.Camera;
         var a = cam.WorldToScreen(new Vector2(min.X, max.Y));
         var b = cam.WorldToScreen(new Vector2(max.X, min.Y));
         var r = new Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);

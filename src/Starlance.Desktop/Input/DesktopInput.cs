@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Starlance.Platform;
-using Starlance.Ui;
 
 namespace Starlance.Desktop.Input;
 
@@ -15,7 +14,7 @@ public sealed class DesktopInput
     private readonly PointerLatch _latch = new();
     private readonly KeyLatch _keys = new(400); // Raylib's key codes stay below 400
     private readonly KeyLatch _pad = new(32);
-    private readonly MenuFocus _focus;
+    private readonly HostView _view;
     private int _fullscreenTaps;
 
     private static readonly (KeyboardKey Real, Key Game)[] Keys =
@@ -40,7 +39,7 @@ public sealed class DesktopInput
 
     private readonly bool[] _held = new bool[(int)Key.Count];
 
-    public DesktopInput(MenuFocus focus) => _focus = focus;
+    public DesktopInput(HostView view) => _view = view;
 
     /// <summary>Every display frame, so a click or a key tap shorter than one update still counts.</summary>
     public void Observe()
@@ -57,7 +56,7 @@ public sealed class DesktopInput
             foreach (var (b, _) in PadButtons)
                 if (Raylib.IsGamepadButtonPressed(0, b)) _pad.Press((int)b);
         // The player took the mouse: the keyboard's highlight goes.
-        if (clicked || Raylib.GetMouseDelta() != Vector2.Zero) _focus.Clear();
+        if (clicked || Raylib.GetMouseDelta() != Vector2.Zero) _view.PointerUsed();
     }
 
     /// <summary>F11 was tapped since the last call (full screen on or off).</summary>

@@ -96,7 +96,7 @@ public sealed class Autopilot
     public Vector2 Steering => _aim;
 
     /// <summary>Sets this frame's input. Runs before the engine's frame of <paramref name="realSeconds"/>.</summary>
-    public void BeforeFrame(float realSeconds = 1f / 60f)
+    public void BeforeFrame(float realSeconds = GameHost.FrameSeconds)
     {
         _clock += realSeconds;
         var input = _engine.Input;

@@ -32,10 +32,29 @@ public sealed class GameHost
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine);
         if (options.Autoplay) _autopilot = new Autopilot(Engine, options.Pilot);
+        View = new HostView(Engine)
+        {
+            FindShip = () => Engine.Find(Startgame.ShipName),
+            BossSkySprite = ArtNames.BossBackground,
+            ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
+            PlayerLaserTag = Tags.Playerlaser,
+            EnemyTag = Tags.Enemy,
+            OnFocusLost = PauseForFocusLoss,
+            OnPointerUsed = Keys.Focus.Clear,
+        };
         Engine.LoadSceneNow(Scenes.Boot);
     }
 
+    /// <summary>Updates a second: the window's fixed rate and the frames of the runs without one.</summary>
+    public const int FramesPerSecond = 60;
+
+    /// <summary>One frame of the headless mode, the sweep and the benchmarks.</summary>
+    public const float FrameSeconds = 1f / FramesPerSecond;
+
     public Engine Engine { get; }
+
+    /// <summary>All that the window program reads of the game and writes into it.</summary>
+    public HostView View { get; }
 
     /// <summary>The built-in pilot, when the run has one.</summary>
     public Autopilot? Autopilot => _autopilot;
@@ -69,8 +88,29 @@ public sealed class GameHost
         Engine.Step(realSeconds);
         if (!_directDone) StartDirectLevel();
         Stats.PeakObjects = Math.Max(Stats.PeakObjects, Engine.Objects.Count);
-        if (Engine.Host.QuitRequested) Finish("stopped");
+        if (Engine.Requests.QuitRequested) Finish("stopped");
         else if (_options.Seconds is { } s && Engine.Time >= s - 1e-9) Finish(Outcome ?? "stopped");
+    }
+
+    /// <summary>
+    /// Plays fixed frames without a window until the run is over, the game asks to quit, the time limit
+    /// is reached or <paramref name="stop"/> says so; <paramref name="afterFrame"/> looks at each frame.
+    /// </summary>
+    public void RunHeadless(Func<bool>? stop = null, Action? afterFrame = null)
+    {
+        while (!Finished && !Engine.Requests.QuitRequested && stop?.Invoke() != true)
+        {
+            if (_options.Seconds is { } s && Engine.Time >= s - 1e-9) break;
+            HeadlessFrame();
+            afterFrame?.Invoke();
+        }
+    }
+
+    /// <summary>One frame without a window: nobody listens to the sounds, so they are dropped (the ring does not churn).</summary>
+    public void HeadlessFrame()
+    {
+        Frame(FrameSeconds);
+        Engine.Audio.Clear();
     }
 
     private void StartDirectLevel()

@@ -37,8 +37,6 @@ public sealed record SweepResult(int Level, string Outcome, double GameSeconds, 
 /// </summary>
 public static class LevelSweep
 {
-    public const float FrameSeconds = 1f / 60f;
-
     /// <summary>The endless mode's level number, in sweep results and the CSV.</summary>
     public const int EndlessLevel = 1000;
 
@@ -71,13 +69,8 @@ public static class LevelSweep
         {
             var host = new GameHost(options, SettingsStore.InMemory(), log);
             float speed = 1;
-            while (!host.Finished)
-            {
-                host.Frame(FrameSeconds);
-                host.Engine.Audio.Clear();
-                // The loss flows slow the game down: keep the speed the run had reached.
-                speed = MathF.Max(speed, host.Engine.TimeScale);
-            }
+            // The loss flows slow the game down: keep the speed the run had reached.
+            host.RunHeadless(afterFrame: () => speed = MathF.Max(speed, host.Engine.TimeScale));
             var m = host.Manage;
             return Result(host.Outcome ?? "stopped", host.Engine.Time, m?.Score ?? 0, host.Stats.DamageTaken, speed, FirstError(log));
         }
