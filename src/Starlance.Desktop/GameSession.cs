@@ -163,6 +163,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public int ExitCode(int code)
     {
+        FlushOnExit();
         var stores = new[] { Store, Preferences.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
@@ -176,8 +177,20 @@ public sealed class GameSession : IDisposable
         return code != 0 ? code : 1;
     }
 
+    /// <summary>
+    /// A clean exit (the exit button, the window's close button or Alt+F4, SIGTERM or SIGINT, the end
+    /// of a run) writes out what the game changed since its last save point, such as a ship chosen
+    /// in the menu, so a restart finds it.
+    /// </summary>
+    public void FlushOnExit()
+    {
+        if (Store.HasUnsavedChanges) WriteLogLine("exit: saving progress");
+        Store.FlushIfChanged();
+    }
+
     public void Dispose()
     {
+        FlushOnExit();
         lock (_logLock) _logFile?.Dispose();
         _lock?.Dispose();
         StopSignal.Settled();

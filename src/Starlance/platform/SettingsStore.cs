@@ -114,6 +114,12 @@ public sealed class SettingsStore
         if (_ints.Remove(key) | _texts.Remove(key)) _dirty = true;
     }
 
+    /// <summary>Values were written since the last good flush.</summary>
+    public bool HasUnsavedChanges => _dirty && !ReadOnly && _path is not null;
+
+    /// <summary>Flushes only when something changed since the last good flush (a clean exit).</summary>
+    public bool FlushIfChanged() => !HasUnsavedChanges || Flush();
+
     /// <summary>Writes the store to its file at once. Returns false (and reports why) when it could not.</summary>
     public bool Flush()
     {
