@@ -6,6 +6,9 @@ public sealed partial class Engine
 {
     private readonly List<GameObject> _destroyed = new();
 
+    /// <summary>Told of every object removed at the end of a frame (the benchmarks replace ended shots with it).</summary>
+    internal Action<GameObject>? Removing;
+
     /// <summary>Marks the object and its children; they are removed at the end of the frame.</summary>
     public void Destroy(GameObject o)
     {
@@ -88,6 +91,8 @@ public sealed partial class Engine
         _audioSources.RemoveKeys(seqs);
         DropQueued(_waitingInactive);
         if (!_flushing) DropQueued(_pendingStart);
+        if (Removing is { } removing)
+            foreach (var o in _destroyed) removing(o);
         foreach (var o in _destroyed)
             if (o._reuse is { } tree) _pool.Release(tree);
         _destroyed.Clear();
