@@ -53,6 +53,12 @@ public sealed class GameObject
     /// </summary>
     public bool ReuseClones { get; set; }
 
+    // A template's removed clones waiting to be refilled.
+    internal ClonePool.Shelf? _shelf;
+
+    // The engine's lists of this object's name and tag.
+    internal Engine.IndexList? _nameList, _tagList;
+
     // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
     internal ClonePool.Tree? _reuse;
 
@@ -338,6 +344,7 @@ public sealed class GameObject
         IsDestroyed = false;
         DestroyedStep = -1;
         Removed = false;
+        _nameList = _tagList = null;
         Persistent = false;
         ReuseClones = false;
         _cloneName = null;
