@@ -34,7 +34,7 @@ public sealed partial class Engine
         !o.IsDestroyed || (_inPhysics && o.DestroyedStep == _physicsStep);
 
     // The objects and components removed at the end of a frame: each leaves a hole in every list it is
-    // in, found by its creation number, and a list closes up only once a quarter of it is holes. What
+    // in, found by its creation number, and a list closes up only once half of it is holes. What
     // this costs follows what was removed, not what lives.
     private void RemoveDestroyed()
     {

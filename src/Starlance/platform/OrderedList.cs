@@ -6,7 +6,7 @@ namespace Starlance.Platform;
 /// The engine's lists of objects and components: in creation order, each item with its creation number
 /// (an object's id, a component's registration number) kept beside it. Removing an item finds it by a
 /// binary search over the numbers alone and leaves a hole in its slot; the holes are closed up in one
-/// pass once they are a quarter of the list, so removal costs in proportion to what is removed, not to
+/// pass once they are half the list, so removal costs in proportion to what is removed, not to
 /// what lives. The engine's own loops step over the holes; a reader by index sees the list closed up.
 /// </summary>
 internal class OrderedList<T> : IReadOnlyList<T> where T : class
@@ -66,10 +66,10 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
         return true;
     }
 
-    /// <summary>Closes the holes up once they are a quarter of the list: the cost of each pass is paid by the removals before it.</summary>
+    /// <summary>Closes the holes up once they are half the list: the cost of each pass is paid by the removals before it.</summary>
     public void CompactIfSparse()
     {
-        if (_holes > 0 && _holes * 4 >= _count) Compact();
+        if (_holes > 0 && _holes * 2 >= _count) Compact();
     }
 
     private void Compact()
