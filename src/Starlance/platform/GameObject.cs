@@ -39,6 +39,9 @@ public sealed class GameObject
 
     internal long DestroyedStep = -1;
 
+    /// <summary>Counts the lives of a reused clone's object: each refill starts a new one (see <see cref="ObjectHandle"/>).</summary>
+    internal int Life;
+
     /// <summary>Taken out of the engine at the end of the frame of its destruction.</summary>
     internal bool Removed;
 
@@ -344,6 +347,7 @@ public sealed class GameObject
         IsDestroyed = false;
         DestroyedStep = -1;
         Removed = false;
+        Life++;
         _nameList = _tagList = null;
         Persistent = false;
         ReuseClones = false;
