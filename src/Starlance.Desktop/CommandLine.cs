@@ -1,5 +1,6 @@
 using System.Globalization;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -25,20 +26,27 @@ public static class CommandLine
 
           (no options)                play in a window (start screen, then the main menu)
           --data-dir DIR              where progress, options and the log are kept (default:
-                                      $XDG_DATA_HOME/starlance or ~/.local/share/starlance)
+                                      %APPDATA%\Starlance on Windows, ~/Library/Application
+                                      Support/Starlance on macOS, $XDG_DATA_HOME/starlance or
+                                      ~/.local/share/starlance on Linux)
           --headless                  no window: fixed 1/60 s frames, as fast as the machine allows
           --level N | --endless       go straight into numbered level N (1-100) or the endless mode
           --ship K                    fly ship K (1-6)
           --autoplay                  a built-in pilot steers, and answers the end menus
+          --pilot NAME                (with --autoplay) its skill: expert (the default), skilled or
+                                      casual (the same pilot, its moves landing 0.15 s or 0.30 s late),
+                                      novice (lines up under its target and never dodges)
           --invulnerable              the ship takes no damage
+          --difficulty relaxed|normal|hard   how hard the game plays (default: the options panel's)
           --seconds S                 stop after S seconds of game time
           --seed N                    seed of the game's random numbers: the same seed repeats the run
           --ads normal|offline|slow   behaviour of the simulated advertising service
           --report FILE|-             at exit, write a JSON summary of the run to FILE (- for standard output)
           --screenshot FILE           (window) save a PNG of the window when the run stops
           --dev-keys                  the developers' shortcuts: L ends the level as lost, W revives
-          --font FILE                 a TrueType font for the window's text (default: DejaVu Sans
-                                      when installed, else the built-in font)
+          --font FILE                 a TrueType font for the window's text (default: a system
+                                      font, DejaVu Sans on Linux, Segoe UI or Arial on Windows,
+                                      Arial on macOS; else the built-in font)
           --help                      show this help and exit
         """;
 
@@ -111,6 +119,16 @@ public static class CommandLine
                         return Fail($"--seconds wants a number of seconds above 0, not '{value}'");
                     o.Seconds = s;
                     break;
+                case "--difficulty":
+                    if (!Difficulties.TryParse(value, out var difficulty))
+                        return Fail($"--difficulty wants relaxed, normal or hard, not '{value}'");
+                    o.Difficulty = difficulty;
+                    break;
+                case "--pilot":
+                    if (!Pilots.TryParse(value, out var pilot))
+                        return Fail($"--pilot wants expert, skilled, casual or novice, not '{value}'");
+                    o.Pilot = pilot;
+                    break;
                 case "--ads":
                     switch (value)
                     {
@@ -125,6 +143,8 @@ public static class CommandLine
 
         if (o.Level is not null && o.Endless)
             return Fail("--level and --endless cannot be used together: pick a numbered level or the endless mode");
+        if (seen.Contains("--pilot") && !o.Autoplay)
+            return Fail("--pilot chooses the skill of the built-in pilot: it needs --autoplay");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs the window; it cannot be used with --headless");
         if (o.Font is not null && !fileExists(o.Font))
@@ -135,12 +155,13 @@ public static class CommandLine
     private static readonly HashSet<string> WithValue = new(StringComparer.Ordinal)
     {
         "--data-dir", "--level", "--ship", "--seconds", "--seed", "--ads", "--report", "--screenshot", "--font",
+        "--pilot", "--difficulty",
     };
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--headless", "--level", "--endless", "--ship", "--autoplay", "--invulnerable",
-        "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font",
+        "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font", "--pilot", "--difficulty",
     };
 
     // "-" alone is a value (the report to standard output), and so is a negative seed.
@@ -154,6 +175,8 @@ public static class CommandLine
         "--seconds" => "S",
         "--seed" => "N",
         "--ads" => "normal|offline|slow",
+        "--pilot" => "expert|skilled|casual|novice",
+        "--difficulty" => "relaxed|normal|hard",
         "--report" => "FILE|-",
         _ => "FILE",
     };
@@ -162,15 +185,4 @@ public static class CommandLine
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
 
     private static CommandLineResult Fail(string message) => new() { Error = message };
-
-    /// <summary>The user's data folder: $XDG_DATA_HOME/starlance, else ~/.local/share/starlance.</summary>
-    public static string DefaultDataDir(Func<string, string?>? env = null)
-    {
-        env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "starlance");
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "starlance");
-    }
 }

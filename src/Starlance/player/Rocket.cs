@@ -56,7 +56,7 @@ public sealed class Rocket : Component
         }
         else if (enemyrocket)
         {
-            var ship = Find("Player");
+            var ship = Find(Startgame.ShipName);
             if (ship is not null) Target = ship;
             if (Target.Object is { } t) LookAtTarget(t);
             else gameObject.EulerAngles = new Vector3(0, 0, 270);

@@ -1,3 +1,4 @@
+using Starlance.Desktop.Systems;
 using Starlance.Desktop;
 using Starlance.Run;
 
@@ -24,6 +25,19 @@ public class CommandLineTests
         Assert.Equal(AdsMode.Slow, o.Ads);
         Assert.Equal("-", o.Report);
         Assert.Equal("/fonts/ok.ttf", o.Font);
+        Assert.Equal(Pilot.Expert, o.Pilot);
+    }
+
+    [Theory]
+    [InlineData("expert", Pilot.Expert)]
+    [InlineData("skilled", Pilot.Skilled)]
+    [InlineData("casual", Pilot.Casual)]
+    [InlineData("novice", Pilot.Novice)]
+    public void The_pilot_preset_is_chosen_by_name(string name, Pilot pilot)
+    {
+        var r = Parse("--autoplay", "--pilot", name);
+        Assert.Null(r.Error);
+        Assert.Equal(pilot, r.Options.Pilot);
     }
 
     [Fact]
@@ -60,6 +74,8 @@ public class CommandLineTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("no font file at '/fonts/none.ttf'", "--font", "/fonts/none.ttf")]
     [InlineData("--report needs a value", "--report=")]
+    [InlineData("--pilot wants expert, skilled, casual or novice, not 'ace'", "--autoplay", "--pilot", "ace")]
+    [InlineData("it needs --autoplay", "--pilot", "casual")]
     public void Bad_arguments_give_one_line_that_says_what_is_wrong(string expected, params string[] args)
     {
         var r = Parse(args);
@@ -94,14 +110,19 @@ public class CommandLineTests
             Assert.Contains(line, readme);
     }
 
+    // Each system's own place; a relative XDG path is ignored, as the desktop rules say.
     [Theory]
-    [InlineData("/xdg", "/home/ann", "/xdg/starlance")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/starlance")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/starlance")]
-    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/starlance")]
-    public void The_default_data_folder_follows_the_desktop_rules(string? xdg, string home, string expected)
+    [InlineData(HostSystem.Linux, "/xdg", "/home/ann", null, "/xdg/starlance")]
+    [InlineData(HostSystem.Linux, "", "/home/ann", null, "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, null, "/home/ann", null, "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, "relative/dir", "/home/ann", null, "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, null, "/home/ann", @"C:\Users\ann\AppData\Roaming", "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Windows, null, null, @"C:\Users\ann\AppData\Roaming", @"C:\Users\ann\AppData\Roaming\Starlance")]
+    [InlineData(HostSystem.Windows, "/xdg", "/home/ann", @"D:\Profiles\ann\", @"D:\Profiles\ann\Starlance")]
+    [InlineData(HostSystem.MacOS, "/xdg", "/Users/ann", null, "/Users/ann/Library/Application Support/Starlance")]
+    public void The_default_data_folder_follows_each_systems_rules(HostSystem system, string? xdg, string? home, string? appData, string expected)
     {
-        var dir = CommandLine.DefaultDataDir(name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
+        var dir = DataFolder.Default(system, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, "APPDATA" => appData, _ => null });
         Assert.Equal(expected, dir);
     }
 }
