@@ -1,5 +1,6 @@
 using Starlance.Platform;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -76,7 +77,8 @@ public sealed class GameSession : IDisposable
         }
         session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
         session.Preferences = Preferences.Open(dir, report, readOnly);
-        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences);
+        var records = Records.Open(dir, report, readOnly);
+        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records);
         return session;
     }
 
@@ -164,7 +166,7 @@ public sealed class GameSession : IDisposable
     public int ExitCode(int code)
     {
         FlushOnExit();
-        var stores = new[] { Store, Preferences.Store };
+        var stores = new[] { Store, Preferences.Store, Host.Records.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
         var failed = stores.FirstOrDefault(s => s.FlushPending);

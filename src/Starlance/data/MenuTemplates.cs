@@ -40,7 +40,9 @@ public static class MenuTemplates
     {
         var root = MenuCard(Winmenu, "Win-card", 440, 590, out var card, out var menu);
         for (int i = 0; i < 3; i++)
-            Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
+            menu.Winstars[i] = Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
+        menu.Staron = ArtNames.UiStarOn;
+        menu.Staroff = ArtNames.UiStarOff;
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
         ScoreAndGems(card, menu, "Win", 100);
         menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
@@ -55,6 +57,7 @@ public static class MenuTemplates
         var root = MenuCard(Losemenu, "Lose-card", 440, 520, out var card, out var menu);
         Kit.Label(card, "Lose-title", "GAME OVER", 0, 185, 48, Kit.Red);
         Kit.Label(card, "Lose-line", "Your ship was destroyed.", 0, 130, 24, Kit.Soft);
+        menu.Newbest = Kit.Label(card, "Lose-newbest", "New best!", 0, 232, 30, Kit.Gold);
         ScoreAndGems(card, menu, "Lose", 70);
         Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
         Kit.GameButton(card, "Lose-home-button", "HOME", 0, -175, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));

@@ -18,7 +18,7 @@ public sealed class GameHost
     private Manage? _manage;
     private readonly Autopilot? _autopilot;
 
-    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null)
+    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null, Records? records = null)
     {
         _options = options;
         Engine = new Engine(store, log, options.Seed);
@@ -29,6 +29,8 @@ public sealed class GameHost
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
+        Records = records ?? Records.InMemory();
+        Engine.Services.Add(Records);
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine);
         if (options.Autoplay) _autopilot = new Autopilot(Engine, options.Pilot);
@@ -66,6 +68,9 @@ public sealed class GameHost
 
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
+
+    /// <summary>The best win stars of each level, kept apart from progress.</summary>
+    public Records Records { get; }
 
     /// <summary>"won", "lost" or "stopped"; null while the run goes on.</summary>
     public string? Outcome { get; private set; }

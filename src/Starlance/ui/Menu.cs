@@ -19,6 +19,14 @@ public sealed class Menu : Component
     public UiText? Levelcomplete;
     public bool gem_simple;
 
+    /// <summary>The win menu's three stars: as many lit as the level's stars (Records.StarsFor).</summary>
+    public UiImage?[] Winstars = new UiImage?[3];
+    public string Staron = "";
+    public string Staroff = "";
+
+    /// <summary>The final lose menu's "New best!" line of the endless mode, hidden unless the run beat the stored best.</summary>
+    public UiText? Newbest;
+
     [NonCloned] private int _shownScore;
 
     protected internal override void Start()
@@ -38,6 +46,9 @@ public sealed class Menu : Component
             if (gem_simple) Gemscore.SetText("Gem: " + Manage.Gem);
             else Gemscore.SetText("Gem: +" + Manage.Gem_temp + " (" + Manage.Gem + ")");
         }
+        for (int i = 0; i < Winstars.Length; i++)
+            if (Winstars[i] is { } star) star.Sprite = i < Manage.LastStars ? Staron : Staroff;
+        Newbest?.gameObject.SetActive(BeatsBest());
         if (Manage.Level >= 100 && Nextlevelbutton is not null && Againbutton is not null)
         {
             Againbutton.Position = Nextlevelbutton.Position;
@@ -52,6 +63,13 @@ public sealed class Menu : Component
         if (Levelscore is null || Manage.Score == _shownScore) return;
         _shownScore = Manage.Score;
         Levelscore.SetText("Score: " + Manage.Score);
+    }
+
+    // The stored best is the one before this run: the home and again buttons store the new one.
+    private bool BeatsBest()
+    {
+        if (!Manage.infinite || Manage.Score <= 0) return false;
+        return !Settings.HasKey("BestScore") || Manage.Score > Settings.GetInt("BestScore");
     }
 
     public void ShowSelectplayer()

@@ -185,13 +185,25 @@ public static class MenuScreen
     private static void LevelButton(GameObject page, int n, float x, float y)
     {
         bool boss = n % 5 == 0;
-        var b = Kit.Button(page, $"Level{n}-button", n.ToString(), x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
-        if (boss) Kit.Label(b.gameObject, $"Level{n}-boss", "BOSS", 0, -32, 14, Kit.Gold, 90);
+        var b = Kit.Button(page, $"Level{n}-button", "", x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
+        var o = b.gameObject;
+        Kit.Label(o, $"Level{n}-number", n.ToString(), 0, 8, 32, Vector4.One, 100);
+        if (boss) Kit.Label(o, $"Level{n}-boss", "BOSS", 0, 36, 13, Kit.Gold, 90);
+        // The level's record: its best stars and its best score, once it has been won.
+        var record = o.With<Levelrecord>(r =>
+        {
+            r.Buttonnumber = n;
+            r.Staron = ArtNames.UiStarOn;
+            r.Staroff = ArtNames.UiStarOff;
+        });
+        for (int i = 0; i < 3; i++)
+            record.Stars[i] = Kit.Image(o, $"Level{n}-star{i + 1}", ArtNames.UiStarOff, (i - 1) * 19, -20, 18, 18);
+        record.Bestscore = Kit.Label(o, $"Level{n}-best", "", 0, -37, 13, Kit.Soft, 96);
         // A locked level still shows its number, greyed, with a small padlock in the corner.
-        var shade = Kit.Box(b.gameObject, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.62f), 14);
-        Kit.Label(shade.gameObject, $"Level{n}-locked-number", n.ToString(), 0, 0, 34, new Vector4(0.62f, 0.68f, 0.84f, 1), 100);
+        var shade = Kit.Box(o, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.62f), 14);
+        Kit.Label(shade.gameObject, $"Level{n}-locked-number", n.ToString(), 0, 8, 32, new Vector4(0.62f, 0.68f, 0.84f, 1), 100);
         Kit.Image(shade.gameObject, $"Level{n}-padlock", ArtNames.UiLock, 31, 28, 28, 28);
-        var level = b.gameObject.With<Levelsbutton>(l =>
+        var level = o.With<Levelsbutton>(l =>
         {
             l.Buttonnumber = n;
             l.Lock = shade.gameObject;
