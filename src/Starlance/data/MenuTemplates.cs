@@ -73,12 +73,14 @@ public static class MenuTemplates
         Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 105, 32, 32);
         menu.Gemscore = Kit.Label(card, "Revive-gems", "Gem: 0", 42, 105, 26, Kit.GemColor, 200, TextAlign.Left);
 
-        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 25, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
+        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 35, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
         gems.gameObject.FindChild("Revive-gems-button-label")!.LocalPosition = new Vector3(-40, 0, 0);
         Kit.Image(gems.gameObject, "Revive-price-icon", ArtNames.UiGem, 95, 0, 30, 30);
         Kit.Label(gems.gameObject, "Revive-price", "10", 135, 0, 30, Vector4.One, 60);
+        menu.Revivebutton = gems.gameObject.Require<UiButton>();
+        menu.Reviveneed = Kit.Label(card, "Revive-need", "", 0, -22, 19, Kit.Gold, 360);
 
-        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -72, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
+        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -82, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
         ad.gameObject.FindChild("Revive-ad-button-label")!.LocalPosition = new Vector3(-30, 0, 0);
         var ring = Kit.Box(ad.gameObject, "Revive-countdown-ring", 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1), 29);
         var count = Kit.Label(ring.gameObject, "Revive-countdown", "4", 0, 0, 32, Kit.Gold, 58);

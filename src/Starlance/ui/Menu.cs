@@ -24,6 +24,11 @@ public sealed class Menu : Component
     public string Staron = "";
     public string Staroff = "";
 
+    /// <summary>The revival menu's gem button: it looks disabled and says what is missing when the gems do not reach its price.</summary>
+    public UiButton? Revivebutton;
+    public UiText? Reviveneed;
+    public int Reviveprice = Buttons.ReviveGemPrice;
+
     /// <summary>The final lose menu's "New best!" line of the endless mode, hidden unless the run beat the stored best.</summary>
     public UiText? Newbest;
 
@@ -49,6 +54,7 @@ public sealed class Menu : Component
         for (int i = 0; i < Winstars.Length; i++)
             if (Winstars[i] is { } star) star.Sprite = i < Manage.LastStars ? Staron : Staroff;
         Newbest?.gameObject.SetActive(BeatsBest());
+        ShowRevivePrice();
         if (Manage.Level >= 100 && Nextlevelbutton is not null && Againbutton is not null)
         {
             Againbutton.Position = Nextlevelbutton.Position;
@@ -56,10 +62,24 @@ public sealed class Menu : Component
         }
     }
 
+    [NonCloned] private int _shownGem = int.MinValue;
+
+    // The gem button of the revival menu looks disabled, and says what is missing, while the gems fall short.
+    private void ShowRevivePrice()
+    {
+        if (Revivebutton is null || _shownGem == Manage.Gem) return;
+        _shownGem = Manage.Gem;
+        bool shortOfGems = Manage.Gem < Reviveprice;
+        Revivebutton.Interactable = !shortOfGems;
+        Reviveneed?.gameObject.SetActive(shortOfGems);
+        if (shortOfGems) Reviveneed?.SetText($"need {Reviveprice - Manage.Gem} more gems");
+    }
+
     // Shots still in flight, or a laser still burning after the ship is lost, may score behind the
     // menu: its score line keeps up with the life bar's instead of showing a smaller number.
     protected internal override void Update()
     {
+        ShowRevivePrice();
         if (Levelscore is null || Manage.Score == _shownScore) return;
         _shownScore = Manage.Score;
         Levelscore.SetText("Score: " + Manage.Score);
