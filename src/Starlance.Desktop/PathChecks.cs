@@ -81,6 +81,9 @@ public static class PathChecks
         var parent = Path.GetDirectoryName(final);
         if (parent is null) return $"{option}: {path} is not a file name";
         var parentKind = Kind(parent);
+        // A report kept in a data folder still to be made: the folder is checked (and made) next.
+        if (parentKind == FileKind.Missing && Same(parent, dataDir))
+            return OwnFile(final, dataDir) is { } ownToBe ? $"{option}: {path} is {ownToBe}; give another file" : null;
         if (parentKind == FileKind.Missing)
             return FileAbove(parent) is { } file
                 ? $"{option}: {path} is under {file}, which is a file, not a folder"
