@@ -28,22 +28,33 @@ public static class Program
             return 2;
         }
         var options = parsed.Options;
+        Run.Replay? replay = null;
+        if (options.Replay is { } path)
+        {
+            // Read whole before anything opens: a file that is no replay stops here, nothing written.
+            try { replay = Run.ReplayKeeper.Load(path, followLinks: true); }
+            catch (Exception e) when (e is Run.ReplayFormatException || Platform.SettingsStore.IsFileError(e))
+            {
+                ConsoleLines.Error($"--replay {path}: {e.Message}");
+                return 2;
+            }
+            if (Run.ReplayPlayback.VersionNote(replay) is { } note) ConsoleLines.Error(note);
+        }
         var (pathError, pathCode, readOnlyFolder) = PathChecks.CheckAll(options);
         if (pathError is not null)
         {
             ConsoleLines.Error(pathError);
             return pathCode;
         }
-        if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
-            // On Linux, opening a window without an X display crashes inside the native library: say so instead.
-            // Windows and macOS have no DISPLAY at all.
-            ConsoleLines.Error("no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
+            // Opening a window without a display crashes inside the native library: say so instead.
+            ConsoleLines.Error(noDisplay);
             return 1;
         }
 
         StopSignal.Install();
-        using var session = GameSession.Open(options, readOnlyFolder);
+        using var session = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
         return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
     }
 
@@ -60,6 +71,12 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
+        if (!Raylib.IsWindowReady())
+        {
+            // Nothing else may touch the window now (that crashes); its library said why above.
+            ConsoleLines.Error("the window could not be opened (no usable display or graphics); run it in a desktop session, or use --headless");
+            return 1;
+        }
         int monitor = Raylib.GetCurrentMonitor();
         var (startW, startH) = WindowSizing.StartSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (startW != WindowSizing.BaseWidth || startH != WindowSizing.BaseHeight)
@@ -74,7 +91,7 @@ public static class Program
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
-        var font = Fonts.Load(options.Font, session.Log);
+        var font = Fonts.Load(options.Font, session.Log, out var fontRefused);
         var atlas = Atlas.Build(font, session.Log);
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
@@ -87,6 +104,14 @@ public static class Program
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
         long framesDrawn = 0;
+        int fontExit = 0;
+        if (fontRefused is not null)
+        {
+            // The font passed its check but the native loader still could not take it.
+            ConsoleLines.Error("--font: " + fontRefused);
+            stop = true;
+            fontExit = 2;
+        }
 
         //--------------------------------------------------------------------------------------
         // Main game loop
@@ -170,7 +195,8 @@ public static class Program
         if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         Raylib.CloseWindow(); // exactly once: a second call crashes
         bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
-        return exitCode != 0 ? exitCode : reported ? 0 : 1;
+        bool recorded = session.WriteRecording();
+        return exitCode != 0 ? exitCode : fontExit != 0 ? fontExit : reported && recorded ? 0 : 1;
     }
 
     private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)

@@ -43,6 +43,10 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("echo x > f", "--data-dir f", "--data-dir: f is a regular file, not a folder")]
     [InlineData("", "--data-dir /dev/null", "--data-dir: /dev/null is a device, not a folder")]
     [InlineData("echo x > f", "--data-dir f/sub", "is under")]
+    // fonts that would take the native loader down
+    [InlineData("", "--font /etc/passwd", "--font: /etc/passwd is not a usable font: it is not a TrueType or OpenType font")]
+    [InlineData("head -c 3000 /dev/urandom > f.ttf", "--font f.ttf", "--font: f.ttf is not a usable font")]
+    [InlineData("", "--font /dev/zero", "--font: /dev/zero cannot be used: it is a device, not a regular file")]
     public void Paths_that_cannot_work_are_refused_before_the_run_with_one_line(string setup, string args, string expected)
     {
         _run.Shell(setup);
@@ -58,6 +62,35 @@ public sealed class ProgramFaultTests : IDisposable
         Assert.Equal(Progress, File.ReadAllText(_run.PathOf("D/progress.json")));
         Assert.Equal(["progress.json"], FilesIn("D"));
         Assert.Equal(before, FilesIn("."));
+    }
+
+    [ShellFact]
+    public void A_report_may_go_into_a_data_folder_the_run_is_still_to_make()
+    {
+        var (code, _, err) = _run.Shell("$S --headless --seconds 1 --data-dir new/data --report new/data/r.json");
+        Assert.Equal(0, code);
+        Assert.Empty(ProgramRun.Lines(err));
+        Assert.True(File.Exists(_run.PathOf("new/data/r.json")));
+        Assert.True(File.Exists(_run.PathOf("new/data/progress.json")));
+    }
+
+    [ShellFact]
+    public void A_display_that_cannot_be_opened_gives_exit_1_and_one_line()
+    {
+        int free = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var (code, output, err) = _run.Shell($"DISPLAY=:{free} $S --data-dir D --seconds 1");
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot open the display :{free}", Assert.Single(ProgramRun.Lines(err)));
+        Assert.Equal("", output);
+    }
+
+    [XvfbTheory]
+    [InlineData("-extension GLX", "has no OpenGL")]
+    public void A_display_without_what_the_window_needs_gives_exit_1_and_one_line(string server, string expected)
+    {
+        var (code, _, err) = _run.Shell($"xvfb-run -a -s '-screen 0 640x480x24 {server}' $S --data-dir D --seconds 1");
+        Assert.Equal(1, code);
+        Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err)));
     }
 
     [ShellTheory]
