@@ -184,7 +184,7 @@ public sealed class Player : Component
         {
             var p = gameObject.Position;
             var handle = Targetposition!.Position;
-            var target = new Vector3(handle.X, handle.Y + 1f, -5f);
+            var target = new Vector3(handle.X, handle.Y + Move.ShipLead, -5f);
             float f = Math.Clamp(Speed * dt, 0f, 1f);
             var next = p + (target - p) * f;
             gameObject.Position = next;

@@ -4,6 +4,7 @@ using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
 using Starlance.State;
+using Move = Starlance.Player.Move;
 using PlayerShip = Starlance.Player.Player;
 
 namespace Starlance.Run;
@@ -141,8 +142,8 @@ public sealed class Autopilot
         }
         // A decision lands once its reaction time has passed (at once for the expert).
         while (_pending.Count > 0 && _pending.Peek().at <= _clock - _reaction + 1e-6) _aim = _pending.Dequeue().aim;
-        // The ship flies towards a point one unit above the handle.
-        input.SetPointer(cam.WorldToScreen(new Vector2(_aim.X, _aim.Y - 1f)), true);
+        // The ship flies towards a point above the handle: the finger goes down that far below the aim.
+        input.SetPointer(cam.WorldToScreen(new Vector2(_aim.X, _aim.Y - Move.ShipLead)), true);
     }
 
     private void Release(InputState input)
