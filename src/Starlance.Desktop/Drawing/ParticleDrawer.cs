@@ -214,6 +214,13 @@ public sealed class ParticleDrawer
         }
     }
 
+    /// <summary>One additive glow at a world point, outside any effect (the laser's contact mark).</summary>
+    public void Glow(Vector2 world, float size, Vector4 color, float alpha, Camera cam)
+    {
+        _cam = cam;
+        Piece(_glow, world, size, size, 0, color, alpha, additive: true);
+    }
+
     // ---- helpers --------------------------------------------------------------------------
 
     /// <summary>One atlas piece at a world point, w x h world units, turned by a world angle.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Platform;
 
@@ -64,15 +65,36 @@ public sealed class WorldDrawer : IDisposable
         int n = Gather(view);
         SortItems(n);
 
-        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest.
+        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest, then
+        // the explosions, and enemy projectiles over everything: a bullet is never lost in a blast.
         int split = 0;
         while (split < n && _items[_index[split]].Order < 0) split++;
+        int top = split;
+        while (top < n && _items[_index[top]].Order < EnemyTemplates.EnemyShotOrder) top++;
         for (int i = 0; i < split; i++) DrawItem(ref _items[_index[i]], cam);
         _particles.Draw(view, behind: true);
-        for (int i = split; i < n; i++) DrawItem(ref _items[_index[i]], cam);
+        for (int i = split; i < top; i++) DrawItem(ref _items[_index[i]], cam);
         _particles.Draw(view, behind: false);
+        for (int i = top; i < n; i++) DrawItem(ref _items[_index[i]], cam);
+        DrawLaserContacts(view);
         Blend.Normal();
-        if (HitMarker) DrawHitMarker(view);
+        if (HitMarker || view.SlowMove) DrawHitMarker(view);
+    }
+
+    private readonly List<Vector2> _contacts = new();
+
+    // A steady glow where the ship's laser holds an enemy.
+    private void DrawLaserContacts(HostView view)
+    {
+        view.LaserContacts(_contacts);
+        if (_contacts.Count == 0) return;
+        Blend.Premultiplied();
+        float pulse = 0.85f + 0.15f * MathF.Sin((float)view.RealTime * 30);
+        foreach (var c in _contacts)
+        {
+            _particles.Glow(c, 1.1f * pulse, new Vector4(0.6f, 0.9f, 1f, 1f), 0.9f, view.Camera);
+            _particles.Glow(c, 0.5f, Vector4.One, 1f, view.Camera);
+        }
     }
 
     // What one sprite needs for drawing, copied out of its objects in one pass: the sort and the draw
@@ -96,6 +118,8 @@ public sealed class WorldDrawer : IDisposable
 
     private int Gather(HostView view)
     {
+        // The ship blinks through the invulnerable time after a revival.
+        var blinkedOff = view.ShipBlinkedOff();
         bool byAge = true;
         long lastId = long.MinValue;
         int n = 0;
@@ -118,6 +142,7 @@ public sealed class WorldDrawer : IDisposable
             item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             item.Rotation = o.EulerAngles.Z;
             item.Tint = s.Color;
+            if (blinkedOff is not null && ReferenceEquals(o, blinkedOff)) item.Tint.W *= 0.2f;
             item.Order = s.Order;
             item.Z = pos.Z;
             item.Id = o.Id;

@@ -25,6 +25,7 @@ public sealed class DesktopInput
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.LeftShift, Key.Slow), (KeyboardKey.RightShift, Key.Slow),
     };
 
     // The pad's buttons as the keys they stand for: A presses, Start pauses, the pad moves the highlight.
@@ -33,6 +34,7 @@ public sealed class DesktopInput
         (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.MiddleRight, Key.Escape),
         (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.LeftTrigger1, Key.Slow), (GamepadButton.RightTrigger1, Key.Slow),
     };
 
     private readonly bool[] _held = new bool[(int)Key.Count];

@@ -8,7 +8,7 @@ namespace Starlance.Enemies;
 /// The gunship: rides in its formation box and, once on screen, fires one of six patterns chosen by
 /// which of its shot templates are filled in. Reports to its box when it dies or sinks off the bottom.
 /// </summary>
-public sealed class Enemy : Destructible
+public sealed class Enemy : Destructible, IReportsToBox
 {
     public GameObject? Laser;
     public GameObject? Bullet;
@@ -23,6 +23,8 @@ public sealed class Enemy : Destructible
     private float Randomshot;
     private Enemybox? Enemybox;
     public GameObject? Mymanage;
+
+    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
     private bool barrage;
     private float Timer2;
     private float Barragetime;

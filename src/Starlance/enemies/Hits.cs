@@ -46,7 +46,7 @@ internal static class Hits
     /// <summary>The kill's score, the box's report (for those in a box) and the score display, in that order.</summary>
     public static void Credit(Manage manage, int score, Enemybox? box, Barlife showscore)
     {
-        manage.Score += score;
+        manage.Score = Saturating.Add(manage.Score, score, manage.Engine.Log, "Score");
         box?.Checkmyenemy();
         showscore.ShowScore();
     }

@@ -66,10 +66,60 @@ public sealed class HostView
         min = max = default;
         var ship = FindShip?.Invoke();
         if (ship is null || ship.IsDestroyed || !ship.ActiveInHierarchy) return false;
+        // The marker goes with the ship: none while it is destroyed (its picture hidden).
+        if (ship.GetComponent<SpriteRenderer>() is not { Visible: true }) return false;
         var area = ship.GetComponent<ContactArea>();
         if (area is null || !area.AreaEnabled) return false;
         area.GetBounds(out min, out max);
         return true;
+    }
+
+    /// <summary>
+    /// The ship while it blinks (the invulnerable time after a revival), in the frames it is dimmed;
+    /// null otherwise.
+    /// </summary>
+    public GameObject? ShipBlinkedOff()
+    {
+        var ship = FindShip?.Invoke();
+        if (ship is null || ship.IsDestroyed || ShipInvulnerable?.Invoke(ship) != true) return null;
+        return (long)(_engine.Time * 12) % 2 == 1 ? ship : null;
+    }
+
+    /// <summary>The slow move is held: the window shows the hit marker with it.</summary>
+    public bool SlowMove => _engine.Input.GetKey(Key.Slow);
+
+    private readonly List<GameObject> _lasers = new();
+    private readonly List<GameObject> _targets = new();
+
+    /// <summary>
+    /// Where the ship's laser touches an enemy (world units), into <paramref name="points"/>: a held
+    /// contact hurts every step and its flash is cleared as soon as it is set, so the window marks
+    /// the contact itself.
+    /// </summary>
+    public void LaserContacts(List<Vector2> points)
+    {
+        points.Clear();
+        if (PlayerLaserTag is null || EnemyTag is null) return;
+        _engine.FindAllWithTag(PlayerLaserTag, _lasers);
+        if (_lasers.Count == 0) return;
+        _engine.FindAllWithTag(EnemyTag, _targets);
+        foreach (var laser in _lasers)
+        {
+            var beam = laser.GetComponent<ContactArea>();
+            if (beam is null || !beam.AreaEnabled) continue;
+            beam.GetBounds(out var lmin, out var lmax);
+            foreach (var enemy in _targets)
+            {
+                var area = enemy.GetComponent<ContactArea>();
+                if (area is null || !area.AreaEnabled) continue;
+                area.GetBounds(out var emin, out var emax);
+                if (emax.X < lmin.X || emin.X > lmax.X || emax.Y < lmin.Y || emin.Y > lmax.Y) continue;
+                // The beam comes up from below: it touches the enemy's lower edge.
+                points.Add(new Vector2(Math.Clamp((lmin.X + lmax.X) / 2, emin.X, emax.X), Math.Max(emin.Y, lmin.Y)));
+            }
+        }
+        _lasers.Clear();
+        _targets.Clear();
     }
 
     /// <summary>A boss fight's background is showing: the window turns its starfield red.</summary>
@@ -108,6 +158,9 @@ public sealed class HostView
 
     internal Func<GameObject?>? FindShip { get; init; }
     internal string? BossSkySprite { get; init; }
+    internal Func<GameObject, bool>? ShipInvulnerable { get; init; }
+    internal string? PlayerLaserTag { get; init; }
+    internal string? EnemyTag { get; init; }
     internal Action? OnFocusLost { get; init; }
     internal Action? OnPointerUsed { get; init; }
 }

@@ -5,7 +5,7 @@ namespace Starlance.Platform;
 /// <summary>Keys the game reads. The window maps real keys onto these.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, W, A, S, D, L, P, Escape, Enter, Space, F11, Tab, Shift, Count,
+    None, Left, Right, Up, Down, W, A, S, D, L, P, Escape, Enter, Space, F11, Tab, Shift, Slow, Count,
 }
 
 /// <summary>

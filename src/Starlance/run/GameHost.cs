@@ -36,6 +36,9 @@ public sealed class GameHost
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
             BossSkySprite = ArtNames.BossBackground,
+            ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
+            PlayerLaserTag = Tags.Playerlaser,
+            EnemyTag = Tags.Enemy,
             OnFocusLost = PauseForFocusLoss,
             OnPointerUsed = Keys.Focus.Clear,
         };
@@ -176,6 +179,7 @@ public sealed class GameHost
             else w.WriteNull("pilot");
             w.WriteString("difficulty", (_options.Difficulty ?? Difficulty.Normal).Name());
             w.WriteNumber("level", m?.Level ?? 0);
+            w.WriteNumber("ship", m?.Player ?? 0);
             w.WriteNumber("score", m?.Score ?? 0);
             w.WriteNumber("gems", m?.Gem ?? 0);
             w.WriteNumber("gems_earned", m?.Gem_temp ?? 0);

@@ -41,6 +41,8 @@ public sealed class KeyControls
         bool finger = _steering.Active && input.PointerHeld && input.PointerPosition == _fingerOnScreen;
         bool pointerDown = input.PointerHeld && !finger;
         var dir = input.Steer;
+        // Shift or a shoulder button: half speed for precise dodging.
+        _steering.Slow = input.GetKey(Key.Slow);
         Vector2? ship = !pointerDown && dir.Length() >= KeySteering.DeadZone ? ShipPosition() : null;
         bool steering = _steering.Update(dir, seconds, ship, Vector2.Zero, _canPressAt, pointerDown);
         if (steering)

@@ -22,6 +22,12 @@ public sealed class KeySteering
     /// <summary>The ship flies towards a point above the handle, so the finger goes down this far below the ship.</summary>
     public static readonly Vector2 HandleOffset = new(0, Move.ShipLead);
 
+    /// <summary>The slow move (Shift or a shoulder button) halves the speed, for precise dodging.</summary>
+    public const float SlowFactor = 0.5f;
+
+    /// <summary>The slow move is held.</summary>
+    public bool Slow { get; set; }
+
     private bool _active;
     private bool _jumpToShip;
     private Vector2 _position;
@@ -69,7 +75,7 @@ public sealed class KeySteering
             _jumpToShip = false;
             _position = underShip;
         }
-        _position = Clamp(_position + direction * Speed * seconds);
+        _position = Clamp(_position + direction * (Slow ? Speed * SlowFactor : Speed) * seconds);
         return true;
     }
 

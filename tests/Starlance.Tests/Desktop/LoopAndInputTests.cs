@@ -99,6 +99,27 @@ public class KeySteeringTests
         Assert.False(_k.Active);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]     // a key
+    [InlineData(0f, -0.6f)]  // a stick half down
+    public void The_slow_move_halves_the_speed_while_it_is_held(float x, float y)
+    {
+        var dir = new Vector2(x, y);
+        Step(dir);
+        var p0 = _k.Position;
+        Step(dir);
+        float full = (_k.Position - p0).Length();
+        _k.Slow = true;
+        var p1 = _k.Position;
+        Step(dir);
+        Assert.Equal(full * KeySteering.SlowFactor, (_k.Position - p1).Length(), 4);
+        Assert.Equal(0.5f, KeySteering.SlowFactor);
+        _k.Slow = false;
+        var p2 = _k.Position;
+        Step(dir);
+        Assert.Equal(full, (_k.Position - p2).Length(), 4);
+    }
+
     [Fact]
     public void A_stick_inside_the_dead_zone_does_nothing_and_a_diagonal_is_no_faster()
     {
