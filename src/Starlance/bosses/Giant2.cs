@@ -33,7 +33,8 @@ public sealed class Giant2 : Destructible, IReportsToBox
     private float barragetime;
     public GameObject? Myparents;
     private bool Onceshot;
-    private GameObject? Output;
+    // The last laser, by handle: once gone it may be refilled as another shooter's.
+    [NonCloned] private ObjectHandle Output;
     private bool Shotgun;
     private float Shotguntimer;
 
@@ -45,7 +46,7 @@ public sealed class Giant2 : Destructible, IReportsToBox
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;
     public float GunBurstTime => Timer3;
-    public GameObject? LastLaser => Output;
+    public GameObject? LastLaser => Output.Object;
 
     protected internal override void Start()
     {
@@ -126,7 +127,7 @@ public sealed class Giant2 : Destructible, IReportsToBox
     protected override void KilledByHit()
     {
         if (Once != 0) return;
-        Destroy(Output);
+        Destroy(Output.Object);
         Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
         Once++;
     }

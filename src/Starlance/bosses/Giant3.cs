@@ -36,7 +36,8 @@ public sealed class Giant3 : Destructible, IReportsToBox
     private float barragetime;
     public GameObject? Myparents;
     private bool Onceshot;
-    private GameObject? Output;
+    // The last laser, by handle: once gone it may be refilled as another shooter's.
+    [NonCloned] private ObjectHandle Output;
     private bool Shotgun;
     private float Shotguntimer;
     public bool secundary_lazer;
@@ -50,7 +51,7 @@ public sealed class Giant3 : Destructible, IReportsToBox
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;
     public float GunBurstTime => Timer3;
-    public GameObject? LastLaser => Output;
+    public GameObject? LastLaser => Output.Object;
 
     protected internal override void Start()
     {
@@ -139,7 +140,7 @@ public sealed class Giant3 : Destructible, IReportsToBox
     protected override void KilledByHit()
     {
         if (Once != 0) return;
-        Destroy(Output);
+        Destroy(Output.Object);
         Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
         Once++;
     }

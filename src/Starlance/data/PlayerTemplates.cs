@@ -195,6 +195,7 @@ public static class PlayerTemplates
     {
         // Cloned turned 180 degrees about x, so the beam hangs "below" its root in local terms: up on screen.
         var root = Make.Object(Laser, tag: Tags.Playerlaser);
+        root.ReuseClones = true; // nothing keeps it once it is gone
         root.With<LazerPlayer>();
         Make.Audio(root, ArtNames.SndLaser, volume: 0.5f);
         Make.Lasting(root, LaserSeconds, sound: true);
@@ -206,6 +207,7 @@ public static class PlayerTemplates
     private static GameObject PickupTemplate(string name, string tag, string sprite, float speed, float spin, GameObject fx)
     {
         var p = Make.Object(name, tag: tag);
+        p.ReuseClones = true; // nothing keeps it once it is gone
         Make.Sprite(p, sprite, 0.85f, 0.85f, order: 4);
         Make.Circle(p, 0.45f);
         p.With<Movedown>(m =>

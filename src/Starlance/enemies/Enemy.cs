@@ -28,7 +28,8 @@ public sealed class Enemy : Destructible, IReportsToBox
     private bool barrage;
     private float Timer2;
     private float Barragetime;
-    private GameObject? Output;
+    // The last laser, by handle: once gone it may be refilled as another shooter's.
+    [NonCloned] private ObjectHandle Output;
     public float shotTime_Range1 = 2.5f;
     public float shotTime_Range2 = 4f;
     public bool omitir_target0;
@@ -45,7 +46,7 @@ public sealed class Enemy : Destructible, IReportsToBox
 
     public float Timer => timer;
     public bool Barrage => barrage;
-    public GameObject? LastLaser => Output;
+    public GameObject? LastLaser => Output.Object;
 
     protected internal override void Start()
     {

@@ -277,7 +277,7 @@ public sealed class Player : Component
         damage *= Difficulties.Of(Engine).Suffered();
         if (_stats is not null)
         {
-            _stats.DamageTaken += damage;
+            _stats.AddDamage(damage);
             if (_stats.Invulnerable) return;
         }
         Manage.Life -= damage;

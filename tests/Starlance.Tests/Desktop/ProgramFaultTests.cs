@@ -65,6 +65,16 @@ public sealed class ProgramFaultTests : IDisposable
     }
 
     [ShellFact]
+    public void A_report_may_go_into_a_data_folder_the_run_is_still_to_make()
+    {
+        var (code, _, err) = _run.Shell("$S --headless --seconds 1 --data-dir new/data --report new/data/r.json");
+        Assert.Equal(0, code);
+        Assert.Empty(ProgramRun.Lines(err));
+        Assert.True(File.Exists(_run.PathOf("new/data/r.json")));
+        Assert.True(File.Exists(_run.PathOf("new/data/progress.json")));
+    }
+
+    [ShellFact]
     public void A_display_that_cannot_be_opened_gives_exit_1_and_one_line()
     {
         int free = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
