@@ -1,5 +1,6 @@
 using Starlance.Platform;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -97,7 +98,8 @@ public sealed class GameSession : IDisposable
         }
         session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
         session.Preferences = Preferences.Open(dir, report, readOnly);
-        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences);
+        var records = Records.Open(dir, report, readOnly);
+        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records);
         if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
@@ -220,10 +222,10 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public int ExitCode(int code)
     {
-        FlushOnExit();
         // A replay keeps nothing: its options are read, never saved.
         if (Host.Playback is not null) return code;
-        var stores = new[] { Store, Preferences.Store };
+        FlushOnExit();
+        var stores = new[] { Store, Preferences.Store, Host.Records.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
         var failed = stores.FirstOrDefault(s => s.FlushPending);
@@ -243,6 +245,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void FlushOnExit()
     {
+        if (Host?.Playback is not null) return;
         if (Store.HasUnsavedChanges) WriteLogLine("exit: saving progress");
         Store.FlushIfChanged();
     }

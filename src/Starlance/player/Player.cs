@@ -274,6 +274,7 @@ public sealed class Player : Component
 
     private void LoseLife(float damage)
     {
+        Manage.LevelDamage += damage;
         damage *= Difficulties.Of(Engine).Suffered();
         if (_stats is not null)
         {
