@@ -118,6 +118,9 @@ public static class PathChecks
         if (Same(file, data)) return "the data folder itself";
         var name = Path.GetFileName(file);
         var parent = Path.GetDirectoryName(file);
+        // The kept replays are the game's to write and replace.
+        if (parent is not null && Same(parent, Path.Combine(data, ReplayKeeper.FolderName)))
+            return $"in the data folder's {ReplayKeeper.FolderName} folder, which the game keeps for itself";
         foreach (var own in GameFiles)
         {
             bool ours = string.Equals(name, own, NameComparison) || name.StartsWith(own + ".", NameComparison);
