@@ -1,5 +1,6 @@
 using Starlance.Platform;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -97,10 +98,12 @@ public sealed class GameSession : IDisposable
         }
         session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
         session.Preferences = Preferences.Open(dir, report, readOnly);
-        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences);
+        var records = Records.Open(dir, report, readOnly);
+        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records);
         if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
+            session.Host.Engine.Services.Add(new ReplayShelf(keeper.Has));
             session.Host.Recorder!.RunEnded += replay =>
             {
                 if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
@@ -200,12 +203,16 @@ public sealed class GameSession : IDisposable
         return ReplayKeeper.Save(run, target, Report);
     }
 
-    /// <summary>After a headless replay: false (and one line that says so) when it did not come to its recorded figures.</summary>
-    public bool CheckReplay()
+    /// <summary>
+    /// After a replay: false (and one line that says so) when it did not come to its recorded figures.
+    /// A watcher may close the window before the end (<paramref name="toTheEnd"/> false): that is no failure.
+    /// </summary>
+    public bool CheckReplay(bool toTheEnd = true)
     {
         if (Host.Playback is not { } p) return true;
         if (!p.Done)
         {
+            if (!toTheEnd) return true;
             Report($"the replay was stopped after {p.FramesPlayed} of its {p.Replay.Frames.Count} frames, before its figures could be checked");
             return false;
         }
@@ -220,10 +227,10 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public int ExitCode(int code)
     {
-        FlushOnExit();
         // A replay keeps nothing: its options are read, never saved.
         if (Host.Playback is not null) return code;
-        var stores = new[] { Store, Preferences.Store };
+        FlushOnExit();
+        var stores = new[] { Store, Preferences.Store, Host.Records.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
         var failed = stores.FirstOrDefault(s => s.FlushPending);
@@ -243,6 +250,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void FlushOnExit()
     {
+        if (Host?.Playback is not null) return;
         if (Store.HasUnsavedChanges) WriteLogLine("exit: saving progress");
         Store.FlushIfChanged();
     }

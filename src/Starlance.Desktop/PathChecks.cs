@@ -14,7 +14,8 @@ public static class PathChecks
     /// <summary>The files the game keeps in its data folder; a name that starts with one of them and a dot is ours as well.</summary>
     public static readonly string[] GameFiles =
     [
-        SettingsStore.FileName, Preferences.FileName, GameSession.LogFileName, DataFolderLock.FileName, GamepadMappings.FileName,
+        SettingsStore.FileName, Preferences.FileName, State.Records.FileName, GameSession.LogFileName, DataFolderLock.FileName,
+        GamepadMappings.FileName,
     ];
 
     /// <summary>
@@ -82,6 +83,9 @@ public static class PathChecks
         var parent = Path.GetDirectoryName(final);
         if (parent is null) return $"{option}: {path} is not a file name";
         var parentKind = Kind(parent);
+        // A report kept in a data folder still to be made: the folder is checked (and made) next.
+        if (parentKind == FileKind.Missing && Same(parent, dataDir))
+            return OwnFile(final, dataDir) is { } ownToBe ? $"{option}: {path} is {ownToBe}; give another file" : null;
         if (parentKind == FileKind.Missing)
             return FileAbove(parent) is { } file
                 ? $"{option}: {path} is under {file}, which is a file, not a folder"
@@ -115,6 +119,9 @@ public static class PathChecks
         if (Same(file, data)) return "the data folder itself";
         var name = Path.GetFileName(file);
         var parent = Path.GetDirectoryName(file);
+        // The kept replays are the game's to write and replace.
+        if (parent is not null && Same(parent, Path.Combine(data, ReplayKeeper.FolderName)))
+            return $"in the data folder's {ReplayKeeper.FolderName} folder, which the game keeps for itself";
         foreach (var own in GameFiles)
         {
             bool ours = string.Equals(name, own, NameComparison) || name.StartsWith(own + ".", NameComparison);

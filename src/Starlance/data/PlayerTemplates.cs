@@ -46,16 +46,16 @@ public static class PlayerTemplates
     private static readonly ShipStats[] s_ships =
     [
         null!,
-        new(6.0f, 10f, 15f, 0.25f, 16f, 5f, 0.45f, Make.Rgb(0.55f, 0.85f, 1f), "ALL-ROUNDER"),
-        new(8.5f, 9.5f, 14f, 0.22f, 18f, 4f, 0.40f, Make.Rgb(0.6f, 1f, 0.6f), "QUICK TO DODGE"),
-        new(4.5f, 7.5f, 11.5f, 0.28f, 15f, 9f, 0.60f, Make.Rgb(1f, 0.75f, 0.4f), "HEAVY ARMOUR, WIDE GUNS"),
-        new(9.0f, 7f, 10.5f, 0.19f, 20f, 6f, 0.50f, Make.Rgb(1f, 0.5f, 0.5f), "FAST AND PUNCHY"),
-        new(7.5f, 6.5f, 10f, 0.15f, 19f, 3f, 0.35f, Make.Rgb(0.85f, 0.6f, 1f), "RAPID FIRE"),
-        new(10f, 5.5f, 8.5f, 0.13f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f), "FLAGSHIP: FASTEST, TOUGHEST"),
+        new(6.0f, 10f, 15f, 0.25f, 16f, 5f, 0.45f, Make.Rgb(0.55f, 0.85f, 1f), "All-rounder"),
+        new(8.5f, 9.5f, 14f, 0.22f, 18f, 4f, 0.40f, Make.Rgb(0.6f, 1f, 0.6f), "Quick and nimble"),
+        new(4.5f, 7.5f, 11.5f, 0.28f, 15f, 9f, 0.60f, Make.Rgb(1f, 0.75f, 0.4f), "Armoured gunboat"),
+        new(9.0f, 7f, 10.5f, 0.19f, 20f, 6f, 0.50f, Make.Rgb(1f, 0.5f, 0.5f), "Fast, punchy guns"),
+        new(7.5f, 6.5f, 10f, 0.15f, 19f, 3f, 0.35f, Make.Rgb(0.85f, 0.6f, 1f), "Rapid-fire needle"),
+        new(10f, 5.5f, 8.5f, 0.13f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f), "The flagship"),
     ];
 
-    /// <summary>Ship k's trait (1 to 6), as the ship panel shows it under the ship's name.</summary>
-    public static string Trait(int k) => s_ships[k].Trait;
+    /// <summary>Each ship's trait in a few words, for its card in the ship panel; slot 0 is never used.</summary>
+    public static readonly string[] ShipTraits = ["", .. s_ships.Skip(1).Select(s => s.Trait)];
 
     public const float ShipSize = 1.5f;
     /// <summary>Smaller than the image: only the cockpit and the body count as hit, as players of the genre expect.</summary>

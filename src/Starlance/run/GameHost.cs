@@ -24,10 +24,10 @@ public sealed class GameHost
     private bool _runStarted;
     private string? _runOutcome;
 
-    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null)
-        : this(options, store, log, preferences, null) { }
+    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null, Records? records = null)
+        : this(options, store, log, preferences, records, null) { }
 
-    private GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences, Replay? replay)
+    private GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences, Records? records, Replay? replay)
     {
         _options = options;
         Engine = new Engine(store, log, options.Seed);
@@ -42,6 +42,8 @@ public sealed class GameHost
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
+        Records = records ?? Records.InMemory();
+        Engine.Services.Add(Records);
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine);
         if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot);
@@ -88,7 +90,7 @@ public sealed class GameHost
         };
         var store = SettingsStore.InMemory();
         ReplayRecorder.Restore(store, h.Progress);
-        return new GameHost(options, store, log, preferences, replay);
+        return new GameHost(options, store, log, preferences, null, replay);
     }
 
     /// <summary>Records every level and endless run (null while a replay plays).</summary>
@@ -112,6 +114,9 @@ public sealed class GameHost
 
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
+
+    /// <summary>The best win stars of each level, kept apart from progress.</summary>
+    public Records Records { get; }
 
     /// <summary>"won", "lost" or "stopped"; null while the run goes on.</summary>
     public string? Outcome { get; private set; }
@@ -183,7 +188,7 @@ public sealed class GameHost
             Invulnerable = _options.Invulnerable,
             DevKeys = _options.DevKeys,
             Ads = _options.AdsName,
-            FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : 1f / 60f,
+            FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : FrameSeconds,
             Progress = ReplayRecorder.Snapshot(Engine.Settings),
             Before = _frameInput,
         });

@@ -145,6 +145,28 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_run_whose_save_fails_exits_1_and_says_so_at_the_end()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlance-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Folders under both names the store may write its new copy under: every save fails.
+            Directory.CreateDirectory(Path.Combine(dir, "progress.json.tmp"));
+            Directory.CreateDirectory(Path.Combine(dir, $"progress.json.tmp-{Environment.ProcessId}"));
+            int rc = Program.Main(["--data-dir", dir, "--headless", "--seconds", "1"]);
+            Assert.Equal(1, rc);
+            Assert.False(File.Exists(Path.Combine(dir, "progress.json")));
+            var log = File.ReadAllText(Path.Combine(dir, GameSession.LogFileName));
+            Assert.Contains("progress could not be saved", log);
+            Assert.Contains("the last save failed", log);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_headless_run_stops_after_its_seconds_and_writes_the_report()
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlance-test-" + Guid.NewGuid().ToString("N"));
