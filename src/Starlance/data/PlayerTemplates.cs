@@ -47,7 +47,7 @@ public static class PlayerTemplates
     [
         null!,
         new(6.0f, 10f, 15f, 0.25f, 16f, 5f, 0.45f, Make.Rgb(0.55f, 0.85f, 1f), "All-rounder"),
-        new(8.5f, 9.5f, 14f, 0.22f, 18f, 4f, 0.40f, Make.Rgb(0.6f, 1f, 0.6f), "Quick and nimble"),
+        new(7.5f, 8.5f, 13f, 0.22f, 18f, 4f, 0.40f, Make.Rgb(0.6f, 1f, 0.6f), "Quick and nimble"),
         new(4.5f, 7.5f, 11.5f, 0.28f, 15f, 9f, 0.60f, Make.Rgb(1f, 0.75f, 0.4f), "Armoured gunboat"),
         new(9.0f, 7f, 10.5f, 0.19f, 20f, 6f, 0.50f, Make.Rgb(1f, 0.5f, 0.5f), "Fast, punchy guns"),
         new(7.5f, 6.5f, 10f, 0.15f, 19f, 3f, 0.35f, Make.Rgb(0.85f, 0.6f, 1f), "Rapid-fire needle"),

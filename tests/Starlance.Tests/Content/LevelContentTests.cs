@@ -156,11 +156,11 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void Levels_grow_from_five_boxes_to_ten_and_every_decade_from_41_brings_a_formation_not_met_before()
+    public void Levels_grow_from_six_boxes_to_ten_and_every_decade_from_41_brings_a_formation_not_met_before()
     {
         var counts = Enumerable.Range(1, LevelTable.LevelCount).Select(n => Table.Level(n).Waves.Count(w => w.Box is not null)).ToList();
         Assert.All(counts, c => Assert.InRange(c, 5, 10));
-        Assert.Equal(5, counts[0]);
+        Assert.Equal(6, counts[0]);
         Assert.Equal(10, counts[^1]);
         for (int i = 1; i < counts.Count; i++) Assert.True(counts[i] >= counts[i - 1], $"level {i + 1} has fewer boxes than level {i}");
 
