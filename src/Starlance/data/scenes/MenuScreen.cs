@@ -223,6 +223,14 @@ public static class MenuScreen
             l.Lock = shade.gameObject;
         });
         Kit.Wire(b, level, nameof(Levelsbutton.Click));
+        WatchButton(b.gameObject, n);
+    }
+
+    /// <summary>A small "watch" strip along the top of a level button, shown when the level has a kept replay.</summary>
+    private static void WatchButton(GameObject levelButton, int n)
+    {
+        var watch = Kit.Button(levelButton, $"Level{n}-watch", "watch", 0, 34, 72, 22, new Vector4(0.08f, 0.1f, 0.2f, 0.92f), 14);
+        Kit.Wire(watch, watch.gameObject.With<Watchbutton>(w => w.Level = n), nameof(Watchbutton.Watch));
     }
 
     /// <summary>The options button between sound and exit, and its panel over the whole menu.</summary>
