@@ -226,10 +226,10 @@ public static class MenuScreen
         WatchButton(b.gameObject, n);
     }
 
-    /// <summary>A small "watch" strip along the top of a level button, shown when the level has a kept replay.</summary>
+    /// <summary>A small "watch" badge on the upper right corner of a level button (clear of its labels), shown when the level has a kept replay.</summary>
     private static void WatchButton(GameObject levelButton, int n)
     {
-        var watch = Kit.Button(levelButton, $"Level{n}-watch", "watch", 0, 34, 72, 22, new Vector4(0.08f, 0.1f, 0.2f, 0.92f), 14);
+        var watch = Kit.Button(levelButton, $"Level{n}-watch", "watch", 40, 45, 42, 17, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), 11);
         Kit.Wire(watch, watch.gameObject.With<Watchbutton>(w => w.Level = n), nameof(Watchbutton.Watch));
     }
 
