@@ -67,6 +67,9 @@ public sealed class DesktopInput
         return true;
     }
 
+    /// <summary>A press of <paramref name="key"/> seen since the last call, however short (the replay's own keys).</summary>
+    public bool TakeTap(KeyboardKey key) => _keys.Take((int)key);
+
     /// <summary>Just before a game update.</summary>
     public void Apply(InputState input)
     {

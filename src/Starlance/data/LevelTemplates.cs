@@ -9,15 +9,11 @@ public static class LevelTemplates
     public const string EndlessName = "Level-Endless";
 
     /// <summary>
-    /// Registers a box template per box design and a director template per level. The table is checked
-    /// whole at once, so bad data is reported at start-up; each template is made when first asked for,
-    /// so a run makes those of the levels it plays.
+    /// Registers a box template per box design and a director template per level; a missing table is an
+    /// error. The table is checked whole at once, so bad data is reported at start-up; each template is
+    /// made when first asked for, so a run makes those of the levels it plays.
     /// </summary>
-    public static void Build(Content content)
-    {
-        if (typeof(LevelTable).Assembly.GetManifestResourceInfo("Starlance.data.levels.json") is null) return;
-        Install(content, LevelTable.LoadBuiltIn());
-    }
+    public static void Build(Content content) => Install(content, LevelTable.LoadBuiltIn());
 
     public static void Install(Content content, LevelTable table)
     {

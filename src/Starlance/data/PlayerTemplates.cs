@@ -54,6 +54,10 @@ public static class PlayerTemplates
         new(10f, 6f, 9f, 0.13f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f)),
     ];
 
+    /// <summary>Each ship's trait in a few words, for its card in the ship panel; slot 0 is never used.</summary>
+    public static readonly string[] ShipTraits =
+        ["", "All-rounder", "Quick and light", "Armoured gunboat", "Fast, punchy guns", "Rapid-fire needle", "The flagship"];
+
     public const float ShipSize = 1.5f;
     /// <summary>Smaller than the image: only the cockpit and the body count as hit, as players of the genre expect.</summary>
     public static readonly Vector2 ShipArea = new(0.55f, 0.75f);

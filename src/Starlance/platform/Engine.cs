@@ -40,6 +40,7 @@ public sealed partial class Engine
         Settings = settings ?? SettingsStore.InMemory();
         Log = log ?? new GameLog();
         Random = new GameRandom(seed);
+        Input = new InputState(Camera);
         Routines = new RoutineScheduler(this);
         _contacts = new ContactWorld(this);
     }
@@ -50,7 +51,7 @@ public sealed partial class Engine
     public GameLog Log { get; }
     public GameRandom Random { get; }
     public RoutineScheduler Routines { get; }
-    public InputState Input { get; } = new();
+    public InputState Input { get; }
     public Camera Camera { get; } = new();
     public AudioQueue Audio { get; } = new();
     public ContactFilter ContactFilter => _contacts.Filter;
@@ -175,6 +176,7 @@ public sealed partial class Engine
         FlushStarts(recheckHidden: true);
 
         Time += _frameDelta;
+        SceneTime += _frameDelta;
         RemoveDestroyed();
         if (_pendingScene is not null) SwitchScene();
         Input.EndFrame();

@@ -15,6 +15,9 @@ public sealed class Move : Component, IDragHandler
 
     public static readonly Vector3 RestingPosition = new(0, 0, -6);
 
+    /// <summary>The ship flies towards a point this far above the handle (world units), so a finger does not hide it.</summary>
+    public const float ShipLead = 1f;
+
     protected internal override void Start()
     {
         Manage = FindComponent<Manage>("Manage");
@@ -26,8 +29,8 @@ public sealed class Move : Component, IDragHandler
     public void OnDrag()
     {
         Manage.Move = true;
-        var screen = Input.PointerPosition;
-        gameObject.Position = Engine.Camera.ScreenToWorld(new Vector3(screen.X, screen.Y, -6));
+        var world = Camera.CanvasToWorld(Input.PointerCanvas);
+        gameObject.Position = new Vector3(world.X, world.Y, -6);
         // Off while dragged, so the area does not take the pointer again; the drag goes on regardless.
         Boxcolider.AreaEnabled = false;
     }
