@@ -105,6 +105,7 @@ public static class Program
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
+        input.Map = preferences.Keys;
         bool borderless = false; // what the window is; the options say what it should be
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
