@@ -30,6 +30,64 @@ public class HostViewTests
     }
 
     [Fact]
+    public void The_marker_goes_with_a_destroyed_ship_and_a_revived_ship_blinks_while_invulnerable()
+    {
+        var host = Level(3);
+        var view = host.View;
+        var manage = host.Manage!;
+        var ship = host.Engine.Find(Startgame.ShipName)!;
+        Assert.Null(view.ShipBlinkedOff());
+
+        manage.Life = 1;
+        ship.Require<Starlance.Player.Player>().OnContactBegin(Bullet(host));
+        host.Frame(GameHost.FrameSeconds);
+        Assert.False(view.ShipMarker(out _, out _));
+
+        manage.ReviveReward();
+        host.Frame(GameHost.FrameSeconds);
+        Assert.True(view.ShipMarker(out _, out _));
+        int off = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame(GameHost.FrameSeconds);
+            if (view.ShipBlinkedOff() is not null) off++;
+        }
+        Assert.InRange(off, 15, 45); // on and off, about half the time
+        for (int i = 0; i < 120; i++) host.Frame(GameHost.FrameSeconds);
+        Assert.Null(view.ShipBlinkedOff());
+    }
+
+    [Fact]
+    public void A_laser_held_on_an_enemy_gives_a_contact_point_at_the_enemy_s_lower_edge()
+    {
+        var host = Level(3);
+        var points = new List<System.Numerics.Vector2>();
+        host.View.LaserContacts(points);
+        Assert.Empty(points);
+
+        var enemy = host.Engine.CreateObject("Target");
+        enemy.Tag = Tags.Enemy;
+        enemy.Position = new System.Numerics.Vector3(1, 4, 0);
+        enemy.AddComponent(new BoxArea { Size = new System.Numerics.Vector2(2, 1) });
+        var beam = host.Engine.CreateObject("Beam");
+        beam.Tag = Tags.Playerlaser;
+        beam.Position = new System.Numerics.Vector3(1.2f, 0, 0);
+        beam.AddComponent(new BoxArea { Size = new System.Numerics.Vector2(0.4f, 10) });
+        host.Engine.FlushStarts();
+        host.View.LaserContacts(points);
+        var p = Assert.Single(points);
+        Assert.Equal(1.2f, p.X, 3);
+        Assert.Equal(3.5f, p.Y, 3);
+    }
+
+    private static GameObject Bullet(GameHost host)
+    {
+        var b = host.Engine.CreateObject("Bullet");
+        b.Tag = Tags.Enemybullet1;
+        return b;
+    }
+
+    [Fact]
     public void Canvases_come_in_drawing_order_and_focus_loss_pauses_the_level_into_its_menu()
     {
         var host = Level(3);
