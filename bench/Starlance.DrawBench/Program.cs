@@ -58,14 +58,14 @@ public static class Program
             var scene = new Scene(n, atlas);
             // Short blocks of each in turn, so both see the same load of a busy machine; the figures are
             // the medians of the blocks, and the ratio the median of neighbouring pairs.
-            Fps(0.3, () => world.Draw(scene.Engine));
+            Fps(0.3, () => world.Draw(scene.View));
             Fps(0.3, scene.DrawPlain);
             var oursBlocks = new List<double>();
             var plainBlocks = new List<double>();
             var ratios = new List<double>();
             for (int r = 0; r < blocks; r++)
             {
-                double o = Fps(seconds / blocks, () => world.Draw(scene.Engine));
+                double o = Fps(seconds / blocks, () => world.Draw(scene.View));
                 double p = Fps(seconds / blocks, scene.DrawPlain);
                 oursBlocks.Add(o);
                 plainBlocks.Add(p);
@@ -126,6 +126,7 @@ public static class Program
             labels.Add(Make.Text(canvas, $"Label{i}", $"SCORE : {i * 1000}", 0, 400 - i * 40, 24));
         var scene = new Scene(2000, atlas);
         var ui = new UiDrawer(atlas, font);
+        var uiView = new HostView(engine);
         const int frames = 240;
         int changes = 0;
         long allocated = 0;
@@ -141,8 +142,8 @@ public static class Program
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame(() =>
             {
-                world.Draw(scene.Engine);
-                ui.Draw(engine);
+                world.Draw(scene.View);
+                ui.Draw(uiView);
             });
             // A text change allocates its new lines; the frames in between must allocate nothing.
             if (f >= 60 && !change)
@@ -177,6 +178,7 @@ public static class Program
         {
             _atlas = atlas;
             Engine = new Engine(seed: 7);
+            View = new HostView(Engine);
             var random = new Random(7);
             _pos = new Vector2[n];
             _size = new Vector2[n];
@@ -201,6 +203,7 @@ public static class Program
         }
 
         public Engine Engine { get; }
+        public HostView View { get; }
 
         // What a hand-written Raylib program does with its own arrays: place, turn and draw each one.
         public void DrawPlain()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -32,7 +33,11 @@ public static class CommandLine
           --level N | --endless       go straight into numbered level N (1-100) or the endless mode
           --ship K                    fly ship K (1-6)
           --autoplay                  a built-in pilot steers, and answers the end menus
+          --pilot NAME                (with --autoplay) its skill: expert (the default), skilled or
+                                      casual (the same pilot, its moves landing 0.15 s or 0.30 s late),
+                                      novice (lines up under its target and never dodges)
           --invulnerable              the ship takes no damage
+          --difficulty relaxed|normal|hard   how hard the game plays (default: the options panel's)
           --seconds S                 stop after S seconds of game time
           --seed N                    seed of the game's random numbers: the same seed repeats the run
           --ads normal|offline|slow   behaviour of the simulated advertising service
@@ -114,6 +119,16 @@ public static class CommandLine
                         return Fail($"--seconds wants a number of seconds above 0, not '{value}'");
                     o.Seconds = s;
                     break;
+                case "--difficulty":
+                    if (!Difficulties.TryParse(value, out var difficulty))
+                        return Fail($"--difficulty wants relaxed, normal or hard, not '{value}'");
+                    o.Difficulty = difficulty;
+                    break;
+                case "--pilot":
+                    if (!Pilots.TryParse(value, out var pilot))
+                        return Fail($"--pilot wants expert, skilled, casual or novice, not '{value}'");
+                    o.Pilot = pilot;
+                    break;
                 case "--ads":
                     switch (value)
                     {
@@ -128,6 +143,8 @@ public static class CommandLine
 
         if (o.Level is not null && o.Endless)
             return Fail("--level and --endless cannot be used together: pick a numbered level or the endless mode");
+        if (seen.Contains("--pilot") && !o.Autoplay)
+            return Fail("--pilot chooses the skill of the built-in pilot: it needs --autoplay");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs the window; it cannot be used with --headless");
         if (o.Font is not null && !fileExists(o.Font))
@@ -138,12 +155,13 @@ public static class CommandLine
     private static readonly HashSet<string> WithValue = new(StringComparer.Ordinal)
     {
         "--data-dir", "--level", "--ship", "--seconds", "--seed", "--ads", "--report", "--screenshot", "--font",
+        "--pilot", "--difficulty",
     };
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--headless", "--level", "--endless", "--ship", "--autoplay", "--invulnerable",
-        "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font",
+        "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font", "--pilot", "--difficulty",
     };
 
     // "-" alone is a value (the report to standard output), and so is a negative seed.
@@ -157,6 +175,8 @@ public static class CommandLine
         "--seconds" => "S",
         "--seed" => "N",
         "--ads" => "normal|offline|slow",
+        "--pilot" => "expert|skilled|casual|novice",
+        "--difficulty" => "relaxed|normal|hard",
         "--report" => "FILE|-",
         _ => "FILE",
     };

@@ -31,58 +31,92 @@ public sealed class GameSession : IDisposable
     /// <summary>The player's options, in options.json beside the progress.</summary>
     public Preferences Preferences { get; private set; } = null!;
     public GameHost Host { get; private set; } = null!;
-    public Engine Engine => Host.Engine;
 
-    public static GameSession Open(GameOptions options)
+    /// <summary>
+    /// Opens the data folder (checked beforehand by <see cref="PathChecks"/>). With
+    /// <paramref name="readOnlyFolder"/> (why the folder cannot be written) the run plays from what is
+    /// saved there and writes nothing.
+    /// </summary>
+    public static GameSession Open(GameOptions options, string? readOnlyFolder = null)
     {
         var dir = options.DataDir ?? Systems.DataFolder.Default();
         options.DataDir = dir;
-        DataFolderLock? folderLock = null;
-        try { folderLock = DataFolderLock.TryAcquire(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The folder cannot be made: the store reports it and the game goes on.
-        }
-        var session = new GameSession(options, OpenLogFile(dir)) { _lock = folderLock };
+        var session = new GameSession(options, OpenLogFile(dir, quiet: readOnlyFolder is not null));
         // Store problems (a damaged file moved aside, a folder that cannot be written) matter to the
         // player: they go to standard error as well as the log.
         Action<string> report = message =>
         {
-            Console.Error.WriteLine("starlance: " + message);
+            ConsoleLines.Error(message);
             session.WriteLogLine(message);
         };
-        if (folderLock is null && Directory.Exists(dir) && File.Exists(Path.Combine(dir, DataFolderLock.FileName)))
-        {
-            // Another starlance plays from this folder: look, but leave its progress as it saves it.
-            report($"another starlance is using {dir}; this one plays without saving progress");
-            session.Store = SettingsStore.OpenReadOnly(dir, report);
-            session.Preferences = Preferences.Open(dir, report, readOnly: true);
-        }
+        bool readOnly = readOnlyFolder is not null;
+        if (readOnly) report(readOnlyFolder!);
         else
         {
-            session.Store = SettingsStore.Open(dir, report);
-            session.Preferences = Preferences.Open(dir, report);
+            (LockState state, DataFolderLock? held, string? message) = (LockState.Failed, null, null);
+            try { (state, held, message) = DataFolderLock.Acquire(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { message = $"cannot lock {dir}: {e.Message}"; }
+            session._lock = held;
+            switch (state)
+            {
+                case LockState.Busy:
+                    // Another starlance plays from this folder: look, but leave its progress as it saves it.
+                    report($"{message}; this one plays without saving progress");
+                    readOnly = true;
+                    break;
+                case LockState.Failed:
+                    // Without the lock a second program could save over this one's progress.
+                    report($"{message}; this run plays without saving progress");
+                    readOnly = true;
+                    break;
+                default:
+                    if (message is not null) report(message);
+                    break;
+            }
         }
+        session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
+        session.Preferences = Preferences.Open(dir, report, readOnly);
         session.Host = new GameHost(options, session.Store, session.Log, session.Preferences);
         return session;
     }
 
-    private static StreamWriter? OpenLogFile(string dir)
+    private static StreamWriter? OpenLogFile(string dir, bool quiet)
     {
         var path = Path.Combine(dir, LogFileName);
         try
         {
-            Directory.CreateDirectory(dir);
-            var old = new FileInfo(path);
-            if (old.Exists && old.Length > LogKeepBytes) File.Move(path, path + ".1", overwrite: true);
-            var w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var kind = SafeFile.KindOf(path);
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+            {
+                ConsoleLines.Error($"{path} is {SafeFile.Describe(kind)}, not the game's log; it is left in place and the game goes on without a log file");
+                return null;
+            }
+            if (kind == FileKind.Regular && new FileInfo(path).Length > LogKeepBytes && !quiet) Roll(path);
+            kind = SafeFile.KindOf(path);
+            var stream = new FileStream(path, kind == FileKind.Missing ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var w = new StreamWriter(stream) { AutoFlush = true };
             w.WriteLine($"{Stamp()} starlance started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}");
             return w;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"starlance: cannot write the log file {path}: {e.Message} (the game goes on without it)");
+            // In a folder known to be read-only the player has been told once already.
+            if (!quiet) ConsoleLines.Error($"cannot write the log file {path}: {e.Message} (the game goes on without it)");
             return null;
+        }
+    }
+
+    /// <summary>Moves a long log to starlance.log.1, or past whatever sits there that is not a log of ours.</summary>
+    private static void Roll(string path)
+    {
+        for (int n = 1; n <= 9; n++)
+        {
+            var old = $"{path}.{n}";
+            if (SafeFile.KindOf(old) is FileKind.Missing or FileKind.Regular)
+            {
+                File.Move(path, old, overwrite: true);
+                return;
+            }
         }
     }
 
@@ -106,9 +140,9 @@ public sealed class GameSession : IDisposable
         var json = Host.ReportJson(wallSeconds);
         if (target == "-")
         {
-            Console.Out.WriteLine(json);
-            Console.Out.Flush();
-            return true;
+            if (ConsoleLines.Out(json + "\n")) return true;
+            WriteLogLine("the report could not be written to standard output");
+            return false;
         }
         try
         {
@@ -117,14 +151,48 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"starlance: cannot write the report to {target}: {e.Message}");
+            ConsoleLines.Error($"cannot write the report to {target}: {e.Message}");
+            WriteLogLine($"cannot write the report to {target}: {e.Message}");
             return false;
         }
     }
 
+    /// <summary>
+    /// The program's exit code once the run is over: <paramref name="code"/>, or 1 when progress or
+    /// options that were to be saved are not on disk.
+    /// </summary>
+    public int ExitCode(int code)
+    {
+        FlushOnExit();
+        var stores = new[] { Store, Preferences.Store };
+        if (!stores.Any(s => s.SaveFailed)) return code;
+        // A read-only run said so when it started; a failed save says so again at the end.
+        var failed = stores.FirstOrDefault(s => s.FlushPending);
+        if (failed is not null)
+        {
+            var line = $"what this run was to save is not in {failed.FilePath}: the last save failed (see above)";
+            ConsoleLines.Error(line);
+            WriteLogLine(line);
+        }
+        return code != 0 ? code : 1;
+    }
+
+    /// <summary>
+    /// A clean exit (the exit button, the window's close button or Alt+F4, SIGTERM or SIGINT, the end
+    /// of a run) writes out what the game changed since its last save point, such as a ship chosen
+    /// in the menu, so a restart finds it.
+    /// </summary>
+    public void FlushOnExit()
+    {
+        if (Store.HasUnsavedChanges) WriteLogLine("exit: saving progress");
+        Store.FlushIfChanged();
+    }
+
     public void Dispose()
     {
+        FlushOnExit();
         lock (_logLock) _logFile?.Dispose();
         _lock?.Dispose();
+        StopSignal.Settled();
     }
 }

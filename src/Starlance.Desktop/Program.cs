@@ -4,6 +4,7 @@ using Starlance.Desktop.Art;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
 using Starlance.Desktop.Audio;
+using Starlance.Run;
 
 namespace Starlance.Desktop;
 
@@ -18,32 +19,37 @@ public static class Program
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
-            Console.Out.Write(CommandLine.Usage);
+            ConsoleLines.Out(CommandLine.Usage + "\n");
             return 0;
         }
         if (parsed.Error is not null)
         {
-            Console.Error.WriteLine($"starlance: {parsed.Error}");
+            ConsoleLines.Error(parsed.Error);
             return 2;
         }
         var options = parsed.Options;
-        if (!options.Headless && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        var (pathError, pathCode, readOnlyFolder) = PathChecks.CheckAll(options);
+        if (pathError is not null)
         {
-            // On Linux, opening a window without an X display crashes inside the native library: say so instead.
-            // Windows and macOS have no DISPLAY at all.
-            Console.Error.WriteLine("starlance: no display to open the window on (DISPLAY is not set); run it in a desktop session, or use --headless");
+            ConsoleLines.Error(pathError);
+            return pathCode;
+        }
+        if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            // Opening a window without a display crashes inside the native library: say so instead.
+            ConsoleLines.Error(noDisplay);
             return 1;
         }
 
         StopSignal.Install();
-        using var session = GameSession.Open(options);
-        return options.Headless ? HeadlessRun.Run(session) : RunWindow(session);
+        using var session = GameSession.Open(options, readOnlyFolder);
+        return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
     }
 
     private static int RunWindow(GameSession session)
     {
         var host = session.Host;
-        var engine = host.Engine;
+        var view = host.View; // everything the window reads and writes of the game
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -53,6 +59,12 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
+        if (!Raylib.IsWindowReady())
+        {
+            // Nothing else may touch the window now (that crashes); its library said why above.
+            ConsoleLines.Error("the window could not be opened (no usable display or graphics); run it in a desktop session, or use --headless");
+            return 1;
+        }
         int monitor = Raylib.GetCurrentMonitor();
         var (startW, startH) = WindowSizing.StartSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (startW != WindowSizing.BaseWidth || startH != WindowSizing.BaseHeight)
@@ -67,20 +79,28 @@ public static class Program
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
-        var font = Fonts.Load(options.Font, session.Log);
+        var font = Fonts.Load(options.Font, session.Log, out var fontRefused);
         AppIcon.ShowOnWindow(font);
         var atlas = Atlas.Build(font, session.Log);
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
-        var input = new DesktopInput();
+        var input = new DesktopInput(view);
         var sound = new SoundPlayer(session.Log);
-        var stepper = new FixedRateStepper(updatesPerSecond: 60);
+        var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
         bool borderless = false; // what the window is; the options say what it should be
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
         long framesDrawn = 0;
+        int fontExit = 0;
+        if (fontRefused is not null)
+        {
+            // The font passed its check but the native loader still could not take it.
+            ConsoleLines.Error("--font: " + fontRefused);
+            stop = true;
+            fontExit = 2;
+        }
 
         //--------------------------------------------------------------------------------------
         // Main game loop
@@ -109,38 +129,38 @@ public static class Program
                 ApplyPreferences(preferences, sound, world);
                 if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                     Raylib.SetWindowSize(min.Width, min.Height);
-                engine.Camera.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                view.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 bool focused = Raylib.IsWindowFocused();
-                if (wasFocused && !focused) host.PauseForFocusLoss(); // a level pauses when the player looks away
+                if (wasFocused && !focused) view.FocusLost(); // a level pauses when the player looks away
                 wasFocused = focused;
 
                 float frameSeconds = Raylib.GetFrameTime();
                 int updates = stepper.Advance(frameSeconds);
                 for (int i = 0; i < updates && !stop; i++)
                 {
-                    input.Apply(engine, (float)stepper.Step);
+                    input.Apply(view.Input);
                     host.Frame((float)stepper.Step);
                     ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
-                    sound.PlayQueued(engine);
-                    stop = host.Finished || engine.Host.QuitRequested;
+                    sound.PlayQueued(view);
+                    stop = host.Finished || view.QuitRequested;
                 }
-                sound.Update(engine);
+                sound.Update(view);
 
                 //----------------------------------------------------------------------------------
                 // Draw
                 //----------------------------------------------------------------------------------
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(3, 4, 10, 255));
-                var cam = engine.Camera;
-                sky.DrawSurround(cam, engine.Time);
+                var cam = view.Camera;
+                sky.DrawSurround(cam, view.Time);
                 Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
-                sky.Draw(cam, engine.Time, frameSeconds, world.BossSky);
-                world.Draw(engine);
-                ui.Draw(engine);
+                sky.Draw(cam, view.Time, frameSeconds, view.BossSky);
+                world.Draw(view);
+                ui.Draw(view);
                 Blend.Reset();
                 Raylib.EndScissorMode();
-                if (stop && options.Screenshot is not null) SaveScreenshot(options.Screenshot, session);
+                if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
                 framesDrawn++;
             }
@@ -148,7 +168,7 @@ public static class Program
         catch (Exception e)
         {
             // Whatever broke, the window and the sound device are still closed properly below.
-            Console.Error.WriteLine($"starlance: the window stopped on an error: {e.GetType().Name}: {e.Message}");
+            ConsoleLines.Error($"the window stopped on an error: {e.GetType().Name}: {e.Message}");
             session.Log.Write($"error: the window stopped: {e}");
             exitCode = 1;
         }
@@ -164,7 +184,7 @@ public static class Program
         if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         Raylib.CloseWindow(); // exactly once: a second call crashes
         bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
-        return exitCode != 0 ? exitCode : reported ? 0 : 1;
+        return exitCode != 0 ? exitCode : fontExit != 0 ? fontExit : reported ? 0 : 1;
     }
 
     private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)
@@ -175,13 +195,14 @@ public static class Program
         world.HitMarker = preferences.HitMarker;
     }
 
-    private static void SaveScreenshot(string path, GameSession session)
+    private static bool SaveScreenshot(string path, GameSession session)
     {
         var full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        if (!ok) Console.Error.WriteLine($"starlance: cannot save the screenshot to {full}");
+        if (!ok) ConsoleLines.Error($"cannot save the screenshot to {full}");
         else session.Log.Write($"screenshot saved to {full}");
+        return ok;
     }
 }

@@ -37,7 +37,7 @@ public sealed class BossPeak(int level) : Scenario
         for (int i = 0; i < 1200; i++) GameRuns.Frame(_host);
     }
 
-    public override void Frame() => _host.Frame(GameRuns.FrameSeconds);
+    public override void Frame() => _host.Frame(GameHost.FrameSeconds);
 
     public override void Between() => _host.Engine.Audio.Clear();
 
@@ -80,7 +80,7 @@ public sealed class EndlessFast : Scenario
         _host.Engine.TimeScale = Speed;
     }
 
-    public override void Frame() => _host.Frame(GameRuns.FrameSeconds);
+    public override void Frame() => _host.Frame(GameHost.FrameSeconds);
 
     public override void Between()
     {

@@ -6,19 +6,13 @@ namespace Starlance.Bench.Scenarios;
 /// <summary>A headless game as the program runs it: autopilot, invulnerable ship, fixed 1/60 s frames.</summary>
 internal static class GameRuns
 {
-    public const float FrameSeconds = 1f / 60f;
-
     public static GameHost Host(int? level, bool endless = false, double? seconds = null, int seed = 1) =>
         new(new GameOptions
         {
             Headless = true, Level = level, Endless = endless, Autoplay = true, Invulnerable = true, Seed = seed, Seconds = seconds,
         }, SettingsStore.InMemory(), new GameLog());
 
-    public static void Frame(GameHost host)
-    {
-        host.Frame(FrameSeconds);
-        host.Engine.Audio.Clear();
-    }
+    public static void Frame(GameHost host) => host.HeadlessFrame();
 
     /// <summary>Plays frames until <paramref name="until"/> holds; false when the run ended first or took too long.</summary>
     public static bool PlayUntil(GameHost host, Func<bool> until, double maxGameSeconds = 600)

@@ -9,36 +9,39 @@ public sealed partial class ArtPainter
 {
     // ---- shots --------------------------------------------------------------------------------
 
+    // The player's shots are cool (cyan, blue, white), thin and a little see-through; every enemy
+    // projectile is warm, round or a capsule, with a bright core and a dark outline. The two never
+    // look alike, on any sky.
     private static readonly Color[] PlayerShotColors =
     {
-        Rgb(0x5fd8ff), Rgb(0x7dff8a), Rgb(0xffe45a), Rgb(0xff8a4a), Rgb(0xd88aff), Rgb(0xffffff),
+        Rgb(0x5fd8ff), Rgb(0x7ab4ff), Rgb(0x9ff5ff), Rgb(0x4a9cff), Rgb(0xb8c8ff), Rgb(0xe8f6ff),
     };
 
     private bool TryShot(string name, Pen p)
     {
         for (int k = 1; k <= ArtCatalog.PlayerBulletKinds; k++)
-            if (name == ArtNames.PlayerBullet(k)) { Bolt(p, PlayerShotColors[k - 1], 1.6f + k * 0.04f, 0.22f + k * 0.035f); return true; }
+            if (name == ArtNames.PlayerBullet(k)) { Bolt(p, PlayerShotColors[k - 1], 1.6f + k * 0.04f, 0.16f + k * 0.02f); return true; }
         switch (name)
         {
-            case ArtNames.PlayerBulletSide: Bolt(p, Rgb(0xff6ad5), 1.3f, 0.2f); return true;
-            case ArtNames.StarBurstBullet: Bolt(p, Rgb(0xfff27a), 1.5f, 0.28f); return true;
+            case ArtNames.PlayerBulletSide: Bolt(p, Rgb(0x6ae8ff), 1.3f, 0.15f); return true;
+            case ArtNames.StarBurstBullet: Bolt(p, Rgb(0xc8e6ff), 1.5f, 0.2f); return true;
             case ArtNames.StarShot:
-                p.Glow(0, 0, 0.95f, Fade(Rgb(0xffd84a), 0.75f));
-                Star(p, 0, 0, 0.78f, 0.34f, Rgb(0x7a4a00), 0.08f);
-                Star(p, 0, 0, 0.74f, 0.32f, Rgb(0xffd23a));
-                Star(p, 0, 0.04f, 0.44f, 0.2f, Rgb(0xfffbe0));
+                p.Glow(0, 0, 0.95f, Fade(Rgb(0x8ad8ff), 0.7f));
+                Star(p, 0, 0, 0.78f, 0.34f, Rgb(0x0a2a5a), 0.08f);
+                Star(p, 0, 0, 0.74f, 0.32f, Rgb(0x6ac8ff));
+                Star(p, 0, 0.04f, 0.44f, 0.2f, Rgb(0xf0fbff));
                 return true;
             case ArtNames.PlayerRocket: Rocket(p, Rgb(0xe8eef6), Rgb(0x3d8bff), Rgb(0xffb03a)); return true;
-            case ArtNames.EnemyRocket: Rocket(p, Rgb(0xd8dde6), Rgb(0xff2a3a), Rgb(0xffd23a)); return true;
+            case ArtNames.EnemyRocket: Rocket(p, Rgb(0xff6a2a), Rgb(0xc8102a), Rgb(0xffd23a)); return true;
             case ArtNames.PlayerLaser: Beam(p, Rgb(0x49d6ff), 0.55f); return true;
             case ArtNames.EnemyLaser: Beam(p, Rgb(0xff3a4a), 0.55f); return true;
-            case ArtNames.BossLaser: Beam(p, Rgb(0xd04aff), 0.75f); return true;
+            case ArtNames.BossLaser: Beam(p, Rgb(0xff3ac8), 0.75f); return true;
             case ArtNames.EnemyBulletRound:
                 // Bright core in a dark ring: readable over stars, explosions and the red boss sky.
                 p.Circle(0, 0, 0.95f, Fade(Rim, 0.95f));
-                p.Circle(0, 0, 0.8f, Rgb(0xff2a6a));
-                p.Circle(0, 0, 0.62f, Rgb(0xffc0d8));
-                p.Circle(0, 0, 0.45f, White);
+                p.Circle(0, 0, 0.8f, Rgb(0xff2a3a));
+                p.Circle(0, 0, 0.62f, Rgb(0xffb08a));
+                p.Circle(0, 0, 0.42f, Rgb(0xfff4e0));
                 return true;
             case ArtNames.EnemyBulletHeavy:
                 p.Circle(0, 0, 0.96f, Fade(Rim, 0.95f));
@@ -48,12 +51,11 @@ public sealed partial class ArtPainter
                 p.Circle(0, 0, 0.3f, White);
                 return true;
             case ArtNames.EnemyBulletAimed:
-            {
-                var shape = new[] { new Vector2(1.9f, 0), new Vector2(0.6f, 0.62f), new Vector2(-1.5f, 0.42f), new Vector2(-1.85f, 0), new Vector2(-1.5f, -0.42f), new Vector2(0.6f, -0.62f) };
-                p.OutlinedPoly(shape, Rgb(0xff3af0), Rgb(0xff3af0), Fade(Rim, 0.95f), 0.14f);
-                p.Poly(Transform(shape, v => v * 0.6f + new Vector2(0.25f, 0)), White);
+                // A magenta capsule along its heading.
+                p.Rect(0, 0, 1.9f, 0.78f, 0.78f, Fade(Rim, 0.95f));
+                p.Rect(0, 0, 1.72f, 0.62f, 0.62f, Rgb(0xff2ad0));
+                p.Rect(0.15f, 0, 1.2f, 0.34f, 0.34f, Rgb(0xffe0f6));
                 return true;
-            }
         }
         return false;
     }
@@ -61,9 +63,9 @@ public sealed partial class ArtPainter
     private static void Bolt(Pen p, Color color, float length, float thickness)
     {
         float hw = Math.Min(p.HalfWidth * 0.95f, length);
-        p.Glow(0.2f, 0, 0.95f, Fade(color, 0.55f));
-        p.Rect(0, 0, hw, thickness * 1.9f, thickness * 1.9f, Fade(color, 0.75f));
-        p.Rect(0.1f, 0, hw * 0.86f, thickness, thickness, White);
+        p.Glow(0.2f, 0, 0.8f, Fade(color, 0.35f));
+        p.Rect(0, 0, hw, thickness * 1.8f, thickness * 1.8f, Fade(color, 0.6f));
+        p.Rect(0.1f, 0, hw * 0.86f, thickness, thickness, Fade(Shade(color, 1.4f), 0.85f));
     }
 
     private static void Rocket(Pen p, Color body, Color stripe, Color flame)

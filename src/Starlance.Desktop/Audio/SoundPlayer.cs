@@ -92,9 +92,9 @@ public sealed unsafe class SoundPlayer : IDisposable
     }
 
     /// <summary>After each game update: plays the one-shots it asked for.</summary>
-    public void PlayQueued(Engine engine)
+    public void PlayQueued(HostView view)
     {
-        var queue = engine.Audio;
+        var queue = view.Sounds;
         if (!Ready)
         {
             queue.Clear();
@@ -121,12 +121,12 @@ public sealed unsafe class SoundPlayer : IDisposable
     }
 
     /// <summary>Every display frame: music follows the looping sources, and streams are fed.</summary>
-    public void Update(Engine engine)
+    public void Update(HostView view)
     {
         if (!Ready) return;
         foreach (var fx in _effects.Values) fx.StartedThisFrame = 0;
         _wanted.Clear();
-        var sources = engine.AudioSources;
+        var sources = view.AudioSources;
         for (int i = 0; i < sources.Count; i++)
         {
             var src = sources[i];

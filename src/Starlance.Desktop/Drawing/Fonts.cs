@@ -10,15 +10,23 @@ public static class Fonts
     public const int BaseSize = 96; // big enough for headings on a tall window; mipmaps keep small text smooth
 
     /// <summary>Needs the window. Never fails: the built-in font is the last resort.</summary>
-    public static Font Load(string? requested, GameLog log)
+    public static Font Load(string? requested, GameLog log) => Load(requested, log, out _);
+
+    /// <summary>
+    /// As <see cref="Load(string?, GameLog)"/>; <paramref name="refused"/> says why the font the player
+    /// asked for could not be used (then another one is loaded in its place).
+    /// </summary>
+    public static Font Load(string? requested, GameLog log, out string? refused)
     {
+        refused = null;
         foreach (var path in Candidates(requested))
         {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Looked over first: the native loader crashes on a file that is cut short or no font at all.
+            var (bytes, problem) = FontFile.Read(path);
+            if (bytes is null)
             {
-                log.Write($"font: cannot read {path}: {e.Message}");
+                log.Write($"font: {problem}");
+                if (path == requested) refused = problem;
                 continue;
             }
             var codepoints = Codepoints();
@@ -33,6 +41,7 @@ public static class Fonts
                 return font;
             }
             log.Write($"font: {path} is not a usable TrueType font");
+            if (path == requested) refused = $"{path} is not a usable font: the font loader could not read it";
         }
         log.Write("font: no TrueType font found; using the built-in font");
         return Raylib.GetFontDefault();

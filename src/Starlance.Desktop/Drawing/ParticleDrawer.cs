@@ -34,11 +34,11 @@ public sealed class ParticleDrawer
 
     private static bool IsBehind(string kind) => kind is ArtNames.FxThrust or ArtNames.FxFire;
 
-    public void Draw(Engine engine, bool behind)
+    public void Draw(HostView view, bool behind)
     {
-        _cam = engine.Camera;
-        var list = engine.Particles;
-        double now = engine.Time;
+        _cam = view.Camera;
+        var list = view.Particles;
+        double now = view.Time;
         Blend.Premultiplied();
         for (int i = 0; i < list.Count; i++)
         {
@@ -212,6 +212,13 @@ public sealed class ParticleDrawer
             float s = size * 0.12f * (1 - life);
             Piece(_glow, p, s, s, 0, hot, (1 - life) * fade, additive: true);
         }
+    }
+
+    /// <summary>One additive glow at a world point, outside any effect (the laser's contact mark).</summary>
+    public void Glow(Vector2 world, float size, Vector4 color, float alpha, Camera cam)
+    {
+        _cam = cam;
+        Piece(_glow, world, size, size, 0, color, alpha, additive: true);
     }
 
     // ---- helpers --------------------------------------------------------------------------

@@ -16,9 +16,6 @@ public sealed class UiDrawer
     private readonly Atlas _atlas;
     private readonly Font _font;
     private readonly TextCache _texts;
-    private readonly List<UiCanvas> _canvases = new();
-    private static readonly Comparison<UiCanvas> s_bySortOrder = (a, b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.gameObject.Id.CompareTo(b.gameObject.Id);
 
     private Camera _cam = null!;
     private Vector2 _pointer;
@@ -34,23 +31,14 @@ public sealed class UiDrawer
 
     public TextCache Texts => _texts;
 
-    public void Draw(Engine engine)
+    public void Draw(HostView view)
     {
-        _cam = engine.Camera;
-        _pointer = _cam.ScreenToCanvas(engine.Input.PointerPosition);
-        _pointerHeld = engine.Input.PointerHeld;
-        _time = engine.RealTime;
-        _canvases.Clear();
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || o.Parent is not null || !o.ActiveSelf) continue;
-            var c = o.GetComponent<UiCanvas>();
-            if (c is not null && c.Enabled) _canvases.Add(c);
-        }
-        _canvases.Sort(s_bySortOrder);
-        foreach (var c in _canvases) Visit(c.gameObject);
+        _cam = view.Camera;
+        _pointer = _cam.ScreenToCanvas(view.Input.PointerPosition);
+        _pointerHeld = view.Input.PointerHeld;
+        _time = view.RealTime;
+        var canvases = view.Canvases();
+        for (int i = 0; i < canvases.Count; i++) Visit(canvases[i].gameObject);
         Blend.Normal();
         _texts.EndFrame();
     }

@@ -59,24 +59,42 @@ public sealed class WorldDrawer : IDisposable
         return reduced ? Math.Clamp(f * 0.4f, 0.08f, 0.14f) : Math.Clamp(f, 0.25f, 0.38f);
     }
 
-    /// <summary>True while the scene shows the boss background (the starfield turns red).</summary>
-    public bool BossSky { get; private set; }
-
-    public void Draw(Engine engine)
+    public void Draw(HostView view)
     {
-        var cam = engine.Camera;
-        int n = Gather(engine);
+        var cam = view.Camera;
+        int n = Gather(view);
         SortItems(n);
 
-        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest.
+        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest, then
+        // the explosions, and enemy projectiles over everything: a bullet is never lost in a blast.
         int split = 0;
         while (split < n && _items[_index[split]].Order < 0) split++;
+        int top = split;
+        while (top < n && _items[_index[top]].Order < EnemyTemplates.EnemyShotOrder) top++;
         for (int i = 0; i < split; i++) DrawItem(ref _items[_index[i]], cam);
-        _particles.Draw(engine, behind: true);
-        for (int i = split; i < n; i++) DrawItem(ref _items[_index[i]], cam);
-        _particles.Draw(engine, behind: false);
+        _particles.Draw(view, behind: true);
+        for (int i = split; i < top; i++) DrawItem(ref _items[_index[i]], cam);
+        _particles.Draw(view, behind: false);
+        for (int i = top; i < n; i++) DrawItem(ref _items[_index[i]], cam);
+        DrawLaserContacts(view);
         Blend.Normal();
-        if (HitMarker) DrawHitMarker(engine);
+        if (HitMarker || view.SlowMove) DrawHitMarker(view);
+    }
+
+    private readonly List<Vector2> _contacts = new();
+
+    // A steady glow where the ship's laser holds an enemy.
+    private void DrawLaserContacts(HostView view)
+    {
+        view.LaserContacts(_contacts);
+        if (_contacts.Count == 0) return;
+        Blend.Premultiplied();
+        float pulse = 0.85f + 0.15f * MathF.Sin((float)view.RealTime * 30);
+        foreach (var c in _contacts)
+        {
+            _particles.Glow(c, 1.1f * pulse, new Vector4(0.6f, 0.9f, 1f, 1f), 0.9f, view.Camera);
+            _particles.Glow(c, 0.5f, Vector4.One, 1f, view.Camera);
+        }
     }
 
     // What one sprite needs for drawing, copied out of its objects in one pass: the sort and the draw
@@ -98,13 +116,14 @@ public sealed class WorldDrawer : IDisposable
     private long[] _keys = new long[512];
     private int[] _index = new int[512];
 
-    private int Gather(Engine engine)
+    private int Gather(HostView view)
     {
-        bool boss = false;
+        // The ship blinks through the invulnerable time after a revival.
+        var blinkedOff = view.ShipBlinkedOff();
         bool byAge = true;
         long lastId = long.MinValue;
         int n = 0;
-        var sprites = engine.Sprites;
+        var sprites = view.Sprites;
         int count = sprites.Count;
         if (_items.Length < count) Grow(count);
         for (int i = 0; i < count; i++)
@@ -115,7 +134,6 @@ public sealed class WorldDrawer : IDisposable
             var s = sprites[i];
             var o = s.gameObject;
             if (!s.Visible || o.IsDestroyed || !o.ActiveInHierarchy || s.Sprite.Length == 0) continue;
-            if (s.Sprite == ArtNames.BossBackground) boss = true;
             var pos = o.Position;
             var scale = o.LossyScale;
             ref var item = ref _items[n];
@@ -124,6 +142,7 @@ public sealed class WorldDrawer : IDisposable
             item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             item.Rotation = o.EulerAngles.Z;
             item.Tint = s.Color;
+            if (blinkedOff is not null && ReferenceEquals(o, blinkedOff)) item.Tint.W *= 0.2f;
             item.Order = s.Order;
             item.Z = pos.Z;
             item.Id = o.Id;
@@ -132,7 +151,6 @@ public sealed class WorldDrawer : IDisposable
             _ids[n] = item.Id;
             n++;
         }
-        BossSky = boss;
         // The engine lists sprites by creation, so they are nearly always in age order already.
         if (!byAge) Array.Sort(_ids, _items, 0, n);
         return n;
@@ -169,14 +187,10 @@ public sealed class WorldDrawer : IDisposable
     }
 
     // The ship's contact area is smaller than its picture: a thin frame and a dot show where hits count.
-    private static void DrawHitMarker(Engine engine)
+    private static void DrawHitMarker(HostView view)
     {
-        var ship = engine.Find("Player");
-        if (ship is null || ship.IsDestroyed || !ship.ActiveInHierarchy) return;
-        var area = ship.GetComponent<ContactArea>();
-        if (area is null || !area.AreaEnabled) return;
-        area.GetBounds(out var min, out var max);
-        var cam = engine.Camera;
+        if (!view.ShipMarker(out var min, out var max)) return;
+        var cam = view.Camera;
         var a = cam.WorldToScreen(new Vector2(min.X, max.Y));
         var b = cam.WorldToScreen(new Vector2(max.X, min.Y));
         var r = new Rectangle(a.X, a.Y, b.X - a.X, b.Y - a.Y);

@@ -48,22 +48,31 @@ public static class GamepadMappings
         return lines;
     }
 
+    /// <summary>
+    /// The largest gamecontrollerdb.txt read. The window's layout parser slows down with the square of
+    /// the number of lines: the whole community list is well under this and loads in a tenth of a second,
+    /// while a 9 MB file held the start up for a minute.
+    /// </summary>
+    public const long MaxFileBytes = 1_000_000;
+
+    /// <summary>The text of the data folder's layout file; null (with a log line) when there is none to use.</summary>
+    public static string? ReadFile(string path, GameLog log)
+    {
+        // A link to a list kept elsewhere is fine: this file is only read.
+        var read = SafeFile.Read(path, MaxFileBytes, followLinks: true);
+        if (read.Failure == ReadFailure.Missing) return null;
+        if (read.Bytes is null)
+        {
+            log.Write($"gamepad: {path} is not read: {read.Problem}");
+            return null;
+        }
+        return System.Text.Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF');
+    }
+
     /// <summary>Needs the window. Problems (a file that cannot be read) go to the log; nothing here fails the game.</summary>
     public static void Install(string? dataDir, GameLog log)
     {
-        string? fileText = null;
-        if (dataDir is not null)
-        {
-            var path = Path.Combine(dataDir, FileName);
-            try
-            {
-                if (File.Exists(path)) fileText = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Write($"gamepad: cannot read {path}: {e.Message}");
-            }
-        }
+        var fileText = dataDir is null ? null : ReadFile(Path.Combine(dataDir, FileName), log);
         var lines = Collect(Environment.GetEnvironmentVariable(EnvironmentVariable), fileText);
         int taken = Raylib.SetGamepadMappings(string.Join('\n', lines));
         if (lines.Count > BuiltIn.Length) log.Write($"gamepad: {lines.Count} layout lines given ({lines.Count - BuiltIn.Length} from outside the game)");

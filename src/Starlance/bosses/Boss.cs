@@ -91,7 +91,7 @@ internal static class Boss
     /// </summary>
     public static bool AttackDue(Component boss, ref float timer, ref float timer2, float shottime, float dt, out int r)
     {
-        timer += dt;
+        timer += Difficulties.FireClock(boss.Engine, dt);
         r = 0;
         if (timer < shottime) return false;
         r = boss.Engine.Random.Int(0, 100);

@@ -17,11 +17,30 @@ public sealed class BossEntry : Component
     /// <summary>Radians per second of the drift.</summary>
     public float DriftRate = 0.55f;
 
+    /// <summary>The boss's name, shown over its health bar.</summary>
+    public string Title = "";
+
     private bool _resting;
     private float _centerX;
     private float _angle;
 
     public bool Resting => _resting;
+
+    /// <summary>Share of its life left, 1 (untouched) to 0, for the health bar.</summary>
+    public float HealthLeft
+    {
+        get
+        {
+            var (damage, life) = gameObject.GetComponent<Giant1>() is { } g1 ? (g1.Damage, g1.Life)
+                : gameObject.GetComponent<Giant2>() is { } g2 ? (g2.Damage, g2.Life)
+                : gameObject.GetComponent<Giant3>() is { } g3 ? (g3.Damage, g3.Life)
+                : (0f, 0);
+            return life <= 0 ? 0f : Math.Clamp(1f - damage / life, 0f, 1f);
+        }
+    }
+
+    /// <summary>Still in the fight: its death sequence (the hull hidden, the blasts) has not begun.</summary>
+    public bool Fighting => gameObject.GetComponent<SpriteRenderer>() is { Visible: true } && HealthLeft > 0;
 
     protected internal override void Update()
     {

@@ -10,7 +10,7 @@ namespace Starlance.Bosses;
 /// 0.15 s), a rocket phase (rockets every 0.3 s from the side facing the ship) or, between the two
 /// thresholds, a pause. A phase already running goes on to its end even when the boss stops choosing.
 /// </summary>
-public sealed class Giant1 : Component
+public sealed class Giant1 : Component, IReportsToBox
 {
     public GameObject? Bullet;
     public GameObject? Rocket;
@@ -27,6 +27,8 @@ public sealed class Giant1 : Component
     private float Randomshot;
     private Enemybox Enemybox = null!;
     public GameObject? Mymanage;
+
+    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
     private Manage Manage = null!;
     private bool barrage;
     private bool ShotRockets;

@@ -10,7 +10,7 @@ namespace Starlance.Bosses;
 /// laser phase, and between its attack choices fires rapid gun bursts. Its death is a chain of
 /// explosions over its body, then the kill is credited.
 /// </summary>
-public sealed class Giant2 : Component
+public sealed class Giant2 : Component, IReportsToBox
 {
     public GameObject? Gun;
     public GameObject? Gun2;
@@ -29,6 +29,8 @@ public sealed class Giant2 : Component
     private float Randomshot;
     private Enemybox Enemybox = null!;
     public GameObject? Mymanage;
+
+    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
     private Manage Manage = null!;
     private bool barrage;
     private bool ShotLaser;

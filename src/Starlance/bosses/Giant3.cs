@@ -10,7 +10,7 @@ namespace Starlance.Bosses;
 /// with laser phases (one or two beams), and between its attack choices fires gun bursts of rockets or
 /// bullets. Its death is a chain of explosions over its body, then the kill is credited.
 /// </summary>
-public sealed class Giant3 : Component
+public sealed class Giant3 : Component, IReportsToBox
 {
     public GameObject? Gun;
     public GameObject? Gun2;
@@ -32,6 +32,8 @@ public sealed class Giant3 : Component
     private float Randomshot;
     private Enemybox Enemybox = null!;
     public GameObject? Mymanage;
+
+    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
     private Manage Manage = null!;
     private bool barrage;
     private bool ShotLaser;

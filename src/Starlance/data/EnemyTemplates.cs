@@ -86,8 +86,12 @@ public static class EnemyTemplates
     private const float FlyerSize = 1.1f;
     private const float BossWidth = 4.2f, BossHeight = 3.15f;
 
-    // Drawing order: enemies under their shots, shots under the ship.
-    private const int OrderBoss = 1, OrderGun = 2, OrderEnemy = 2, OrderShot = 4;
+    // Drawing order: enemies under the ship; enemy projectiles over everything in the field, even
+    // explosions, so a bullet is never hidden (the window draws this order and up after the particles).
+    private const int OrderBoss = 1, OrderGun = 2, OrderEnemy = 2, OrderShot = EnemyShotOrder;
+
+    /// <summary>The drawing order of every enemy projectile: the top of the field.</summary>
+    public const int EnemyShotOrder = 30;
 
     private static readonly Vector4 EnemyGlow = Make.Rgb(1f, 0.35f, 0.45f);
 
@@ -355,9 +359,15 @@ public static class EnemyTemplates
         // The area covers the body, not the wing tips.
         Make.Box(o, BossWidth * 0.72f, BossHeight * 0.6f, offsetY: 0.1f);
         parts = Make.Object("Parts", o);
-        o.With<BossEntry>();
+        o.With<BossEntry>(e => e.Title = BossTitle(name, art));
         return o;
     }
+
+    private static readonly string[] s_bossNames = ["", "IRON MAW", "SOLAR LANCE", "TWIN HYDRA"];
+
+    /// <summary>"IRON MAW" for boss 1, with its mark for the stronger variants ("-B" and "-C").</summary>
+    private static string BossTitle(string template, int art) =>
+        s_bossNames[art] + (template.EndsWith("-B", StringComparison.Ordinal) ? " MK II" : template.EndsWith("-C", StringComparison.Ordinal) ? " MK III" : "");
 
     private static GameObject Gun(string name, GameObject parts, float x, float y, out GameObject tip)
     {

@@ -1,68 +1,114 @@
+using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Text.Json;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Starlance.Platform;
 using Starlance.State;
 
 namespace Starlance.Data;
 
+/// <summary>Where a value of the level table was written: the file, the line, and what it belongs to.</summary>
+public sealed record TableSpot(string Source, int Line, string What)
+{
+    /// <summary>"levels.json:12: level 3, wave 2, field "box": ..." — the form every table error takes.</summary>
+    public string Say(string message, string? field = null) =>
+        $"{Source}:{Line}: {What}{(field is null ? "" : $", field \"{field}\"")}: {message}";
+
+    public LevelTableException Fault(string message, string? field = null) => new(Say(message, field));
+}
+
 /// <summary>An enemy of a formation box: a template and its place in the box.</summary>
 public sealed record BoxEnemy(string Template, float X, float Y);
 
 /// <summary>A formation box: its enemies, its sway and its descent.</summary>
-public sealed record BoxDesign(string Name, float PositionX, float Speed, float Speeddown, IReadOnlyList<BoxEnemy> Enemies);
+public sealed record BoxDesign(string Name, float PositionX, float Speed, float Speeddown, IReadOnlyList<BoxEnemy> Enemies)
+{
+    public TableSpot? Spot { get; init; }
+}
 
 /// <summary>One slot of a level: the box and the side streams that start with it (null for none).</summary>
-public sealed record Wave(string? Box, string? Left, string? Right, string? Up);
+public sealed record Wave(string? Box, string? Left, string? Right, string? Up)
+{
+    public TableSpot? Spot { get; init; }
+}
 
 /// <summary>A level: its waves in order, its bonus drops, and the slot it starts in.</summary>
-public sealed record LevelDesign(string Id, int Start, int Chance, bool AutoBonus, float AutoBonusTimer, IReadOnlyList<string> Bonus, IReadOnlyList<Wave> Waves);
+public sealed record LevelDesign(string Id, int Start, int Chance, bool AutoBonus, float AutoBonusTimer, IReadOnlyList<string> Bonus, IReadOnlyList<Wave> Waves)
+{
+    public TableSpot? Spot { get; init; }
+}
 
-/// <summary>Broken level data: says which level, slot and field are at fault.</summary>
+/// <summary>Broken level data: says which file, line, level, wave and field are at fault.</summary>
 public sealed class LevelTableException(string message) : Exception(message);
 
 /// <summary>
-/// The level table: every numbered level 1 to 100 and the endless mode, and the formation boxes they use.
-/// It is read from a JSON data file, checked, and turned into templates: one box template per box design
-/// (holding copies of its enemies) and one wave-director template per level.
+/// The level table: every numbered level 1 to 100 and the endless mode, the formation boxes they use
+/// and the formations (layouts of places) those boxes fill. It is read from a JSON data file, checked,
+/// and turned into templates: one box template per box (holding copies of its enemies) and one
+/// wave-director template per level.
+///
+/// The file has three parts, every key in the same camelCase style:
+/// "formations" names layouts, each a list of [x, y] places; "boxes" names the boxes used by several
+/// waves, each a formation and the enemy template at each of its places (or one template for all),
+/// with its sway and descent; "levels" holds each level's bonus drops and its waves, where a wave's
+/// "box" is either the name of a shared box or a one-off box written in place.
 /// </summary>
 public sealed class LevelTable
 {
     public const int LevelCount = 100;
     public const string EndlessId = "endless";
 
+    public required IReadOnlyDictionary<string, IReadOnlyList<Vector2>> Formations { get; init; }
     public required IReadOnlyDictionary<string, BoxDesign> Boxes { get; init; }
     public required IReadOnlyDictionary<string, LevelDesign> Levels { get; init; }
     public required string Source { get; init; }
 
-    public LevelDesign Level(int n) => Levels[n.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+    public LevelDesign Level(int n) => Levels[n.ToString(CultureInfo.InvariantCulture)];
     public LevelDesign Endless => Levels[EndlessId];
+
+    private static readonly string[] s_rootKeys = ["formations", "boxes", "levels"];
+    private static readonly string[] s_boxKeys = ["formation", "enemies", "positionX", "speed", "speedDown"];
+    private static readonly string[] s_levelKeys = ["start", "chance", "autoBonus", "autoBonusTimer", "bonus", "waves"];
+    private static readonly string[] s_waveKeys = ["box", "left", "right", "up"];
 
     // ---- reading ------------------------------------------------------------------------------
 
     public static LevelTable Parse(string json, string source)
     {
-        JsonDocument doc;
+        JToken root;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var reader = new JsonTextReader(new StringReader(json));
+            root = JToken.ReadFrom(reader, new JsonLoadSettings
+            {
+                CommentHandling = CommentHandling.Ignore,
+                LineInfoHandling = LineInfoHandling.Load,
+                DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
+            });
+            // Nothing may follow the table.
+            if (reader.Read()) throw new JsonReaderException($"more after the end of the table, line {reader.LineNumber}");
         }
-        catch (JsonException e)
+        catch (JsonReaderException e)
         {
-            throw new LevelTableException($"{source}: not valid JSON: {e.Message}");
+            throw new LevelTableException($"{source}:{e.LineNumber}: not valid JSON: {e.Message}");
         }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new LevelTableException($"{source}: the table must be a JSON object with \"boxes\" and \"levels\"");
-            var boxes = new Dictionary<string, BoxDesign>(StringComparer.Ordinal);
-            foreach (var p in Member(root, "boxes", source, JsonValueKind.Object).EnumerateObject())
-                boxes[p.Name] = ReadBox(p.Name, p.Value, $"{source}: box \"{p.Name}\"");
-            var levels = new Dictionary<string, LevelDesign>(StringComparer.Ordinal);
-            foreach (var p in Member(root, "levels", source, JsonValueKind.Object).EnumerateObject())
-                levels[p.Name] = ReadLevel(p.Name, p.Value, $"{source}: level {p.Name}");
-            return new LevelTable { Boxes = boxes, Levels = levels, Source = source };
-        }
+        var reading = new Reading(source);
+        var top = reading.Object(root, new TableSpot(source, Line(root), "the table"), s_rootKeys);
+        var formations = new Dictionary<string, IReadOnlyList<Vector2>>(StringComparer.Ordinal);
+        foreach (var p in reading.Object(reading.Required(top, "formations", reading.Spot(root, "the table")), reading.Spot(top, "field \"formations\"")).Properties())
+            formations[p.Name] = reading.Formation(p.Value, reading.Spot(p, $"formation \"{p.Name}\""));
+        reading.Formations = formations;
+
+        var boxes = new Dictionary<string, BoxDesign>(StringComparer.Ordinal);
+        if (top["boxes"] is { } shared)
+            foreach (var p in reading.Object(shared, reading.Spot(shared, "field \"boxes\"")).Properties())
+                boxes[p.Name] = reading.Box(p.Name, p.Value, reading.Spot(p, $"box \"{p.Name}\""));
+        reading.Boxes = boxes;
+
+        var levels = new Dictionary<string, LevelDesign>(StringComparer.Ordinal);
+        foreach (var p in reading.Object(reading.Required(top, "levels", reading.Spot(root, "the table")), reading.Spot(top, "field \"levels\"")).Properties())
+            levels[p.Name] = reading.Level(p.Name, p.Value, reading.Spot(p, $"level {p.Name}"));
+        return new LevelTable { Formations = formations, Boxes = boxes, Levels = levels, Source = source };
     }
 
     /// <summary>The table that ships with the game.</summary>
@@ -75,90 +121,136 @@ public sealed class LevelTable
         return Parse(reader.ReadToEnd(), "levels.json");
     }
 
-    private static JsonElement Member(JsonElement obj, string name, string where, JsonValueKind kind)
-    {
-        if (!obj.TryGetProperty(name, out var v)) throw new LevelTableException($"{where}: field \"{name}\" is missing");
-        if (v.ValueKind != kind) throw new LevelTableException($"{where}: field \"{name}\" must be {Describe(kind)}");
-        return v;
-    }
+    private static int Line(JToken t) => ((IJsonLineInfo)t).HasLineInfo() ? ((IJsonLineInfo)t).LineNumber : 0;
 
-    private static string Describe(JsonValueKind k) => k switch
+    /// <summary>The reading of one file: its name, and the formations and shared boxes read so far.</summary>
+    private sealed class Reading(string source)
     {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.String => "a text",
-        _ => k.ToString().ToLowerInvariant(),
-    };
+        public IReadOnlyDictionary<string, IReadOnlyList<Vector2>> Formations { get; set; } = new Dictionary<string, IReadOnlyList<Vector2>>();
+        public Dictionary<string, BoxDesign> Boxes { get; set; } = new();
+        private readonly List<BoxDesign> _oneOff = new();
 
-    private static float Number(JsonElement obj, string name, string where, float? fallback = null)
-    {
-        if (!obj.TryGetProperty(name, out var v))
-            return fallback ?? throw new LevelTableException($"{where}: field \"{name}\" is missing");
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
-            throw new LevelTableException($"{where}: field \"{name}\" must be a number");
-        return f;
-    }
+        public TableSpot Spot(JToken t, string what) => new(source, Line(t), what);
 
-    private static int Integer(JsonElement obj, string name, string where, int fallback)
-    {
-        if (!obj.TryGetProperty(name, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw new LevelTableException($"{where}: field \"{name}\" must be a whole number");
-        return i;
-    }
-
-    private static string? Text(JsonElement obj, string name, string where)
-    {
-        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } s) throw new LevelTableException($"{where}: field \"{name}\" must be a template name");
-        return s;
-    }
-
-    private static BoxDesign ReadBox(string name, JsonElement e, string where)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw new LevelTableException($"{where}: must be an object");
-        var enemies = new List<BoxEnemy>();
-        int i = 0;
-        foreach (var item in Member(e, "enemies", where, JsonValueKind.Array).EnumerateArray())
+        public JObject Object(JToken t, TableSpot at, string[]? keys = null)
         {
-            var at = $"{where}, enemy {i}";
-            // Each enemy is written ["Template", x, y].
-            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3
-                || item[0].ValueKind != JsonValueKind.String || item[1].ValueKind != JsonValueKind.Number || item[2].ValueKind != JsonValueKind.Number)
-                throw new LevelTableException($"{at}: must be written [\"Template\", x, y]");
-            enemies.Add(new BoxEnemy(item[0].GetString()!, item[1].GetSingle(), item[2].GetSingle()));
-            i++;
+            if (t is not JObject o) throw at.Fault("must be an object { ... }");
+            if (keys is not null)
+                foreach (var p in o.Properties())
+                    if (Array.IndexOf(keys, p.Name) < 0)
+                        throw (at with { Line = Line(p) }).Fault($"unknown field (the fields are {string.Join(", ", keys.Select(k => $"\"{k}\""))})", p.Name);
+            return o;
         }
-        return new BoxDesign(name, Number(e, "PositionX", where), Number(e, "Speed", where), Number(e, "Speeddown", where), enemies);
-    }
 
-    private static LevelDesign ReadLevel(string id, JsonElement e, string where)
-    {
-        if (e.ValueKind != JsonValueKind.Object) throw new LevelTableException($"{where}: must be an object");
-        var bonus = new List<string>();
-        if (e.TryGetProperty("bonus", out var b))
+        public JToken Required(JObject o, string name, TableSpot at) =>
+            o[name] ?? throw at.Fault("is missing", name);
+
+        private static TableSpot At(JToken t, TableSpot owner) => owner with { Line = Line(t) };
+
+        public float Number(JObject o, string name, TableSpot at, float? fallback = null)
         {
-            if (b.ValueKind != JsonValueKind.Array) throw new LevelTableException($"{where}: field \"bonus\" must be a list of template names");
-            foreach (var x in b.EnumerateArray())
+            var v = o[name];
+            if (v is null) return fallback ?? throw at.Fault("is missing", name);
+            if (v.Type is not (JTokenType.Float or JTokenType.Integer) || !float.IsFinite(v.Value<float>()))
+                throw At(v, at).Fault("must be a number", name);
+            return v.Value<float>();
+        }
+
+        public int Integer(JObject o, string name, TableSpot at, int fallback)
+        {
+            var v = o[name];
+            if (v is null) return fallback;
+            if (v.Type != JTokenType.Integer || v.Value<long>() is < int.MinValue or > int.MaxValue) throw At(v, at).Fault("must be a whole number", name);
+            return v.Value<int>();
+        }
+
+        public bool Flag(JObject o, string name, TableSpot at)
+        {
+            var v = o[name];
+            if (v is null) return false;
+            if (v.Type != JTokenType.Boolean) throw At(v, at).Fault("must be true or false", name);
+            return v.Value<bool>();
+        }
+
+        public string? Text(JObject o, string name, TableSpot at)
+        {
+            var v = o[name];
+            if (v is null || v.Type == JTokenType.Null) return null;
+            if (v.Type != JTokenType.String || v.Value<string>() is not { Length: > 0 } s) throw At(v, at).Fault("must be a template name", name);
+            return s;
+        }
+
+        public IReadOnlyList<Vector2> Formation(JToken t, TableSpot at)
+        {
+            if (t is not JArray a || a.Count == 0) throw at.Fault("must be a list of places [x, y]");
+            var places = new List<Vector2>();
+            for (int i = 0; i < a.Count; i++)
             {
-                if (x.ValueKind != JsonValueKind.String) throw new LevelTableException($"{where}: field \"bonus\" must be a list of template names");
-                bonus.Add(x.GetString()!);
+                if (a[i] is not JArray p || p.Count != 2 || p.Any(c => c.Type is not (JTokenType.Float or JTokenType.Integer)))
+                    throw At(a[i], at).Fault($"place {i + 1} must be written [x, y]");
+                places.Add(new Vector2(p[0].Value<float>(), p[1].Value<float>()));
             }
+            return places;
         }
-        var waves = new List<Wave>();
-        int slot = 0;
-        foreach (var w in Member(e, "waves", where, JsonValueKind.Array).EnumerateArray())
+
+        public BoxDesign Box(string name, JToken t, TableSpot at)
         {
-            var at = $"{where}, slot {slot}";
-            if (w.ValueKind != JsonValueKind.Object) throw new LevelTableException($"{at}: must be an object");
-            waves.Add(new Wave(Text(w, "box", at), Text(w, "left", at), Text(w, "right", at), Text(w, "up", at)));
-            slot++;
+            var o = Object(t, at, s_boxKeys);
+            var enemies = new List<BoxEnemy>();
+            var formationName = o["formation"];
+            if (formationName is null || formationName.Type != JTokenType.String)
+                throw At(formationName ?? t, at).Fault("must name one of the formations", "formation");
+            string f = formationName.Value<string>()!;
+            if (!Formations.TryGetValue(f, out var places)) throw At(formationName, at).Fault($"no formation named '{f}'", "formation");
+            var who = Required(o, "enemies", at);
+            if (who.Type == JTokenType.String)
+            {
+                // One template for every place.
+                foreach (var p in places) enemies.Add(new BoxEnemy(who.Value<string>()!, p.X, p.Y));
+            }
+            else
+            {
+                if (who is not JArray list || list.Any(e => e.Type != JTokenType.String))
+                    throw At(who, at).Fault("must be a template name, or a list of one template name per place of the formation", "enemies");
+                if (list.Count != places.Count)
+                    throw At(who, at).Fault($"names {list.Count} enemies for the {places.Count} places of formation '{f}'", "enemies");
+                for (int i = 0; i < places.Count; i++) enemies.Add(new BoxEnemy(list[i].Value<string>()!, places[i].X, places[i].Y));
+            }
+            return new BoxDesign(name, Number(o, "positionX", at), Number(o, "speed", at), Number(o, "speedDown", at), enemies) { Spot = at };
         }
-        bool auto = e.TryGetProperty("AutoBonus", out var ab) && ab.ValueKind == JsonValueKind.True;
-        if (e.TryGetProperty("AutoBonus", out ab) && ab.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-            throw new LevelTableException($"{where}: field \"AutoBonus\" must be true or false");
-        return new LevelDesign(id, Integer(e, "start", where, 0), Integer(e, "chance", where, -1), auto,
-            Number(e, "AutoBonusTimer", where, 0), bonus, waves);
+
+        public LevelDesign Level(string id, JToken t, TableSpot at)
+        {
+            var o = Object(t, at, s_levelKeys);
+            var bonus = new List<string>();
+            if (o["bonus"] is { } b)
+            {
+                if (b is not JArray list || list.Any(x => x.Type != JTokenType.String))
+                    throw At(b, at).Fault("must be a list of template names", "bonus");
+                bonus.AddRange(list.Select(x => x.Value<string>()!));
+            }
+            var waves = new List<Wave>();
+            var ws = Required(o, "waves", at);
+            if (ws is not JArray wl) throw At(ws, at).Fault("must be a list of waves", "waves");
+            for (int i = 0; i < wl.Count; i++)
+            {
+                var spot = Spot(wl[i], $"{at.What}, wave {i + 1}");
+                var w = Object(wl[i], spot, s_waveKeys);
+                string? box = null;
+                if (w["box"] is JObject inline)
+                {
+                    // A one-off box, written where it is used; it is named after its place.
+                    box = $"{id}.{i + 1}";
+                    Boxes[box] = Box(box, inline, Spot(inline, $"{spot.What}, its box"));
+                }
+                else if (w["box"] is { } named && named.Type is not (JTokenType.String or JTokenType.Null))
+                    throw (spot with { Line = Line(named) }).Fault("must be the name of a box, or a box { \"formation\": ..., \"enemies\": ... }", "box");
+                else box = Text(w, "box", spot);
+                waves.Add(new Wave(box, Text(w, "left", spot), Text(w, "right", spot), Text(w, "up", spot)) { Spot = spot });
+            }
+            return new LevelDesign(id, Integer(o, "start", at, 0), Integer(o, "chance", at, -1), Flag(o, "autoBonus", at),
+                Number(o, "autoBonusTimer", at, 0), bonus, waves) { Spot = at };
+        }
     }
 
     // ---- checking -----------------------------------------------------------------------------
@@ -168,20 +260,20 @@ public sealed class LevelTable
     {
         foreach (var box in Boxes.Values)
         {
-            var where = $"{Source}: box \"{box.Name}\"";
-            if (box.Speeddown <= 0) throw new LevelTableException($"{where}, field \"Speeddown\": must be above 0, or the box never comes down");
+            var at = box.Spot ?? new TableSpot(Source, 0, $"box \"{box.Name}\"");
+            if (box.Speeddown <= 0) throw at.Fault("must be above 0, or the box never comes down", "speedDown");
             int reporting = 0;
             for (int i = 0; i < box.Enemies.Count; i++)
             {
                 var t = templates.TryGet(box.Enemies[i].Template)
-                    ?? throw new LevelTableException($"{where}, enemy {i}: no template named '{box.Enemies[i].Template}'");
+                    ?? throw at.Fault($"enemy {i + 1}: no template named '{box.Enemies[i].Template}'", "enemies");
                 reporting += CountReporting(t);
             }
-            if (reporting == 0) throw new LevelTableException($"{where}, field \"enemies\": holds no enemy that reports to its box, so the box would never be cleared");
+            if (reporting == 0) throw at.Fault("holds no enemy that reports to its box, so the box would never be cleared", "enemies");
         }
         for (int n = 1; n <= LevelCount; n++)
         {
-            if (!Levels.TryGetValue(n.ToString(System.Globalization.CultureInfo.InvariantCulture), out var level))
+            if (!Levels.TryGetValue(n.ToString(CultureInfo.InvariantCulture), out var level))
                 throw new LevelTableException($"{Source}: level {n} is missing");
             CheckLevel(level, templates, endless: false);
         }
@@ -191,55 +283,53 @@ public sealed class LevelTable
 
     private void CheckLevel(LevelDesign level, TemplateLibrary templates, bool endless)
     {
-        var where = $"{Source}: level {level.Id}";
+        var at = level.Spot ?? new TableSpot(Source, 0, $"level {level.Id}");
         var waves = level.Waves;
-        if (waves.Count == 0) throw new LevelTableException($"{where}, field \"waves\": the level has no formation box");
+        TableSpot WaveAt(int i) => waves[i].Spot ?? at with { What = $"{at.What}, wave {i + 1}" };
+        if (waves.Count == 0) throw at.Fault("the level has no formation box", "waves");
         if (level.Start < 0 || level.Start >= waves.Count || waves[level.Start].Box is null)
-            throw new LevelTableException($"{where}, slot {level.Start}, field \"box\": the start slot must hold a formation box");
+            throw at.Fault($"wave {level.Start + 1} (slot {level.Start}) must hold a formation box to start with", "start");
         for (int i = 0; i < waves.Count; i++)
         {
             var w = waves[i];
             if (w.Box is null && i > level.Start)
-                throw new LevelTableException($"{where}, slot {i}, field \"box\": an empty box slot would end the level here; the slot after the last box is added by itself");
-            if (w.Box is not null && !Boxes.ContainsKey(w.Box)) throw new LevelTableException($"{where}, slot {i}, field \"box\": no box named '{w.Box}'");
-            CheckTemplate(templates, w.Left, $"{where}, slot {i}, field \"left\"");
-            CheckTemplate(templates, w.Right, $"{where}, slot {i}, field \"right\"");
-            CheckTemplate(templates, w.Up, $"{where}, slot {i}, field \"up\"");
+                throw WaveAt(i).Fault("a wave without a box would end the level here; the end of the list ends it by itself", "box");
+            if (w.Box is not null && !Boxes.ContainsKey(w.Box)) throw WaveAt(i).Fault($"no box named '{w.Box}'", "box");
+            CheckTemplate(templates, w.Left, WaveAt(i), "left");
+            CheckTemplate(templates, w.Right, WaveAt(i), "right");
+            CheckTemplate(templates, w.Up, WaveAt(i), "up");
         }
         if (endless && (waves.Count < 2 || waves[1].Box is null))
-            throw new LevelTableException($"{where}, slot 1, field \"box\": the endless mode starts every new cycle with slot 1, so it must hold a box");
+            throw (waves.Count > 1 ? WaveAt(1) : at).Fault("the endless mode starts every new cycle with its second wave, so that wave must hold a box", waves.Count > 1 ? "box" : "waves");
         bool drops = level.Chance >= 0 || level.AutoBonus;
         if (drops && level.Bonus.Count == 0)
-            throw new LevelTableException($"{where}, field \"bonus\": bonus drops can happen (chance {level.Chance}{(level.AutoBonus ? ", AutoBonus" : "")}) but the list is empty");
+            throw at.Fault($"bonus drops can happen (chance {level.Chance}{(level.AutoBonus ? ", autoBonus" : "")}) but the list is empty", "bonus");
         if (level.AutoBonus && level.AutoBonusTimer <= 0)
-            throw new LevelTableException($"{where}, field \"AutoBonusTimer\": must be above 0 when AutoBonus is on");
+            throw at.Fault("must be above 0 when autoBonus is on", "autoBonusTimer");
         for (int i = 0; i < level.Bonus.Count; i++)
-            CheckTemplate(templates, level.Bonus[i], $"{where}, field \"bonus\", entry {i}");
+            if (!templates.Contains(level.Bonus[i])) throw at.Fault($"entry {i + 1}: no template named '{level.Bonus[i]}'", "bonus");
     }
 
-    private static void CheckTemplate(TemplateLibrary templates, string? name, string where)
+    private static void CheckTemplate(TemplateLibrary templates, string? name, TableSpot at, string field)
     {
-        if (name is not null && !templates.Contains(name)) throw new LevelTableException($"{where}: no template named '{name}'");
+        if (name is not null && !templates.Contains(name)) throw at.Fault($"no template named '{name}'", field);
     }
 
     // ---- templates ----------------------------------------------------------------------------
-
-    /// <summary>Enemies that report to their box carry a public field "Mymanage" naming it.</summary>
-    private static FieldInfo? BoxField(Component c) =>
-        c.GetType().GetField("Mymanage", BindingFlags.Instance | BindingFlags.Public) is { } f && f.FieldType == typeof(GameObject) ? f : null;
 
     private static int CountReporting(GameObject t)
     {
         int n = 0;
         foreach (var c in t.Components)
-            if (BoxField(c) is not null) n++;
+            if (c is IReportsToBox) n++;
         foreach (var child in t.Children) n += CountReporting(child);
         return n;
     }
 
     private static void PointAtBox(GameObject t, GameObject box)
     {
-        foreach (var c in t.Components) BoxField(c)?.SetValue(c, box);
+        foreach (var c in t.Components)
+            if (c is IReportsToBox r) r.ReportTo(box);
         foreach (var child in t.Children) PointAtBox(child, box);
     }
 

@@ -65,7 +65,7 @@ public static class PlayerTemplates
         var muzzle = content.Template(EffectTemplates.Muzzle);
         var impact = content.Template(EffectTemplates.Impact);
         var explosion = content.Template(EffectTemplates.Explosion);
-        var explosionBig = content.Template(EffectTemplates.ExplosionBig);
+        var explosionBig = content.Template(EffectTemplates.ShipExplosion);
         var thrust = content.Template(EffectTemplates.Thrust);
         var pickupFx = content.Template(EffectTemplates.Pickup);
 

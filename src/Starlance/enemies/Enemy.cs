@@ -8,7 +8,7 @@ namespace Starlance.Enemies;
 /// The gunship: rides in its formation box and, once on screen, fires one of six patterns chosen by
 /// which of its shot templates are filled in. Reports to its box when it dies or sinks off the bottom.
 /// </summary>
-public sealed class Enemy : Component
+public sealed class Enemy : Component, IReportsToBox
 {
     public GameObject? Laser;
     public GameObject? Bullet;
@@ -28,6 +28,8 @@ public sealed class Enemy : Component
     private float Randomshot;
     private Enemybox? Enemybox;
     public GameObject? Mymanage;
+
+    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
     private Manage Manage = null!;
     private bool barrage;
     private float Timer2;
@@ -72,7 +74,8 @@ public sealed class Enemy : Component
         float dt = DeltaTime;
         if (gameObject.Position.Y <= Hits.FireY)
         {
-            timer += dt;
+            float fire = Difficulties.FireClock(Engine, dt);
+            timer += fire;
             if (timer >= Shottime)
             {
                 Randomshot = Random.Int(0, 100);
@@ -81,7 +84,7 @@ public sealed class Enemy : Component
             }
             if (Randomfire && secundary_weapon)
             {
-                timer_secundary += dt;
+                timer_secundary += fire;
                 if (timer_secundary >= Shottime_secundary)
                 {
                     if (Laser is not null) Output = AttachLaser();

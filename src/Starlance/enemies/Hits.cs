@@ -50,7 +50,7 @@ internal static class Hits
     /// <summary>The kill's score, the box's report (for those in a box) and the score display, in that order.</summary>
     public static void Credit(Manage manage, int score, Enemybox? box, Barlife showscore)
     {
-        manage.Score += score;
+        manage.Score = Saturating.Add(manage.Score, score, manage.Engine.Log, "Score");
         box?.Checkmyenemy();
         showscore.ShowScore();
     }
@@ -123,7 +123,7 @@ internal static class Hits
     /// </summary>
     public static void OneGun(Component enemy, ref float timer, ref float randomshot, float shottime, float dt, GameObject? bullet, GameObject? target)
     {
-        timer += dt;
+        timer += Difficulties.FireClock(enemy.Engine, dt);
         if (timer < shottime) return;
         randomshot = enemy.Engine.Random.Int(0, 100);
         if (randomshot > 50) return;

@@ -1,5 +1,7 @@
 // The pointer: a press on a button or on a draggable contact area, the drag calls while it is
 // held, and the tap that clicks a button when pressed and released on it.
+using System.Numerics;
+
 namespace Starlance.Platform;
 
 public sealed partial class Engine
@@ -18,8 +20,7 @@ public sealed partial class Engine
             _pressedButton = top as UiButton;
             if (top is null)
             {
-                var world = Camera.ScreenToWorld(screen);
-                var area = _contacts.AreaAt(world, static o => o.GetComponent<IDragHandler>() is not null);
+                var area = DragAreaAt(Camera.ScreenToWorld(screen));
                 if (area is not null)
                 {
                     _dragObject = area.gameObject;
@@ -46,6 +47,17 @@ public sealed partial class Engine
                 Click(b);
         }
     }
+
+    // The newest draggable area under a world point.
+    private ContactArea? DragAreaAt(Vector2 world) =>
+        _contacts.AreaAt(world, static o => o.GetComponent<IDragHandler>() is not null);
+
+    /// <summary>
+    /// A press at this world point would take hold of something to drag, not of a button: where the
+    /// steering keys may put their virtual finger down.
+    /// </summary>
+    public bool CanPressAt(Vector2 world) =>
+        UiHit.TopAt(this, Camera.ScreenToCanvas(Camera.WorldToScreen(world))) is null && DragAreaAt(world) is not null;
 
     private void EndDrag(bool notify)
     {

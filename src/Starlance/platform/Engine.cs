@@ -55,8 +55,8 @@ public sealed partial class Engine
     public AudioQueue Audio { get; } = new();
     public ContactFilter ContactFilter => _contacts.Filter;
 
-    /// <summary>What the game asks of the host (quit, and whatever the platform services need).</summary>
-    public HostRequests Host { get; } = new();
+    /// <summary>What the game asks of the program that runs it (to quit).</summary>
+    public ProgramRequests Requests { get; } = new();
 
     /// <summary>Game-wide services found by type (the advertising service, the review service...).</summary>
     public ServiceRegistry Services { get; } = new();

@@ -21,4 +21,12 @@ public sealed class GameLog
     }
 
     public bool Contains(string line) => _recent.Contains(line);
+
+    private readonly HashSet<string> _once = new(StringComparer.Ordinal);
+
+    /// <summary>Writes <paramref name="line"/> the first time <paramref name="key"/> is given, and never again in this run.</summary>
+    public void WriteOnce(string key, string line)
+    {
+        if (_once.Add(key)) Write(line);
+    }
 }

@@ -5,7 +5,7 @@ namespace Starlance.Platform;
 /// <summary>Keys the game reads. The window maps real keys onto these.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, W, A, S, D, L, P, Escape, Enter, Space, F11, Tab, Count,
+    None, Left, Right, Up, Down, W, A, S, D, L, P, Escape, Enter, Space, F11, Tab, Shift, Slow, Count,
 }
 
 /// <summary>
@@ -32,6 +32,14 @@ public sealed class InputState
     }
 
     public void SetPointerPosition(Vector2 screen) => PointerPosition = screen;
+
+    /// <summary>
+    /// The direction the player holds on the arrow keys, WASD or a stick (length up to 1, y up): the
+    /// game drags the ship with it as a finger would.
+    /// </summary>
+    public Vector2 Steer { get; private set; }
+
+    public void SetSteer(Vector2 direction) => Steer = direction;
 
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
 

@@ -1,3 +1,5 @@
+using Starlance.State;
+
 namespace Starlance.Platform;
 
 /// <summary>
@@ -18,11 +20,13 @@ public sealed class Preferences
     private const string FullscreenKey = "Fullscreen";
     private const string ReducedFlashingKey = "ReducedFlashing";
     private const string HitMarkerKey = "HitMarker";
+    private const string DifficultyKey = "Difficulty";
 
     private readonly SettingsStore _store;
     private int _music = DefaultMusicVolume;
     private int _effects = DefaultEffectsVolume;
     private bool _fullscreen, _reducedFlashing, _hitMarker;
+    private Difficulty _difficulty = Difficulty.Normal;
 
     public Preferences(SettingsStore store)
     {
@@ -32,6 +36,8 @@ public sealed class Preferences
         _fullscreen = store.GetInt(FullscreenKey) != 0;
         _reducedFlashing = store.GetInt(ReducedFlashingKey) != 0;
         _hitMarker = store.GetInt(HitMarkerKey) != 0;
+        // Kept by name, so the file reads plainly; a name the game does not know means Normal.
+        _difficulty = Difficulties.TryParse(store.GetString(DifficultyKey, Difficulty.Normal.Name()), out var d) ? d : Difficulty.Normal;
     }
 
     /// <summary>Options that live only in memory (tests, headless runs).</summary>
@@ -80,6 +86,13 @@ public sealed class Preferences
         set => Set(ref _hitMarker, value);
     }
 
+    /// <summary>How hard the game plays (what the ship suffers, how often enemies fire).</summary>
+    public Difficulty Difficulty
+    {
+        get => _difficulty;
+        set => Set(ref _difficulty, value);
+    }
+
     /// <summary>A volume step as a loudness factor 0 to 1 (squared, so the steps sound even).</summary>
     public static float Gain(int volume)
     {
@@ -95,6 +108,7 @@ public sealed class Preferences
         _store.SetInt(FullscreenKey, _fullscreen ? 1 : 0);
         _store.SetInt(ReducedFlashingKey, _reducedFlashing ? 1 : 0);
         _store.SetInt(HitMarkerKey, _hitMarker ? 1 : 0);
+        _store.SetString(DifficultyKey, _difficulty.Name());
         return _store.Flush();
     }
 

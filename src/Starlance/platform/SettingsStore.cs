@@ -45,9 +45,17 @@ public sealed class SettingsStore
     }
 
     private bool _keepUnreadable;
+    private bool _refused;
+    private bool _tmpReported;
 
-    /// <summary>Flushes keep the values in memory and write nothing.</summary>
-    public bool ReadOnly { get; private init; }
+    /// <summary>
+    /// Flushes keep the values in memory and write nothing: a second program on the folder, a folder
+    /// that cannot be written, or a file there that could not be read (which must stay as it is).
+    /// </summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>The largest file the store reads: its own files are a few hundred bytes.</summary>
+    public const long MaxFileBytes = 4_000_000;
 
     /// <summary>
     /// Opens (or starts) the store in <paramref name="folder"/>, in the file <paramref name="fileName"/>
@@ -66,6 +74,12 @@ public sealed class SettingsStore
     /// <summary>The last flush failed; the values wait in memory for the next one.</summary>
     public bool FlushPending => _dirty && LastFlushFailed;
 
+    /// <summary>
+    /// Something that was to be saved is not on disk: the last flush failed, or a read-only store was
+    /// asked to save changed values.
+    /// </summary>
+    public bool SaveFailed => FlushPending || (_refused && _dirty);
+
     public bool LastFlushFailed { get; private set; }
 
     public int FlushCount { get; private set; }
@@ -81,6 +95,7 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value)
     {
+        if (_ints.TryGetValue(key, out var old) && old == value) return;
         _texts.Remove(key);
         _ints[key] = value;
         _dirty = true;
@@ -88,6 +103,7 @@ public sealed class SettingsStore
 
     public void SetString(string key, string value)
     {
+        if (_texts.TryGetValue(key, out var old) && old == value) return;
         _ints.Remove(key);
         _texts[key] = value;
         _dirty = true;
@@ -98,11 +114,22 @@ public sealed class SettingsStore
         if (_ints.Remove(key) | _texts.Remove(key)) _dirty = true;
     }
 
+    /// <summary>Values were written since the last good flush.</summary>
+    public bool HasUnsavedChanges => _dirty && !ReadOnly && _path is not null;
+
+    /// <summary>Flushes only when something changed since the last good flush (a clean exit).</summary>
+    public bool FlushIfChanged() => !HasUnsavedChanges || Flush();
+
     /// <summary>Writes the store to its file at once. Returns false (and reports why) when it could not.</summary>
     public bool Flush()
     {
         FlushCount++;
-        if (_path is null || ReadOnly) { _dirty = false; return true; }
+        if (_path is null) { _dirty = false; return true; }
+        if (ReadOnly)
+        {
+            if (_dirty) _refused = true;
+            return true;
+        }
         if (_keepUnreadable)
         {
             // The old file could be neither read nor moved aside: writing over it would lose it.
@@ -110,16 +137,13 @@ public sealed class SettingsStore
             LastFlushFailed = true;
             return false;
         }
-        var tmp = _path + ".tmp";
+        string? tmp = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            tmp = TemporaryPath();
+            SafeFile.WriteNew(tmp, bytes);
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
             LastFlushFailed = false;
@@ -128,10 +152,36 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             LastFlushFailed = true;
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Only a file of ours goes: a link that appeared under the name stays where it is.
+            try { if (tmp is not null && SafeFile.KindOf(tmp) == FileKind.Regular) File.Delete(tmp); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
             return false;
         }
+    }
+
+    /// <summary>
+    /// A free name for the new copy. A file of ours left there by a run that was killed while saving
+    /// goes; anything else (a link, a pipe, a folder) is left in place, and another name is used.
+    /// </summary>
+    private string TemporaryPath()
+    {
+        foreach (var tmp in new[] { _path + ".tmp", $"{_path}.tmp-{Environment.ProcessId}" })
+        {
+            var kind = SafeFile.KindOf(tmp);
+            if (kind == FileKind.Missing) return tmp;
+            if (kind == FileKind.Regular)
+            {
+                File.Delete(tmp);
+                return tmp;
+            }
+            if (!_tmpReported)
+            {
+                _tmpReported = true;
+                _report($"{tmp} is {SafeFile.Describe(kind)}, not a file of the game's; it is left in place and {_what} {(_what == "progress" ? "is" : "are")} saved through another temporary file");
+            }
+        }
+        throw new IOException($"no free name for a temporary file beside {_path}");
     }
 
     private byte[] Serialize()
@@ -142,47 +192,69 @@ public sealed class SettingsStore
         return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
-    private void LoadReadOnly()
-    {
-        try
-        {
-            if (File.Exists(_path) && Parse(File.ReadAllText(_path!, Encoding.UTF8)) is { } problem)
-            {
-                _ints.Clear();
-                _texts.Clear();
-                _report($"{_what} file {_path} is damaged ({problem}); this run starts from defaults and saves nothing");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _report($"{_what} file {_path} cannot be read ({e.Message}); this run starts from defaults and saves nothing");
-        }
-    }
+    private void LoadReadOnly() => Load();
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private void Load()
     {
         var path = _path!;
-        if (!File.Exists(path)) return;
-        string text;
-        try
+        var read = SafeFile.Read(path, MaxFileBytes);
+        switch (read.Failure)
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            case ReadFailure.Missing:
+                return;
+            case ReadFailure.NotRegular:
+            case ReadFailure.Unreadable:
+                // Not a damaged file: it may hold good progress this run cannot see. Touch nothing.
+                ReadOnly = true;
+                _report($"{_what} file {path} cannot be read ({read.Problem}); this run starts from defaults and saves no {_what}, leaving the file as it is");
+                return;
+            case ReadFailure.TooLarge:
+                Damaged(path, read.Problem!);
+                return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = read.Bytes!;
+        int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        string text;
+        bool badBytes = false;
+        try { text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom); }
+        catch (DecoderFallbackException)
         {
-            // Moved aside like a damaged file: the next flush must not replace what the player saved.
-            var kept = MoveAside(path);
-            _keepUnreadable = kept is null;
-            _report(kept is null
-                ? $"{_what} file {path} cannot be read ({e.Message}); starting from defaults (it could not be moved aside, so it is left as it is)"
-                : $"{_what} file {path} cannot be read ({e.Message}); it was kept as {kept} and the game starts from defaults");
+            text = Encoding.UTF8.GetString(bytes, bom, bytes.Length - bom);
+            badBytes = true;
+        }
+        if (Parse(text) is { } problem)
+        {
+            Damaged(path, problem);
             return;
         }
-        string? problem = Parse(text);
-        if (problem is null) return;
+        if (!badBytes) return;
+        // Bytes that are not UTF-8 read as U+FFFD; the next save would write that back, so the
+        // original is kept first.
+        const string what = "holds bytes that are not valid UTF-8 (they read as \uFFFD)";
+        if (ReadOnly)
+        {
+            _report($"{_what} file {path} {what}; this run goes on with what it could read and saves nothing");
+            return;
+        }
+        var copy = KeepAside(path, aside => SafeFile.WriteNew(aside, bytes));
+        _keepUnreadable = copy is null;
+        _report(copy is null
+            ? $"{_what} file {path} {what}; a copy could not be kept aside, so the file is left as it is and not saved over"
+            : $"{_what} file {path} {what}; the original was kept as {copy} and the game goes on with what it could read");
+    }
+
+    private void Damaged(string path, string problem)
+    {
         _ints.Clear();
         _texts.Clear();
-        var aside = MoveAside(path);
+        if (ReadOnly)
+        {
+            _report($"{_what} file {path} is damaged ({problem}); this run starts from defaults and saves nothing");
+            return;
+        }
+        var aside = KeepAside(path, aside => File.Move(path, aside));
         _keepUnreadable = aside is null;
         _report(aside is null
             ? $"{_what} file {path} is damaged ({problem}); starting from defaults (it could not be moved aside, so it is left as it is)"
@@ -204,28 +276,37 @@ public sealed class SettingsStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
-            foreach (var p in root.EnumerateObject())
+            try
             {
-                if (HasKey(p.Name)) return $"the key \"{p.Name}\" appears twice";
-                var v = p.Value;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) _ints[p.Name] = i;
-                else if (v.ValueKind == JsonValueKind.String) _texts[p.Name] = v.GetString()!;
-                else return $"the value of \"{p.Name}\" is neither a 32-bit integer nor a text";
+                foreach (var p in root.EnumerateObject())
+                {
+                    if (HasKey(p.Name)) return $"the key \"{p.Name}\" appears twice";
+                    var v = p.Value;
+                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) _ints[p.Name] = i;
+                    else if (v.ValueKind == JsonValueKind.String) _texts[p.Name] = v.GetString()!;
+                    else return $"the value of \"{p.Name}\" is neither a 32-bit integer nor a text";
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // An escape such as \ud800 alone names half a character: no text can hold it.
+                return "a key or a text holds an escape that is not a whole character (a lone surrogate)";
             }
         }
         return null;
     }
 
-    private static string? MoveAside(string path)
+    /// <summary>Puts the file (or a copy of it) under a free name beside it; null when that failed.</summary>
+    private static string? KeepAside(string path, Action<string> keep)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         for (int n = 0; n < 100; n++)
         {
             var aside = $"{path}.damaged-{stamp}{(n == 0 ? "" : "-" + n)}";
-            if (File.Exists(aside)) continue;
+            if (SafeFile.KindOf(aside) != FileKind.Missing) continue;
             try
             {
-                File.Move(path, aside);
+                keep(aside);
                 return aside;
             }
             catch (IOException) { return null; }

@@ -27,7 +27,7 @@ public sealed class Guidedbullet : Component
         if (Manage.Sound == 0) Audio?.Play();
         if (enemybullet && !playerbullet)
         {
-            var ship = Find("Player");
+            var ship = Find(Startgame.ShipName);
             if (ship is not null)
             {
                 Target = ship;

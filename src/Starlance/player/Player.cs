@@ -273,6 +273,7 @@ public sealed class Player : Component
 
     private void LoseLife(float damage)
     {
+        damage *= Difficulties.Of(Engine).Suffered();
         if (_stats is not null)
         {
             _stats.DamageTaken += damage;

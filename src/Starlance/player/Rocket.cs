@@ -55,7 +55,7 @@ public sealed class Rocket : Component
         }
         else if (enemyrocket)
         {
-            var ship = Find("Player");
+            var ship = Find(Startgame.ShipName);
             if (ship is not null) Target = ship;
             if (Target is not null) LookAtTarget(Target);
             else gameObject.EulerAngles = new Vector3(0, 0, 270);

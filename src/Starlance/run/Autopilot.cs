@@ -16,6 +16,9 @@ namespace Starlance.Run;
 /// second it weighs a set of places near the ship: for each it follows the way the ship would fly
 /// there over the next second and adds up how close every shot would come on the way, then prefers a
 /// place under its target (led by the target's speed) and near falling pickups.
+///
+/// A slower <see cref="Pilot"/> decides the same way, but each decision lands its reaction time late:
+/// the move made now answers the field as it was then. The novice only lines up under its target.
 /// </summary>
 public sealed class Autopilot
 {
@@ -70,11 +73,32 @@ public sealed class Autopilot
     private Vector2 _shipHalf = new(0.3f, 0.4f);
     private float _shipSpeed = 6f;
 
-    public Autopilot(Engine engine) => _engine = engine;
+    private readonly Pilot _pilot;
+    private readonly float _reaction;
+    // Decisions waiting to land: the real time they were made and the place chosen.
+    private readonly Queue<(double at, Vector2 aim)> _pending = new();
+    private double _clock;
+    private Vector2 _chosen;
 
-    /// <summary>Sets this frame's input. Runs before the engine's frame.</summary>
-    public void BeforeFrame()
+    public Autopilot(Engine engine, Pilot pilot = Pilot.Expert)
     {
+        _engine = engine;
+        _pilot = pilot;
+        _reaction = pilot.Reaction();
+    }
+
+    public Pilot Pilot => _pilot;
+
+    /// <summary>The place decided this frame, from the field as it is now.</summary>
+    public Vector2 Decided => _chosen;
+
+    /// <summary>The place the ship is steered to this frame: the decision that has landed.</summary>
+    public Vector2 Steering => _aim;
+
+    /// <summary>Sets this frame's input. Runs before the engine's frame of <paramref name="realSeconds"/>.</summary>
+    public void BeforeFrame(float realSeconds = GameHost.FrameSeconds)
+    {
+        _clock += realSeconds;
         var input = _engine.Input;
         if (_tapping is not null)
         {
@@ -104,11 +128,18 @@ public sealed class Autopilot
             var at = handle!.Position;
             input.SetPointer(cam.WorldToScreen(new Vector2(at.X, at.Y)), true);
             _pressed = true;
-            _aim = p;
+            _aim = _chosen = p;
+            _pending.Clear();
             return;
         }
         Survey(ship);
-        if (_engine.FrameCount % 2 == 0) _aim = ChooseSpot(p);
+        if (_engine.FrameCount % 2 == 0)
+        {
+            _chosen = _pilot.Dodges() ? ChooseSpot(p) : LineUp(p);
+            _pending.Enqueue((_clock, _chosen));
+        }
+        // A decision lands once its reaction time has passed (at once for the expert).
+        while (_pending.Count > 0 && _pending.Peek().at <= _clock - _reaction + 1e-6) _aim = _pending.Dequeue().aim;
         // The ship flies towards a point one unit above the handle.
         input.SetPointer(cam.WorldToScreen(new Vector2(_aim.X, _aim.Y - 1f)), true);
     }
@@ -235,11 +266,14 @@ public sealed class Autopilot
         // The place under the target, and the place chosen last time (so the pilot does not dither).
         Weigh(p, new Vector2(aimX, p.Y), aimX, hasTarget);
         Weigh(p, new Vector2(aimX, HomeY), aimX, hasTarget);
-        Weigh(p, _aim, aimX, hasTarget);
+        Weigh(p, _chosen, aimX, hasTarget);
         foreach (var k in _pickups)
             if (k.Y < 2f && k.Y > MinY) Weigh(p, new Vector2(k.X, Math.Min(k.Y - 0.8f, p.Y)), aimX, hasTarget);
         return _best;
     }
+
+    /// <summary>Under the target at the usual height, whatever comes down.</summary>
+    private Vector2 LineUp(Vector2 p) => new(AimX(p, out _), HomeY);
 
     private void Weigh(Vector2 p, Vector2 c, float aimX, bool hasTarget)
     {

@@ -24,17 +24,45 @@ public sealed class GameHost
         Engine = new Engine(store, log, options.Seed);
         Stats = new RunStats { Invulnerable = options.Invulnerable };
         Preferences = preferences ?? Preferences.InMemory();
+        // The command line's difficulty holds for this run; else the options file's.
+        options.Difficulty ??= Preferences.Difficulty;
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
         Content = GameContent.Install(Engine, options);
-        if (options.Autoplay) _autopilot = new Autopilot(Engine);
+        Keys = new KeyControls(Engine);
+        if (options.Autoplay) _autopilot = new Autopilot(Engine, options.Pilot);
+        View = new HostView(Engine)
+        {
+            FindShip = () => Engine.Find(Startgame.ShipName),
+            BossSkySprite = ArtNames.BossBackground,
+            ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
+            PlayerLaserTag = Tags.Playerlaser,
+            EnemyTag = Tags.Enemy,
+            OnFocusLost = PauseForFocusLoss,
+            OnPointerUsed = Keys.Focus.Clear,
+        };
         Engine.LoadSceneNow(Scenes.Boot);
     }
 
+    /// <summary>Updates a second: the window's fixed rate and the frames of the runs without one.</summary>
+    public const int FramesPerSecond = 60;
+
+    /// <summary>One frame of the headless mode, the sweep and the benchmarks.</summary>
+    public const float FrameSeconds = 1f / FramesPerSecond;
+
     public Engine Engine { get; }
+
+    /// <summary>All that the window program reads of the game and writes into it.</summary>
+    public HostView View { get; }
+
+    /// <summary>The built-in pilot, when the run has one.</summary>
+    public Autopilot? Autopilot => _autopilot;
     public Content Content { get; }
     public RunStats Stats { get; }
+
+    /// <summary>Steering by keys, the menu highlight and Esc as a panel's back button, from the input model.</summary>
+    public KeyControls Keys { get; }
 
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
@@ -54,13 +82,35 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
-        _autopilot?.BeforeFrame();
+        Keys.BeforeFrame(realSeconds);
+        _autopilot?.BeforeFrame(realSeconds);
         HandleKeys();
         Engine.Step(realSeconds);
         if (!_directDone) StartDirectLevel();
         Stats.PeakObjects = Math.Max(Stats.PeakObjects, Engine.Objects.Count);
-        if (Engine.Host.QuitRequested) Finish("stopped");
+        if (Engine.Requests.QuitRequested) Finish("stopped");
         else if (_options.Seconds is { } s && Engine.Time >= s - 1e-9) Finish(Outcome ?? "stopped");
+    }
+
+    /// <summary>
+    /// Plays fixed frames without a window until the run is over, the game asks to quit, the time limit
+    /// is reached or <paramref name="stop"/> says so; <paramref name="afterFrame"/> looks at each frame.
+    /// </summary>
+    public void RunHeadless(Func<bool>? stop = null, Action? afterFrame = null)
+    {
+        while (!Finished && !Engine.Requests.QuitRequested && stop?.Invoke() != true)
+        {
+            if (_options.Seconds is { } s && Engine.Time >= s - 1e-9) break;
+            HeadlessFrame();
+            afterFrame?.Invoke();
+        }
+    }
+
+    /// <summary>One frame without a window: nobody listens to the sounds, so they are dropped (the ring does not churn).</summary>
+    public void HeadlessFrame()
+    {
+        Frame(FrameSeconds);
+        Engine.Audio.Clear();
     }
 
     private void StartDirectLevel()
@@ -125,7 +175,11 @@ public sealed class GameHost
         {
             w.WriteStartObject();
             w.WriteString("outcome", Outcome ?? "stopped");
+            if (_autopilot is not null) w.WriteString("pilot", _autopilot.Pilot.Name());
+            else w.WriteNull("pilot");
+            w.WriteString("difficulty", (_options.Difficulty ?? Difficulty.Normal).Name());
             w.WriteNumber("level", m?.Level ?? 0);
+            w.WriteNumber("ship", m?.Player ?? 0);
             w.WriteNumber("score", m?.Score ?? 0);
             w.WriteNumber("gems", m?.Gem ?? 0);
             w.WriteNumber("gems_earned", m?.Gem_temp ?? 0);

@@ -1,3 +1,5 @@
+using Starlance.State;
+
 namespace Starlance.Run;
 
 /// <summary>How the simulated advertising service behaves.</summary>
@@ -22,12 +24,18 @@ public sealed class GameOptions
 
     public bool Autoplay { get; set; }
 
+    /// <summary>The skill of the built-in pilot of <see cref="Autoplay"/>.</summary>
+    public Pilot Pilot { get; set; } = Pilot.Expert;
+
     public bool Invulnerable { get; set; }
 
     /// <summary>Stop after this many seconds of game time.</summary>
     public double? Seconds { get; set; }
 
     public int Seed { get; set; }
+
+    /// <summary>How hard the game plays; null follows the options file.</summary>
+    public Difficulty? Difficulty { get; set; }
 
     public AdsMode Ads { get; set; } = AdsMode.Normal;
 

@@ -2,69 +2,140 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Starlance.Platform;
+using Starlance.State;
 
 namespace Starlance.Run;
 
-/// <summary>What one autopiloted, invulnerable run of a level came to.</summary>
+/// <summary>
+/// One run of a sweep: a numbered level (or the endless mode, <see cref="LevelSweep.EndlessLevel"/>),
+/// flown by a pilot in a ship with a seed. An immortal run is invulnerable (it shows what a level
+/// would cost); a mortal one has no gems and no advertisement, so its first loss ends it.
+/// </summary>
+public sealed record SweepRun(int Level, Pilot Pilot = Pilot.Expert, int Ship = 1, int Seed = 1, bool Mortal = false,
+    Difficulty Difficulty = Difficulty.Normal, double Bound = LevelSweep.DefaultBound)
+{
+    public bool Endless => Level == LevelSweep.EndlessLevel;
+}
+
+/// <summary>What one run of a sweep came to. For the endless mode, GameSeconds is the survival time.</summary>
 public sealed record SweepResult(int Level, string Outcome, double GameSeconds, int Score, double Damage, double WallSeconds, string? Error)
 {
+    public Pilot Pilot { get; init; } = Pilot.Expert;
+    public int Ship { get; init; } = 1;
+    public int Seed { get; init; } = 1;
+    public float GameSpeed { get; init; } = 1;
+
     public bool Won => Outcome == "won";
+    public bool Boss => Level % 5 == 0 && Level <= LevelTableSize;
+
+    private const int LevelTableSize = 100;
 }
 
 /// <summary>
-/// Plays numbered levels headless with the autopilot and an invulnerable ship, to show that each can be
-/// won and how hard it hits: the damage the ship would have taken. One game per thread.
+/// Plays levels headless with the autopilot, to show that each can be won and how hard it hits: the
+/// damage the ship took (or would have taken, when invulnerable). One game per thread, on all cores.
 /// </summary>
 public static class LevelSweep
 {
-    public const float FrameSeconds = 1f / 60f;
+    /// <summary>The endless mode's level number, in sweep results and the CSV.</summary>
+    public const int EndlessLevel = 1000;
 
     /// <summary>Game seconds a level may take before the sweep calls it stuck.</summary>
     public const double DefaultBound = 300;
 
-    public static SweepResult Play(int level, int seed = 1, double bound = DefaultBound, int ship = 1)
+    /// <summary>The CSV's header line.</summary>
+    public const string CsvHeader = "level,pilot,ship,seed,outcome,damage,game_seconds";
+
+    public static SweepResult Play(int level, int seed = 1, double bound = DefaultBound, int ship = 1) =>
+        Play(new SweepRun(level, Ship: ship, Seed: seed, Bound: bound));
+
+    public static SweepResult Play(SweepRun run)
     {
         var clock = Stopwatch.StartNew();
-        var options = new GameOptions { Headless = true, Level = level, Autoplay = true, Invulnerable = true, Seed = seed, Ship = ship, Seconds = bound };
+        var options = new GameOptions
+        {
+            Headless = true, Autoplay = true, Pilot = run.Pilot, Ship = run.Ship, Seed = run.Seed, Seconds = run.Bound,
+            Invulnerable = !run.Mortal, Difficulty = run.Difficulty,
+            // A mortal run has nothing to revive with: no gems (a fresh store has none) and no advertisement.
+            Ads = run.Mortal ? AdsMode.Offline : AdsMode.Normal,
+        };
+        if (run.Endless) options.Endless = true;
+        else options.Level = run.Level;
         var log = new GameLog();
+        SweepResult Result(string outcome, double seconds, int score, double damage, float speed, string? error) =>
+            new(run.Level, outcome, seconds, score, damage, clock.Elapsed.TotalSeconds, error)
+            { Pilot = run.Pilot, Ship = run.Ship, Seed = run.Seed, GameSpeed = speed };
         try
         {
             var host = new GameHost(options, SettingsStore.InMemory(), log);
-            while (!host.Finished)
-            {
-                host.Frame(FrameSeconds);
-                host.Engine.Audio.Clear();
-            }
+            float speed = 1;
+            // The loss flows slow the game down: keep the speed the run had reached.
+            host.RunHeadless(afterFrame: () => speed = MathF.Max(speed, host.Engine.TimeScale));
             var m = host.Manage;
-            return new SweepResult(level, host.Outcome ?? "stopped", host.Engine.Time, m?.Score ?? 0, host.Stats.DamageTaken, clock.Elapsed.TotalSeconds, FirstError(log));
+            return Result(host.Outcome ?? "stopped", host.Engine.Time, m?.Score ?? 0, host.Stats.DamageTaken, speed, FirstError(log));
         }
         catch (Exception e)
         {
-            return new SweepResult(level, "error", 0, 0, 0, clock.Elapsed.TotalSeconds, e.Message);
+            return Result("error", 0, 0, 0, 1, e.Message);
         }
     }
 
     /// <summary>Plays the levels side by side, one game per thread; results in level order.</summary>
-    public static IReadOnlyList<SweepResult> PlayAll(IEnumerable<int> levels, int seed = 1, double bound = DefaultBound, int? threads = null, Action<SweepResult>? done = null, int ship = 1)
+    public static IReadOnlyList<SweepResult> PlayAll(IEnumerable<int> levels, int seed = 1, double bound = DefaultBound, int? threads = null, Action<SweepResult>? done = null, int ship = 1) =>
+        PlayAll(levels.Select(n => new SweepRun(n, Ship: ship, Seed: seed, Bound: bound)), threads, done);
+
+    /// <summary>Plays the runs side by side, one game per thread; results in the order of the runs.</summary>
+    public static IReadOnlyList<SweepResult> PlayAll(IEnumerable<SweepRun> runs, int? threads = null, Action<SweepResult>? done = null)
     {
-        var list = levels.ToArray();
+        var list = runs.ToArray();
         var results = new SweepResult[list.Length];
         var lockDone = new object();
-        // Longest first: the boss levels and the late levels take most of the time.
-        var order = Enumerable.Range(0, list.Length).OrderByDescending(i => list[i] % 5 == 0 ? 1000 + list[i] : list[i]).ToArray();
+        // Longest first: the endless runs, the boss levels and the late levels take most of the time.
+        var order = Enumerable.Range(0, list.Length).OrderByDescending(i => Cost(list[i])).ToArray();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount }, i =>
         {
-            results[i] = Play(list[i], seed, bound, ship);
+            results[i] = Play(list[i]);
             if (done is not null) lock (lockDone) done(results[i]);
         });
         return results;
     }
+
+    private static double Cost(SweepRun r) => r.Endless ? 1e6 + r.Bound : (r.Level % 5 == 0 ? 1000 : 0) + r.Level;
 
     private static string? FirstError(GameLog log)
     {
         foreach (var line in log.Recent)
             if (line.StartsWith("error:", StringComparison.Ordinal)) return line;
         return null;
+    }
+
+    /// <summary>One CSV line of a result (see <see cref="CsvHeader"/>).</summary>
+    public static string CsvLine(SweepResult r) => string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3},{4},{5:0.##},{6:0.###}",
+        r.Level, r.Pilot.Name(), r.Ship, r.Seed, r.Outcome, r.Damage, r.GameSeconds);
+
+    /// <summary>Reads back a CSV written by <see cref="CsvLine"/>; a bad line is reported with its number.</summary>
+    public static IReadOnlyList<SweepResult> ReadCsv(IEnumerable<string> lines, string source)
+    {
+        var results = new List<SweepResult>();
+        var inv = CultureInfo.InvariantCulture;
+        int n = 0;
+        foreach (var line in lines)
+        {
+            n++;
+            if (n == 1)
+            {
+                if (line.Trim() != CsvHeader) throw new FormatException($"{source}:1: the header must be '{CsvHeader}'");
+                continue;
+            }
+            if (line.Length == 0) continue;
+            var f = line.Split(',');
+            if (f.Length != 7 || !int.TryParse(f[0], inv, out var level) || !Pilots.TryParse(f[1], out var pilot)
+                || !int.TryParse(f[2], inv, out var ship) || !int.TryParse(f[3], inv, out var seed)
+                || !double.TryParse(f[5], NumberStyles.Float, inv, out var damage) || !double.TryParse(f[6], NumberStyles.Float, inv, out var seconds))
+                throw new FormatException($"{source}:{n}: not a line of {CsvHeader}");
+            results.Add(new SweepResult(level, f[4], seconds, 0, damage, 0, null) { Pilot = pilot, Ship = ship, Seed = seed });
+        }
+        return results;
     }
 
     /// <summary>A plain table of the results, one line per level, and a summary by tens of levels.</summary>

@@ -33,7 +33,7 @@ public sealed class Reviewmanager : Component
         int n = store.GetInt(key_review_count);
         Log("Conteo " + n);
         if (n >= 4) reviewInterface?.SetActive(true);
-        store.SetInt(key_review_count, n + 1);
+        store.SetInt(key_review_count, Saturating.Add(n, 1, Engine.Log, key_review_count));
         store.Flush();
     }
 

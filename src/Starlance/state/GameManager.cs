@@ -11,7 +11,7 @@ public sealed class GameManager : Component
 
     public void Init()
     {
-        int n = Settings.GetInt("gameOpenCounter", 0) + 1;
+        int n = Saturating.Add(Settings.GetInt("gameOpenCounter", 0), 1, Engine.Log, "gameOpenCounter");
         Settings.SetInt("gameOpenCounter", n);
         rateGame?.Init(n);
     }

@@ -159,12 +159,12 @@ public sealed class Manage : Component
         if (Lock <= Level)
         {
             Lock = Level + 1;
-            Gem += 25;
+            Gem = Saturating.Add(Gem, 25, Engine.Log, "Gem");
             Gem_temp = 25;
         }
         else
         {
-            Gem += 5;
+            Gem = Saturating.Add(Gem, 5, Engine.Log, "Gem");
             Gem_temp = 5;
         }
         var store = Settings;
@@ -186,12 +186,12 @@ public sealed class Manage : Component
                 return;
             }
             store.SetInt(key, Score);
-            ScoreTotal += Score - best;
+            ScoreTotal = Saturating.Add(ScoreTotal, (long)Score - best, Engine.Log, "TotalScore");
         }
         else
         {
             store.SetInt(key, Score);
-            ScoreTotal += Score;
+            ScoreTotal = Saturating.Add(ScoreTotal, Score, Engine.Log, "TotalScore");
         }
         store.SetInt("TotalScore", ScoreTotal);
         store.Flush();
@@ -223,7 +223,7 @@ public sealed class Manage : Component
         if (infinite)
         {
             int g = Score / 3000;
-            Gem += g;
+            Gem = Saturating.Add(Gem, g, Engine.Log, "Gem");
             Gem_temp = g;
             Settings.SetInt("Gem", Gem);
         }

@@ -11,6 +11,9 @@ namespace Starlance.State;
 /// </summary>
 public sealed class Startgame : Component
 {
+    /// <summary>The name the ship of a level goes by; the host and the homing weapons find it by it.</summary>
+    public const string ShipName = "Player";
+
     public float Speed;
     public string[] Sprite = new string[7];
     private Manage Manage = null!;
@@ -76,7 +79,7 @@ public sealed class Startgame : Component
         var director = Instantiate(level, new Vector3(p.X, DirectorY, p.Z));
         director.Name = "Managelevel";
         var player = Instantiate(ship, p);
-        player.Name = "Player";
+        player.Name = ShipName;
         Destroy(gameObject);
     }
 

@@ -221,7 +221,7 @@ public sealed class Buttons : Component
     public void Exitgame()
     {
         Click();
-        Engine.Host.Quit();
+        Engine.Requests.Quit();
     }
 
     // ---- advertisements ---------------------------------------------------------------------

@@ -6,7 +6,7 @@ namespace Starlance.Ui;
 
 /// <summary>
 /// The options panel of the main menu: music and effects volume in steps, full screen, softer hit
-/// flashes and the ship's hit marker. Every change is saved at once to the options file; the window
+/// flashes, the ship's hit marker and the difficulty. Every change is saved at once to the options file; the window
 /// reads the options and applies them. The panel lies over the menu and keeps taps from reaching it.
 /// </summary>
 public sealed class Optionsmenu : Component
@@ -19,6 +19,7 @@ public sealed class Optionsmenu : Component
     public UiButton? Fullscreenbutton;
     public UiButton? Flashingbutton;
     public UiButton? Markerbutton;
+    public UiButton? Difficultybutton;
 
     public Vector4 OnColor = new(0.13f, 0.62f, 0.4f, 1);
     public Vector4 OffColor = new(0.3f, 0.32f, 0.42f, 1);
@@ -59,6 +60,13 @@ public sealed class Optionsmenu : Component
     public void ToggleFlashing() => Change(() => _preferences.ReducedFlashing = !_preferences.ReducedFlashing);
     public void ToggleHitMarker() => Change(() => _preferences.HitMarker = !_preferences.HitMarker);
 
+    /// <summary>Relaxed, Normal, Hard and round again; the next level plays at the new difficulty.</summary>
+    public void NextDifficulty() => Change(() =>
+    {
+        _preferences.Difficulty = (Difficulty)(((int)_preferences.Difficulty + 1) % Difficulties.All.Length);
+        if (Engine.Services.Get<Run.GameOptions>() is { } run) run.Difficulty = _preferences.Difficulty;
+    });
+
     private void Change(Action change)
     {
         int before = _preferences.Version;
@@ -80,6 +88,7 @@ public sealed class Optionsmenu : Component
         ShowToggle(Fullscreenbutton, p.Fullscreen);
         ShowToggle(Flashingbutton, p.ReducedFlashing);
         ShowToggle(Markerbutton, p.HitMarker);
+        Difficultybutton?.gameObject.GetComponentInChildren<UiText>()?.SetText(p.Difficulty.Title());
     }
 
     private int _shownVersion = -1;

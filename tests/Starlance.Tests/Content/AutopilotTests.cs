@@ -60,3 +60,59 @@ public class AutopilotTests
         Assert.Equal(0, host.Manage.Gem);
     }
 }
+
+/// <summary>The slower pilots decide as the expert does, but act on what they saw a reaction time ago.</summary>
+public class PilotTests
+{
+    [Theory]
+    [InlineData(Pilot.Expert, 0)]
+    [InlineData(Pilot.Skilled, 9)]   // 0.15 s at 60 frames a second
+    [InlineData(Pilot.Casual, 18)]   // 0.30 s
+    public void Each_move_is_the_decision_made_a_reaction_time_earlier(Pilot pilot, int framesLate)
+    {
+        var host = new GameHost(new GameOptions { Headless = true, Level = 7, Autoplay = true, Pilot = pilot, Seed = 2, Seconds = 40 },
+            SettingsStore.InMemory(), new GameLog());
+        var decided = new List<System.Numerics.Vector2>();
+        var steered = new List<System.Numerics.Vector2>();
+        int moved = 0;
+        while (!host.Finished)
+        {
+            host.Frame(1f / 60f);
+            host.Engine.Audio.Clear();
+            decided.Add(host.Autopilot!.Decided);
+            steered.Add(host.Autopilot.Steering);
+        }
+        // Decisions are made every other frame: compare on the frames where one was made.
+        for (int i = 200; i < decided.Count - 1; i++)
+        {
+            if (decided[i] == decided[i - 1]) continue;
+            int landed = i + framesLate;
+            if (landed >= steered.Count) break;
+            Assert.Equal(decided[i], steered[landed]);
+            if (framesLate > 0 && steered[landed - 1] != decided[i]) moved++;
+        }
+        if (framesLate > 0) Assert.True(moved > 50, $"only {moved} decisions were seen to land late");
+    }
+
+    [Fact]
+    public void The_novice_flies_into_what_the_expert_dodges_and_the_report_names_the_pilot()
+    {
+        double Damage(Pilot pilot, out string report)
+        {
+            var host = new GameHost(new GameOptions { Headless = true, Level = 12, Autoplay = true, Invulnerable = true, Pilot = pilot, Seed = 4, Seconds = 60 },
+                SettingsStore.InMemory(), new GameLog());
+            while (!host.Finished)
+            {
+                host.Frame(1f / 60f);
+                host.Engine.Audio.Clear();
+            }
+            report = host.ReportJson(0);
+            return host.Stats.DamageTaken;
+        }
+        double expert = Damage(Pilot.Expert, out var expertReport);
+        double novice = Damage(Pilot.Novice, out var noviceReport);
+        Assert.True(novice > 3 * expert + 20, $"novice {novice:0}, expert {expert:0}");
+        Assert.Contains("\"pilot\": \"expert\"", expertReport);
+        Assert.Contains("\"pilot\": \"novice\"", noviceReport);
+    }
+}

@@ -81,3 +81,39 @@ public class LevelSweepTests(ITestOutputHelper output)
         Assert.True(host.Engine.TimeScale >= 1.3f, $"game speed only {host.Engine.TimeScale}");
     }
 }
+
+/// <summary>
+/// A quick look at the mortal pilots (the full curve is the sweep tool's job): each wins a level it
+/// should, a mortal run ends at its first loss, and the results come back as CSV lines.
+/// </summary>
+public class MortalSweepTests
+{
+    [Fact]
+    public void Each_pilot_wins_an_early_level_and_the_novice_is_shot_down_late()
+    {
+        SweepRun[] runs =
+        [
+            new(30, Pilot.Expert, Seed: 2, Mortal: true),
+            new(3, Pilot.Skilled, Seed: 2, Mortal: true),
+            new(2, Pilot.Casual, Seed: 2, Mortal: true),
+            new(1, Pilot.Novice, Seed: 2, Mortal: true),
+            new(60, Pilot.Novice, Seed: 2, Mortal: true),
+        ];
+        var results = LevelSweep.PlayAll(runs);
+        Assert.All(results, r => Assert.Null(r.Error));
+        Assert.Equal(["won", "won", "won", "won", "lost"], results.Select(r => r.Outcome));
+        // Lost means shot down with nothing to revive with: the life is gone, and the run ended there.
+        Assert.True(results[4].Damage >= 100 && results[4].GameSeconds < 200, $"{results[4]}");
+        Assert.Equal("60,novice,1,2,lost", string.Join(',', LevelSweep.CsvLine(results[4]).Split(',').Take(5)));
+        var back = LevelSweep.ReadCsv([LevelSweep.CsvHeader, .. results.Select(LevelSweep.CsvLine)], "runs.csv");
+        Assert.Equal(results.Select(r => (r.Level, r.Pilot, r.Outcome)), back.Select(r => (r.Level, r.Pilot, r.Outcome)));
+    }
+
+    [Fact]
+    public void A_csv_that_is_not_the_sweep_s_names_its_line()
+    {
+        var e = Assert.Throws<FormatException>(() => LevelSweep.ReadCsv([LevelSweep.CsvHeader, "1,expert,1,1,won,0,60", "2,ace,1,1,won,0,60"], "runs.csv"));
+        Assert.StartsWith("runs.csv:3:", e.Message);
+        Assert.StartsWith("runs.csv:1:", Assert.Throws<FormatException>(() => LevelSweep.ReadCsv(["level,outcome"], "runs.csv")).Message);
+    }
+}

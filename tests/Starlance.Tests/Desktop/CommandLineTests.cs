@@ -25,6 +25,19 @@ public class CommandLineTests
         Assert.Equal(AdsMode.Slow, o.Ads);
         Assert.Equal("-", o.Report);
         Assert.Equal("/fonts/ok.ttf", o.Font);
+        Assert.Equal(Pilot.Expert, o.Pilot);
+    }
+
+    [Theory]
+    [InlineData("expert", Pilot.Expert)]
+    [InlineData("skilled", Pilot.Skilled)]
+    [InlineData("casual", Pilot.Casual)]
+    [InlineData("novice", Pilot.Novice)]
+    public void The_pilot_preset_is_chosen_by_name(string name, Pilot pilot)
+    {
+        var r = Parse("--autoplay", "--pilot", name);
+        Assert.Null(r.Error);
+        Assert.Equal(pilot, r.Options.Pilot);
     }
 
     [Fact]
@@ -61,6 +74,8 @@ public class CommandLineTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("no font file at '/fonts/none.ttf'", "--font", "/fonts/none.ttf")]
     [InlineData("--report needs a value", "--report=")]
+    [InlineData("--pilot wants expert, skilled, casual or novice, not 'ace'", "--autoplay", "--pilot", "ace")]
+    [InlineData("it needs --autoplay", "--pilot", "casual")]
     public void Bad_arguments_give_one_line_that_says_what_is_wrong(string expected, params string[] args)
     {
         var r = Parse(args);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Desktop;
 using Starlance.Desktop.Input;
+using Starlance.Run;
 
 namespace Starlance.Tests.Desktop;
 
@@ -96,6 +97,27 @@ public class KeySteeringTests
         Assert.False(Step(new Vector2(1, 0), canPress: _ => false));
         Assert.False(Step(new Vector2(1, 0), busy: true));
         Assert.False(_k.Active);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]     // a key
+    [InlineData(0f, -0.6f)]  // a stick half down
+    public void The_slow_move_halves_the_speed_while_it_is_held(float x, float y)
+    {
+        var dir = new Vector2(x, y);
+        Step(dir);
+        var p0 = _k.Position;
+        Step(dir);
+        float full = (_k.Position - p0).Length();
+        _k.Slow = true;
+        var p1 = _k.Position;
+        Step(dir);
+        Assert.Equal(full * KeySteering.SlowFactor, (_k.Position - p1).Length(), 4);
+        Assert.Equal(0.5f, KeySteering.SlowFactor);
+        _k.Slow = false;
+        var p2 = _k.Position;
+        Step(dir);
+        Assert.Equal(full, (_k.Position - p2).Length(), 4);
     }
 
     [Fact]

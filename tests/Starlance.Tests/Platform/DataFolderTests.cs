@@ -37,4 +37,48 @@ public class DataFolderTests : IDisposable
         Assert.True(second.Flush());
         Assert.Equal(before, File.ReadAllText(Path.Combine(_dir, SettingsStore.FileName)));
     }
+
+    [Theory]
+    [MemberData(nameof(SettingsStoreTests.PlantedKinds), MemberType = typeof(SettingsStoreTests))]
+    public void A_lock_name_taken_by_something_else_is_left_in_place_and_said_so(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, DataFolderLock.FileName);
+        var victim = SettingsStoreTests.Plant(kind, path);
+        var planted = SafeFile.KindOf(path);
+        var before = victim is not null && File.Exists(victim) ? File.ReadAllText(victim) : null;
+        var (state, held, message) = DataFolderLock.Acquire(_dir);
+        Assert.Equal(LockState.NotOurs, state);
+        Assert.Null(held);
+        Assert.Contains($"is {SafeFile.Describe(planted)}", message);
+        Assert.DoesNotContain("another starlance", message);
+        Assert.Equal(planted, SafeFile.KindOf(path));
+        if (victim is not null) Assert.Equal(before, File.Exists(victim) ? File.ReadAllText(victim) : null);
+    }
+
+    [Fact]
+    public void Only_a_lock_held_by_another_program_reads_as_another_program()
+    {
+        using var first = DataFolderLock.Acquire(_dir).Lock;
+        Assert.NotNull(first);
+        var (state, held, message) = DataFolderLock.Acquire(_dir);
+        Assert.Equal(LockState.Busy, state);
+        Assert.Null(held);
+        Assert.Contains("another starlance is using", message);
+    }
+
+    [Fact]
+    public void A_read_only_store_takes_a_lone_surrogate_as_damage_and_leaves_the_file_alone()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, SettingsStore.FileName);
+        const string text = "{\"Gem\":75,\"N\":\"\\ud800\"}";
+        File.WriteAllText(path, text);
+        var messages = new List<string>();
+        var store = SettingsStore.OpenReadOnly(_dir, messages.Add);
+        Assert.Empty(store.Keys);
+        Assert.Contains("lone surrogate", Assert.Single(messages));
+        Assert.Equal(text, File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
 }

@@ -56,6 +56,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"Ships\": [1, 2]}", "\"Ships\" is neither")]
     [InlineData("{\"Gem\": 1, \"Gem\": 2}", "\"Gem\" appears twice")]
     [InlineData("\u0000\u0001garbage", "not valid JSON")]
+    [InlineData("{\"Gem\":75,\"N\":\"\\ud800\"}", "lone surrogate")]
+    [InlineData("{\"\\udc00x\":1}", "lone surrogate")]
     public void A_damaged_file_is_kept_aside_with_a_clear_message_and_the_store_starts_empty(string content, string problem)
     {
         Directory.CreateDirectory(_dir);
@@ -75,6 +77,110 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(s.Flush());
         Assert.Equal(5, Open().GetInt("Gem"));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_utf8_are_kept_aside_before_the_store_writes_its_own_copy()
+    {
+        Directory.CreateDirectory(_dir);
+        byte[] original = [.. "{\"Gem\": 40, \"Name\": \"A"u8, 0xFF, 0xC3, .. "\"}"u8];
+        File.WriteAllBytes(FilePath, original);
+        var s = Open();
+        Assert.Equal(40, s.GetInt("Gem"));
+        var message = Assert.Single(_messages);
+        Assert.Contains("not valid UTF-8", message);
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
+        Assert.Contains(aside, message);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        s.SetInt("Gem", 41);
+        Assert.True(s.Flush());
+        Assert.Equal(41, Open().GetInt("Gem"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_file_too_large_for_a_store_is_kept_aside_unread()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var f = File.Create(FilePath)) f.SetLength(SettingsStore.MaxFileBytes + 1);
+        var s = Open();
+        Assert.Empty(s.Keys);
+        Assert.Contains("more than the", Assert.Single(_messages));
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
+        Assert.Equal(SettingsStore.MaxFileBytes + 1, new FileInfo(aside).Length);
+    }
+
+    /// <summary>Puts something that is not a regular file of ours under <paramref name="path"/>; returns what a link points at, if any.</summary>
+    internal static string? Plant(string kind, string path)
+    {
+        var victim = path + ".victim";
+        switch (kind)
+        {
+            case "link to a file":
+                File.WriteAllText(victim, "someone else's file\n");
+                File.CreateSymbolicLink(path, victim);
+                return victim;
+            case "dangling link":
+                File.CreateSymbolicLink(path, victim);
+                return victim;
+            case "link to a device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                return null;
+            case "named pipe":
+                using (var p = Process.Start("mkfifo", [path])) p.WaitForExit();
+                Assert.True(File.Exists(path));
+                return null;
+            case "folder":
+                Directory.CreateDirectory(path);
+                return null;
+        }
+        throw new ArgumentException(kind);
+    }
+
+    public static TheoryData<string> PlantedKinds => ["link to a file", "dangling link", "link to a device", "named pipe", "folder"];
+
+    [Theory]
+    [MemberData(nameof(PlantedKinds))]
+    public async Task What_is_not_a_regular_file_under_the_store_name_is_never_read_nor_replaced(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        var victim = Plant(kind, FilePath);
+        var planted = SafeFile.KindOf(FilePath);
+        var before = victim is not null && File.Exists(victim) ? File.ReadAllText(victim) : null;
+        // A pipe must not hold the start: the open runs apart, with a bound.
+        var s = await Task.Run(Open).WaitAsync(TimeSpan.FromMinutes(1));
+        Assert.Empty(s.Keys);
+        Assert.True(s.ReadOnly);
+        var message = Assert.Single(_messages);
+        Assert.Contains("cannot be read", message);
+        Assert.Contains("leaving the file as it is", message);
+
+        s.SetInt("Gem", 9);
+        s.Flush();
+        Assert.True(s.SaveFailed);
+        Assert.Equal(planted, SafeFile.KindOf(FilePath));
+        if (victim is not null) Assert.Equal(before, File.Exists(victim) ? File.ReadAllText(victim) : null);
+        Assert.Empty(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
+    }
+
+    [Theory]
+    [MemberData(nameof(PlantedKinds))]
+    public void What_sits_under_the_temporary_name_is_left_in_place_and_the_store_still_saves(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        var tmp = FilePath + ".tmp";
+        var victim = Plant(kind, tmp);
+        var before = victim is not null && File.Exists(victim) ? File.ReadAllText(victim) : null;
+        var s = Open();
+        s.SetInt("Gem", 12);
+        Assert.True(s.Flush());
+        s.SetInt("Gem", 13);
+        Assert.True(s.Flush());
+        Assert.Equal(13, Open().GetInt("Gem"));
+        Assert.Contains("left in place", Assert.Single(_messages)); // said once, not at every save
+        Assert.NotEqual(FileKind.Missing, SafeFile.KindOf(tmp));
+        Assert.NotEqual(FileKind.Regular, SafeFile.KindOf(tmp));
+        if (victim is not null) Assert.Equal(before, File.Exists(victim) ? File.ReadAllText(victim) : null);
     }
 
     [Fact]
@@ -154,7 +260,7 @@ public sealed class SettingsStoreTests : IDisposable
     private static string? KillOnce(string dir, Random rnd)
     {
         var helper = Path.Combine(AppContext.BaseDirectory, "Starlance.StoreTorture.dll");
-        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(Desktop.ProgramRun.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(helper);
         psi.ArgumentList.Add(dir);
@@ -202,14 +308,5 @@ public sealed class SettingsStoreTests : IDisposable
                 return "keys that no generation wrote";
         }
         return null;
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

@@ -52,6 +52,20 @@ public class ReviewTests
     }
 
     [Fact]
+    public void The_review_and_launch_counts_stop_at_the_largest_saved_number()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("key_review_count", int.MaxValue);
+        store.SetInt("gameOpenCounter", int.MaxValue);
+        var f = Game(store);
+        for (int visit = 0; visit < 3; visit++) VisitMenu(f);
+        Assert.Equal(int.MaxValue, store.GetInt("key_review_count"));
+        Assert.Equal(int.MaxValue, store.GetInt("gameOpenCounter"));
+        Assert.Single(f.Log.Recent, l => l.StartsWith("key_review_count stays at 2147483647"));
+        Assert.Single(f.Log.Recent, l => l.StartsWith("gameOpenCounter stays at 2147483647"));
+    }
+
+    [Fact]
     public void Once_done_the_prompt_neither_reads_nor_writes_its_count()
     {
         var store = SettingsStore.InMemory();

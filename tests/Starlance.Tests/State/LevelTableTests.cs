@@ -18,16 +18,22 @@ public class LevelTableTests
         return lib;
     }
 
-    /// <summary>A valid table of 100 one-box levels and an endless mode, with one level replaced.</summary>
+    private const string Pair = """{ "formation": "trio", "enemies": ["Gunship", "Gunship", "Weaver"], "positionX": 3, "speed": 2, "speedDown": 2 }""";
+
+    /// <summary>
+    /// A valid table of 100 one-box levels and an endless mode, with one level replaced; one line per
+    /// level, so level 7 is on line 10 (after the formations, the boxes and the "levels" line).
+    /// </summary>
     private static string Table(string? level7 = null, string? endless = null, string? boxes = null)
     {
         var sb = new StringBuilder();
-        sb.Append("{ \"boxes\": ").Append(boxes ?? """{ "pair": { "PositionX": 3, "Speed": 2, "Speeddown": 2, "enemies": [["Gunship", -1, 0], ["Gunship", 1, 0], ["Weaver", 0, 1]] } }""");
-        sb.Append(", \"levels\": {");
+        sb.Append("{ \"formations\": { \"trio\": [[-1, 0], [1, 0], [0, 1]], \"one\": [[0, 0]] },\n");
+        sb.Append("  \"boxes\": ").Append(boxes ?? $$"""{ "pair": {{Pair}} }""").Append(",\n");
+        sb.Append("  \"levels\": {\n");
         for (int n = 1; n <= 100; n++)
         {
             var body = n == 7 && level7 is not null ? level7 : """{ "chance": 30, "bonus": ["Pickup"], "waves": [{ "box": "pair", "right": "Weaver" }, { "box": "pair" }] }""";
-            sb.Append($"\"{n}\": {body},");
+            sb.Append($"\"{n}\": {body},\n");
         }
         sb.Append("\"endless\": ").Append(endless ?? """{ "waves": [{ "box": "pair" }, { "box": "pair" }] }""");
         sb.Append("} }");
@@ -66,23 +72,46 @@ public class LevelTableTests
     }
 
     [Theory]
-    [InlineData("""{ "waves": [] }""", "level 7, field \"waves\"")]
-    [InlineData("""{ "start": 1, "waves": [{ "box": "pair" }] }""", "level 7, slot 1, field \"box\"")]
-    [InlineData("""{ "waves": [{ "box": "pair" }, {}, { "box": "pair" }] }""", "level 7, slot 1, field \"box\": an empty box slot")]
-    [InlineData("""{ "waves": [{ "box": "nothing" }] }""", "level 7, slot 0, field \"box\": no box named 'nothing'")]
-    [InlineData("""{ "waves": [{ "box": "pair", "left": "Ghost" }] }""", "level 7, slot 0, field \"left\": no template named 'Ghost'")]
+    [InlineData("""{ "waves": [] }""", "level 7, field \"waves\": the level has no formation box")]
+    [InlineData("""{ "start": 1, "waves": [{ "box": "pair" }] }""", "level 7, field \"start\"")]
+    [InlineData("""{ "waves": [{ "box": "pair" }, {}, { "box": "pair" }] }""", "level 7, wave 2, field \"box\": a wave without a box")]
+    [InlineData("""{ "waves": [{ "box": "nothing" }] }""", "level 7, wave 1, field \"box\": no box named 'nothing'")]
+    [InlineData("""{ "waves": [{ "box": 3 }] }""", "level 7, wave 1, field \"box\": must be the name of a box")]
+    [InlineData("""{ "waves": [{ "box": "pair", "left": "Ghost" }] }""", "level 7, wave 1, field \"left\": no template named 'Ghost'")]
+    [InlineData("""{ "waves": [{ "box": "pair", "Left": "Weaver" }] }""", "level 7, wave 1, field \"Left\": unknown field")]
     [InlineData("""{ "chance": 10, "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\"")]
-    [InlineData("""{ "AutoBonus": true, "AutoBonusTimer": 0, "bonus": ["Pickup"], "waves": [{ "box": "pair" }] }""", "level 7, field \"AutoBonusTimer\"")]
-    [InlineData("""{ "chance": 10, "bonus": ["Nope"], "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\", entry 0: no template named 'Nope'")]
-    [InlineData("""{ "chance": "often", "waves": [{ "box": "pair" }] }""", "level 7: field \"chance\" must be a whole number")]
-    public void A_broken_level_names_its_level_slot_and_field(string level7, string expected)
+    [InlineData("""{ "autoBonus": true, "autoBonusTimer": 0, "bonus": ["Pickup"], "waves": [{ "box": "pair" }] }""", "level 7, field \"autoBonusTimer\"")]
+    [InlineData("""{ "AutoBonus": true, "waves": [{ "box": "pair" }] }""", "level 7, field \"AutoBonus\": unknown field")]
+    [InlineData("""{ "chance": 10, "bonus": ["Nope"], "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": entry 1: no template named 'Nope'")]
+    [InlineData("""{ "chance": "often", "waves": [{ "box": "pair" }] }""", "level 7, field \"chance\": must be a whole number")]
+    [InlineData("""{ "waves": [{ "box": { "formation": "trio", "enemies": ["Gunship"], "positionX": 1, "speed": 1, "speedDown": 1 } }] }""",
+        "level 7, wave 1, its box, field \"enemies\": names 1 enemies for the 3 places of formation 'trio'")]
+    [InlineData("""{ "waves": [{ "box": { "formation": "square", "enemies": "Gunship", "positionX": 1, "speed": 1, "speedDown": 1 } }] }""",
+        "level 7, wave 1, its box, field \"formation\": no formation named 'square'")]
+    [InlineData("""{ "waves": [{ "box": { "formation": "one", "enemies": "Weaver", "positionX": 1, "speed": 1, "speedDown": 1 } }] }""",
+        "level 7, wave 1, its box, field \"enemies\": holds no enemy that reports to its box")]
+    public void A_broken_level_names_the_file_line_level_wave_and_field(string level7, string expected)
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Table(level7), "test.json").Check(Library()));
-        Assert.Contains("test.json: " + expected, e.Message);
+        Assert.Contains("test.json:10: " + expected, e.Message);
+    }
+
+    [Fact]
+    public void A_one_off_box_written_in_its_wave_is_made_like_a_shared_one()
+    {
+        var lib = Library();
+        var table = LevelTable.Parse(Table("""{ "waves": [{ "box": "pair" }, { "box": { "formation": "trio", "enemies": "Gunship", "positionX": 1, "speed": 1.5, "speedDown": 2.5 }, "up": "Weaver" }] }"""), "test.json");
+        table.Check(lib);
+        var wave = table.Level(7).Waves[1];
+        Assert.Equal("Weaver", wave.Up);
+        var design = table.Boxes[wave.Box!];
+        Assert.Equal([("Gunship", -1f, 0f), ("Gunship", 1f, 0f), ("Gunship", 0f, 1f)], design.Enemies.Select(e => (e.Template, e.X, e.Y)));
+        Assert.Equal((1f, 1.5f, 2.5f), (design.PositionX, design.Speed, design.Speeddown));
+        Assert.Equal(3, LevelTable.MakeBox(design, lib).GetComponent<Enemybox>()!.numberofenemies);
     }
 
     [Theory]
-    [InlineData("""{ "waves": [{ "box": "pair" }] }""", "level endless, slot 1, field \"box\"")]
+    [InlineData("""{ "waves": [{ "box": "pair" }] }""", "level endless, field \"waves\": the endless mode starts every new cycle with its second wave")]
     [InlineData(null, null)]
     public void The_endless_mode_needs_a_box_in_slot_one(string? endless, string? expected)
     {
@@ -93,21 +122,31 @@ public class LevelTableTests
     }
 
     [Theory]
-    [InlineData("""{ "lonely": { "PositionX": 3, "Speed": 2, "Speeddown": 2, "enemies": [["Weaver", 0, 0]] }, "pair": { "PositionX": 3, "Speed": 2, "Speeddown": 2, "enemies": [["Gunship", 0, 0]] } }""", "box \"lonely\", field \"enemies\"")]
-    [InlineData("""{ "pair": { "PositionX": 3, "Speed": 2, "Speeddown": 2, "enemies": [["Gunship", 0]] } }""", "box \"pair\", enemy 0: must be written")]
-    [InlineData("""{ "pair": { "PositionX": 3, "Speed": 2, "enemies": [] } }""", "box \"pair\": field \"Speeddown\" is missing")]
-    [InlineData("""{ "pair": { "PositionX": 3, "Speed": 2, "Speeddown": 2, "enemies": [["Gunsip", 0, 0]] } }""", "box \"pair\", enemy 0: no template named 'Gunsip'")]
-    public void A_broken_box_names_the_box_and_what_is_wrong(string boxes, string expected)
+    [InlineData("""{ "pair": { "formation": "trio", "enemies": "Gunship", "positionX": 3, "speed": 2 } }""", "test.json:2: box \"pair\", field \"speedDown\": is missing")]
+    [InlineData("""{ "pair": { "formation": "trio", "enemies": "Gunship", "positionX": 3, "speed": 2, "speedDown": 0 } }""", "test.json:2: box \"pair\", field \"speedDown\": must be above 0")]
+    [InlineData("""{ "pair": { "formation": "trio", "enemies": ["Gunship", "Gunsip", "Weaver"], "positionX": 3, "speed": 2, "speedDown": 2 } }""", "test.json:2: box \"pair\", field \"enemies\": enemy 2: no template named 'Gunsip'")]
+    [InlineData("""{ "pair": { "formation": "trio", "enemies": [1, 2, 3], "positionX": 3, "speed": 2, "speedDown": 2 } }""", "test.json:2: box \"pair\", field \"enemies\": must be a template name, or a list")]
+    [InlineData("""{ "pair": { "enemies": "Gunship", "positionX": 3, "speed": 2, "speedDown": 2 } }""", "test.json:2: box \"pair\", field \"formation\": must name one of the formations")]
+    [InlineData("{ \"pair\": {\n \"formation\": \"trio\", \"enemies\": \"Gunship\", \"PositionX\": 3, \"speed\": 2, \"speedDown\": 2 } }", "test.json:3: box \"pair\", field \"PositionX\": unknown field")]
+    public void A_broken_box_names_the_line_the_box_and_what_is_wrong(string boxes, string expected)
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Table(boxes: boxes), "test.json").Check(Library()));
         Assert.Contains(expected, e.Message);
     }
+
+    [Theory]
+    [InlineData("""{ "formations": { "trio": [[0, 0], [1]] }, "boxes": {}, "levels": {} }""", "t.json:1: formation \"trio\": place 2 must be written [x, y]")]
+    [InlineData("""{ "formations": {}, "boxes": {}, "levels": {}, "level": {} }""", "t.json:1: the table, field \"level\": unknown field")]
+    [InlineData("""{ "boxes": {}, "levels": {} }""", "t.json:1: the table, field \"formations\": is missing")]
+    [InlineData("{ \"formations\": {},\n \"formations\": {} }", "t.json:2: not valid JSON")]
+    public void A_broken_table_names_its_line(string json, string expected) =>
+        Assert.Contains(expected, Assert.Throws<LevelTableException>(() => LevelTable.Parse(json, "t.json")).Message);
 
     [Fact]
     public void A_missing_level_and_broken_json_are_named()
     {
         var noLevel = Table().Replace("\"42\":", "\"421\":");
         Assert.Contains("level 42 is missing", Assert.Throws<LevelTableException>(() => LevelTable.Parse(noLevel, "t.json").Check(Library())).Message);
-        Assert.Contains("t.json: not valid JSON", Assert.Throws<LevelTableException>(() => LevelTable.Parse("{ \"boxes\": ", "t.json")).Message);
+        Assert.Contains("t.json:1: not valid JSON", Assert.Throws<LevelTableException>(() => LevelTable.Parse("{ \"boxes\": ", "t.json")).Message);
     }
 }

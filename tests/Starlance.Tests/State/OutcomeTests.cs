@@ -51,6 +51,31 @@ public class OutcomeTests
     }
 
     [Theory]
+    // gems near the top: a first clear stops them there
+    [InlineData(int.MaxValue - 7, 5000, -1, 2400, int.MaxValue, 7400, "Gem stays at 2147483647")]
+    // a total near the top
+    [InlineData(40, int.MaxValue - 100, -1, 2400, 65, int.MaxValue, "TotalScore stays at 2147483647")]
+    // a best stored far below zero: the difference alone is beyond a saved number
+    [InlineData(40, 5000, int.MinValue, 2400, 45, int.MaxValue, "TotalScore stays at 2147483647")]
+    public void Gems_and_the_total_stop_at_the_largest_saved_number_instead_of_wrapping(int gems, int total, int storedBest,
+        int score, int gemsAfter, int totalAfter, string logged)
+    {
+        var store = storedBest == -1 ? SeededStore(3, gems, total) : SeededStore(5, gems, total, ("Level3", storedBest));
+        var f = new MenuFixture(store: store);
+        f.StartLevel(3);
+        f.Manage.Score = score;
+        f.Manage.SaveLock();
+        Assert.Equal((gemsAfter, totalAfter), (f.Manage.Gem, f.Manage.ScoreTotal));
+        Assert.Equal((gemsAfter, totalAfter), (store.GetInt("Gem"), store.GetInt("TotalScore")));
+        Assert.Single(f.Engine.Log.Recent, l => l.StartsWith(logged));
+        // A better score in the same run: still at the top, and the log says it once.
+        f.Manage.Score = score + 1;
+        f.Manage.SaveLock();
+        Assert.True(f.Manage.Gem > 0 && f.Manage.ScoreTotal > 0);
+        Assert.Single(f.Engine.Log.Recent, l => l.StartsWith(logged));
+    }
+
+    [Theory]
     [InlineData(-1, 700, 700)]
     [InlineData(120, 80, 120)]
     [InlineData(120, 150, 150)]

@@ -5,9 +5,11 @@ using Starlance.State;
 namespace Starlance.Tests.State;
 
 /// <summary>An enemy that reports to its box when told to, the way gunships do.</summary>
-public sealed class ReportingProbe : Component
+public sealed class ReportingProbe : Component, IReportsToBox
 {
     public GameObject? Mymanage;
+
+    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
 
     public void Report() => Mymanage!.GetComponent<Enemybox>()!.Checkmyenemy();
 }

@@ -218,6 +218,6 @@ public class MenuScreenTests
     {
         var f = AtMenu();
         f.Tap("Exit-button");
-        Assert.True(f.Engine.Host.QuitRequested);
+        Assert.True(f.Engine.Requests.QuitRequested);
     }
 }

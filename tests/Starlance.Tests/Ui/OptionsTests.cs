@@ -1,5 +1,6 @@
 using Starlance.Data;
 using Starlance.Platform;
+using Starlance.State;
 using Starlance.Ui;
 
 namespace Starlance.Tests.Ui;
@@ -87,5 +88,33 @@ public class OptionsTests
         p.Fullscreen = true; // F11 in the window
         f.Engine.Step(MenuFixture.Frame);
         Assert.Equal("ON", f.Find("Options-Fullscreen-toggle")!.GetComponentInChildren<UiText>()!.Text);
+    }
+}
+
+public class DifficultyOptionTests
+{
+    [Fact]
+    public void The_difficulty_row_goes_round_relaxed_normal_hard_saves_by_name_and_sets_the_running_game()
+    {
+        var store = SettingsStore.InMemory();
+        var f = new MenuFixture();
+        var p = new Preferences(store);
+        var run = new Starlance.Run.GameOptions();
+        f.Engine.Services.Add(p);
+        f.Engine.Services.Add(run);
+        f.Engine.LoadScene(Scenes.Menu);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Tap(MenuScreen.OptionsButton);
+        f.Engine.Step(MenuFixture.Frame);
+        string Label() => f.Find("Options-Difficulty-toggle")!.GetComponentInChildren<UiText>()!.Text;
+        Assert.Equal("NORMAL", Label());
+        foreach (var (label, difficulty) in new[] { ("HARD", Difficulty.Hard), ("RELAXED", Difficulty.Relaxed), ("NORMAL", Difficulty.Normal), ("HARD", Difficulty.Hard) })
+        {
+            f.Tap("Options-Difficulty-toggle");
+            Assert.Equal((label, difficulty, (Difficulty?)difficulty), (Label(), p.Difficulty, run.Difficulty));
+        }
+        Assert.Equal("hard", store.GetString("Difficulty"));
+        Assert.Equal(Difficulty.Hard, new Preferences(store).Difficulty);
     }
 }

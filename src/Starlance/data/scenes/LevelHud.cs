@@ -46,5 +46,31 @@ public static class LevelHud
             p.fill_bar = fill;
         });
         power.SetActive(false);
+
+        BossGauge(engine, canvas);
+    }
+
+    public const string BossBarName = "Bossbar";
+    public const string BossWarningName = "Boss-warning";
+
+    /// <summary>The boss's name and health bar under the top gauges, and the warning as it comes in.</summary>
+    private static void BossGauge(Engine engine, GameObject canvas)
+    {
+        var holder = Make.Object(BossBarName, canvas, new Vector3(0, 0, 0), engine: engine);
+        var bar = Kit.Node(holder, "Bossbar-panel", 0, 352);
+        Kit.Box(bar, "Bossbar-back", 0, 0, 430, 54, new Vector4(0.1f, 0.02f, 0.04f, 0.72f), 12);
+        var title = Kit.Label(bar, "Bossbar-name", "", 0, 12, 20, new Vector4(1f, 0.78f, 0.74f, 1), 410);
+        Kit.Box(bar, "Bossbar-frame", 0, -12, 404, 16, new Vector4(0.02f, 0.01f, 0.02f, 0.95f), 8);
+        var fill = Make.Image(bar, "Bossbar-fill", ArtNames.UiBarFill, 0, -12, 398, 10, Make.Rgb(1f, 0.25f, 0.3f));
+        fill.Fill = FillMethod.Horizontal;
+        var warning = Kit.Label(holder, BossWarningName, "WARNING", 0, 120, 64, new Vector4(1f, 0.3f, 0.3f, 1), 500);
+        Kit.Label(warning.gameObject, "Boss-warning-line", "A BOSS APPROACHES", 0, -52, 24, new Vector4(1f, 0.85f, 0.8f, 1), 500);
+        holder.With<Bosses.Bossbar>(b =>
+        {
+            b.Bar = bar;
+            b.Fill = fill;
+            b.Title = title;
+            b.Warning = warning;
+        });
     }
 }

@@ -208,8 +208,8 @@ public static class MenuScreen
 
         var panel = Kit.Node(canvas, OptionsPanelName, 0, 0);
         Kit.Shade(panel, 0.7f);
-        var card = Kit.Card(panel, "Options-card", 0, 0, 480, 660);
-        Kit.Label(card, "Options-title", "OPTIONS", 0, 282, 38, Kit.Gold, 440);
+        var card = Kit.Card(panel, "Options-card", 0, -20, 480, 740);
+        Kit.Label(card, "Options-title", "OPTIONS", 0, 322, 38, Kit.Gold, 440);
 
         (options.Musicvalue, options.Musicslider) = VolumeRow(card, options, "Music", "MUSIC", 212,
             nameof(Optionsmenu.MusicDown), nameof(Optionsmenu.MusicUp));
@@ -218,8 +218,9 @@ public static class MenuScreen
         options.Fullscreenbutton = ToggleRow(card, options, "Fullscreen", "FULL SCREEN", -40, nameof(Optionsmenu.ToggleFullscreen));
         options.Flashingbutton = ToggleRow(card, options, "Flashing", "SOFTER HIT FLASH", -115, nameof(Optionsmenu.ToggleFlashing));
         options.Markerbutton = ToggleRow(card, options, "Marker", "SHOW HIT MARKER", -190, nameof(Optionsmenu.ToggleHitMarker));
+        options.Difficultybutton = ToggleRow(card, options, "Difficulty", "DIFFICULTY", -255, nameof(Optionsmenu.NextDifficulty));
 
-        var close = Kit.Button(card, "Options-close-button", "CLOSE", 0, -280, 240, 62, Kit.Grey);
+        var close = Kit.Button(card, "Options-close-button", "CLOSE", 0, -325, 240, 62, Kit.Grey);
         Kit.Wire(close, options, nameof(Optionsmenu.Close));
         options.Panel = panel;
         panel.SetActive(false);

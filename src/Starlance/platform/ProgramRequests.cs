@@ -2,8 +2,8 @@
 // headless run both read it after every frame.
 namespace Starlance.Platform;
 
-/// <summary>What the game asks of the program that hosts it.</summary>
-public sealed class HostRequests
+/// <summary>What the game asks of the program that runs it (the window or the headless run).</summary>
+public sealed class ProgramRequests
 {
     /// <summary>Set by the exit button: the window closes cleanly, a headless run ends as "stopped".</summary>
     public bool QuitRequested { get; set; }

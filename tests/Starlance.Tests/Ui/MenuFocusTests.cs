@@ -1,10 +1,12 @@
+using System.Numerics;
 using Starlance.Data;
-using Starlance.Desktop.Input;
 using Starlance.Platform;
-using Starlance.Tests.Ui;
-using Move = Starlance.Desktop.Input.MenuFocus.Move;
+using Starlance.Run;
+using Starlance.State;
+using Starlance.Ui;
+using Move = Starlance.Ui.MenuFocus.Move;
 
-namespace Starlance.Tests.Desktop;
+namespace Starlance.Tests.Ui;
 
 /// <summary>The keyboard's highlight over the real main menu and its options panel.</summary>
 public class MenuFocusTests
@@ -63,7 +65,7 @@ public class MenuFocusTests
         var inPanel = new HashSet<string?>();
         for (int i = 0; i < 12; i++) inPanel.Add(Key(Move.Next));
         Assert.All(inPanel, n => Assert.StartsWith("Options-", n));
-        Assert.Equal(8, inPanel.Count); // four volume steps, three toggles, close
+        Assert.Equal(9, inPanel.Count); // four volume steps, three toggles, the difficulty, close
 
         while (Key(Move.Next) != "Options-close-button") { }
         Key(Move.None, confirm: true);
@@ -132,5 +134,79 @@ public class MenuBackTests
         f.Engine.Step(MenuFixture.Frame);
         Assert.Null(new MenuFocus().Back(f.Engine));
         Assert.True(f.Find("Review-panel")!.ActiveSelf);
+    }
+}
+
+/// <summary>The same menus and ship driven through the game's own input model, as the window feeds it.</summary>
+public class KeyControlsTests
+{
+    private const float Frame = 1 / 60f;
+
+    private static GameHost Host(int? level = null)
+    {
+        var host = new GameHost(new GameOptions { Headless = true, Level = level }, SettingsStore.InMemory(), new GameLog());
+        host.Engine.ThrowComponentErrors = true;
+        return host;
+    }
+
+    private static void Run(GameHost host, int frames)
+    {
+        for (int i = 0; i < frames; i++) host.Frame(Frame);
+    }
+
+    // A tap: down for one frame, up the next, as the window's latch delivers it.
+    private static void Tap(GameHost host, Key key, bool shift = false)
+    {
+        var input = host.Engine.Input;
+        input.SetKey(Key.Shift, shift);
+        input.SetKey(key, true);
+        host.Frame(Frame);
+        input.SetKey(key, false);
+        input.SetKey(Key.Shift, false);
+        host.Frame(Frame);
+    }
+
+    private static string? Highlighted(GameHost host) => host.Keys.Focus.Focused?.gameObject.Name;
+
+    [Fact]
+    public void Tab_enter_and_esc_open_and_close_a_panel_of_the_real_main_menu()
+    {
+        var host = Host();
+        Run(host, 240);
+        Assert.Equal(Scenes.Menu, host.Engine.ActiveSceneName);
+        Tap(host, Key.Tab);
+        Assert.Equal("Playbutton", Highlighted(host));
+        Tap(host, Key.Tab, shift: true);
+        Assert.NotEqual("Playbutton", Highlighted(host));
+        Tap(host, Key.Tab);
+        Assert.Equal("Playbutton", Highlighted(host));
+        foreach (var key in new[] { Key.Down, Key.Left, Key.Right, Key.Down }) Tap(host, key);
+        Assert.Equal(MenuScreen.OptionsButton, Highlighted(host));
+        Tap(host, Key.Enter);
+        var panel = host.Engine.Find(MenuScreen.OptionsPanelName)!;
+        Assert.True(panel.ActiveSelf);
+        Tap(host, Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(Scenes.Menu, host.Engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_held_direction_drags_the_ship_and_tab_still_reaches_the_pause_button()
+    {
+        var host = Host(level: 1);
+        Run(host, 300);
+        var ship = host.Engine.Find(Startgame.ShipName)!;
+        float x0 = ship.Position.X;
+        host.Engine.Input.SetSteer(new Vector2(1, 0));
+        Run(host, 20);
+        Assert.True(host.Keys.Steering);
+        Assert.True(ship.Position.X > x0 + 1f, $"the ship stayed at {ship.Position.X} (from {x0})");
+        Tap(host, Key.Tab);
+        Assert.Equal(UiNames.PauseButton, Highlighted(host));
+        host.Engine.Input.SetSteer(Vector2.Zero);
+        host.Frame(Frame);
+        Assert.False(host.Keys.Steering);
+        Tap(host, Key.Enter);
+        Assert.Equal(0, host.Engine.TimeScale);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Starlance.Platform;
 
-namespace Starlance.Desktop.Input;
+namespace Starlance.Run;
 
 /// <summary>
 /// Steering with the arrow keys, WASD or a gamepad stick, done the way a finger does it: a virtual
@@ -20,6 +20,12 @@ public sealed class KeySteering
 
     /// <summary>The ship flies towards a point this far above the handle, so the finger goes down here below the ship.</summary>
     public static readonly Vector2 HandleOffset = new(0, 1);
+
+    /// <summary>The slow move (Shift or a shoulder button) halves the speed, for precise dodging.</summary>
+    public const float SlowFactor = 0.5f;
+
+    /// <summary>The slow move is held.</summary>
+    public bool Slow { get; set; }
 
     private bool _active;
     private bool _jumpToShip;
@@ -68,7 +74,7 @@ public sealed class KeySteering
             _jumpToShip = false;
             _position = underShip;
         }
-        _position = Clamp(_position + direction * Speed * seconds);
+        _position = Clamp(_position + direction * (Slow ? Speed * SlowFactor : Speed) * seconds);
         return true;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Starlance.Platform;
 
-namespace Starlance.Desktop.Input;
+namespace Starlance.Ui;
 
 /// <summary>
 /// Keyboard and gamepad use of the menus: Tab (Shift+Tab back) and the arrows move a highlight over
@@ -56,9 +56,9 @@ public sealed class MenuFocus
     // review prompt is left alone: of its two closing buttons, one asks for a review.)
     private static bool IsBack(UiButton b) => b.Target switch
     {
-        Ui.Optionsmenu => b.Operation == nameof(Ui.Optionsmenu.Close),
-        Ui.Buttons => b.Operation == nameof(Ui.Buttons.Exitplayersmenu),
-        Ui.Levelsbutton => b.Operation == nameof(Ui.Levelsbutton.Exitlevelsmenu),
+        Optionsmenu => b.Operation == nameof(Optionsmenu.Close),
+        Buttons => b.Operation == nameof(Buttons.Exitplayersmenu),
+        Levelsbutton => b.Operation == nameof(Levelsbutton.Exitlevelsmenu),
         _ => false,
     };
 

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Starlance.Data;
+using Starlance.Platform;
+
+namespace Starlance.Bosses;
+
+/// <summary>
+/// Bosses announce themselves: a blinking "WARNING" as a boss comes into the field, then its name
+/// over a health bar at the top of the field that empties as it takes damage and goes when its
+/// death sequence begins. Only shows; it decides nothing.
+/// </summary>
+public sealed class Bossbar : Component
+{
+    public GameObject? Bar;
+    public UiImage? Fill;
+    public UiText? Title;
+    public UiText? Warning;
+
+    /// <summary>How long the warning shows, in game seconds.</summary>
+    public float WarningSeconds = 2.5f;
+
+    [NonCloned] private readonly List<GameObject> _enemies = new();
+    [NonCloned] private long _lastBossId = -1;
+    [NonCloned] private float _warningLeft;
+
+    public bool WarningShowing => _warningLeft > 0;
+
+    protected internal override void Start()
+    {
+        Bar?.SetActive(false);
+        Warning?.gameObject.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        BossEntry? boss = null;
+        Engine.FindAllWithTag(Tags.Enemy, _enemies);
+        for (int i = 0; i < _enemies.Count && boss is null; i++)
+        {
+            var b = _enemies[i].GetComponent<BossEntry>();
+            if (b is not null && b.Fighting) boss = b;
+        }
+        _enemies.Clear();
+
+        if (boss is not null && boss.gameObject.Id > _lastBossId)
+        {
+            // A boss not met before: the warning goes up as it comes in.
+            _lastBossId = boss.gameObject.Id;
+            _warningLeft = WarningSeconds;
+        }
+        if (_warningLeft > 0)
+        {
+            _warningLeft -= DeltaTime;
+            if (Warning is not null)
+            {
+                Warning.gameObject.SetActive(_warningLeft > 0);
+                // Blinks three times a second.
+                float phase = _warningLeft * 3f % 1f;
+                Warning.Color = Warning.Color with { W = phase < 0.6f ? 1f : 0.35f };
+            }
+        }
+
+        bool show = boss is not null;
+        if (Bar is not null && Bar.ActiveSelf != show) Bar.SetActive(show);
+        if (boss is null) return;
+        if (Fill is not null) Fill.FillAmount = boss.HealthLeft;
+        Title?.SetText(boss.Title);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Text.Json;
+using Starlance.Desktop;
+
+namespace Starlance.Tests.Desktop;
+
+/// <summary>
+/// The built program against what players and scripts throw at it: paths that would overwrite the
+/// progress or could never be written, output that cannot be written, links and other things in the
+/// data folder, files only another user may read, and a second polite kill.
+/// </summary>
+public sealed class ProgramFaultTests : IDisposable
+{
+    private const string Progress = "{\n  \"FirstScore\": \"done\",\n  \"Gem\": 40,\n  \"Lock_debug\": 1,\n  \"TotalScore\": 0\n}\n";
+    private const string Win = "$S --headless --level 1 --autoplay --invulnerable --data-dir D";
+
+    private readonly ProgramRun _run = new();
+
+    public ProgramFaultTests()
+    {
+        Directory.CreateDirectory(_run.PathOf("D"));
+        File.WriteAllText(_run.PathOf("D/progress.json"), Progress);
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private string[] FilesIn(string dir) => Directory.GetFileSystemEntries(_run.PathOf(dir)).Select(Path.GetFileName).Order().ToArray()!;
+
+    [ShellTheory]
+    // the game's own files, or its folder, as the report or the screenshot
+    [InlineData("", "--report D/progress.json", "the game's own progress.json in the data folder")]
+    [InlineData("", "--report D/options.json", "the game's own options.json in the data folder")]
+    [InlineData("", "--report D/starlance.log", "the game's own starlance.log in the data folder")]
+    [InlineData("", "--report D", "D is a folder")]
+    [InlineData("ln -s D/progress.json r.json", "--report r.json", "the game's own progress.json")]
+    [InlineData("ln D/progress.json r.json", "--report r.json", "the game's own progress.json")]
+    [InlineData("", "--window --screenshot D/progress.json", "the game's own progress.json")]
+    // outputs that could never be written
+    [InlineData("", "--report nowhere/r.json", "the folder")]
+    [InlineData("echo x > f", "--report f/r.json", "is under")]
+    [InlineData("", "--report .", "is a folder")]
+    [InlineData("", "--window --screenshot /proc/starlance-shot.png", "--screenshot: cannot write")]
+    // data folders that are none
+    [InlineData("echo x > f", "--data-dir f", "--data-dir: f is a regular file, not a folder")]
+    [InlineData("", "--data-dir /dev/null", "--data-dir: /dev/null is a device, not a folder")]
+    [InlineData("echo x > f", "--data-dir f/sub", "is under")]
+    // fonts that would take the native loader down
+    [InlineData("", "--font /etc/passwd", "--font: /etc/passwd is not a usable font: it is not a TrueType or OpenType font")]
+    [InlineData("head -c 3000 /dev/urandom > f.ttf", "--font f.ttf", "--font: f.ttf is not a usable font")]
+    [InlineData("", "--font /dev/zero", "--font: /dev/zero cannot be used: it is a device, not a regular file")]
+    public void Paths_that_cannot_work_are_refused_before_the_run_with_one_line(string setup, string args, string expected)
+    {
+        _run.Shell(setup);
+        var before = FilesIn(".");
+        // --window drops --headless for the screenshot cases; the data folder given last wins for --data-dir cases.
+        bool window = args.StartsWith("--window ");
+        var line = args.Replace("--window ", "");
+        var command = line.Contains("--data-dir") ? $"$S --headless --level 4 --seconds 1 {line}"
+            : $"$S {(window ? "" : "--headless --level 4 --seconds 1 ")}--data-dir D {line}";
+        var (code, _, err) = _run.Shell(command);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err)));
+        Assert.Equal(Progress, File.ReadAllText(_run.PathOf("D/progress.json")));
+        Assert.Equal(["progress.json"], FilesIn("D"));
+        Assert.Equal(before, FilesIn("."));
+    }
+
+    [ShellFact]
+    public void A_display_that_cannot_be_opened_gives_exit_1_and_one_line()
+    {
+        int free = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var (code, output, err) = _run.Shell($"DISPLAY=:{free} $S --data-dir D --seconds 1");
+        Assert.Equal(1, code);
+        Assert.Contains($"cannot open the display :{free}", Assert.Single(ProgramRun.Lines(err)));
+        Assert.Equal("", output);
+    }
+
+    [XvfbTheory]
+    [InlineData("-extension GLX", "has no OpenGL")]
+    public void A_display_without_what_the_window_needs_gives_exit_1_and_one_line(string server, string expected)
+    {
+        var (code, _, err) = _run.Shell($"xvfb-run -a -s '-screen 0 640x480x24 {server}' $S --data-dir D --seconds 1");
+        Assert.Equal(1, code);
+        Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err)));
+    }
+
+    [ShellTheory]
+    [InlineData("--report - >&-", 1)]
+    [InlineData("--report - >/dev/full", 1)]
+    [InlineData("2>/dev/full", 0)]
+    [InlineData("2>&-", 0)]
+    [InlineData("--report - >/dev/full 2>&-", 1)]
+    public void Output_that_cannot_be_written_never_crashes_the_program(string redirect, int expected)
+    {
+        File.WriteAllText(_run.PathOf("D/progress.json"), "damaged");
+        var (code, _, err) = _run.Shell($"$S --headless --seconds 1 --data-dir D {redirect}");
+        Assert.DoesNotContain("Unhandled", err);
+        Assert.Equal(expected, code);
+        // The damaged file went aside, and the run saved anew.
+        var aside = Assert.Single(Directory.GetFiles(_run.PathOf("D"), "progress.json.damaged-*"));
+        Assert.Equal("damaged", File.ReadAllText(aside));
+        Assert.Contains("FirstScore", File.ReadAllText(_run.PathOf("D/progress.json")));
+    }
+
+    [ShellFact]
+    public void Links_in_the_data_folder_are_never_written_through_and_the_progress_is_still_saved()
+    {
+        _run.Shell("for f in progress.json.tmp starlance.lock starlance.log; do echo victim > $f.victim; ln -s ../$f.victim D/$f; done");
+        var (code, _, err) = _run.Shell(Win);
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "progress.json.tmp", "starlance.lock", "starlance.log" })
+        {
+            Assert.Equal("victim\n", File.ReadAllText(_run.PathOf(name + ".victim")));
+            Assert.NotNull(new FileInfo(_run.PathOf("D/" + name)).LinkTarget);
+            Assert.Single(ProgramRun.Lines(err), l => l.Contains($"D/{name} is a link"));
+        }
+        Assert.Equal(3, ProgramRun.Lines(err).Length);
+        Assert.Contains("\"Lock_debug\": 2", File.ReadAllText(_run.PathOf("D/progress.json")));
+    }
+
+    [ShellFact]
+    public void A_long_log_rolls_past_a_folder_in_the_way()
+    {
+        _run.Shell("head -c 1100000 /dev/zero | tr '\\0' a > D/starlance.log; mkdir D/starlance.log.1");
+        var (code, _, err) = _run.Shell("$S --headless --seconds 1 --data-dir D");
+        Assert.Equal(0, code);
+        Assert.Empty(ProgramRun.Lines(err));
+        Assert.True(Directory.Exists(_run.PathOf("D/starlance.log.1")));
+        Assert.Equal(1100000, new FileInfo(_run.PathOf("D/starlance.log.2")).Length);
+        Assert.Contains("starlance started", File.ReadAllText(_run.PathOf("D/starlance.log")));
+    }
+
+    [ShellFact]
+    public void Polite_kills_that_follow_the_first_wait_for_the_report_and_the_save()
+    {
+        var script = "$S --headless --endless --autoplay --invulnerable --data-dir D --report r.json & pid=$!; " +
+                     "while ! grep -q started D/starlance.log 2>/dev/null; do sleep 0.05; done; " +
+                     "for i in $(seq 20); do kill -TERM $pid 2>/dev/null; done; wait $pid";
+        var (code, _, _) = _run.Shell(script);
+        Assert.Equal(0, code);
+        using var report = JsonDocument.Parse(File.ReadAllText(_run.PathOf("r.json")));
+        Assert.Equal("stopped", report.RootElement.GetProperty("outcome").GetString());
+    }
+
+    [ShellFact]
+    public void The_help_ends_its_last_line()
+    {
+        var (code, output, _) = _run.Shell("$S --help");
+        Assert.Equal(0, code);
+        Assert.EndsWith("show this help and exit\n", output);
+    }
+
+    [OtherUserTheory]
+    // only unreadable, in a folder that can be written: not damaged, so left exactly as it is
+    [InlineData("chmod 000 D/progress.json; chmod 777 D", 1, "progress file D/progress.json cannot be read", false)]
+    // a folder that can be read but not written: the run plays and says once that it saves nothing
+    [InlineData("chmod 555 D", 1, "the data folder D cannot be written", false)]
+    // an old lock of another user: replaced, and the progress is saved
+    [InlineData("echo 1 > D/starlance.lock; chmod 600 D/starlance.lock; chmod 777 D", 0, "it was replaced", true)]
+    // an old lock that is only read-only still locks, without a word
+    [InlineData("echo 1 > D/starlance.lock; chmod 644 D/starlance.lock; chmod 777 D", 0, null, true)]
+    // and in a read-only folder the message says what is wrong, not that another program runs
+    [InlineData("echo 1 > D/starlance.lock; chmod 600 D/starlance.lock; chmod 555 D", 1, "the data folder D cannot be written", false)]
+    public void Files_and_folders_the_player_cannot_write_are_told_apart_and_left_alone(string setup, int expected, string? said, bool saved)
+    {
+        _run.Shell(setup);
+        var (code, _, err) = _run.Shell("$AS_OTHER " + Win);
+        Assert.Equal(expected, code);
+        var lines = ProgramRun.Lines(err);
+        if (said is null) Assert.Empty(lines);
+        else Assert.Contains(said, Assert.Single(lines));
+        Assert.DoesNotContain("another starlance", err);
+        _run.Shell("chmod -R u+rwX D");
+        var progress = File.ReadAllText(_run.PathOf("D/progress.json"));
+        if (saved) Assert.Contains("\"Lock_debug\": 2", progress);
+        else Assert.Equal(Progress, progress);
+        Assert.Empty(Directory.GetFiles(_run.PathOf("D"), "*.damaged-*"));
+    }
+}

@@ -1,0 +1,61 @@
+using Starlance.Data;
+using Starlance.Platform;
+using Starlance.Run;
+using Starlance.State;
+
+namespace Starlance.Tests.Platform;
+
+/// <summary>What the window reads through the host's view, on the real game.</summary>
+public class HostViewTests
+{
+    private static GameHost Level(int level)
+    {
+        var host = new GameHost(new GameOptions { Headless = true, Level = level }, SettingsStore.InMemory(), new GameLog());
+        host.Engine.ThrowComponentErrors = true;
+        for (int i = 0; i < 240; i++) host.Frame(GameHost.FrameSeconds);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_boss_sky_shows_on_boss_levels_and_the_marker_sits_on_the_ship(int level, bool boss)
+    {
+        var view = Level(level).View;
+        Assert.Equal(boss, view.BossSky);
+        Assert.True(view.ShipMarker(out var min, out var max));
+        var ship = view.Sprites.First(s => s.gameObject.Name == Startgame.ShipName).gameObject.Position;
+        Assert.InRange(ship.X, min.X, max.X);
+        Assert.InRange(ship.Y, min.Y, max.Y);
+    }
+
+    [Fact]
+    public void Canvases_come_in_drawing_order_and_focus_loss_pauses_the_level_into_its_menu()
+    {
+        var host = Level(3);
+        var view = host.View;
+        var orders = view.Canvases().Select(c => c.SortOrder).ToList();
+        Assert.NotEmpty(orders);
+        Assert.Equal(orders.Order(), orders);
+
+        view.FocusLost();
+        host.Frame(GameHost.FrameSeconds);
+        Assert.Equal(0, host.Engine.TimeScale);
+        Assert.True(host.Engine.Find(UiNames.ResumeButton)!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Without_a_ship_there_is_no_marker_and_the_mouse_takes_the_highlight_away()
+    {
+        var host = new GameHost(new GameOptions { Headless = true }, SettingsStore.InMemory(), new GameLog());
+        for (int i = 0; i < 240; i++) host.Frame(GameHost.FrameSeconds);
+        var view = host.View;
+        Assert.False(view.ShipMarker(out _, out _));
+        Assert.False(view.BossSky);
+        view.Input.SetKey(Key.Tab, true);
+        host.Frame(GameHost.FrameSeconds);
+        Assert.NotNull(host.Keys.Focus.Focused);
+        view.PointerUsed();
+        Assert.Null(host.Keys.Focus.Focused);
+    }
+}
