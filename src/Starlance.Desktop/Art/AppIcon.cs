@@ -13,20 +13,20 @@ public static class AppIcon
 {
     public const int MasterSize = 1024;
 
-    /// <summary>Needs the window. The icon at <see cref="MasterSize"/>, colours premultiplied by alpha.</summary>
-    public static Image PaintMaster(Font font)
+    /// <summary>Needs the window. The icon at <paramref name="size"/> px (the files' master by default), colours premultiplied by alpha.</summary>
+    public static Image PaintMaster(Font font, int size = MasterSize)
     {
-        var target = Raylib.LoadRenderTexture(MasterSize, MasterSize);
+        var target = Raylib.LoadRenderTexture(size, size);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         // The same premultiplied blend as the atlas: inside a render texture alpha would count twice.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var tile = new Pen(new Cell(0, 0, MasterSize, MasterSize), font);
+        var tile = new Pen(new Cell(0, 0, size, size), font);
         PaintTile(tile);
         // The ship fills the middle of the tile, a little above centre like a ship in play.
-        int inset = MasterSize * 17 / 100;
-        var shipCell = new Cell(inset, inset - MasterSize / 40, MasterSize - 2 * inset, MasterSize - 2 * inset);
+        int inset = size * 17 / 100;
+        var shipCell = new Cell(inset, inset - size / 40, size - 2 * inset, size - 2 * inset);
         new ArtPainter(font).Paint(ArtNames.Ship(1), new Pen(shipCell, font));
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -61,7 +61,7 @@ public static class AppIcon
     public static void ShowOnWindow(Font font)
     {
         if (OperatingSystem.IsMacOS()) return; // macOS shows the bundle's icon; windows there have none
-        var master = PaintMaster(font);
+        var master = PaintMaster(font, 256); // plenty for a title bar, and quick at start-up
         var icon = Sized(master, 64);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);

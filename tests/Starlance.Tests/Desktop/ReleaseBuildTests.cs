@@ -131,6 +131,14 @@ internal static class Exec
     }
 }
 
+/// <summary>
+/// Publishing keeps every core busy for minutes: these run on their own, after the rest, so the
+/// window tests that click on time are not starved meanwhile.
+/// </summary>
+[CollectionDefinition(nameof(ReleaseBuildTests), DisableParallelization = true)]
+public sealed class ReleaseBuildCollection;
+
+[Collection(nameof(ReleaseBuildTests))]
 public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
 {
     private readonly ReleaseBuilds _builds;
@@ -255,6 +263,7 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
         env["WINEPREFIX"] = prefix;
         env["WINEDEBUG"] = "-all";
+        env["WINEDLLOVERRIDES"] = "mscoree,mshtml="; // a new prefix offers to fetch Wine's .NET and browser otherwise
         env.Remove("DISPLAY");
         env.Remove("APPDATA");
         try
