@@ -37,6 +37,15 @@ public abstract class Scenario
 
     public virtual void Between() { }
 
+    /// <summary>
+    /// A frame of the same work done in flat arrays, the bound the scenario is compared with; null when
+    /// there is none. It is timed frame by frame between the scenario's own frames, so both see the same
+    /// load on a shared machine, and the line shows the ratio of the two.
+    /// </summary>
+    public virtual void ReferenceFrame() { }
+
+    public virtual bool HasReference => false;
+
     /// <summary>Figures of the scenario's own, read after a run of frames.</summary>
     public virtual IEnumerable<Figure> Figures() => [];
 
@@ -57,13 +66,14 @@ public abstract class Scenario
             {
                 Frame();
                 Between();
+                if (HasReference) ReferenceFrame();
             }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
 
             int frames = o.Quick ? Math.Min(o.Frames, Frames ?? o.Frames) : Frames ?? o.Frames;
-            long ticks = 0;
+            long ticks = 0, refTicks = 0;
             long bytes = 0;
             int gc0 = GC.CollectionCount(0);
             for (int i = 0; i < frames; i++)
@@ -74,6 +84,12 @@ public abstract class Scenario
                 ticks += Stopwatch.GetTimestamp() - t0;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 Between();
+                if (HasReference)
+                {
+                    long r0 = Stopwatch.GetTimestamp();
+                    ReferenceFrame();
+                    refTicks += Stopwatch.GetTimestamp() - r0;
+                }
             }
             int collections = GC.CollectionCount(0) - gc0;
             var r = new List<Figure>
@@ -82,6 +98,11 @@ public abstract class Scenario
                 new("allocated", (double)bytes / frames, "bytes/frame", "0.#"),
                 new("collections", collections * 1000.0 / frames, "GC/1000 frames", "0.#"),
             };
+            if (HasReference)
+            {
+                r.Add(new("reference", refTicks * 1e6 / Stopwatch.Frequency / frames, "us/frame", "0.0"));
+                r.Add(new("ratio", (double)ticks / Math.Max(1, refTicks), "x reference", "0.0"));
+            }
             r.AddRange(Figures());
             return r;
         }

@@ -47,6 +47,10 @@ public static class CommandLine
           --font FILE                 a TrueType font for the window's text (default: a system
                                       font, DejaVu Sans on Linux, Segoe UI or Arial on Windows,
                                       Arial on macOS; else the built-in font)
+          --record FILE               at exit, save the run being played (or the last one) as a replay
+          --replay FILE               play a replay (in the window: Space pauses, Right steps, 1-4 set
+                                      the speed); with --headless, check that it still comes to its
+                                      recorded figures (exit 1 when it does not)
           --help                      show this help and exit
         """;
 
@@ -98,6 +102,8 @@ public static class CommandLine
                 case "--report": o.Report = value; break;
                 case "--screenshot": o.Screenshot = value; break;
                 case "--font": o.Font = value; break;
+                case "--record": o.Record = value; break;
+                case "--replay": o.Replay = value; break;
                 case "--level":
                     if (!TryInt(value, 1, 100, out var level))
                         return Fail($"--level wants a level number from 1 to 100, not '{value}'");
@@ -130,13 +136,9 @@ public static class CommandLine
                     o.Pilot = pilot;
                     break;
                 case "--ads":
-                    switch (value)
-                    {
-                        case "normal": o.Ads = AdsMode.Normal; break;
-                        case "offline": o.Ads = AdsMode.Offline; break;
-                        case "slow": o.Ads = AdsMode.Slow; break;
-                        default: return Fail($"--ads wants normal, offline or slow, not '{value}'");
-                    }
+                    if (!GameOptions.TryParseAds(value, out var ads))
+                        return Fail($"--ads wants normal, offline or slow, not '{value}'");
+                    o.Ads = ads;
                     break;
             }
         }
@@ -147,6 +149,12 @@ public static class CommandLine
             return Fail("--pilot chooses the skill of the built-in pilot: it needs --autoplay");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs the window; it cannot be used with --headless");
+        if (o.Replay is not null && seen.FirstOrDefault(ReplayDecides.Contains) is { } decided)
+            return Fail($"{decided} cannot be used with --replay: the replay holds the options it was played with");
+        if (o.Replay is not null && !fileExists(o.Replay))
+            return Fail($"--replay: no file at '{o.Replay}'");
+        if (o.Record is not null && Directory.Exists(o.Record))
+            return Fail($"--record: '{o.Record}' is a folder; give the name of the file to save the replay in");
         if (o.Font is not null && !fileExists(o.Font))
             return Fail($"--font: no font file at '{o.Font}'");
         return new CommandLineResult { Options = o };
@@ -155,13 +163,18 @@ public static class CommandLine
     private static readonly HashSet<string> WithValue = new(StringComparer.Ordinal)
     {
         "--data-dir", "--level", "--ship", "--seconds", "--seed", "--ads", "--report", "--screenshot", "--font",
-        "--pilot", "--difficulty",
+        "--pilot", "--difficulty", "--record", "--replay",
     };
+
+    // What a replay brings along: given beside --replay they would be ignored, so they are refused.
+    private static readonly string[] ReplayDecides =
+        ["--level", "--endless", "--ship", "--seed", "--autoplay", "--pilot", "--invulnerable", "--difficulty", "--ads", "--dev-keys", "--seconds", "--record"];
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--headless", "--level", "--endless", "--ship", "--autoplay", "--invulnerable",
         "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font", "--pilot", "--difficulty",
+        "--record", "--replay",
     };
 
     // "-" alone is a value (the report to standard output), and so is a negative seed.

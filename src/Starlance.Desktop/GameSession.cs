@@ -1,5 +1,6 @@
 using Starlance.Platform;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -32,6 +33,31 @@ public sealed class GameSession : IDisposable
     public Preferences Preferences { get; private set; } = null!;
     public GameHost Host { get; private set; } = null!;
 
+    /// <summary>Keeps the best runs in the data folder's replays folder; null while a replay plays or the folder is not the run's to write.</summary>
+    public ReplayKeeper? Keeper { get; private set; }
+
+    /// <summary>
+    /// A session that plays <paramref name="replay"/>: its own in-memory store, so the player's progress
+    /// is neither read nor written; the options (volumes) are read and left alone.
+    /// </summary>
+    public static GameSession OpenReplay(GameOptions options, Replay replay, string? readOnlyFolder = null)
+    {
+        var dir = options.DataDir ?? Systems.DataFolder.Default();
+        options.DataDir = dir;
+        var session = new GameSession(options, OpenLogFile(dir, quiet: readOnlyFolder is not null));
+        session.Store = SettingsStore.InMemory();
+        session.Preferences = Preferences.Open(dir, session.Report, readOnly: true);
+        session.Host = GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences);
+        return session;
+    }
+
+    // Problems the player should know of go to standard error as well as the log.
+    private void Report(string message)
+    {
+        ConsoleLines.Error(message);
+        WriteLogLine(message);
+    }
+
     /// <summary>
     /// Opens the data folder (checked beforehand by <see cref="PathChecks"/>). With
     /// <paramref name="readOnlyFolder"/> (why the folder cannot be written) the run plays from what is
@@ -44,11 +70,7 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(options, OpenLogFile(dir, quiet: readOnlyFolder is not null));
         // Store problems (a damaged file moved aside, a folder that cannot be written) matter to the
         // player: they go to standard error as well as the log.
-        Action<string> report = message =>
-        {
-            ConsoleLines.Error(message);
-            session.WriteLogLine(message);
-        };
+        Action<string> report = session.Report;
         bool readOnly = readOnlyFolder is not null;
         if (readOnly) report(readOnlyFolder!);
         else
@@ -76,7 +98,16 @@ public sealed class GameSession : IDisposable
         }
         session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
         session.Preferences = Preferences.Open(dir, report, readOnly);
-        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences);
+        var records = Records.Open(dir, report, readOnly);
+        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records);
+        if (!readOnly)
+        {
+            var keeper = session.Keeper = new ReplayKeeper(dir, report);
+            session.Host.Recorder!.RunEnded += replay =>
+            {
+                if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
+            };
+        }
         return session;
     }
 
@@ -157,14 +188,44 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>Saves the run where --record asked. Returns false (and says why) when it could not.</summary>
+    public bool WriteRecording()
+    {
+        var target = Options.Record;
+        if (target is null) return true;
+        var run = Host.RecordedRun();
+        if (run is null)
+        {
+            Report($"no level or endless run was played, so there is no replay to save to {target}");
+            return false;
+        }
+        return ReplayKeeper.Save(run, target, Report);
+    }
+
+    /// <summary>After a headless replay: false (and one line that says so) when it did not come to its recorded figures.</summary>
+    public bool CheckReplay()
+    {
+        if (Host.Playback is not { } p) return true;
+        if (!p.Done)
+        {
+            Report($"the replay was stopped after {p.FramesPlayed} of its {p.Replay.Frames.Count} frames, before its figures could be checked");
+            return false;
+        }
+        if (p.Mismatch is null) return true;
+        Report($"{ReplayPlayback.MismatchMessage} ({p.Mismatch})");
+        return false;
+    }
+
     /// <summary>
     /// The program's exit code once the run is over: <paramref name="code"/>, or 1 when progress or
     /// options that were to be saved are not on disk.
     /// </summary>
     public int ExitCode(int code)
     {
+        // A replay keeps nothing: its options are read, never saved.
+        if (Host.Playback is not null) return code;
         FlushOnExit();
-        var stores = new[] { Store, Preferences.Store };
+        var stores = new[] { Store, Preferences.Store, Host.Records.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
         var failed = stores.FirstOrDefault(s => s.FlushPending);
@@ -184,6 +245,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void FlushOnExit()
     {
+        if (Host?.Playback is not null) return;
         if (Store.HasUnsavedChanges) WriteLogLine("exit: saving progress");
         Store.FlushIfChanged();
     }

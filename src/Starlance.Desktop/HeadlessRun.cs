@@ -9,6 +9,9 @@ public static class HeadlessRun
     {
         var clock = Stopwatch.StartNew();
         session.Host.RunHeadless(static () => StopSignal.Requested);
-        return session.WriteReport(clock.Elapsed.TotalSeconds) ? 0 : 1;
+        bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
+        bool recorded = session.WriteRecording();
+        bool matched = session.CheckReplay();
+        return reported && recorded && matched ? 0 : 1;
     }
 }

@@ -28,6 +28,7 @@ public static class PathChecks
         var dir = o.DataDir ?? Systems.DataFolder.Default();
         if (o.Report is { } report && report != "-" && CheckOutput("--report", report, dir) is { } e1) return (e1, 2, null);
         if (o.Screenshot is { } shot && CheckOutput("--screenshot", shot, dir) is { } e2) return (e2, 2, null);
+        if (o.Record is { } record && CheckOutput("--record", record, dir) is { } e5) return (e5, 2, null);
         if (o.Font is { } font && Drawing.FontFile.Read(font).Problem is { } e4) return ("--font: " + e4, 2, null);
         // A data folder the player never named is no bad argument, but the run cannot go on without it either.
         if (CheckDataDir(dir, given ? "--data-dir" : "the data folder", out var readOnly) is { } e3) return (e3, given ? 2 : 1, null);
@@ -81,6 +82,9 @@ public static class PathChecks
         var parent = Path.GetDirectoryName(final);
         if (parent is null) return $"{option}: {path} is not a file name";
         var parentKind = Kind(parent);
+        // A report kept in a data folder still to be made: the folder is checked (and made) next.
+        if (parentKind == FileKind.Missing && Same(parent, dataDir))
+            return OwnFile(final, dataDir) is { } ownToBe ? $"{option}: {path} is {ownToBe}; give another file" : null;
         if (parentKind == FileKind.Missing)
             return FileAbove(parent) is { } file
                 ? $"{option}: {path} is under {file}, which is a file, not a folder"
@@ -114,6 +118,9 @@ public static class PathChecks
         if (Same(file, data)) return "the data folder itself";
         var name = Path.GetFileName(file);
         var parent = Path.GetDirectoryName(file);
+        // The kept replays are the game's to write and replace.
+        if (parent is not null && Same(parent, Path.Combine(data, ReplayKeeper.FolderName)))
+            return $"in the data folder's {ReplayKeeper.FolderName} folder, which the game keeps for itself";
         foreach (var own in GameFiles)
         {
             bool ours = string.Equals(name, own, NameComparison) || name.StartsWith(own + ".", NameComparison);

@@ -28,6 +28,18 @@ public static class Program
             return 2;
         }
         var options = parsed.Options;
+        Run.Replay? replay = null;
+        if (options.Replay is { } path)
+        {
+            // Read whole before anything opens: a file that is no replay stops here, nothing written.
+            try { replay = Run.ReplayKeeper.Load(path, followLinks: true); }
+            catch (Exception e) when (e is Run.ReplayFormatException || Platform.SettingsStore.IsFileError(e))
+            {
+                ConsoleLines.Error($"--replay {path}: {e.Message}");
+                return 2;
+            }
+            if (Run.ReplayPlayback.VersionNote(replay) is { } note) ConsoleLines.Error(note);
+        }
         var (pathError, pathCode, readOnlyFolder) = PathChecks.CheckAll(options);
         if (pathError is not null)
         {
@@ -42,7 +54,7 @@ public static class Program
         }
 
         StopSignal.Install();
-        using var session = GameSession.Open(options, readOnlyFolder);
+        using var session = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
         return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
     }
 
@@ -184,7 +196,8 @@ public static class Program
         if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
         Raylib.CloseWindow(); // exactly once: a second call crashes
         bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
-        return exitCode != 0 ? exitCode : fontExit != 0 ? fontExit : reported ? 0 : 1;
+        bool recorded = session.WriteRecording();
+        return exitCode != 0 ? exitCode : fontExit != 0 ? fontExit : reported && recorded ? 0 : 1;
     }
 
     private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)

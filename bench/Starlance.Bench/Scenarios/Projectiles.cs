@@ -9,30 +9,41 @@ namespace Starlance.Bench.Scenarios;
 /// A field full of straight projectiles, the real bullet templates with <see cref="Movebullets"/>: half
 /// the ships' shots rising from below, half the enemies' bullets falling from above, through 100 enemies
 /// with contact areas in the middle and a ship at the bottom. Shots that end (on an enemy, on the ship,
-/// at an edge) leave their effect, as in the game; between frames they are replaced by new clones, so
-/// the count stays. One frame is one physics step plus the frame calls of everything alive.
+/// at an edge) leave their effect, as in the game, and are replaced by new clones within the same
+/// timed frame, as the game's guns fire within theirs, so the count stays. One frame is one physics
+/// step, the frame calls of everything alive, the removal, and the new shots with their creation calls
+/// and muzzle effects. The same work in flat arrays (<see cref="FlatShots"/>) is timed beside it.
 /// </summary>
-public sealed class Projectiles(int count) : Scenario
+public sealed class Projectiles(int count, bool referenceOnly = false) : Scenario
 {
     public const int Enemies = 100;
+    public const float EnemySize = 0.6f;
+    public static readonly Vector3 Ship = new(0, -9, 0);
 
     private BenchWorld _w = null!;
     private GameObject[] _player = null!;
     private GameObject[] _enemy = null!;
-    private GameObject?[] _live = null!;
     private GameRandom _random = null!;
+    private FlatShots _flat = null!;
+    private int _endedPlayer, _endedEnemy, _nextPlayer, _nextEnemy;
     private long _replaced, _frames;
 
-    public override string Name => $"projectiles-{count}";
+    public override string Name => referenceOnly ? $"reference-{count}" : $"projectiles-{count}";
 
-    public override string Description => $"{count} live straight shots, {Enemies} enemies";
+    public override string Description => referenceOnly
+        ? $"the projectiles-{count} scene in flat arrays, no objects"
+        : $"{count} live straight shots, {Enemies} enemies, new shots inside the frame";
 
     public override int? Runs => count >= 50000 ? 5 : null;
 
     // Long enough for the kept clones to cover what a frame removes and makes (the fifty thousand need more).
     public override int? WarmupFrames => count >= 50000 ? 600 : 300;
 
+    public override bool HasReference => !referenceOnly;
+
     public BenchWorld World => _w;
+
+    public static Vector3 EnemyAt(int i) => new(-4.5f + (i % 10), -1f + (i / 10) * 0.55f, 0);
 
     public override void Setup()
     {
@@ -42,46 +53,63 @@ public sealed class Projectiles(int count) : Scenario
         _player = Enumerable.Range(1, 6).Select(k => _w.Content.Template(PlayerTemplates.BulletName(k))).ToArray();
         _enemy = new[] { EnemyTemplates.BulletLight, EnemyTemplates.BulletHeavy, EnemyTemplates.BulletLightLeft, EnemyTemplates.BulletHeavyRight }
             .Select(_w.Content.Template).ToArray();
-        // Ten rows of ten across the middle of the field.
-        for (int i = 0; i < Enemies; i++)
-            _w.Enemy(new Vector3(-4.5f + (i % 10), -1f + (i / 10) * 0.55f, 0), size: 0.6f);
-        var ship = Make.Object("BenchShip", position: new Vector3(0, -9, 0), tag: Tags.Player, engine: _w.Engine);
-        Make.Box(ship, PlayerTemplates.ShipArea.X, PlayerTemplates.ShipArea.Y);
-        _live = new GameObject?[count];
-        // Spread over the whole field at the start, then fed from the edges.
-        for (int i = 0; i < count; i++) _live[i] = Spawn(i, _random.Float(-10.5f, 7f));
-        _w.Engine.FlushStarts();
+        _flat = new FlatShots(count, _player, _enemy, Enumerable.Range(0, Enemies).Select(EnemyAt).ToArray(), EnemySize, Ship, PlayerTemplates.ShipArea);
         _replaced = 0;
         _frames = 0;
+        if (referenceOnly) return;
+        // Ten rows of ten across the middle of the field.
+        for (int i = 0; i < Enemies; i++) _w.Enemy(EnemyAt(i), size: EnemySize);
+        var ship = Make.Object("BenchShip", position: Ship, tag: Tags.Player, engine: _w.Engine);
+        Make.Box(ship, PlayerTemplates.ShipArea.X, PlayerTemplates.ShipArea.Y);
+        // Spread over the whole field at the start, then fed from the edges.
+        for (int i = 0; i < count; i++) Spawn((i & 1) == 0, _random.Float(-10.5f, 7f));
+        _w.Engine.FlushStarts();
+        _w.Engine.Removing = Removed;
     }
 
-    private GameObject Spawn(int i, float y)
+    // Ended shots are counted as the engine removes them, so replacing them reads nothing else.
+    private void Removed(GameObject o)
     {
-        bool mine = (i & 1) == 0;
-        var t = mine ? _player[(i >> 1) % _player.Length] : _enemy[(i >> 1) % _enemy.Length];
-        return _w.Engine.Instantiate(t, new Vector3(_random.Float(-5f, 5f), y, 0));
+        if (o.GetComponent<Movebullets>() is not { } m) return;
+        if (m.Playerbullet) _endedPlayer++;
+        else _endedEnemy++;
+    }
+
+    private void Spawn(bool mine, float y)
+    {
+        var t = mine ? _player[_nextPlayer++ % _player.Length] : _enemy[_nextEnemy++ % _enemy.Length];
+        _w.Engine.Instantiate(t, new Vector3(_random.Float(-5f, 5f), y, 0));
     }
 
     public override void Frame()
     {
-        _w.Step();
         _frames++;
+        if (referenceOnly)
+        {
+            _flat.Frame(BenchWorld.FrameTime);
+            return;
+        }
+        _w.Step();
+        int p = _endedPlayer, e = _endedEnemy;
+        _endedPlayer = _endedEnemy = 0;
+        for (int i = 0; i < p; i++) Spawn(true, _random.Float(-10.8f, -9.5f));
+        for (int i = 0; i < e; i++) Spawn(false, _random.Float(6.2f, 7.3f));
+        _w.Engine.FlushStarts();
+        _replaced += p + e;
     }
 
-    public override void Between()
-    {
-        for (int i = 0; i < count; i++)
-        {
-            if (_live[i].Exists()) continue;
-            _live[i] = Spawn(i, (i & 1) == 0 ? _random.Float(-10.8f, -9.5f) : _random.Float(6.2f, 7.3f));
-            _replaced++;
-        }
-        _w.Engine.FlushStarts();
-        _w.Engine.Audio.Clear();
-    }
+    public override void Between() => _w.Engine.Audio.Clear();
+
+    public override void ReferenceFrame() => _flat.Frame(BenchWorld.FrameTime);
 
     public override IEnumerable<Figure> Figures()
     {
+        if (referenceOnly)
+        {
+            yield return new Figure("ended and replaced", (double)_flat.Ended / Math.Max(1, _frames), "shots/frame", "0.#");
+            yield return new Figure("effects", _flat.Effects, "live", "0");
+            yield break;
+        }
         yield return new Figure("live objects", _w.Engine.Objects.Count, "objects", "0");
         yield return new Figure("contacts", _w.Engine.LastContactPairs, "pairs", "0");
         yield return new Figure("ended and replaced", (double)_replaced / Math.Max(1, _frames), "shots/frame", "0.#");

@@ -44,7 +44,8 @@ public sealed class Giant3 : Component, IReportsToBox
     public int Once;
     private Barlife Showscore = null!;
     private bool Onceshot;
-    private GameObject? Output;
+    // The last laser, by handle: once gone it may be refilled as another shooter's.
+    [NonCloned] private ObjectHandle Output;
     private bool Shotgun;
     private float Shotguntimer;
     public bool secundary_lazer;
@@ -61,7 +62,7 @@ public sealed class Giant3 : Component, IReportsToBox
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;
     public float GunBurstTime => Timer3;
-    public GameObject? LastLaser => Output;
+    public GameObject? LastLaser => Output.Object;
 
     protected internal override void Start()
     {
@@ -148,7 +149,7 @@ public sealed class Giant3 : Component, IReportsToBox
         if (Hits.BeginDamage(other, 1f) is not { } d) return;
         if (Hits.Hurt(ref Collision, d, Life, Spr) && Once == 0)
         {
-            Destroy(Output);
+            Destroy(Output.Object);
             Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
             Once++;
         }

@@ -269,6 +269,8 @@ public static class EnemyTemplates
     private static GameObject Laser(string name, string tag, string sprite, float width, float seconds)
     {
         var root = Make.Object(name, tag: tag);
+        // Its shooter keeps it by handle only, so a gone laser can be refilled as the next.
+        root.ReuseClones = true;
         Make.Audio(root, ArtNames.SndLaser, volume: 0.35f);
         Make.Lasting(root, seconds, sound: true);
         Make.Beam(root, tag, sprite, width, width * 0.7f, LaserLength, -LaserLength / 2, OrderShot);
@@ -280,6 +282,8 @@ public static class EnemyTemplates
     private static GameObject Body(string name, string sprite, float size, float area, int order)
     {
         var o = Make.Object(name, tag: Tags.Enemy);
+        // Every wave makes them: a gone one is refilled (rockets keep their target by handle).
+        o.ReuseClones = true;
         Make.Sprite(o, sprite, size, size, order);
         Make.Box(o, size * area, size * area * 0.8f);
         return o;

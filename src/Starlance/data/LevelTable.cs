@@ -336,7 +336,8 @@ public sealed class LevelTable
     /// <summary>Makes the box template: copies of its enemies in place, each reporter pointed at the box.</summary>
     public static GameObject MakeBox(BoxDesign design, TemplateLibrary templates)
     {
-        var box = new GameObject("Box-" + design.Name);
+        // Its enemies report to it and it goes when they have: nothing keeps it after that.
+        var box = new GameObject("Box-" + design.Name) { ReuseClones = true };
         int reporting = 0;
         foreach (var e in design.Enemies)
         {

@@ -40,7 +40,9 @@ public static class MenuTemplates
     {
         var root = MenuCard(Winmenu, "Win-card", 440, 590, out var card, out var menu);
         for (int i = 0; i < 3; i++)
-            Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
+            menu.Winstars[i] = Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
+        menu.Staron = ArtNames.UiStarOn;
+        menu.Staroff = ArtNames.UiStarOff;
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
         ScoreAndGems(card, menu, "Win", 100);
         menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
@@ -55,6 +57,7 @@ public static class MenuTemplates
         var root = MenuCard(Losemenu, "Lose-card", 440, 520, out var card, out var menu);
         Kit.Label(card, "Lose-title", "GAME OVER", 0, 185, 48, Kit.Red);
         Kit.Label(card, "Lose-line", "Your ship was destroyed.", 0, 130, 24, Kit.Soft);
+        menu.Newbest = Kit.Label(card, "Lose-newbest", "New best!", 0, 232, 30, Kit.Gold);
         ScoreAndGems(card, menu, "Lose", 70);
         Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
         Kit.GameButton(card, "Lose-home-button", "HOME", 0, -175, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
@@ -70,12 +73,14 @@ public static class MenuTemplates
         Kit.Image(card, "Revive-gem-icon", ArtNames.UiGem, -80, 105, 32, 32);
         menu.Gemscore = Kit.Label(card, "Revive-gems", "Gem: 0", 42, 105, 26, Kit.GemColor, 200, TextAlign.Left);
 
-        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 25, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
+        var gems = Kit.GameButton(card, "Revive-gems-button", "REVIVE", 0, 35, 360, 80, Kit.Green, nameof(Buttons.RevivirGemas), fontSize: 32);
         gems.gameObject.FindChild("Revive-gems-button-label")!.LocalPosition = new Vector3(-40, 0, 0);
         Kit.Image(gems.gameObject, "Revive-price-icon", ArtNames.UiGem, 95, 0, 30, 30);
         Kit.Label(gems.gameObject, "Revive-price", "10", 135, 0, 30, Vector4.One, 60);
+        menu.Revivebutton = gems.gameObject.Require<UiButton>();
+        menu.Reviveneed = Kit.Label(card, "Revive-need", "", 0, -22, 19, Kit.Gold, 360);
 
-        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -72, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
+        var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -82, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
         ad.gameObject.FindChild("Revive-ad-button-label")!.LocalPosition = new Vector3(-30, 0, 0);
         var ring = Kit.Box(ad.gameObject, "Revive-countdown-ring", 135, 0, 58, 58, new Vector4(0.1f, 0.08f, 0.2f, 1), 29);
         var count = Kit.Label(ring.gameObject, "Revive-countdown", "4", 0, 0, 32, Kit.Gold, 58);

@@ -54,6 +54,10 @@ public static class PlayerTemplates
         new(10f, 6f, 9f, 0.13f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f)),
     ];
 
+    /// <summary>Each ship's trait in a few words, for its card in the ship panel; slot 0 is never used.</summary>
+    public static readonly string[] ShipTraits =
+        ["", "All-rounder", "Quick and light", "Armoured gunboat", "Fast, punchy guns", "Rapid-fire needle", "The flagship"];
+
     public const float ShipSize = 1.5f;
     /// <summary>Smaller than the image: only the cockpit and the body count as hit, as players of the genre expect.</summary>
     public static readonly Vector2 ShipArea = new(0.55f, 0.75f);
@@ -195,6 +199,7 @@ public static class PlayerTemplates
     {
         // Cloned turned 180 degrees about x, so the beam hangs "below" its root in local terms: up on screen.
         var root = Make.Object(Laser, tag: Tags.Playerlaser);
+        root.ReuseClones = true; // nothing keeps it once it is gone
         root.With<LazerPlayer>();
         Make.Audio(root, ArtNames.SndLaser, volume: 0.5f);
         Make.Lasting(root, LaserSeconds, sound: true);
@@ -206,6 +211,7 @@ public static class PlayerTemplates
     private static GameObject PickupTemplate(string name, string tag, string sprite, float speed, float spin, GameObject fx)
     {
         var p = Make.Object(name, tag: tag);
+        p.ReuseClones = true; // nothing keeps it once it is gone
         Make.Sprite(p, sprite, 0.85f, 0.85f, order: 4);
         Make.Circle(p, 0.45f);
         p.With<Movedown>(m =>

@@ -36,7 +36,8 @@ public sealed class Enemy : Component, IReportsToBox
     private float Barragetime;
     public int Once;
     private Barlife Showscore = null!;
-    private GameObject? Output;
+    // The last laser, by handle: once gone it may be refilled as another shooter's.
+    [NonCloned] private ObjectHandle Output;
     public float shotTime_Range1 = 2.5f;
     public float shotTime_Range2 = 4f;
     public bool omitir_target0;
@@ -55,7 +56,7 @@ public sealed class Enemy : Component, IReportsToBox
     public float Damage => Collision;
     public float Timer => timer;
     public bool Barrage => barrage;
-    public GameObject? LastLaser => Output;
+    public GameObject? LastLaser => Output.Object;
 
     protected internal override void Start()
     {

@@ -31,9 +31,9 @@ public sealed class EnterScreen : Component
         float side = Random.Float(InnerX, OuterX);
         // Made on the middle line: anywhere across.
         float sx = x < 0 ? -side : x > 0 ? side : Random.Float(-OuterX, OuterX);
-        // The height steps on by the golden ratio every half second of game time, so the flyers of a
+        // The height steps on by the golden ratio every half second of the level's game time, so the flyers of a
         // stream (one every 0.5 s) take heights spread evenly over the band rather than bunched ones.
-        double u = Engine.Time * 1.2360679775;
+        double u = Engine.SceneTime * 1.2360679775;
         u -= Math.Floor(u);
         _spot = new Vector2(sx, MinY + (float)u * (MaxY - MinY));
     }

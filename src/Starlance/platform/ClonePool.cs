@@ -23,9 +23,18 @@ internal sealed class ClonePool
         public required Component[] TemplateComponents;
         public required int Shape;                     // the template's shape count when copied
         public required Cloner.Resetter[] Resetters;
+        public Shelf? Shelf;                           // where it waits while removed, found once
     }
 
-    private readonly Dictionary<GameObject, List<Tree>> _ready = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The removed clones of one template, kept on the template itself so that no lookup finds them.</summary>
+    internal sealed class Shelf(ClonePool owner)
+    {
+        public readonly ClonePool Owner = owner;
+        public readonly Stack<Tree> Trees = new();
+    }
+
+    // A template cloned into more than one engine (tests) keeps its shelf for the first; the others' are here.
+    private readonly Dictionary<GameObject, Shelf> _otherShelves = new(ReferenceEqualityComparer.Instance);
     private readonly List<Tree> _waiting = new();
 
     public int Ready { get; private set; }
@@ -37,12 +46,18 @@ internal sealed class ClonePool
 
     public long Made { get; set; }
 
+    private Shelf ShelfOf(GameObject template)
+    {
+        var s = template._shelf ??= new Shelf(this);
+        if (s.Owner == this) return s;
+        if (!_otherShelves.TryGetValue(template, out s)) _otherShelves[template] = s = new Shelf(this);
+        return s;
+    }
+
     /// <summary>Takes a removed clone of <paramref name="template"/>, or null.</summary>
     public Tree? Take(GameObject template)
     {
-        if (Ready == 0 || !_ready.TryGetValue(template, out var list) || list.Count == 0) return null;
-        var t = list[^1];
-        list.RemoveAt(list.Count - 1);
+        if (Ready == 0 || !ShelfOf(template).Trees.TryPop(out var t)) return null;
         Ready--;
         return t;
     }
@@ -64,9 +79,9 @@ internal sealed class ClonePool
         if (_waiting.Count == 0) return;
         foreach (var t in _waiting)
         {
-            if (!_ready.TryGetValue(t.Template, out var list)) _ready[t.Template] = list = new List<Tree>();
-            if (list.Count >= MaxPerTemplate) continue;
-            list.Add(t);
+            var shelf = t.Shelf ??= ShelfOf(t.Template);
+            if (shelf.Trees.Count >= MaxPerTemplate) continue;
+            shelf.Trees.Push(t);
             Ready++;
         }
         _waiting.Clear();

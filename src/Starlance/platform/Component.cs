@@ -23,8 +23,9 @@ public abstract class Component
     [NonCloned] internal sbyte _hasUpdate;
     // Counts the lives of a reused component: a timed routine runs only in the life that started it.
     [NonCloned] internal int _life;
-    // Its entries in the routine list, live or waiting to be dropped.
-    [NonCloned] internal int _routines;
+    // Which engine list beside the frame calls holds it, so removal needs no type tests.
+    [NonCloned] internal byte _kind;
+    internal const byte KindArea = 1, KindSprite = 2, KindParticle = 3, KindAudio = 4;
     // The arrays the last copy made for the array fields, so a reused clone refills its own.
     [NonCloned] internal Array?[]? _arrays;
 

@@ -24,7 +24,13 @@ internal sealed class ContactWorld
     private const float GridMinX = -10f, GridMinY = -16f;
     private const int Cols = 16, Rows = 26;
 
-    private ContactArea[] _live = new ContactArea[256];
+    // The live areas of a step, each in a struct: storing into an array of an unsealed class would check the type of every store.
+    private struct LiveArea
+    {
+        public ContactArea Area;
+    }
+
+    private LiveArea[] _live = new LiveArea[256];
     private Vector2[] _min = new Vector2[256];
     private Vector2[] _max = new Vector2[256];
     private int[] _grp = new int[256];
@@ -146,7 +152,7 @@ internal sealed class ContactWorld
         if (_live.Length < n)
         {
             int size = Math.Max(n, _live.Length * 2);
-            _live = new ContactArea[size];
+            _live = new LiveArea[size];
             _min = new Vector2[size];
             _max = new Vector2[size];
             _grp = new int[size];
@@ -169,7 +175,7 @@ internal sealed class ContactWorld
             _min[_liveCount] = min;
             _max[_liveCount] = max;
             _grp[_liveCount] = a._group;
-            _live[_liveCount++] = a;
+            _live[_liveCount++].Area = a;
         }
     }
 
@@ -200,8 +206,8 @@ internal sealed class ContactWorld
 
     private bool SweptOverlap(int i, int j)
     {
-        var a = _live[i];
-        var b = _live[j];
+        var a = _live[i].Area;
+        var b = _live[j].Area;
         // The swept area counts as its swept box; the bounds test has already passed.
         if (a._swept && b._swept) return true;
         var (swept, other, si) = a._swept ? (a, b, i) : (b, a, j);
@@ -353,8 +359,8 @@ internal sealed class ContactWorld
             int ox = CellX(MathF.Max(mini.X, minj.X)), oy = CellY(MathF.Max(mini.Y, minj.Y));
             if (oy * Cols + ox != cell) return 0;
         }
-        var ai = _live[i];
-        var aj = _live[j];
+        var ai = _live[i].Area;
+        var aj = _live[j].Area;
         if (ReferenceEquals(ai.gameObject, aj.gameObject)) return 0;
         if (ai._swept || aj._swept ? !SweptOverlap(i, j) : !ai.Overlaps(aj)) return 1;
         AddPair(ai, aj);

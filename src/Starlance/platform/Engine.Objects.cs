@@ -75,8 +75,8 @@ public sealed partial class Engine
         o.Engine = this;
         o.Id = _nextId++;
         _objects.Add(o, o.Id);
-        Index(_byName, o.Name, o);
-        Index(_byTag, o.Tag, o);
+        o._nameList = Index(_byName, o.Name, o);
+        o._tagList = Index(_byTag, o.Tag, o);
         foreach (var c in o.ComponentList) OnComponentAdded(c);
     }
 
@@ -89,62 +89,56 @@ public sealed partial class Engine
         if (c._hasUpdate > 0) _updatables.Add(c, c._seq);
         switch (c)
         {
-            case ContactArea a: _contacts.Register(a); break;
-            case SpriteRenderer s: _sprites.Add(s, c._seq); break;
-            case ParticleEffect p: _particles.Add(p, c._seq); p.StartTime = Time; break;
-            case AudioSource au: _audioSources.Add(au, c._seq); break;
+            case ContactArea a: _contacts.Register(a); c._kind = Component.KindArea; break;
+            case SpriteRenderer s: _sprites.Add(s, c._seq); c._kind = Component.KindSprite; break;
+            case ParticleEffect p: _particles.Add(p, c._seq); p.StartTime = Time; c._kind = Component.KindParticle; break;
+            case AudioSource au: _audioSources.Add(au, c._seq); c._kind = Component.KindAudio; break;
         }
         c._queuedStart = true;
         _pendingStart.Add(c);
     }
 
-    /// <summary>Objects of one name or one tag, in creation order; removed ones are swept out once a frame.</summary>
-    private sealed class IndexList : OrderedList<GameObject>
+    /// <summary>Objects of one name or one tag, in creation order. Each object keeps its two lists, so removing it hashes no string.</summary>
+    internal sealed class IndexList : OrderedList<GameObject>
     {
         public bool Dirty;
-        public readonly List<long> Pending = new();
     }
 
-    private static void Index(Dictionary<string, IndexList> index, string key, GameObject o)
+    private static IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o)
     {
         if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList();
         // Keep creation order: renamed or retagged older objects go to their place.
         list.Add(o, o.Id);
+        return list;
     }
 
-    // Notes the object for its list's removal at the end of the frame (called in creation order).
-    private void UnindexLater(Dictionary<string, IndexList> index, string key, GameObject o)
+    // Leaves a hole for the object in its list; the list closes up at the end of the frame when sparse.
+    private void UnindexRemoved(IndexList? list, GameObject o)
     {
-        if (!index.TryGetValue(key, out var list)) return;
-        list.Pending.Add(o.Id);
-        if (!list.Dirty)
-        {
-            list.Dirty = true;
-            _dirtyIndex.Add(list);
-        }
+        if (list is null || !list.Remove(o.Id) || list.Dirty) return;
+        list.Dirty = true;
+        _dirtyIndex.Add(list);
     }
 
-    private static void Unindex(Dictionary<string, IndexList> index, string key, GameObject o)
+    private static void Unindex(Dictionary<string, IndexList> index, IndexList? list, string key, GameObject o)
     {
-        if (index.TryGetValue(key, out var list))
-        {
-            list.Remove(o.Id);
-            if (list.Count == 0 && !list.Dirty) index.Remove(key);
-        }
+        if (list is null) return;
+        list.Remove(o.Id);
+        if (list.Count == 0 && !list.Dirty) index.Remove(key);
     }
 
     internal void OnRenamed(GameObject o, string old)
     {
         if (o.Removed) return;
-        Unindex(_byName, old, o);
-        Index(_byName, o.Name, o);
+        Unindex(_byName, o._nameList, old, o);
+        o._nameList = Index(_byName, o.Name, o);
     }
 
     internal void OnRetagged(GameObject o, string old)
     {
         if (o.Removed) return;
-        Unindex(_byTag, old, o);
-        Index(_byTag, o.Tag, o);
+        Unindex(_byTag, o._tagList, old, o);
+        o._tagList = Index(_byTag, o.Tag, o);
         _contacts.Retag(o);
     }
 
@@ -170,8 +164,8 @@ public sealed partial class Engine
     public GameObject? FindLastWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return null;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (!list[i].IsDestroyed && list[i].ActiveInHierarchy) return list[i];
+        for (int i = list.Slots - 1; i >= 0; i--)
+            if (list.Slot(i) is { IsDestroyed: false } o && o.ActiveInHierarchy) return o;
         return null;
     }
 

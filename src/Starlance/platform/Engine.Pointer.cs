@@ -1,5 +1,7 @@
-// The pointer: a press on a button or on a draggable contact area, the drag calls while it is
-// held, and the tap that clicks a button when pressed and released on it.
+// The pointer and the taps: a press on a button or on a draggable contact area, the drag calls while
+// it is held, the tap that clicks a button when pressed and released on it, and the taps the host
+// asks for (the keyboard's highlight, Esc). All of them are taps of the input phase, in one place,
+// so a replay can record them by button and play them back.
 using System.Numerics;
 
 namespace Starlance.Platform;
@@ -9,18 +11,25 @@ public sealed partial class Engine
     private IDragHandler[]? _dragHandlers;
     private GameObject? _dragObject;
     private UiButton? _pressedButton;
+    private readonly List<UiButton> _frameTaps = new();
+
+    /// <summary>Raised for every tap of the input phase, just before the button is clicked (the recorder listens).</summary>
+    public event Action<UiButton>? Tapped;
+
+    /// <summary>A recorded tap named a button that is not there: the playback no longer follows the recording.</summary>
+    public string? ReplayTapMissed { get; private set; }
 
     private void HandlePointer()
     {
         var input = Input;
-        var screen = input.PointerPosition;
+        var canvas = input.PointerCanvas;
         if (input.PointerPressed)
         {
-            var top = UiHit.TopAt(this, Camera.ScreenToCanvas(screen));
+            var top = UiHit.TopAt(this, canvas);
             _pressedButton = top as UiButton;
             if (top is null)
             {
-                var area = DragAreaAt(Camera.ScreenToWorld(screen));
+                var area = DragAreaAt(Camera.CanvasToWorld(canvas));
                 if (area is not null)
                 {
                     _dragObject = area.gameObject;
@@ -38,14 +47,20 @@ public sealed partial class Engine
                 foreach (var h in _dragHandlers) CallDrag(h, end: false);
             else EndDrag(notify: true);
         }
+        _frameTaps.Clear();
+        _frameTaps.AddRange(input.QueuedTaps);
         if (input.PointerReleased && _pressedButton is not null)
         {
             var b = _pressedButton;
             _pressedButton = null;
             if (b.gameObject.Exists() && b.gameObject.ActiveInHierarchy && b.Interactable
-                && ReferenceEquals(UiHit.ButtonAt(this, Camera.ScreenToCanvas(screen)), b))
-                Click(b);
+                && ReferenceEquals(UiHit.ButtonAt(this, canvas), b))
+                _frameTaps.Add(b);
         }
+        if (input.ReplayTaps is { } recorded) PlayTaps(recorded);
+        else
+            foreach (var b in _frameTaps) TapNow(b);
+        _frameTaps.Clear();
     }
 
     // The newest draggable area under a world point.
@@ -57,7 +72,24 @@ public sealed partial class Engine
     /// steering keys may put their virtual finger down.
     /// </summary>
     public bool CanPressAt(Vector2 world) =>
-        UiHit.TopAt(this, Camera.ScreenToCanvas(Camera.WorldToScreen(world))) is null && DragAreaAt(world) is not null;
+        UiHit.TopAt(this, Camera.WorldToCanvas(world)) is null && DragAreaAt(world) is not null;
+
+    private void TapNow(UiButton b)
+    {
+        if (!b.Interactable || !b.gameObject.Exists()) return;
+        Tapped?.Invoke(b);
+        Click(b);
+    }
+
+    private void PlayTaps(IReadOnlyList<string> recorded)
+    {
+        foreach (var path in recorded)
+        {
+            var b = ButtonPath.Find(this, path);
+            if (b is null) { ReplayTapMissed ??= path; continue; }
+            TapNow(b);
+        }
+    }
 
     private void EndDrag(bool notify)
     {

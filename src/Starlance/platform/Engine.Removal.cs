@@ -1,10 +1,15 @@
 // Destroying objects and removing them at the end of the frame: the marks, the contact reports
 // of the step they died in, and the one-pass close-up of every list they were in.
+using System.Runtime.CompilerServices;
+
 namespace Starlance.Platform;
 
 public sealed partial class Engine
 {
     private readonly List<GameObject> _destroyed = new();
+
+    /// <summary>Told of every object removed at the end of a frame (the benchmarks replace ended shots with it).</summary>
+    internal Action<GameObject>? Removing;
 
     /// <summary>Marks the object and its children; they are removed at the end of the frame.</summary>
     public void Destroy(GameObject o)
@@ -28,70 +33,61 @@ public sealed partial class Engine
     internal bool Receives(GameObject o) =>
         !o.IsDestroyed || (_inPhysics && o.DestroyedStep == _physicsStep);
 
-    // The objects and components removed at the end of a frame, by creation number: each list they are
-    // in is kept in that order with the numbers beside the items, so each is found by a binary search
-    // and the list closes up in one pass, without reading every live object.
-    private long[] _goneIds = new long[64];
-    private GameObject[] _goneObjects = new GameObject[64];
-    private long[] _goneSeqs = new long[256];
-
+    // The objects and components removed at the end of a frame: each leaves a hole in every list it is
+    // in, found by its creation number, and a list closes up only once half of it is holes. What
+    // this costs follows what was removed, not what lives.
     private void RemoveDestroyed()
     {
         if (_destroyed.Count == 0) return;
-        int objects = _destroyed.Count, comps = 0;
-        if (_goneIds.Length < objects)
+        var destroyed = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_destroyed);
+        bool queued = false;
+        foreach (var o in destroyed)
         {
-            _goneIds = new long[Math.Max(objects, _goneIds.Length * 2)];
-            _goneObjects = new GameObject[_goneIds.Length];
-        }
-        for (int k = 0; k < objects; k++)
-        {
-            var o = _destroyed[k];
-            foreach (var c in o.ComponentList)
+            var comps = o.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
             {
-                if (c is ContactArea a) _contacts.Unregister(a);
-                else if (c is AudioSource au) au.StopInternal();
+                var c = comps[k];
+                queued |= c._queuedStart;
+                if (c._kind == Component.KindArea) _contacts.Unregister(Unsafe.As<ContactArea>(c));
+                else if (c._kind == Component.KindAudio) Unsafe.As<AudioSource>(c).StopInternal();
                 if (!c._registered) continue;
-                if (comps == _goneSeqs.Length) Array.Resize(ref _goneSeqs, comps * 2);
-                _goneSeqs[comps++] = c._seq;
+                if (c._hasUpdate > 0) _updatables.Remove(c._seq);
+                switch (c._kind)
+                {
+                    case Component.KindSprite: _sprites.Remove(c._seq); break;
+                    case Component.KindParticle: _particles.Remove(c._seq); break;
+                    case Component.KindAudio: _audioSources.Remove(c._seq); break;
+                }
             }
             if (_dragObject == o) EndDrag(notify: false);
-            _goneIds[k] = o.Id;
-            _goneObjects[k] = o;
-        }
-        var ids = _goneIds.AsSpan(0, objects);
-        var gone = _goneObjects.AsSpan(0, objects);
-        var seqs = _goneSeqs.AsSpan(0, comps);
-        ids.Sort(gone);
-        seqs.Sort();
-        foreach (var o in gone)
-        {
-            UnindexLater(_byName, o.Name, o);
-            UnindexLater(_byTag, o.Tag, o);
-        }
-        foreach (var o in _destroyed)
-        {
+            _objects.Remove(o.Id);
+            UnindexRemoved(o._nameList, o);
+            UnindexRemoved(o._tagList, o);
             o.Removed = true;
-            if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
         }
+        foreach (var o in destroyed)
+            if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
         foreach (var list in _dirtyIndex)
         {
-            list.RemoveKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Pending));
-            list.Pending.Clear();
+            list.CompactIfSparse();
             list.Dirty = false;
         }
         _dirtyIndex.Clear();
-        _objects.RemoveKeys(ids);
-        _updatables.RemoveKeys(seqs);
-        _sprites.RemoveKeys(seqs);
-        _particles.RemoveKeys(seqs);
-        _audioSources.RemoveKeys(seqs);
-        DropQueued(_waitingInactive);
-        if (!_flushing) DropQueued(_pendingStart);
-        foreach (var o in _destroyed)
+        _objects.CompactIfSparse();
+        _updatables.CompactIfSparse();
+        _sprites.CompactIfSparse();
+        _particles.CompactIfSparse();
+        _audioSources.CompactIfSparse();
+        if (queued)
+        {
+            DropQueued(_waitingInactive);
+            if (!_flushing) DropQueued(_pendingStart);
+        }
+        if (Removing is { } removing)
+            foreach (var o in destroyed) removing(o);
+        foreach (var o in destroyed)
             if (o._reuse is { } tree) _pool.Release(tree);
         _destroyed.Clear();
-        gone.Clear();
     }
 
     // Creation calls that will never run: their objects are gone.

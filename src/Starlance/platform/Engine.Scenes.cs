@@ -50,6 +50,10 @@ public sealed partial class Engine
         _dragObject = null;
         _pressedButton = null;
         ActiveSceneName = name;
+        // A scene starts its clocks afresh: what it does does not hang on how long the one before ran.
+        SceneTime = 0;
+        _accumulator = 0;
+        SceneLoading?.Invoke(name);
         _scenes[name](this);
         SceneLoaded?.Invoke(name);
     }
@@ -61,6 +65,12 @@ public sealed partial class Engine
         foreach (var (key, list) in index)
             if (list.Count == 0) index.Remove(key);
     }
+
+    /// <summary>Game seconds since the running scene was loaded.</summary>
+    public double SceneTime { get; private set; }
+
+    /// <summary>Raised when a scene is about to be built, the old one gone.</summary>
+    public event Action<string>? SceneLoading;
 
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<string>? SceneLoaded;

@@ -40,6 +40,7 @@ public sealed partial class Engine
         Settings = settings ?? SettingsStore.InMemory();
         Log = log ?? new GameLog();
         Random = new GameRandom(seed);
+        Input = new InputState(Camera);
         Routines = new RoutineScheduler(this);
         _contacts = new ContactWorld(this);
     }
@@ -50,7 +51,7 @@ public sealed partial class Engine
     public GameLog Log { get; }
     public GameRandom Random { get; }
     public RoutineScheduler Routines { get; }
-    public InputState Input { get; } = new();
+    public InputState Input { get; }
     public Camera Camera { get; } = new();
     public AudioQueue Audio { get; } = new();
     public ContactFilter ContactFilter => _contacts.Filter;
@@ -155,14 +156,15 @@ public sealed partial class Engine
         }
         if (_accumulator < 0) _accumulator = 0;
 
-        int n = _updatables.Count;
+        // Slots, not items: removed components leave holes until the list closes up. The list may grow
+        // during the calls (the new ones wait for the next frame), never move.
+        int n = _updatables.Slots;
         for (int i = 0; i < n; i++)
         {
-            // The list may grow during the calls (the new ones wait for the next frame): read it each time.
-            if (i + 8 < n) Prefetcher.Touch(_updatables[i + 8]);
-            if (i + 4 < n) Prefetcher.Touch(_updatables[i + 4].gameObject);
-            var c = _updatables[i];
-            if (!c._started || !c.Enabled) continue;
+            if (i + 8 < n) Prefetcher.Touch(_updatables.Slot(i + 8));
+            if (i + 4 < n) Prefetcher.Touch(_updatables.Slot(i + 4)?.gameObject);
+            var c = _updatables.Slot(i);
+            if (c is null || !c._started || !c.Enabled) continue;
             var o = c.gameObject;
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             CallUpdate(c);
@@ -174,6 +176,7 @@ public sealed partial class Engine
         FlushStarts(recheckHidden: true);
 
         Time += _frameDelta;
+        SceneTime += _frameDelta;
         RemoveDestroyed();
         if (_pendingScene is not null) SwitchScene();
         Input.EndFrame();

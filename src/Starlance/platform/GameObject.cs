@@ -39,6 +39,9 @@ public sealed class GameObject
 
     internal long DestroyedStep = -1;
 
+    /// <summary>Counts the lives of a reused clone's object: each refill starts a new one (see <see cref="ObjectHandle"/>).</summary>
+    internal int Life;
+
     /// <summary>Taken out of the engine at the end of the frame of its destruction.</summary>
     internal bool Removed;
 
@@ -52,6 +55,12 @@ public sealed class GameObject
     /// only where nothing keeps a reference to a clone after it is gone.
     /// </summary>
     public bool ReuseClones { get; set; }
+
+    // A template's removed clones waiting to be refilled.
+    internal ClonePool.Shelf? _shelf;
+
+    // The engine's lists of this object's name and tag.
+    internal Engine.IndexList? _nameList, _tagList;
 
     // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
     internal ClonePool.Tree? _reuse;
@@ -338,6 +347,8 @@ public sealed class GameObject
         IsDestroyed = false;
         DestroyedStep = -1;
         Removed = false;
+        Life++;
+        _nameList = _tagList = null;
         Persistent = false;
         ReuseClones = false;
         _cloneName = null;

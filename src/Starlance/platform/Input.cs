@@ -9,29 +9,39 @@ public enum Key
 }
 
 /// <summary>
-/// Pointer and keys as the host saw them this frame. The host sets the current state before each
-/// frame; the engine works out what went down and up since the last one.
+/// Pointer, keys and button taps as the host gave them for this frame. The host sets the current state
+/// before each frame; the engine works out what went down and up since the last one. The pointer is
+/// kept on the reference canvas, so the game sees the same input whatever the window's size: this is
+/// the seam a replay records and plays back.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _was = new bool[(int)Key.Count];
+    private readonly Camera _camera;
+    private readonly List<UiButton> _taps = new();
     private bool _pointerHeld, _pointerWas;
 
-    /// <summary>Pointer position in window pixels (y down).</summary>
-    public Vector2 PointerPosition { get; private set; }
+    public InputState(Camera camera) => _camera = camera;
+
+    /// <summary>Pointer position on the reference canvas (origin in the middle, y up).</summary>
+    public Vector2 PointerCanvas { get; private set; }
+
+    /// <summary>Pointer position in window pixels (y down), through the camera as it is now.</summary>
+    public Vector2 PointerPosition => _camera.CanvasToScreen(PointerCanvas);
 
     public bool PointerHeld => _pointerHeld;
     public bool PointerPressed => _pointerHeld && !_pointerWas;
     public bool PointerReleased => !_pointerHeld && _pointerWas;
 
-    public void SetPointer(Vector2 screen, bool held)
+    /// <summary>The pointer in window pixels, as a mouse or a finger gives it.</summary>
+    public void SetPointer(Vector2 screen, bool held) => SetPointerCanvas(_camera.ScreenToCanvas(screen), held);
+
+    public void SetPointerCanvas(Vector2 canvas, bool held)
     {
-        PointerPosition = screen;
+        PointerCanvas = canvas;
         _pointerHeld = held;
     }
-
-    public void SetPointerPosition(Vector2 screen) => PointerPosition = screen;
 
     /// <summary>
     /// The direction the player holds on the arrow keys, WASD or a stick (length up to 1, y up): the
@@ -50,10 +60,49 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => !_held[(int)key] && _was[(int)key];
 
+    /// <summary>The held keys as bits, one per <see cref="Key"/>.</summary>
+    public uint KeyBits => Bits(_held);
+
+    public void SetKeyBits(uint bits)
+    {
+        for (int k = 1; k < _held.Length; k++) _held[k] = (bits & (1u << k)) != 0;
+    }
+
+    /// <summary>
+    /// Taps <paramref name="button"/> in the input phase of the next frame, as a finger on it would:
+    /// the keyboard's highlight, Esc on a pause button, the window losing focus.
+    /// </summary>
+    public void Tap(UiButton button) => _taps.Add(button);
+
+    internal List<UiButton> QueuedTaps => _taps;
+
+    /// <summary>
+    /// Playback: the taps of the recorded frame, by their place in the scene. While this is set
+    /// (even empty), taps come only from it: the queue and the pointer tap nothing.
+    /// </summary>
+    public IReadOnlyList<string>? ReplayTaps { get; set; }
+
+    /// <summary>Sets what the frame before looked like (a replay starts with the keys already held).</summary>
+    public void SetPrevious(Vector2 canvas, bool held, uint keyBits)
+    {
+        PointerCanvas = canvas;
+        _pointerWas = held;
+        for (int k = 1; k < _was.Length; k++) _was[k] = (keyBits & (1u << k)) != 0;
+    }
+
+    private static uint Bits(bool[] keys)
+    {
+        uint bits = 0;
+        for (int k = 1; k < keys.Length; k++)
+            if (keys[k]) bits |= 1u << k;
+        return bits;
+    }
+
     internal void EndFrame()
     {
         Array.Copy(_held, _was, _held.Length);
         _pointerWas = _pointerHeld;
+        _taps.Clear();
     }
 }
 
@@ -116,6 +165,13 @@ public sealed class Camera
         float v = (1 - world.Y / HalfHeight) / 2;
         return new Vector2(ViewX + u * ViewWidth, ViewY + v * ViewHeight);
     }
+
+    /// <summary>Canvas units per world unit: the canvas and the field are the same 9:16 view.</summary>
+    public const float CanvasPerUnit = CanvasHeight / (2 * HalfHeight);
+
+    public static Vector2 CanvasToWorld(Vector2 canvas) => canvas / CanvasPerUnit;
+
+    public static Vector2 WorldToCanvas(Vector2 world) => world * CanvasPerUnit;
 
     public Vector2 ScreenToCanvas(Vector2 screen) =>
         new((screen.X - ViewX) / Scale - CanvasWidth / 2, CanvasHeight / 2 - (screen.Y - ViewY) / Scale);

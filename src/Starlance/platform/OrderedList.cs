@@ -4,22 +4,37 @@ namespace Starlance.Platform;
 
 /// <summary>
 /// The engine's lists of objects and components: in creation order, each item with its creation number
-/// (an object's id, a component's registration number) kept beside it. Removing a batch finds each by a
-/// binary search over the numbers alone and closes the list up in one pass, without reading the items:
-/// with tens of thousands of shots the items lie all over the heap, the numbers in one array.
+/// (an object's id, a component's registration number) kept beside it. Removing an item finds it by a
+/// binary search over the numbers alone and leaves a hole in its slot; the holes are closed up in one
+/// pass once they are half the list, so removal costs in proportion to what is removed, not to
+/// what lives. The engine's own loops step over the holes; a reader by index sees the list closed up.
 /// </summary>
 internal class OrderedList<T> : IReadOnlyList<T> where T : class
 {
-    private T[] _items = new T[16];
+    private T?[] _items = new T?[16];
     private long[] _keys = new long[16];
-    private int _count;
-    private readonly List<int> _at = new();
+    private int _count; // slots in use, holes included
+    private int _holes;
 
-    public int Count => _count;
+    /// <summary>Live items.</summary>
+    public int Count => _count - _holes;
 
-    public T this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    /// <summary>Slots in use, holes included: the bound of <see cref="Slot"/>.</summary>
+    public int Slots => _count;
 
-    /// <summary>Adds an item whose number is above every number in the list.</summary>
+    /// <summary>The item in a slot, or null for a hole (the engine's loops).</summary>
+    public T? Slot(int slot) => _items[slot];
+
+    public T this[int index]
+    {
+        get
+        {
+            if (_holes > 0) Compact();
+            return (uint)index < (uint)_count ? _items[index]! : throw new ArgumentOutOfRangeException(nameof(index));
+        }
+    }
+
+    /// <summary>Adds an item whose number is above every number in the list. Never moves the items already in it.</summary>
     public void Add(T item, long key)
     {
         if (_count > 0 && _keys[_count - 1] >= key) { Insert(item, key); return; }
@@ -41,57 +56,47 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
         _count++;
     }
 
+    /// <summary>Removes the item with this number; false when none lives in the list.</summary>
     public bool Remove(long key)
     {
-        int i = Find(_keys, 0, _count, key);
-        if (i < 0) return false;
-        _count--;
-        Array.Copy(_items, i + 1, _items, i, _count - i);
-        Array.Copy(_keys, i + 1, _keys, i, _count - i);
-        _items[_count] = null!;
+        int i = Find(key);
+        if (i < 0 || _items[i] is null) return false;
+        _items[i] = null;
+        _holes++;
         return true;
     }
 
-    /// <summary>Removes the items with these numbers (rising); numbers not in the list are passed over.</summary>
-    public void RemoveKeys(ReadOnlySpan<long> keys)
+    /// <summary>Closes the holes up once they are half the list: the cost of each pass is paid by the removals before it.</summary>
+    public void CompactIfSparse()
     {
-        if (_count == 0 || keys.Length == 0) return;
-        _at.Clear();
-        int lo = 0;
-        foreach (var k in keys)
+        if (_holes > 0 && _holes * 2 >= _count) Compact();
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < _count; r++)
         {
-            int i = Find(_keys, lo, _count - lo, k);
-            if (i >= 0)
+            var item = _items[r];
+            if (item is null) continue;
+            if (w != r)
             {
-                _at.Add(i);
-                lo = i + 1;
+                _items[w] = item;
+                _keys[w] = _keys[r];
             }
-            else lo = ~i;
-            if (lo >= _count) break;
-        }
-        int m = _at.Count;
-        if (m == 0) return;
-        int w = _at[0];
-        for (int j = 0; j < m; j++)
-        {
-            int from = _at[j] + 1;
-            int to = j + 1 < m ? _at[j + 1] : _count;
-            int len = to - from;
-            if (len > 0)
-            {
-                Array.Copy(_items, from, _items, w, len);
-                Array.Copy(_keys, from, _keys, w, len);
-                w += len;
-            }
+            w++;
         }
         Array.Clear(_items, w, _count - w);
         _count = w;
+        _holes = 0;
     }
 
-    // Array.BinarySearch goes through a comparer for every probe; this one compares numbers.
-    private static int Find(long[] keys, int start, int length, long key)
+    // Array.BinarySearch goes through a comparer for every probe; this one compares numbers. A hole
+    // keeps its number, so the numbers stay in order.
+    private int Find(long key)
     {
-        int lo = start, hi = start + length - 1;
+        var keys = _keys;
+        int lo = 0, hi = _count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
@@ -100,7 +105,7 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
             else if (k > key) hi = mid - 1;
             else return mid;
         }
-        return ~lo;
+        return -1;
     }
 
     private void Grow()
@@ -115,15 +120,21 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    /// <summary>The live items in order, stepping over the holes.</summary>
     public struct Enumerator(OrderedList<T> list) : IEnumerator<T>
     {
         private int _i = -1;
 
-        public readonly T Current => list._items[_i];
+        public readonly T Current => list._items[_i]!;
 
         readonly object IEnumerator.Current => Current;
 
-        public bool MoveNext() => ++_i < list._count;
+        public bool MoveNext()
+        {
+            while (++_i < list._count)
+                if (list._items[_i] is not null) return true;
+            return false;
+        }
 
         public void Reset() => _i = -1;
 

@@ -10,27 +10,53 @@ public readonly record struct RoutineHandle(long Id)
 /// Timed routines in game time. A routine started in a frame begins to count from the next frame, and is
 /// resumed in the routine phase of the first frame by which its wait has passed. Routines end when their
 /// component's object is destroyed, or when stopped. Resuming a routine allocates nothing.
+///
+/// The scheduler keeps its own clock (the game time its phases have counted) and files each wait by the
+/// clock time it ends at, soonest first: a frame looks only at the routines that are due and at those
+/// started since the last phase, never at the ones still waiting. Routines due in the same frame are
+/// resumed in the order they were first started.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private struct Entry
     {
-        public long Id;
-        public Component Owner;
+        public long Id;          // 0: a free slot
+        public Component? Owner;
         public int Life;
         public IEnumerator<float>? Steps;
         public Action? Action;
-        public double Remaining;
+        public long Order;       // first start, for the order of routines due together
+        public double Wait;      // while joining: the wait that counts from the next phase
         public long StartedFrame;
+    }
+
+    // A wait filed by when it ends; stale when its slot has been freed or taken by another routine since.
+    private struct Due
+    {
+        public double At;
+        public long Order;
+        public int Slot;
+        public long Id;
     }
 
     // Waits are summed from float frame times; a sliver below this counts as done.
     private const double Epsilon = 1e-5;
 
+    // A handle holds its routine's slot in the low bits and a count of starts above them.
+    private const int SlotBits = 24;
+    private const long SlotMask = (1L << SlotBits) - 1;
+
     private readonly Engine _engine;
     private Entry[] _entries = new Entry[64];
-    private int _count;
-    private long _nextId = 1;
+    private int _used;                         // slots ever used; free ones are listed in _free
+    private readonly Stack<int> _free = new();
+    private Due[] _heap = new Due[64];
+    private int _heapCount;
+    private readonly List<(int Slot, long Id)> _joining = new(); // started since the last phase that counted time
+    private readonly List<Due> _batch = new();
+    private long _starts;
+    private long _nextOrder;
+    private double _clock;
     private bool _running;
 
     internal RoutineScheduler(Engine engine) => _engine = engine;
@@ -41,122 +67,124 @@ public sealed class RoutineScheduler
         get
         {
             int n = 0;
-            for (int i = 0; i < _count; i++)
-                if (_entries[i].Owner is { } o && o._life == _entries[i].Life) n++;
+            for (int i = 0; i < _used; i++)
+                if (Alive(in _entries[i])) n++;
             return n;
         }
     }
 
-    // Set when an object with running routines is destroyed: the next pass drops their entries.
-    private bool _deadPending;
+    private static bool Alive(in Entry e) => e.Id != 0 && e.Owner is { } o && o._life == e.Life;
 
     public RoutineHandle Start(Component owner, IEnumerator<float> steps)
     {
-        var id = _nextId++;
         // A destroyed object starts nothing: its routines end with it.
-        if (owner.gameObject is null || owner.gameObject.IsDestroyed) return new RoutineHandle(id);
+        if (owner.gameObject is null || owner.gameObject.IsDestroyed) return NoRoutine();
+        long order = _nextOrder++;
+        var id = NextId(out int slot);
         // Like a coroutine: the first stretch runs at once, up to its first wait.
-        if (!_engine.CallStep(owner, steps)) return new RoutineHandle(id);
-        if (owner.gameObject.IsDestroyed) return new RoutineHandle(id);
-        Add(new Entry { Id = id, Owner = owner, Life = owner._life, Steps = steps, Remaining = steps.Current, StartedFrame = _engine.FrameCount });
+        if (!_engine.CallStep(owner, steps) || owner.gameObject.IsDestroyed)
+        {
+            Free(slot);
+            return new RoutineHandle(id);
+        }
+        Join(slot, new Entry { Id = id, Owner = owner, Life = owner._life, Steps = steps, Order = order, Wait = steps.Current, StartedFrame = _engine.FrameCount });
         return new RoutineHandle(id);
     }
 
     public RoutineHandle After(Component owner, float seconds, Action action)
     {
-        var id = _nextId++;
-        if (owner.gameObject is null || owner.gameObject.IsDestroyed) return new RoutineHandle(id);
-        Add(new Entry { Id = id, Owner = owner, Life = owner._life, Action = action, Remaining = seconds, StartedFrame = _engine.FrameCount });
+        if (owner.gameObject is null || owner.gameObject.IsDestroyed) return NoRoutine();
+        var id = NextId(out int slot);
+        Join(slot, new Entry { Id = id, Owner = owner, Life = owner._life, Action = action, Order = _nextOrder++, Wait = seconds, StartedFrame = _engine.FrameCount });
         return new RoutineHandle(id);
+    }
+
+    // A handle that names no running routine (its slot bits name no slot).
+    private RoutineHandle NoRoutine() => new((++_starts << SlotBits) | SlotMask);
+
+    private long NextId(out int slot)
+    {
+        if (!_free.TryPop(out slot))
+        {
+            if (_used == _entries.Length) Array.Resize(ref _entries, _used * 2);
+            slot = _used++;
+        }
+        // The slot is held from here, so a routine started in this one's first stretch takes another.
+        _entries[slot].Id = -1;
+        return (++_starts << SlotBits) | (uint)slot;
+    }
+
+    private void Join(int slot, Entry e)
+    {
+        _entries[slot] = e;
+        _joining.Add((slot, e.Id));
+    }
+
+    private int SlotOf(RoutineHandle handle)
+    {
+        if (handle.IsNone) return -1;
+        int slot = (int)(handle.Id & SlotMask);
+        return slot < _used && _entries[slot].Id == handle.Id ? slot : -1;
     }
 
     public void Stop(RoutineHandle handle)
     {
-        if (handle.IsNone) return;
-        for (int i = 0; i < _count; i++)
-            if (_entries[i].Id == handle.Id) { Kill(i); return; }
+        int slot = SlotOf(handle);
+        if (slot >= 0) Free(slot);
     }
 
     public bool IsRunning(RoutineHandle handle)
     {
-        if (handle.IsNone) return false;
-        for (int i = 0; i < _count; i++)
-            if (_entries[i].Id == handle.Id && _entries[i].Owner is { } o && o._life == _entries[i].Life) return true;
-        return false;
+        int slot = SlotOf(handle);
+        return slot >= 0 && Alive(in _entries[slot]);
     }
 
-    private void Add(Entry e)
+    private void Free(int slot)
     {
-        e.Owner._routines++;
-        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
-        _entries[_count++] = e;
-    }
-
-    private void Kill(int i)
-    {
-        if (_entries[i].Owner is { } o) o._routines--;
-        _entries[i].Owner = null!;
-        _entries[i].Steps = null;
-        _entries[i].Action = null;
+        _entries[slot] = default;
+        _free.Push(slot);
     }
 
     /// <summary>
-    /// Stops every routine of the object's components (the object is being destroyed). Their entries
-    /// go at the next pass; a component made new again for a clone starts a new life and none of its
-    /// old routines come back.
+    /// Ends every routine of the object's components (the object is being destroyed). Their slots are
+    /// freed when they come due; a component made new again for a clone starts a new life and none of
+    /// its old routines come back.
     /// </summary>
     internal void StopAllOf(GameObject obj)
     {
         var comps = obj.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            c._life++;
-            if (c._routines > 0) _deadPending = true;
-        }
+        for (int i = 0; i < comps.Count; i++) comps[i]._life++;
     }
 
     /// <summary>The routine phase of a frame.</summary>
     internal void Run(float dt)
     {
-        if (_running) return;
         // A paused game (speed 0) freezes every routine, also those that wait no time.
-        if (dt <= 0)
-        {
-            Compact();
-            return;
-        }
+        if (_running || dt <= 0) return;
         _running = true;
         try
         {
             long frame = _engine.FrameCount;
-            // Routines started during this phase join at the end and wait for the next frame.
-            int n = _count;
-            for (int i = 0; i < n; i++)
+            double from = _clock;
+            _clock += dt;
+            // Routines started before this frame begin to count now, from the clock before it.
+            int stay = 0;
+            for (int k = 0; k < _joining.Count; k++)
             {
-                ref var e = ref _entries[i];
-                if (e.Owner is null || e.StartedFrame >= frame) continue;
-                // Counting down reads only the entry; its owner is looked at when it is due.
-                e.Remaining -= dt;
-                if (e.Remaining > Epsilon) continue;
-                if (e.Owner._life != e.Life) { Kill(i); continue; } // its object was destroyed
-                if (e.Action is { } action)
-                {
-                    var owner = e.Owner;
-                    Kill(i);
-                    _engine.Call(owner, action);
-                    continue;
-                }
-                var steps = e.Steps!;
-                bool more = _engine.CallStep(e.Owner, steps);
-                // The entry array may have grown during the call; take the slot again.
-                e = ref _entries[i];
-                if (e.Owner is null) continue;
-                if (!more) { Kill(i); continue; }
-                // Each wait counts from the frame it began in; time beyond the last one is dropped.
-                e.Remaining = steps.Current;
+                var (slot, id) = _joining[k];
+                ref var e = ref _entries[slot];
+                if (e.Id != id) continue; // stopped before it counted
+                if (e.StartedFrame >= frame) { _joining[stay++] = (slot, id); continue; }
+                Push(new Due { At = from + e.Wait, Order = e.Order, Slot = slot, Id = e.Id });
             }
-            Compact();
+            _joining.RemoveRange(stay, _joining.Count - stay);
+            // Every routine due by now, in the order they were first started. Those started or
+            // waiting again during the calls are filed for a later frame.
+            _batch.Clear();
+            while (_heapCount > 0 && _heap[0].At - _clock <= Epsilon) _batch.Add(Pop());
+            if (_batch.Count > 1) _batch.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            for (int k = 0; k < _batch.Count; k++) Resume(_batch[k]);
+            _batch.Clear();
         }
         finally
         {
@@ -164,23 +192,58 @@ public sealed class RoutineScheduler
         }
     }
 
-    private void Compact()
+    private void Resume(Due due)
     {
-        bool dead = _deadPending;
-        _deadPending = false;
-        int w = 0;
-        for (int r = 0; r < _count; r++)
+        int slot = due.Slot;
+        if (_entries[slot].Id != due.Id) return; // stopped since
+        var owner = _entries[slot].Owner!;
+        if (owner._life != _entries[slot].Life) { Free(slot); return; } // its object was destroyed
+        if (_entries[slot].Action is { } action)
         {
-            if (_entries[r].Owner is not { } o) continue;
-            if (dead && o._life != _entries[r].Life)
-            {
-                o._routines--;
-                continue;
-            }
-            if (w != r) _entries[w] = _entries[r];
-            w++;
+            Free(slot);
+            _engine.Call(owner, action);
+            return;
         }
-        for (int i = w; i < _count; i++) _entries[i] = default;
-        _count = w;
+        var steps = _entries[slot].Steps!;
+        bool more = _engine.CallStep(owner, steps);
+        // The call may have stopped it (or its object) or grown the slots: look again.
+        if (_entries[slot].Id != due.Id) return;
+        if (!more || owner._life != _entries[slot].Life) { Free(slot); return; }
+        // Each wait counts from the frame it began in; time beyond the last one is dropped.
+        Push(new Due { At = _clock + steps.Current, Order = due.Order, Slot = slot, Id = due.Id });
+    }
+
+    private static bool Before(in Due a, in Due b) => a.At < b.At || (a.At == b.At && a.Order < b.Order);
+
+    private void Push(Due d)
+    {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int parent = (i - 1) >> 1;
+            if (!Before(d, _heap[parent])) break;
+            _heap[i] = _heap[parent];
+            i = parent;
+        }
+        _heap[i] = d;
+    }
+
+    private Due Pop()
+    {
+        var top = _heap[0];
+        var last = _heap[--_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= _heapCount) break;
+            if (child + 1 < _heapCount && Before(_heap[child + 1], _heap[child])) child++;
+            if (!Before(_heap[child], last)) break;
+            _heap[i] = _heap[child];
+            i = child;
+        }
+        if (_heapCount > 0) _heap[i] = last;
+        return top;
     }
 }

@@ -109,6 +109,16 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
+    /// <summary>Forgets every value (a replay's in-memory store, set back to what the recording found).</summary>
+    public void Clear()
+    {
+        if (_ints.Count + _texts.Count > 0) _dirty = true;
+        _ints.Clear();
+        _texts.Clear();
+    }
+
+    public bool IsText(string key) => _texts.ContainsKey(key);
+
     public void DeleteKey(string key)
     {
         if (_ints.Remove(key) | _texts.Remove(key)) _dirty = true;
@@ -137,36 +147,63 @@ public sealed class SettingsStore
             LastFlushFailed = true;
             return false;
         }
-        string? tmp = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var bytes = Serialize();
-            tmp = TemporaryPath();
-            SafeFile.WriteNew(tmp, bytes);
-            File.Move(tmp, _path, overwrite: true);
+            WriteAtomically(_path, Serialize(), TemporaryTaken);
             _dirty = false;
             LastFlushFailed = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        catch (Exception e) when (IsFileError(e))
         {
             LastFlushFailed = true;
-            // Only a file of ours goes: a link that appeared under the name stays where it is.
-            try { if (tmp is not null && SafeFile.KindOf(tmp) == FileKind.Regular) File.Delete(tmp); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
             return false;
         }
+    }
+
+    /// <summary>The errors a file write can meet that are the machine's, not the game's.</summary>
+    public static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or System.Security.SecurityException;
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> so that a crash never leaves half a
+    /// file: a new temporary file beside it, synced, then renamed over the old one. Throws what the file
+    /// system threw (see <see cref="IsFileError"/>), the old file untouched. <paramref name="taken"/>
+    /// hears of a temporary name that something else holds (another is used then).
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, Action<string, FileKind>? taken = null)
+    {
+        string? tmp = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            tmp = TemporaryPath(path, taken);
+            SafeFile.WriteNew(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // Only a file of ours goes: a link that appeared under the name stays where it is.
+            try { if (tmp is not null && SafeFile.KindOf(tmp) == FileKind.Regular) File.Delete(tmp); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private void TemporaryTaken(string tmp, FileKind kind)
+    {
+        if (_tmpReported) return;
+        _tmpReported = true;
+        _report($"{tmp} is {SafeFile.Describe(kind)}, not a file of the game's; it is left in place and {_what} {(_what == "progress" ? "is" : "are")} saved through another temporary file");
     }
 
     /// <summary>
     /// A free name for the new copy. A file of ours left there by a run that was killed while saving
     /// goes; anything else (a link, a pipe, a folder) is left in place, and another name is used.
     /// </summary>
-    private string TemporaryPath()
+    private static string TemporaryPath(string path, Action<string, FileKind>? taken)
     {
-        foreach (var tmp in new[] { _path + ".tmp", $"{_path}.tmp-{Environment.ProcessId}" })
+        foreach (var tmp in new[] { path + ".tmp", $"{path}.tmp-{Environment.ProcessId}" })
         {
             var kind = SafeFile.KindOf(tmp);
             if (kind == FileKind.Missing) return tmp;
@@ -175,13 +212,9 @@ public sealed class SettingsStore
                 File.Delete(tmp);
                 return tmp;
             }
-            if (!_tmpReported)
-            {
-                _tmpReported = true;
-                _report($"{tmp} is {SafeFile.Describe(kind)}, not a file of the game's; it is left in place and {_what} {(_what == "progress" ? "is" : "are")} saved through another temporary file");
-            }
+            taken?.Invoke(tmp, kind);
         }
-        throw new IOException($"no free name for a temporary file beside {_path}");
+        throw new IOException($"no free name for a temporary file beside {path}");
     }
 
     private byte[] Serialize()

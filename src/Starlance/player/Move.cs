@@ -26,8 +26,8 @@ public sealed class Move : Component, IDragHandler
     public void OnDrag()
     {
         Manage.Move = true;
-        var screen = Input.PointerPosition;
-        gameObject.Position = Engine.Camera.ScreenToWorld(new Vector3(screen.X, screen.Y, -6));
+        var world = Camera.CanvasToWorld(Input.PointerCanvas);
+        gameObject.Position = new Vector3(world.X, world.Y, -6);
         // Off while dragged, so the area does not take the pointer again; the drag goes on regardless.
         Boxcolider.AreaEnabled = false;
     }

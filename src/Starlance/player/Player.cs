@@ -273,10 +273,11 @@ public sealed class Player : Component
 
     private void LoseLife(float damage)
     {
+        Manage.LevelDamage += damage;
         damage *= Difficulties.Of(Engine).Suffered();
         if (_stats is not null)
         {
-            _stats.DamageTaken += damage;
+            _stats.AddDamage(damage);
             if (_stats.Invulnerable) return;
         }
         Manage.Life -= damage;

@@ -14,7 +14,8 @@ public sealed class Rocket : Component
     public float Speed;
     public bool Playerrocket;
     public bool enemyrocket;
-    private GameObject? Target;
+    // By handle: an enemy gone since the launch may be refilled as a new one, which the rocket must not chase.
+    [NonCloned] private ObjectHandle Target;
     private bool Direction;
     public float Blasttime;
     public GameObject? LastFire;
@@ -50,14 +51,14 @@ public sealed class Rocket : Component
             Engine.FindAllWithTag("Enemy", enemies);
             foreach (var e in enemies) Target = e;
             enemies.Clear();
-            if (Target is not null) LookAtTarget(Target);
+            if (Target.Object is { } t) LookAtTarget(t);
             else gameObject.EulerAngles = new Vector3(0, 0, 90);
         }
         else if (enemyrocket)
         {
             var ship = Find(Startgame.ShipName);
             if (ship is not null) Target = ship;
-            if (Target is not null) LookAtTarget(Target);
+            if (Target.Object is { } t) LookAtTarget(t);
             else gameObject.EulerAngles = new Vector3(0, 0, 270);
             After(BoostSeconds, _boost);
         }
@@ -71,11 +72,11 @@ public sealed class Rocket : Component
         gameObject.Position = new Vector3(p.X + axis.X * step, p.Y + axis.Y * step, p.Z);
         if (Playerrocket && !enemyrocket)
         {
-            if (Target.Exists()) LookAtTarget(Target!);
+            if (Target.Exists) LookAtTarget(Target.Object!);
         }
         else if (enemyrocket && !Playerrocket)
         {
-            if (Target.Exists() && !Direction) LookAtTarget(Target!);
+            if (Target.Exists && !Direction) LookAtTarget(Target.Object!);
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class Autopilot
         if (_tapping is not null)
         {
             // Second half of a tap: lift the finger over the button.
-            input.SetPointer(_engine.Camera.CanvasToScreen(_tapping.CanvasPosition), false);
+            input.SetPointerCanvas(_tapping.CanvasPosition, false);
             _tapping = null;
             return;
         }
@@ -120,13 +120,12 @@ public sealed class Autopilot
             Release(input);
             return;
         }
-        var cam = _engine.Camera;
         var p = new Vector2(ship!.Position.X, ship.Position.Y);
         if (!_pressed)
         {
             // Put the finger down on the handle where it rests.
             var at = handle!.Position;
-            input.SetPointer(cam.WorldToScreen(new Vector2(at.X, at.Y)), true);
+            input.SetPointerCanvas(Camera.WorldToCanvas(new Vector2(at.X, at.Y)), true);
             _pressed = true;
             _aim = _chosen = p;
             _pending.Clear();
@@ -141,13 +140,13 @@ public sealed class Autopilot
         // A decision lands once its reaction time has passed (at once for the expert).
         while (_pending.Count > 0 && _pending.Peek().at <= _clock - _reaction + 1e-6) _aim = _pending.Dequeue().aim;
         // The ship flies towards a point one unit above the handle.
-        input.SetPointer(cam.WorldToScreen(new Vector2(_aim.X, _aim.Y - 1f)), true);
+        input.SetPointerCanvas(Camera.WorldToCanvas(new Vector2(_aim.X, _aim.Y - 1f)), true);
     }
 
     private void Release(InputState input)
     {
         if (!_pressed) return;
-        input.SetPointer(input.PointerPosition, false);
+        input.SetPointerCanvas(input.PointerCanvas, false);
         _pressed = false;
     }
 
@@ -394,7 +393,7 @@ public sealed class Autopilot
             if (b is not null && b.Interactable && b.gameObject.ActiveInHierarchy)
             {
                 // A tap: the finger goes down on the button now and comes up next frame.
-                _engine.Input.SetPointer(_engine.Camera.CanvasToScreen(b.CanvasPosition), true);
+                _engine.Input.SetPointerCanvas(b.CanvasPosition, true);
                 _tapping = b;
                 return true;
             }

@@ -17,11 +17,24 @@ public sealed class GameHost
     private bool _directDone;
     private Manage? _manage;
     private readonly Autopilot? _autopilot;
+    private readonly ReplayPlayback? _playback;
+    private readonly List<string> _frameTaps = new();
+    private ReplayFrame _frameInput;
+    private int _levelRuns;
+    private bool _runStarted;
+    private string? _runOutcome;
 
-    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null)
+    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null, Records? records = null)
+        : this(options, store, log, preferences, records, null) { }
+
+    private GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences, Records? records, Replay? replay)
     {
         _options = options;
         Engine = new Engine(store, log, options.Seed);
+        if (replay is not null) _playback = new ReplayPlayback(replay);
+        else Recorder = new ReplayRecorder();
+        Engine.SceneLoading += OnSceneLoading;
+        Engine.Tapped += b => { if (Recorder?.Recording == true) _frameTaps.Add(ButtonPath.Of(b)); };
         Stats = new RunStats { Invulnerable = options.Invulnerable };
         Preferences = preferences ?? Preferences.InMemory();
         // The command line's difficulty holds for this run; else the options file's.
@@ -29,9 +42,11 @@ public sealed class GameHost
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
+        Records = records ?? Records.InMemory();
+        Engine.Services.Add(Records);
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine);
-        if (options.Autoplay) _autopilot = new Autopilot(Engine, options.Pilot);
+        if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot);
         View = new HostView(Engine)
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
@@ -51,6 +66,39 @@ public sealed class GameHost
     /// <summary>One frame of the headless mode, the sweep and the benchmarks.</summary>
     public const float FrameSeconds = 1f / FramesPerSecond;
 
+    /// <summary>
+    /// A run that plays <paramref name="replay"/>: straight into its level with its options and seed,
+    /// against an in-memory store that holds what the recording found (the player's progress is never
+    /// touched), fed the recorded input frame by frame.
+    /// </summary>
+    public static GameHost ForReplay(Replay replay, GameLog log, bool headless = true, Preferences? preferences = null)
+    {
+        var h = replay.Header;
+        GameOptions.TryParseAds(h.Ads, out var ads);
+        Difficulties.TryParse(h.Difficulty, out var difficulty);
+        var options = new GameOptions
+        {
+            Headless = headless,
+            Level = h.Endless ? null : h.Level,
+            Endless = h.Endless,
+            Ship = h.Ship,
+            Invulnerable = h.Invulnerable,
+            DevKeys = h.DevKeys,
+            Ads = ads,
+            Difficulty = difficulty,
+            Seed = h.Seed,
+        };
+        var store = SettingsStore.InMemory();
+        ReplayRecorder.Restore(store, h.Progress);
+        return new GameHost(options, store, log, preferences, null, replay);
+    }
+
+    /// <summary>Records every level and endless run (null while a replay plays).</summary>
+    public ReplayRecorder? Recorder { get; }
+
+    /// <summary>The replay being played, if this run plays one.</summary>
+    public ReplayPlayback? Playback => _playback;
+
     public Engine Engine { get; }
 
     /// <summary>All that the window program reads of the game and writes into it.</summary>
@@ -67,6 +115,9 @@ public sealed class GameHost
     /// <summary>The player's options (volumes, full screen, flashing, hit marker), kept apart from progress.</summary>
     public Preferences Preferences { get; }
 
+    /// <summary>The best win stars of each level, kept apart from progress.</summary>
+    public Records Records { get; }
+
     /// <summary>"won", "lost" or "stopped"; null while the run goes on.</summary>
     public string? Outcome { get; private set; }
 
@@ -82,15 +133,105 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
-        Keys.BeforeFrame(realSeconds);
-        _autopilot?.BeforeFrame(realSeconds);
-        HandleKeys();
+        // What the keys, the pilot and Esc make of the input is recorded as the input itself: playback
+        // feeds the result, and none of them runs again.
+        if (_playback is not null) _playback.BeforeFrame(Engine.Input);
+        else
+        {
+            Keys.BeforeFrame(realSeconds);
+            _autopilot?.BeforeFrame(realSeconds);
+            HandleKeys();
+        }
+        var input = Engine.Input;
+        _frameInput = new ReplayFrame(input.PointerCanvas, input.PointerHeld, input.KeyBits);
+        _frameTaps.Clear();
+        _runStarted = false;
         Engine.Step(realSeconds);
         if (!_directDone) StartDirectLevel();
         Stats.PeakObjects = Math.Max(Stats.PeakObjects, Engine.Objects.Count);
-        if (Engine.Requests.QuitRequested) Finish("stopped");
+        AfterFrame();
+        if (_finishAfterFrame) Finish(Outcome!);
+        else if (Engine.Requests.QuitRequested) Finish("stopped");
         else if (_options.Seconds is { } s && Engine.Time >= s - 1e-9) Finish(Outcome ?? "stopped");
     }
+
+    // ---- recording and playback -------------------------------------------------------------
+
+    private static bool IsLevelScene(string name) => name is Scenes.Play or Scenes.PlayInfinite;
+
+    // A level's scene is about to be built: a new run starts, from a state that does not hang on what
+    // came before it (the menus, an earlier level), so that its recording can be played on its own.
+    private void OnSceneLoading(string name)
+    {
+        EndRun("stopped");
+        if (!IsLevelScene(name)) return;
+        int seed = _levelRuns++ == 0 ? _options.Seed : Engine.Random.Int(int.MinValue, int.MaxValue);
+        Engine.Random.Reseed(seed);
+        Stats.RunDamage = 0;
+        _runStarted = true;
+        _runOutcome = null;
+        if (_playback is not null)
+        {
+            ReplayRecorder.Restore(Engine.Settings, _playback.Replay.Header.Progress);
+            _playback.LevelStarted();
+            return;
+        }
+        var m = Manage;
+        Recorder!.Begin(new ReplayHeader
+        {
+            Seed = seed,
+            Level = m?.Level ?? _options.Level ?? 1,
+            Ship = m?.Player is >= 1 and <= 6 ? m.Player : 1,
+            // Read now: the options panel may have changed it since the program started.
+            Difficulty = (_options.Difficulty ?? Difficulty.Normal).Name(),
+            Pilot = _autopilot?.Pilot.Name() ?? "",
+            Invulnerable = _options.Invulnerable,
+            DevKeys = _options.DevKeys,
+            Ads = _options.AdsName,
+            FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : 1f / 60f,
+            Progress = ReplayRecorder.Snapshot(Engine.Settings),
+            Before = _frameInput,
+        });
+    }
+
+    private void AfterFrame()
+    {
+        if (_runStarted)
+        {
+            // The frame that loaded the level belongs to what came before; the run's first frame is the next.
+            if (_playback is not null)
+            {
+                var b = _playback.Replay.Header.Before;
+                Engine.Input.SetPrevious(b.Pointer, b.PointerHeld, b.Keys);
+            }
+            return;
+        }
+        if (_playback is not null)
+        {
+            if (_playback.Started) _playback.AfterFrame(this);
+            return;
+        }
+        if (Recorder!.Recording)
+        {
+            Recorder.Add(_frameInput with { Taps = _frameTaps.Count > 0 ? _frameTaps.ToArray() : null });
+            if (_runOutcome is { } outcome) EndRun(outcome);
+        }
+    }
+
+    private void EndRun(string outcome)
+    {
+        if (Recorder is not { Recording: true }) return;
+        Recorder.End(Trailer(outcome));
+        _runOutcome = null;
+    }
+
+    internal ReplayTrailer Trailer(string outcome) =>
+        new(outcome, Manage?.Score ?? 0, Stats.RunDamage, 0, Engine.SceneTime);
+
+    /// <summary>The run being played, or the last one, for --record: what the program saves at exit.</summary>
+    public Replay? RecordedRun() => Recorder?.Current(Trailer(Outcome ?? "stopped"));
+
+    internal void EndPlayback(string outcome) => Finish(outcome);
 
     /// <summary>
     /// Plays fixed frames without a window until the run is over, the game asks to quit, the time limit
@@ -130,13 +271,20 @@ public sealed class GameHost
     private void OnOutcome(string outcome)
     {
         Outcome = outcome;
-        if (EndsOnOutcome) Finish(outcome);
+        _runOutcome = outcome;
+        _playback?.OutcomeShown(outcome);
+        // Finished after the frame, so that the frame that showed the outcome is in the recording.
+        if (EndsOnOutcome && _playback is null) _finishAfterFrame = true;
     }
+
+    private bool _finishAfterFrame;
 
     private void Finish(string outcome)
     {
         Outcome = outcome;
         Finished = true;
+        // The run ends with the program: its last frame is in, the outcome is what it came to.
+        EndRun(_runOutcome ?? outcome);
     }
 
     // Esc and P pause (and resume) through the pause menu's own buttons, as a tap would.
@@ -147,14 +295,14 @@ public sealed class GameHost
         if (AdShowing) return;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
         var resume = Engine.Find(UiNames.ResumeButton)?.GetComponent<UiButton>();
-        if (resume is not null && resume.gameObject.ActiveInHierarchy) { Engine.Click(resume); return; }
+        if (resume is not null && resume.gameObject.ActiveInHierarchy) { input.Tap(resume); return; }
         PressPause();
     }
 
     /// <summary>The window lost focus: a running level pauses.</summary>
     public void PauseForFocusLoss()
     {
-        if (Engine.TimeScale <= 0 || AdShowing) return;
+        if (Engine.TimeScale <= 0 || AdShowing || _playback is not null) return;
         PressPause();
     }
 
@@ -163,7 +311,7 @@ public sealed class GameHost
     private void PressPause()
     {
         var pause = Engine.Find(UiNames.PauseButton)?.GetComponent<UiButton>();
-        if (pause is not null && pause.gameObject.ActiveInHierarchy) Engine.Click(pause);
+        if (pause is not null && pause.gameObject.ActiveInHierarchy) Engine.Input.Tap(pause);
     }
 
     /// <summary>The JSON summary of the run.</summary>
@@ -175,7 +323,9 @@ public sealed class GameHost
         {
             w.WriteStartObject();
             w.WriteString("outcome", Outcome ?? "stopped");
-            if (_autopilot is not null) w.WriteString("pilot", _autopilot.Pilot.Name());
+            // A replay reports who flew the run it plays.
+            var pilot = _autopilot?.Pilot.Name() ?? (_playback?.Replay.Header.Pilot is { Length: > 0 } p ? p : null);
+            if (pilot is not null) w.WriteString("pilot", pilot);
             else w.WriteNull("pilot");
             w.WriteString("difficulty", (_options.Difficulty ?? Difficulty.Normal).Name());
             w.WriteNumber("level", m?.Level ?? 0);

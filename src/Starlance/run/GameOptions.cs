@@ -48,4 +48,19 @@ public sealed class GameOptions
     public bool DevKeys { get; set; }
 
     public string? Font { get; set; }
+
+    /// <summary>Save the run (the level or endless run being played, or the last one) to this file at exit.</summary>
+    public string? Record { get; set; }
+
+    /// <summary>Play this replay instead of a game.</summary>
+    public string? Replay { get; set; }
+
+    /// <summary>The ads mode by its command-line name, as a replay keeps it.</summary>
+    public string AdsName => Ads switch { AdsMode.Offline => "offline", AdsMode.Slow => "slow", _ => "normal" };
+
+    public static bool TryParseAds(string name, out AdsMode mode)
+    {
+        mode = name switch { "normal" => AdsMode.Normal, "offline" => AdsMode.Offline, "slow" => AdsMode.Slow, _ => (AdsMode)(-1) };
+        return (int)mode >= 0;
+    }
 }

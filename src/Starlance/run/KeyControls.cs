@@ -17,7 +17,7 @@ public sealed class KeyControls
     private readonly Engine _engine;
     private readonly KeySteering _steering = new();
     private readonly Func<Vector2, bool> _canPressAt;
-    private Vector2 _fingerOnScreen;
+    private Vector2 _fingerOnCanvas;
 
     public KeyControls(Engine engine)
     {
@@ -38,7 +38,7 @@ public sealed class KeyControls
         var input = engine.Input;
         // The real mouse or a touch wins over the keys. A pointer still where the virtual finger left it
         // is that finger: nobody fed a new one since (a test, a headless run).
-        bool finger = _steering.Active && input.PointerHeld && input.PointerPosition == _fingerOnScreen;
+        bool finger = _steering.Active && input.PointerHeld && input.PointerCanvas == _fingerOnCanvas;
         bool pointerDown = input.PointerHeld && !finger;
         var dir = input.Steer;
         // Shift or a shoulder button: half speed for precise dodging.
@@ -47,10 +47,10 @@ public sealed class KeyControls
         bool steering = _steering.Update(dir, seconds, ship, Vector2.Zero, _canPressAt, pointerDown);
         if (steering)
         {
-            _fingerOnScreen = engine.Camera.WorldToScreen(_steering.Position);
-            input.SetPointer(_fingerOnScreen, true);
+            _fingerOnCanvas = Camera.WorldToCanvas(_steering.Position);
+            input.SetPointerCanvas(_fingerOnCanvas, true);
         }
-        else if (finger) input.SetPointer(_fingerOnScreen, false); // the finger lifts
+        else if (finger) input.SetPointerCanvas(_fingerOnCanvas, false); // the finger lifts
 
         // The arrows and the pad move the highlight only while they steer nothing (a menu is up).
         var move = MenuMove(input, steering);

@@ -9,5 +9,14 @@ public sealed class RunStats
     /// <summary>Life the ship lost, or would have lost when invulnerable.</summary>
     public double DamageTaken { get; set; }
 
+    /// <summary>The same, since the level being played started (a replay's trailer holds it).</summary>
+    public double RunDamage { get; set; }
+
+    public void AddDamage(double damage)
+    {
+        DamageTaken += damage;
+        RunDamage += damage;
+    }
+
     public int PeakObjects { get; set; }
 }

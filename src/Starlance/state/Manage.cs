@@ -87,6 +87,24 @@ public sealed class Manage : Component
         _winning = false;
         _lost = false;
         _scene++;
+        LevelRevivals = 0;
+        LevelDamage = 0;
+    }
+
+    /// <summary>Revivals in the level being played, for its win stars.</summary>
+    [NonCloned] public int LevelRevivals;
+
+    /// <summary>Life the ship lost in the level being played (or would have, when invulnerable), for its win stars.</summary>
+    [NonCloned] public float LevelDamage;
+
+    /// <summary>The stars of the last win (1 to 3), shown by the win menu.</summary>
+    [NonCloned] public int LastStars;
+
+    /// <summary>The stars of the level just won, kept in the records when they beat the level's best.</summary>
+    private void KeepStars()
+    {
+        LastStars = Records.StarsFor(LevelRevivals, LevelDamage);
+        if (!infinite) Engine.Services.Get<Records>()?.Keep(Level, LastStars);
     }
 
     // A hand-edited or damaged store must not break the game: the ship number indexes the ship arrays.
@@ -148,6 +166,7 @@ public sealed class Manage : Component
         var adMenu = Find(LoseMenuAdCloneName);
         if (adMenu is not null) Destroy(adMenu);
         SaveLock();
+        KeepStars();
         // The level is over: the pause button does nothing behind the win menu.
         End = true;
         CloneMenu(Winmenu);
@@ -244,6 +263,7 @@ public sealed class Manage : Component
 
     public void ReviveReward()
     {
+        LevelRevivals++;
         End = false;
         TimeScale = time_scale_preview;
         Myplayer?.GetComponent<PlayerShip>()?.Revive();

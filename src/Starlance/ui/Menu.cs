@@ -19,6 +19,19 @@ public sealed class Menu : Component
     public UiText? Levelcomplete;
     public bool gem_simple;
 
+    /// <summary>The win menu's three stars: as many lit as the level's stars (Records.StarsFor).</summary>
+    public UiImage?[] Winstars = new UiImage?[3];
+    public string Staron = "";
+    public string Staroff = "";
+
+    /// <summary>The revival menu's gem button: it looks disabled and says what is missing when the gems do not reach its price.</summary>
+    public UiButton? Revivebutton;
+    public UiText? Reviveneed;
+    public int Reviveprice = Buttons.ReviveGemPrice;
+
+    /// <summary>The final lose menu's "New best!" line of the endless mode, hidden unless the run beat the stored best.</summary>
+    public UiText? Newbest;
+
     [NonCloned] private int _shownScore;
 
     protected internal override void Start()
@@ -38,6 +51,10 @@ public sealed class Menu : Component
             if (gem_simple) Gemscore.SetText("Gem: " + Manage.Gem);
             else Gemscore.SetText("Gem: +" + Manage.Gem_temp + " (" + Manage.Gem + ")");
         }
+        for (int i = 0; i < Winstars.Length; i++)
+            if (Winstars[i] is { } star) star.Sprite = i < Manage.LastStars ? Staron : Staroff;
+        Newbest?.gameObject.SetActive(BeatsBest());
+        ShowRevivePrice();
         if (Manage.Level >= 100 && Nextlevelbutton is not null && Againbutton is not null)
         {
             Againbutton.Position = Nextlevelbutton.Position;
@@ -45,13 +62,34 @@ public sealed class Menu : Component
         }
     }
 
+    [NonCloned] private int _shownGem = int.MinValue;
+
+    // The gem button of the revival menu looks disabled, and says what is missing, while the gems fall short.
+    private void ShowRevivePrice()
+    {
+        if (Revivebutton is null || _shownGem == Manage.Gem) return;
+        _shownGem = Manage.Gem;
+        bool shortOfGems = Manage.Gem < Reviveprice;
+        Revivebutton.Interactable = !shortOfGems;
+        Reviveneed?.gameObject.SetActive(shortOfGems);
+        if (shortOfGems) Reviveneed?.SetText($"need {Reviveprice - Manage.Gem} more gems");
+    }
+
     // Shots still in flight, or a laser still burning after the ship is lost, may score behind the
     // menu: its score line keeps up with the life bar's instead of showing a smaller number.
     protected internal override void Update()
     {
+        ShowRevivePrice();
         if (Levelscore is null || Manage.Score == _shownScore) return;
         _shownScore = Manage.Score;
         Levelscore.SetText("Score: " + Manage.Score);
+    }
+
+    // The stored best is the one before this run: the home and again buttons store the new one.
+    private bool BeatsBest()
+    {
+        if (!Manage.infinite || Manage.Score <= 0) return false;
+        return !Settings.HasKey("BestScore") || Manage.Score > Settings.GetInt("BestScore");
     }
 
     public void ShowSelectplayer()

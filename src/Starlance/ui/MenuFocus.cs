@@ -48,7 +48,7 @@ public sealed class MenuFocus
         if (move != Move.None) SetFocus(Step(_focused, move));
         if (!confirm) return null;
         var tapped = _focused;
-        engine.Click(tapped);
+        engine.Input.Tap(tapped);
         return tapped;
     }
 
@@ -69,7 +69,7 @@ public sealed class MenuFocus
         foreach (var b in _candidates)
         {
             if (!IsBack(b)) continue;
-            engine.Click(b);
+            engine.Input.Tap(b);
             return b;
         }
         return null;

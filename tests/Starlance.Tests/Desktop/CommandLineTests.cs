@@ -6,13 +6,13 @@ namespace Starlance.Tests.Desktop;
 
 public class CommandLineTests
 {
-    private static CommandLineResult Parse(params string[] args) => CommandLine.Parse(args, path => path == "/fonts/ok.ttf");
+    private static CommandLineResult Parse(params string[] args) => CommandLine.Parse(args, path => path is "/fonts/ok.ttf" or "/runs/ok.replay");
 
     [Fact]
     public void A_full_command_line_sets_every_option()
     {
         var r = Parse("--data-dir", "/tmp/x", "--headless", "--level", "37", "--ship", "6", "--autoplay", "--invulnerable",
-            "--seconds", "12.5", "--seed", "-42", "--ads", "slow", "--report", "-", "--dev-keys", "--font=/fonts/ok.ttf");
+            "--seconds", "12.5", "--seed", "-42", "--ads", "slow", "--report", "-", "--dev-keys", "--font=/fonts/ok.ttf", "--record", "run.replay");
         Assert.Null(r.Error);
         var o = r.Options;
         Assert.Equal("/tmp/x", o.DataDir);
@@ -25,6 +25,8 @@ public class CommandLineTests
         Assert.Equal(AdsMode.Slow, o.Ads);
         Assert.Equal("-", o.Report);
         Assert.Equal("/fonts/ok.ttf", o.Font);
+        Assert.Equal("run.replay", o.Record);
+        Assert.Equal("/runs/ok.replay", Parse("--headless", "--replay", "/runs/ok.replay", "--report", "-").Options.Replay);
         Assert.Equal(Pilot.Expert, o.Pilot);
     }
 
@@ -74,6 +76,10 @@ public class CommandLineTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("no font file at '/fonts/none.ttf'", "--font", "/fonts/none.ttf")]
     [InlineData("--report needs a value", "--report=")]
+    [InlineData("--level cannot be used with --replay", "--replay", "/runs/ok.replay", "--level", "3")]
+    [InlineData("--seed cannot be used with --replay", "--seed", "2", "--replay", "/runs/ok.replay")]
+    [InlineData("--replay: no file at '/runs/none.replay'", "--replay", "/runs/none.replay")]
+    [InlineData("is a folder", "--record", "/")]
     [InlineData("--pilot wants expert, skilled, casual or novice, not 'ace'", "--autoplay", "--pilot", "ace")]
     [InlineData("it needs --autoplay", "--pilot", "casual")]
     public void Bad_arguments_give_one_line_that_says_what_is_wrong(string expected, params string[] args)
@@ -136,6 +142,28 @@ public class ProgramTests
         int rc = Program.Main(new[] { "--data-dir", dir, "--headless", "--ship", "9" });
         Assert.Equal(2, rc);
         Assert.False(Directory.Exists(dir));
+    }
+
+    [Fact]
+    public void A_run_whose_save_fails_exits_1_and_says_so_at_the_end()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlance-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Folders under both names the store may write its new copy under: every save fails.
+            Directory.CreateDirectory(Path.Combine(dir, "progress.json.tmp"));
+            Directory.CreateDirectory(Path.Combine(dir, $"progress.json.tmp-{Environment.ProcessId}"));
+            int rc = Program.Main(["--data-dir", dir, "--headless", "--seconds", "1"]);
+            Assert.Equal(1, rc);
+            Assert.False(File.Exists(Path.Combine(dir, "progress.json")));
+            var log = File.ReadAllText(Path.Combine(dir, GameSession.LogFileName));
+            Assert.Contains("progress could not be saved", log);
+            Assert.Contains("the last save failed", log);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("ln -s D/progress.json r.json", "--report r.json", "the game's own progress.json")]
     [InlineData("ln D/progress.json r.json", "--report r.json", "the game's own progress.json")]
     [InlineData("", "--window --screenshot D/progress.json", "the game's own progress.json")]
+    [InlineData("mkdir D/replays", "--report D/replays/level-001.replay", "replays folder, which the game keeps for itself")]
     // outputs that could never be written
     [InlineData("", "--report nowhere/r.json", "the folder")]
     [InlineData("echo x > f", "--report f/r.json", "is under")]
@@ -51,6 +52,7 @@ public sealed class ProgramFaultTests : IDisposable
     {
         _run.Shell(setup);
         var before = FilesIn(".");
+        var beforeData = FilesIn("D");
         // --window drops --headless for the screenshot cases; the data folder given last wins for --data-dir cases.
         bool window = args.StartsWith("--window ");
         var line = args.Replace("--window ", "");
@@ -60,8 +62,18 @@ public sealed class ProgramFaultTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err)));
         Assert.Equal(Progress, File.ReadAllText(_run.PathOf("D/progress.json")));
-        Assert.Equal(["progress.json"], FilesIn("D"));
+        Assert.Equal(beforeData, FilesIn("D"));
         Assert.Equal(before, FilesIn("."));
+    }
+
+    [ShellFact]
+    public void A_report_may_go_into_a_data_folder_the_run_is_still_to_make()
+    {
+        var (code, _, err) = _run.Shell("$S --headless --seconds 1 --data-dir new/data --report new/data/r.json");
+        Assert.Equal(0, code);
+        Assert.Empty(ProgramRun.Lines(err));
+        Assert.True(File.Exists(_run.PathOf("new/data/r.json")));
+        Assert.True(File.Exists(_run.PathOf("new/data/progress.json")));
     }
 
     [ShellFact]

@@ -194,6 +194,37 @@ public class ReuseTests
     }
 
     [Fact]
+    public void A_handle_names_its_clone_until_the_clone_is_refilled_and_never_the_new_one()
+    {
+        var (w, template, _) = World();
+        var a = w.Clone(template);
+        ObjectHandle handle = a;
+        w.Step();
+        Assert.Same(a, handle.Object);
+        Assert.True(handle.Exists);
+
+        w.Engine.Destroy(a);
+        w.Step();
+        // Removed and waiting to be refilled: the handle reads as a plain reference would.
+        Assert.Same(a, handle.Object);
+        Assert.False(handle.Exists);
+
+        w.Step();
+        var b = w.Clone(template);
+        Assert.Same(a, b); // the same objects, a new clone
+        Assert.True(a.Exists()); // what a plain reference kept from before would wrongly see
+        Assert.Null(handle.Object);
+        Assert.False(handle.Exists);
+        Assert.Same(b, new ObjectHandle(b).Object);
+
+        // Destroying through the old handle reaches nothing.
+        if (handle.Object is { } stale) w.Engine.Destroy(stale);
+        w.Frames(3);
+        Assert.True(b.Exists());
+        Assert.Null(default(ObjectHandle).Object);
+    }
+
+    [Fact]
     public void No_routine_or_delayed_call_of_the_old_life_comes_back()
     {
         var (w, template, _) = World();

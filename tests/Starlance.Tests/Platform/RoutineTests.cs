@@ -153,4 +153,55 @@ public class RoutineTests
         w.Frames(5);
         Assert.Equal(["started 1", "outer 2", "inner first stretch 2", "inner 3"], c.Seen);
     }
+
+    /// <summary>Starts routines of its waits at once and notes the order they resume in.</summary>
+    private sealed class Several : Component
+    {
+        public float[] Waits = [];
+        public readonly List<string> Seen = new();
+        public readonly List<RoutineHandle> Handles = new();
+
+        protected internal override void Start()
+        {
+            for (int i = 0; i < Waits.Length; i++) Handles.Add(StartRoutine(Wait(i, Waits[i])));
+        }
+
+        private IEnumerator<float> Wait(int i, float seconds)
+        {
+            yield return seconds;
+            Seen.Add($"{i} at {Engine.FrameCount}");
+        }
+    }
+
+    [Theory]
+    // Routines due in the same frame resume in the order they were started, whatever their waits.
+    [InlineData(new[] { 0.1f, 0.09f, 0.05f }, new[] { "2 at 4", "0 at 7", "1 at 7" })]
+    [InlineData(new[] { 0.5f, 0f, 0.5f, 0f }, new[] { "1 at 2", "3 at 2", "0 at 31", "2 at 31" })]
+    public void Routines_due_together_resume_in_the_order_they_were_started(float[] waits, string[] expected)
+    {
+        var w = new TestWorld();
+        var o = w.Add("S");
+        o.AddComponent(new Several { Waits = waits });
+        w.Frames(40);
+        Assert.Equal(expected, o.GetComponent<Several>()!.Seen);
+    }
+
+    [Fact]
+    public void A_handle_of_an_ended_routine_stops_nothing_started_after_it()
+    {
+        var w = new TestWorld();
+        var o = w.Add("S");
+        var first = o.AddComponent(new Several { Waits = [0.05f] });
+        w.Frames(5);
+        Assert.Equal(["0 at 4"], first.Seen);
+        var old = first.Handles[0];
+        Assert.False(w.Engine.Routines.IsRunning(old));
+        var second = w.Add("T").AddComponent(new Several { Waits = [0.05f] });
+        w.Step();
+        Assert.True(w.Engine.Routines.IsRunning(second.Handles[0]));
+        w.Engine.Routines.Stop(old); // its slot is the new routine's now
+        Assert.False(w.Engine.Routines.IsRunning(old));
+        w.Frames(5);
+        Assert.Equal(["0 at 9"], second.Seen);
+    }
 }

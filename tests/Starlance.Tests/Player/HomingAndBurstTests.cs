@@ -219,6 +219,25 @@ public class RocketTests
     }
 
     [Fact]
+    public void A_rocket_whose_enemy_is_gone_does_not_chase_the_new_enemy_its_clone_was_refilled_as()
+    {
+        var template = new GameObject("Foe") { Tag = Tags.Enemy, ReuseClones = true };
+        Make.Box(template, 0.5f, 0.5f);
+        var target = _w.Engine.Instantiate(template, new Vector3(3, -6, 0));
+        _w.Engine.FlushStarts();
+        var rocket = Launch(new Vector3(0, -6, 0));
+        Assert.InRange(rocket.gameObject.Heading, -1f, 1f); // turned at its enemy, on its right
+        _w.Engine.Destroy(target);
+        _w.Frames(2, Tenth);
+        // The next enemy of the same kind takes the gone one's objects, on the rocket's left.
+        var next = _w.Engine.Instantiate(template, new Vector3(-3, -5, 0));
+        Assert.Same(target, next);
+        var heading = rocket.gameObject.Heading;
+        _w.Frames(3, Tenth);
+        Angles.Same(heading, rocket.gameObject.Heading);
+    }
+
+    [Fact]
     public void A_rocket_that_hits_before_its_speed_up_leaves_one_blast_and_no_second_thrust()
     {
         _w.World.AddBox("enemy", new Vector3(0, -5.5f, 0), new Vector2(0.6f, 0.6f), Tags.Enemy);

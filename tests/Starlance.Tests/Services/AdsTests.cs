@@ -88,6 +88,7 @@ public class AdsTests
     {
         var f = Lost(AdsMode.Slow, preload: false);
         f.Manage.Gem = 10;
+        f.Engine.Step(MenuFixture.Frame); // the gem button opens up for the gems given after the menu came
         f.Tap("Revive-ad-button");
         f.Tap("Revive-gems-button");
         f.Engine.Step(MenuFixture.Frame);
@@ -99,6 +100,7 @@ public class AdsTests
 
         var g = Lost(AdsMode.Offline, preload: false);
         g.Manage.Gem = 10;
+        g.Engine.Step(MenuFixture.Frame);
         g.Tap("Revive-ad-button");
         g.Tap("Revive-gems-button");
         g.Run(2f);

@@ -85,6 +85,12 @@ public class MenuScreenTests
         var f = AtShipPanel(gems: 50);
         Assert.Equal(50, MenuScreen.ShipPrices[2]);
         Assert.True(f.Find("Ship1-select")!.ActiveSelf);
+        // The first tap asks, with the price and what would be left; the second buys.
+        f.Tap("Ship2-button");
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal(50, f.Manage.Gem);
+        Assert.True(f.Exists("Ship2-lock"));
+        Assert.Equal("Buy Vesper for 50 gems? 0 left. Tap again.", f.TextOf(MenuScreen.ShipMessage));
         f.Tap("Ship2-button");
         f.Engine.Step(MenuFixture.Frame);
 
@@ -110,9 +116,44 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void A_second_tap_on_another_ship_asks_again_and_every_card_names_its_ship_and_trait()
+    {
+        var f = AtShipPanel(gems: 500);
+        f.Tap("Ship2-button");
+        f.Tap("Ship3-button");
+        Assert.Equal("Buy Warden for 120 gems? 380 left. Tap again.", f.TextOf(MenuScreen.ShipMessage));
+        f.Tap("Ship2-button");
+        Assert.Equal(500, f.Manage.Gem);
+        for (int k = 1; k <= 6; k++)
+        {
+            Assert.Equal(MenuScreen.ShipNames[k], f.TextOf($"Ship{k}-name"));
+            Assert.Equal(PlayerTemplates.ShipTraits[k], f.TextOf($"Ship{k}-trait"));
+            Assert.True(f.Find($"Ship{k}-trait")!.ActiveInHierarchy);
+        }
+    }
+
+    [Theory]
+    [InlineData(4, false, "need 6 more gems")]
+    [InlineData(10, true, "")]
+    public void The_revive_button_looks_disabled_and_says_what_is_missing_when_the_gems_fall_short(int gems, bool usable, string need)
+    {
+        var f = new MenuFixture(m => m.Gem = gems);
+        f.Manage.Gem = gems;
+        f.StartLevel(3);
+        f.Manage.Losegame();
+        f.Run(1.6f);
+        Assert.Equal(usable, f.Find("Revive-gems-button")!.Require<UiButton>().Interactable);
+        Assert.Equal(!usable, f.Find("Revive-need")!.ActiveInHierarchy);
+        if (!usable) Assert.Equal(need, f.TextOf("Revive-need"));
+    }
+
+    [Fact]
     public void Too_few_gems_buy_nothing()
     {
         var f = AtShipPanel(gems: 49);
+        f.Tap("Ship2-button");
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal("Vesper: need 1 more gems", f.TextOf(MenuScreen.ShipMessage));
         f.Tap("Ship2-button");
         f.Engine.Step(MenuFixture.Frame);
         Assert.Equal(49, f.Manage.Gem);

@@ -93,40 +93,48 @@ public static class MenuScreen
         });
         Kit.Label(panel, "Ships-title", "CHOOSE YOUR SHIP", 0, 358, 38, Kit.Gold, 480);
         Kit.Label(panel, "Ships-line", "Tap a ship to fly it. Locked ships cost gems.", 0, 318, 20, Kit.Soft, 480);
+        var shop = panel.With<Shipshop>();
         for (int k = 1; k <= 6; k++)
         {
             float x = (k - 1) % 2 == 0 ? -124 : 124;
-            float y = 200 - (k - 1) / 2 * 215;
-            ShipCard(panel, menu, k, x, y);
+            float y = 198 - (k - 1) / 2 * 200;
+            ShipCard(panel, menu, shop, k, x, y);
         }
-        Kit.GameButton(panel, "Ships-back-button", "BACK", 0, -355, 240, 62, Kit.Grey, nameof(Buttons.Exitplayersmenu));
+        // The message line and BACK sit under the cards, clear of the bottom row.
+        shop.Message = Kit.Label(panel, ShipMessage, "", 0, -318, 19, Kit.Gold, 510);
+        Kit.GameButton(panel, "Ships-back-button", "BACK", 0, -364, 240, 58, Kit.Grey, nameof(Buttons.Exitplayersmenu));
         panel.SetActive(false);
         return panel;
     }
 
-    private static void ShipCard(GameObject panel, Menu menu, int k, float x, float y)
+    public const string ShipMessage = "Ships-message";
+
+    private static void ShipCard(GameObject panel, Menu menu, Shipshop shop, int k, float x, float y)
     {
-        var card = Kit.Button(panel, $"Ship{k}-button", "", x, y, 232, 200, new Vector4(0.13f, 0.16f, 0.34f, 1));
+        const float w = 232, h = 186;
+        var card = Kit.Button(panel, $"Ship{k}-button", "", x, y, w, h, new Vector4(0.13f, 0.16f, 0.34f, 1));
         var o = card.gameObject;
-        Kit.Image(o, $"Ship{k}-image", ArtNames.Ship(k), 0, 22, 112, 112);
-        Kit.Label(o, $"Ship{k}-name", ShipNames[k], 0, -62, 24, Vector4.One, 220);
+        Kit.Image(o, $"Ship{k}-image", ArtNames.Ship(k), 0, 30, 100, 100);
 
         GameObject? lockOverlay = null;
         if (k >= 2)
         {
-            var shade = Kit.Box(o, $"Ship{k}-lock", 0, 0, 232, 200, new Vector4(0.02f, 0.02f, 0.06f, 0.6f), 14);
-            Kit.Image(shade.gameObject, $"Ship{k}-padlock", ArtNames.UiLock, 84, 70, 40, 40);
+            var shade = Kit.Box(o, $"Ship{k}-lock", 0, 0, w, h, new Vector4(0.02f, 0.02f, 0.06f, 0.5f), 14);
+            Kit.Image(shade.gameObject, $"Ship{k}-padlock", ArtNames.UiLock, 88, 65, 36, 36);
             lockOverlay = shade.gameObject;
 
-            var tag = Kit.Node(o, $"Ship{k}-price", 0, -62);
-            Kit.Box(tag, $"Ship{k}-price-back", 0, 0, 130, 40, new Vector4(0.05f, 0.05f, 0.12f, 0.95f), 20);
-            Kit.Image(tag, $"Ship{k}-price-gem", ArtNames.UiGem, -36, 0, 26, 26);
-            Kit.Label(tag, $"Ship{k}-price-text", MenuScreen.ShipPrices[k].ToString(), 16, 0, 24, Kit.GemColor, 80);
+            var tag = Kit.Node(o, $"Ship{k}-price", -62, 66);
+            Kit.Box(tag, $"Ship{k}-price-back", 0, 0, 96, 36, new Vector4(0.05f, 0.05f, 0.12f, 0.95f), 18);
+            Kit.Image(tag, $"Ship{k}-price-gem", ArtNames.UiGem, -28, 0, 24, 24);
+            Kit.Label(tag, $"Ship{k}-price-text", MenuScreen.ShipPrices[k].ToString(), 12, 0, 22, Kit.GemColor, 60);
             menu.Gems[k] = tag;
         }
+        // Name and trait over the lock's shade: a locked ship still says what it is.
+        Kit.Label(o, $"Ship{k}-name", ShipNames[k], 0, -40, 24, Vector4.One, 220);
+        Kit.Label(o, $"Ship{k}-trait", PlayerTemplates.ShipTraits[k], 0, -66, 17, Kit.Soft, 220);
 
         // The mark of the chosen ship: a gold frame round the card.
-        var select = Kit.Image(o, $"Ship{k}-select", ArtNames.UiSelect, 0, 0, 250, 218, Kit.Gold).gameObject;
+        var select = Kit.Image(o, $"Ship{k}-select", ArtNames.UiSelect, 0, 0, w + 18, h + 18, Kit.Gold).gameObject;
         select.SetActive(false);
         menu.Selects[k - 1] = select;
 
@@ -140,7 +148,13 @@ public static class MenuScreen
             Ckeckmylock = k >= 2,
         };
         o.AddComponent(buttons);
-        Kit.Wire(card, buttons, nameof(Buttons.Selectplayer));
+        var offer = o.With<Shipoffer>(s =>
+        {
+            s.Ship = buttons;
+            s.Shipname = ShipNames[k];
+            s.Shop = shop;
+        });
+        Kit.Wire(card, offer, nameof(Shipoffer.Tap));
     }
 
     private static GameObject LevelPanel(GameObject canvas)
@@ -185,13 +199,25 @@ public static class MenuScreen
     private static void LevelButton(GameObject page, int n, float x, float y)
     {
         bool boss = n % 5 == 0;
-        var b = Kit.Button(page, $"Level{n}-button", n.ToString(), x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
-        if (boss) Kit.Label(b.gameObject, $"Level{n}-boss", "BOSS", 0, -32, 14, Kit.Gold, 90);
+        var b = Kit.Button(page, $"Level{n}-button", "", x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
+        var o = b.gameObject;
+        Kit.Label(o, $"Level{n}-number", n.ToString(), 0, 8, 32, Vector4.One, 100);
+        if (boss) Kit.Label(o, $"Level{n}-boss", "BOSS", 0, 36, 13, Kit.Gold, 90);
+        // The level's record: its best stars and its best score, once it has been won.
+        var record = o.With<Levelrecord>(r =>
+        {
+            r.Buttonnumber = n;
+            r.Staron = ArtNames.UiStarOn;
+            r.Staroff = ArtNames.UiStarOff;
+        });
+        for (int i = 0; i < 3; i++)
+            record.Stars[i] = Kit.Image(o, $"Level{n}-star{i + 1}", ArtNames.UiStarOff, (i - 1) * 19, -20, 18, 18);
+        record.Bestscore = Kit.Label(o, $"Level{n}-best", "", 0, -37, 13, Kit.Soft, 96);
         // A locked level still shows its number, greyed, with a small padlock in the corner.
-        var shade = Kit.Box(b.gameObject, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.62f), 14);
-        Kit.Label(shade.gameObject, $"Level{n}-locked-number", n.ToString(), 0, 0, 34, new Vector4(0.62f, 0.68f, 0.84f, 1), 100);
+        var shade = Kit.Box(o, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.62f), 14);
+        Kit.Label(shade.gameObject, $"Level{n}-locked-number", n.ToString(), 0, 8, 32, new Vector4(0.62f, 0.68f, 0.84f, 1), 100);
         Kit.Image(shade.gameObject, $"Level{n}-padlock", ArtNames.UiLock, 31, 28, 28, 28);
-        var level = b.gameObject.With<Levelsbutton>(l =>
+        var level = o.With<Levelsbutton>(l =>
         {
             l.Buttonnumber = n;
             l.Lock = shade.gameObject;

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Starlance.Run;
+
+/// <summary>
+/// What the engine's input model received in one fixed update: the pointer on the reference canvas
+/// (so a replay does not depend on the window's size), whether it was held, the keys held, and the
+/// buttons tapped, each named by its place in the scene (never by where it was on the screen).
+/// </summary>
+public readonly record struct ReplayFrame(Vector2 Pointer, bool PointerHeld, uint Keys, string[]? Taps = null)
+{
+    public bool SameInput(in ReplayFrame other) =>
+        Pointer.Equals(other.Pointer) && PointerHeld == other.PointerHeld && Keys == other.Keys;
+}
+
+/// <summary>A stored value that a run reads: an integer or a text under its key.</summary>
+public readonly record struct StoredValue(string Key, int Int, string? Text)
+{
+    public bool IsText => Text is not null;
+}
+
+/// <summary>Everything a run needs to be played again, before its first frame.</summary>
+public sealed class ReplayHeader
+{
+    public string GameVersion { get; init; } = Replay.CurrentGameVersion;
+
+    /// <summary>The seed of the game's random numbers at the level's start.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>1 to 100, or 1000 for the endless mode.</summary>
+    public int Level { get; init; }
+
+    public bool Endless => Level == Replay.EndlessLevel;
+
+    public int Ship { get; init; } = 1;
+
+    /// <summary>The difficulty the run was played at, by its command-line name.</summary>
+    public string Difficulty { get; init; } = Replay.DefaultDifficulty;
+
+    /// <summary>The built-in pilot that flew the run, by its command-line name; empty for a player.</summary>
+    public string Pilot { get; init; } = "";
+
+    public bool Invulnerable { get; init; }
+
+    /// <summary>How the simulated advertising service behaved ("normal", "offline", "slow"): it decides whether a revival can be had.</summary>
+    public string Ads { get; init; } = "normal";
+
+    /// <summary>The developers' keys were on (L loses the level, W revives).</summary>
+    public bool DevKeys { get; init; }
+
+    /// <summary>Game seconds of one fixed update (1/60 s).</summary>
+    public float FrameSeconds { get; init; } = 1f / 60f;
+
+    /// <summary>The stored progress as the run found it, in key order.</summary>
+    public IReadOnlyList<StoredValue> Progress { get; init; } = [];
+
+    /// <summary>The input of the update before the first recorded one (what keys and the pointer were already doing).</summary>
+    public ReplayFrame Before { get; init; }
+}
+
+/// <summary>What the run came to, written when it ended; playback must come to the very same.</summary>
+public sealed record ReplayTrailer(string Outcome, int Score, double Damage, long Frames, double GameSeconds);
+
+/// <summary>One recorded run: its header, the input of every fixed update, and its result.</summary>
+public sealed class Replay
+{
+    public const int EndlessLevel = 1000;
+    public const string DefaultDifficulty = "normal";
+
+    /// <summary>The version of the game that writes replays; a replay from another version may not match.</summary>
+    public static readonly string CurrentGameVersion = ReadGameVersion();
+
+    public Replay(ReplayHeader header, ReplayFrames frames, ReplayTrailer trailer)
+    {
+        Header = header;
+        Frames = frames;
+        Trailer = trailer;
+    }
+
+    public ReplayHeader Header { get; }
+    public ReplayFrames Frames { get; }
+    public ReplayTrailer Trailer { get; }
+
+    /// <summary>The file name a kept best run takes in the replays folder: "level-007.replay", "endless.replay".</summary>
+    public static string KeptFileName(int level) =>
+        level == EndlessLevel ? "endless.replay" : $"level-{level:000}.replay";
+
+    private static string ReadGameVersion()
+    {
+        var asm = typeof(Replay).Assembly;
+        var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm,
+            typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+        var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+        // The build's source hash, when the SDK adds one, is not part of the game's version.
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+}

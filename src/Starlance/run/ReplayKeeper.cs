@@ -1,0 +1,99 @@
+using Starlance.Platform;
+
+namespace Starlance.Run;
+
+/// <summary>
+/// Keeps the best runs in the replays folder of the data folder: for each numbered level its
+/// best-scoring won run ("level-007.replay"), and the best endless run ("endless.replay"). Files are
+/// written as the progress is, never half; a kept file that cannot be read is moved aside, not lost.
+/// </summary>
+public sealed class ReplayKeeper
+{
+    public const string FolderName = "replays";
+
+    /// <summary>Bigger than any replay can be: a file past it is not read.</summary>
+    public const long MaxFileBytes = 80L << 20;
+
+    private readonly Action<string> _report;
+
+    public ReplayKeeper(string dataDir, Action<string>? report = null)
+    {
+        Folder = Path.Combine(dataDir, FolderName);
+        _report = report ?? (_ => { });
+    }
+
+    public string Folder { get; }
+
+    public string PathFor(int level) => Path.Combine(Folder, Replay.KeptFileName(level));
+
+    public bool Has(int level) => File.Exists(PathFor(level));
+
+    /// <summary>The kept run of <paramref name="level"/>, or null when there is none or it cannot be read (said through the report).</summary>
+    public Replay? Kept(int level)
+    {
+        var path = PathFor(level);
+        if (!File.Exists(path)) return null;
+        try { return Load(path); }
+        catch (Exception e) when (e is ReplayFormatException || SettingsStore.IsFileError(e))
+        {
+            _report($"the kept replay {path} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads a replay file: a file that is not one is a <see cref="ReplayFormatException"/>, one that
+    /// cannot be read (missing, not a regular file, too large, no permission) an <see cref="IOException"/>.
+    /// A link is followed only with <paramref name="followLinks"/> (a file the player names), never in
+    /// the replays folder.
+    /// </summary>
+    public static Replay Load(string path, bool followLinks = false)
+    {
+        var read = SafeFile.Read(path, MaxFileBytes, followLinks);
+        if (read.Bytes is null) throw new IOException(read.Problem ?? "it cannot be read");
+        return ReplayFile.Read(read.Bytes);
+    }
+
+    /// <summary>Saves <paramref name="replay"/> to <paramref name="path"/> the safe way; false (and says why) when it could not.</summary>
+    public static bool Save(Replay replay, string path, Action<string> report)
+    {
+        try
+        {
+            SettingsStore.WriteAtomically(path, ReplayFile.Write(replay));
+            return true;
+        }
+        catch (Exception e) when (SettingsStore.IsFileError(e))
+        {
+            report($"the replay could not be saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A run has ended: keeps it when it is the best of its level. True when it was kept.</summary>
+    public bool Offer(Replay replay)
+    {
+        var t = replay.Trailer;
+        int level = replay.Header.Level;
+        // A numbered level keeps won runs; the endless mode any run that scored.
+        if (replay.Header.Endless ? t.Score <= 0 : t.Outcome != "won") return false;
+        var path = PathFor(level);
+        if (File.Exists(path))
+        {
+            Replay? kept = null;
+            try { kept = Load(path); }
+            catch (Exception e) when (e is ReplayFormatException || SettingsStore.IsFileError(e))
+            {
+                var aside = path + ".damaged";
+                try { File.Move(path, aside, overwrite: true); }
+                catch (Exception m) when (SettingsStore.IsFileError(m))
+                {
+                    _report($"the kept replay {path} cannot be read ({e.Message}) nor moved aside; it is left as it is");
+                    return false;
+                }
+                _report($"the kept replay {path} cannot be read ({e.Message}); it was kept as {aside}");
+            }
+            if (kept is not null && kept.Trailer.Score >= t.Score) return false;
+        }
+        return Save(replay, path, _report);
+    }
+}
