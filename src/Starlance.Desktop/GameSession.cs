@@ -103,6 +103,7 @@ public sealed class GameSession : IDisposable
         if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
+            session.Host.Engine.Services.Add(new ReplayShelf(keeper.Has));
             session.Host.Recorder!.RunEnded += replay =>
             {
                 if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
@@ -202,12 +203,16 @@ public sealed class GameSession : IDisposable
         return ReplayKeeper.Save(run, target, Report);
     }
 
-    /// <summary>After a headless replay: false (and one line that says so) when it did not come to its recorded figures.</summary>
-    public bool CheckReplay()
+    /// <summary>
+    /// After a replay: false (and one line that says so) when it did not come to its recorded figures.
+    /// A watcher may close the window before the end (<paramref name="toTheEnd"/> false): that is no failure.
+    /// </summary>
+    public bool CheckReplay(bool toTheEnd = true)
     {
         if (Host.Playback is not { } p) return true;
         if (!p.Done)
         {
+            if (!toTheEnd) return true;
             Report($"the replay was stopped after {p.FramesPlayed} of its {p.Replay.Frames.Count} frames, before its figures could be checked");
             return false;
         }

@@ -14,7 +14,8 @@ public static class PathChecks
     /// <summary>The files the game keeps in its data folder; a name that starts with one of them and a dot is ours as well.</summary>
     public static readonly string[] GameFiles =
     [
-        SettingsStore.FileName, Preferences.FileName, GameSession.LogFileName, DataFolderLock.FileName, GamepadMappings.FileName,
+        SettingsStore.FileName, Preferences.FileName, State.Records.FileName, GameSession.LogFileName, DataFolderLock.FileName,
+        GamepadMappings.FileName,
     ];
 
     /// <summary>

@@ -62,6 +62,10 @@ public static class Program
     {
         var host = session.Host;
         var view = host.View; // everything the window reads and writes of the game
+        // Watching a replay: the one the command line gave, or a kept one a "watch" button asked for.
+        ReplayWatch? watch = null;
+        bool watchingOnly = host.Playback is not null;
+        bool backFromWatching = false;
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -98,9 +102,11 @@ public static class Program
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
         var input = new DesktopInput(view);
+        if (host.Playback is not null) watch = new ReplayWatch(host, input);
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
+        input.Map = preferences.Keys;
         bool borderless = false; // what the window is; the options say what it should be
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
@@ -128,6 +134,18 @@ public static class Program
                 // Closed by the window manager: draw one last frame (for the screenshot) and stop.
                 if (Raylib.WindowShouldClose() || StopSignal.Requested) stop = true;
                 input.Observe();
+                if (watch is not null)
+                {
+                    watch.ReadKeys();
+                    // Esc ends the watching: the program of --replay, or back to the menu it came from.
+                    if (watch.Closed && watchingOnly) stop = true;
+                    else if (watch.Closed)
+                    {
+                        watch = null;
+                        backFromWatching = true;
+                    }
+                }
+                var shown = watch?.Host.View ?? view;
                 if (input.TakeFullscreenTap())
                 {
                     preferences.Fullscreen = !preferences.Fullscreen;
@@ -142,35 +160,63 @@ public static class Program
                 if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                     Raylib.SetWindowSize(min.Width, min.Height);
                 view.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                shown.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 bool focused = Raylib.IsWindowFocused();
-                if (wasFocused && !focused) view.FocusLost(); // a level pauses when the player looks away
+                if (wasFocused && !focused && watch is null) view.FocusLost(); // a level pauses when the player looks away
                 wasFocused = focused;
 
                 float frameSeconds = Raylib.GetFrameTime();
                 int updates = stepper.Advance(frameSeconds);
-                for (int i = 0; i < updates && !stop; i++)
+                if (watch is not null)
                 {
-                    input.Apply(view.Input);
-                    host.Frame((float)stepper.Step);
-                    ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
-                    sound.PlayQueued(view);
-                    stop = host.Finished || view.QuitRequested;
+                    // The recording is the input: the window feeds the game nothing. The menu behind keeps
+                    // up with the keys (so an Esc of the watcher is not the menu's once it is back).
+                    if (!watchingOnly) input.Apply(view.Input);
+                    int n = watch.Updates(updates);
+                    for (int i = 0; i < n && !stop; i++)
+                    {
+                        watch.Host.Frame((float)stepper.Step);
+                        sound.PlayQueued(shown);
+                    }
+                    // A screenshot run of --replay ends with the replay; a watcher reads the tag and presses Esc.
+                    if (watchingOnly && watch.Over && options.Screenshot is not null) stop = true;
                 }
-                sound.Update(view);
+                else if (backFromWatching)
+                {
+                    // The Esc that ended the watching is no Esc of the menu's: it counts as held already.
+                    backFromWatching = false;
+                    input.Apply(view.Input);
+                    var held = view.Input;
+                    held.SetPrevious(held.PointerCanvas, held.PointerHeld, held.KeyBits | 1u << (int)Platform.Key.Escape);
+                }
+                else
+                {
+                    for (int i = 0; i < updates && !stop; i++)
+                    {
+                        input.Apply(view.Input);
+                        host.Frame((float)stepper.Step);
+                        ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
+                        sound.PlayQueued(view);
+                        stop = host.Finished || view.QuitRequested;
+                    }
+                    if (view.TakeWatchRequest() is { } level) watch = StartWatching(session, level, input);
+                }
+                sound.Update(shown);
 
                 //----------------------------------------------------------------------------------
                 // Draw
                 //----------------------------------------------------------------------------------
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(3, 4, 10, 255));
-                var cam = view.Camera;
-                sky.DrawSurround(cam, view.Time);
+                var cam = shown.Camera;
+                sky.DrawSurround(cam, shown.Time);
                 Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
-                sky.Draw(cam, view.Time, frameSeconds, view.BossSky);
-                world.Draw(view);
-                ui.Draw(view);
+                sky.Draw(cam, shown.Time, frameSeconds, shown.BossSky);
+                world.Draw(shown);
+                ui.Draw(shown);
                 Blend.Reset();
+                watch?.DrawTag(cam, font);
                 Raylib.EndScissorMode();
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
@@ -197,7 +243,18 @@ public static class Program
         Raylib.CloseWindow(); // exactly once: a second call crashes
         bool reported = session.WriteReport(clock.Elapsed.TotalSeconds);
         bool recorded = session.WriteRecording();
-        return exitCode != 0 ? exitCode : fontExit != 0 ? fontExit : reported && recorded ? 0 : 1;
+        bool matched = session.CheckReplay(toTheEnd: false);
+        return exitCode != 0 ? exitCode : fontExit != 0 ? fontExit : reported && recorded && matched ? 0 : 1;
+    }
+
+    // A "watch" button: the level's kept replay plays in a game of its own; the menu waits behind it.
+    private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input)
+    {
+        var replay = session.Keeper?.Kept(level);
+        if (replay is null) return null;
+        if (ReplayPlayback.VersionNote(replay) is { } note) session.Log.Write(note);
+        session.Log.Write($"watching the kept replay of {(level == Run.Replay.EndlessLevel ? "the endless mode" : $"level {level}")}");
+        return new ReplayWatch(GameHost.ForReplay(replay, session.Log, headless: false, session.Preferences), input);
     }
 
     private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)

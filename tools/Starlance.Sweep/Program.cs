@@ -22,13 +22,15 @@ const string Usage =
       --chart FILE.png      draw win rate and mean damage against level, one line per pilot
       --from-csv FILE       play nothing: read the runs from a CSV written before
       --quiet               no per-level table
+      --verify-replays      play each run's recording back with no pilot and report any that does not
+                            come to the same outcome, score, damage and frame count
     """;
 
 var pilots = new List<Pilot>();
 var ships = new List<int>();
 var seeds = new List<int>();
 var levels = new List<int>();
-bool mortal = false, endless = false, endlessOnly = false, quiet = false;
+bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false;
 var difficulty = Difficulty.Normal;
 double bound = LevelSweep.DefaultBound, endlessBound = 900;
 int? threads = null;
@@ -72,6 +74,7 @@ try
             case "--chart": chart = Next(); break;
             case "--from-csv": fromCsv = Next(); break;
             case "--quiet": quiet = true; break;
+            case "--verify-replays": verifyReplays = true; break;
             case "--help" or "-h": Console.Write(Usage); return 0;
             default:
                 if (a.StartsWith('-')) throw new ArgumentException($"unknown option '{a}'");
@@ -83,6 +86,7 @@ try
                 break;
         }
     }
+    if (verifyReplays && fromCsv is not null) throw new ArgumentException("--verify-replays plays the runs again; it cannot be given with --from-csv");
     if (chart is not null && !chart.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--chart: a .png file, not '{chart}'");
 }
 catch (ArgumentException e)
@@ -114,8 +118,8 @@ else
         foreach (var ship in ships.Distinct())
             foreach (var seed in seeds.Distinct())
             {
-                foreach (var n in levels.Distinct()) runs.Add(new SweepRun(n, pilot, ship, seed, mortal, difficulty, bound));
-                if (endless) runs.Add(new SweepRun(LevelSweep.EndlessLevel, pilot, ship, seed, mortal, difficulty, endlessBound));
+                foreach (var n in levels.Distinct()) runs.Add(new SweepRun(n, pilot, ship, seed, mortal, difficulty, bound, verifyReplays));
+                if (endless) runs.Add(new SweepRun(LevelSweep.EndlessLevel, pilot, ship, seed, mortal, difficulty, endlessBound, verifyReplays));
             }
     int doneCount = 0;
     results = LevelSweep.PlayAll(runs, threads, r =>
@@ -141,5 +145,12 @@ if (chart is not null)
 if (!quiet && fromCsv is null && pilots.Count == 1 && ships.Count == 1 && seeds.Count == 1)
     Console.Write(LevelSweep.Table(results.Where(r => r.Level != LevelSweep.EndlessLevel).ToList()));
 Console.Write(Curve.Report(results));
+var unmatched = verifyReplays ? results.Where(r => r.ReplayMismatch is not null).ToList() : [];
+if (verifyReplays)
+{
+    foreach (var r in unmatched)
+        Console.WriteLine($"replay of level {r.Level} ({r.Pilot.Name()}, ship {r.Ship}, seed {r.Seed}) does not reproduce: {r.ReplayMismatch}");
+    Console.WriteLine($"replays: {results.Count - unmatched.Count} of {results.Count} runs reproduce exactly");
+}
 // A mortal pilot may lose; an invulnerable one must win every level it flies.
-return results.Any(r => r.Error is not null || r.Outcome == "error" || (!mortal && fromCsv is null && r.Level != LevelSweep.EndlessLevel && !r.Won)) ? 1 : 0;
+return unmatched.Count > 0 || results.Any(r => r.Error is not null || r.Outcome == "error" || (!mortal && fromCsv is null && r.Level != LevelSweep.EndlessLevel && !r.Won)) ? 1 : 0;

@@ -129,8 +129,8 @@ public sealed class WorldDrawer : IDisposable
         for (int i = 0; i < count; i++)
         {
             // The objects lie all over the heap: ask for the next ones while this one is read.
-            if (i + 8 < count) Prefetch(sprites[i + 8]);
-            if (i + 4 < count) Prefetch(sprites[i + 4].gameObject);
+            if (i + 8 < count) Prefetcher.Touch(sprites[i + 8]);
+            if (i + 4 < count) Prefetcher.Touch(sprites[i + 4].gameObject);
             var s = sprites[i];
             var o = s.gameObject;
             if (!s.Visible || o.IsDestroyed || !o.ActiveInHierarchy || s.Sprite.Length == 0) continue;
@@ -154,14 +154,6 @@ public sealed class WorldDrawer : IDisposable
         // The engine lists sprites by creation, so they are nearly always in age order already.
         if (!byAge) Array.Sort(_ids, _items, 0, n);
         return n;
-    }
-
-    private static unsafe void Prefetch(object o)
-    {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
-        nint p = System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)p);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)(p + 64));
     }
 
     private void SortItems(int n)

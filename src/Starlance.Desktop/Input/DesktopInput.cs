@@ -21,11 +21,10 @@ public sealed class DesktopInput
     {
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.L, Key.L), (KeyboardKey.P, Key.P), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.L, Key.L), (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Space, Key.Space),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
-        (KeyboardKey.LeftShift, Key.Slow), (KeyboardKey.RightShift, Key.Slow),
     };
 
     // The pad's buttons as the keys they stand for: A presses, Start pauses, the pad moves the highlight.
@@ -41,6 +40,12 @@ public sealed class DesktopInput
 
     public DesktopInput(HostView view) => _view = view;
 
+    /// <summary>The player's keys for steering, pause and the slow move (the options' key map).</summary>
+    public KeyMap Map { get; set; } = new();
+
+    private int _codePressed;
+    private static readonly Func<int, bool> s_isDown = code => Raylib.IsKeyDown((KeyboardKey)code);
+
     /// <summary>Every display frame, so a click or a key tap shorter than one update still counts.</summary>
     public void Observe()
     {
@@ -51,6 +56,7 @@ public sealed class DesktopInput
         {
             if (k == (int)KeyboardKey.F11) _fullscreenTaps++;
             else _keys.Press(k);
+            if (_codePressed == 0) _codePressed = k;
         }
         if (Raylib.IsGamepadAvailable(0))
             foreach (var (b, _) in PadButtons)
@@ -67,6 +73,9 @@ public sealed class DesktopInput
         return true;
     }
 
+    /// <summary>A press of <paramref name="key"/> seen since the last call, however short (the replay's own keys).</summary>
+    public bool TakeTap(KeyboardKey key) => _keys.Take((int)key);
+
     /// <summary>Just before a game update.</summary>
     public void Apply(InputState input)
     {
@@ -82,13 +91,14 @@ public sealed class DesktopInput
             if (Raylib.IsKeyDown(real) || _keys.Take((int)real)) _held[(int)game] = true;
         foreach (var (real, game) in PadButtons)
             if (_pad.Take((int)real) || (pad && Raylib.IsGamepadButtonDown(0, real))) _held[(int)game] = true;
+        // The mapped keys: pause and the slow move (a latched tap of the pause key counts as held).
+        if (Map.Pause(s_isDown) || _keys.Take(Map[KeyMap.Action.Pause])) _held[(int)Key.P] = true;
+        if (Map.Slow(s_isDown)) _held[(int)Key.Slow] = true;
         for (int k = 1; k < _held.Length; k++) input.SetKey((Key)k, _held[k]);
+        input.SetKeyCodePressed(_codePressed);
+        _codePressed = 0;
 
-        var dir = Vector2.Zero;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) dir.X -= 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) dir.X += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W)) dir.Y += 1;
-        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S)) dir.Y -= 1;
+        var dir = Map.Steer(s_isDown);
         if (pad)
         {
             dir.X += Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);

@@ -10,18 +10,13 @@ namespace Starlance.Bosses;
 /// 0.15 s), a rocket phase (rockets every 0.3 s from the side facing the ship) or, between the two
 /// thresholds, a pause. A phase already running goes on to its end even when the boss stops choosing.
 /// </summary>
-public sealed class Giant1 : Component, IReportsToBox
+public sealed class Giant1 : Destructible, IReportsToBox
 {
     public GameObject? Bullet;
     public GameObject? Rocket;
     public GameObject?[] targets = new GameObject?[5];
     public bool four_rockets;
-    public int Life;
-    private float Collision;
-    public GameObject? Fire;
     public GameObject? Fire2;
-    public int Score;
-    private SpriteRenderer Spr = null!;
     private float timer;
     public float Shottime;
     private float Randomshot;
@@ -29,22 +24,16 @@ public sealed class Giant1 : Component, IReportsToBox
     public GameObject? Mymanage;
 
     void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
-    private Manage Manage = null!;
     private bool barrage;
     private bool ShotRockets;
     private float Timer2;
     private float barragetime;
     public GameObject? Myparents;
-    public int Once;
-    private Barlife Showscore = null!;
     public float probabilidad_shoot1 = 50f;
     public float probabilidad_shoot2 = 50f;
 
     private const float RocketInterval = 0.3f;
 
-    [NonCloned] private Action? _changecolor;
-
-    public float Damage => Collision;
     public float LastDraw => Randomshot;
     public bool Barrage => barrage;
     public bool RocketPhase => ShotRockets;
@@ -52,10 +41,7 @@ public sealed class Giant1 : Component, IReportsToBox
 
     protected internal override void Start()
     {
-        _changecolor = changecolor;
-        Manage = FindComponent<Manage>("Manage");
-        Showscore = FindComponent<Barlife>("Barlife");
-        Spr = Hits.OwnSprite(this);
+        FindHitParts();
         Enemybox = Boss.LeaveBox(this, Mymanage);
     }
 
@@ -109,27 +95,19 @@ public sealed class Giant1 : Component, IReportsToBox
 
     // ---- hits and the death sequence ----------------------------------------------------------
 
-    protected internal override void OnContactBegin(GameObject other)
-    {
-        if (Hits.BeginDamage(other, 1f) is not { } d) return;
-        if (Hits.Hurt(ref Collision, d, Life, Spr) && Once == 0)
-        {
-            Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
-            Once++;
-        }
-        After(Hits.FlashTime, _changecolor!);
-    }
+    protected override float ShipDamage => 1f;
+    protected override float LaserDamage => 7f;
+    protected override Enemybox? Box => Enemybox;
 
-    protected internal override void OnContactStay(GameObject other)
+    // Once the death sequence runs, it alone credits the kill and reports to the box.
+    protected override bool TakesLaser => Once == 0;
+
+    protected override void KilledByHit()
     {
-        if (other.Tag != Hits.Playerlaser) return;
-        // Once the death sequence runs, it alone credits the kill and reports to the box.
         if (Once != 0) return;
-        if (Hits.Hurt(ref Collision, 7f * DeltaTime, Life, Spr)) Hits.DieOnce(this, Fire, ref Once, Manage, Score, Enemybox, Showscore);
-        After(Hits.FlashTime, _changecolor!);
+        Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
+        Once++;
     }
-
-    private void changecolor() => Spr.Color = Hits.Normal;
 
     private IEnumerator<float> instantiatefire1() => Boss.Blast(this, 0.1f, Fire2, targets, 1, () => StartRoutine(instantiatefire2()));
 

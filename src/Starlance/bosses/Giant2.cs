@@ -10,7 +10,7 @@ namespace Starlance.Bosses;
 /// laser phase, and between its attack choices fires rapid gun bursts. Its death is a chain of
 /// explosions over its body, then the kill is credited.
 /// </summary>
-public sealed class Giant2 : Component, IReportsToBox
+public sealed class Giant2 : Destructible, IReportsToBox
 {
     public GameObject? Gun;
     public GameObject? Gun2;
@@ -18,12 +18,7 @@ public sealed class Giant2 : Component, IReportsToBox
     public GameObject? Bullet2;
     public GameObject? Laser;
     public GameObject?[] targets = new GameObject?[6];
-    public int Life;
-    private float Collision;
-    public GameObject? Fire;
     public GameObject? Fire2;
-    public int Score;
-    private SpriteRenderer Spr = null!;
     private float timer;
     public float Shottime;
     private float Randomshot;
@@ -31,15 +26,12 @@ public sealed class Giant2 : Component, IReportsToBox
     public GameObject? Mymanage;
 
     void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
-    private Manage Manage = null!;
     private bool barrage;
     private bool ShotLaser;
     private float Timer2;
     private float Timer3;
     private float barragetime;
     public GameObject? Myparents;
-    public int Once;
-    private Barlife Showscore = null!;
     private bool Onceshot;
     // The last laser, by handle: once gone it may be refilled as another shooter's.
     [NonCloned] private ObjectHandle Output;
@@ -48,9 +40,6 @@ public sealed class Giant2 : Component, IReportsToBox
 
     private const float BurstInterval = 0.1f;
 
-    [NonCloned] private Action? _changecolor;
-
-    public float Damage => Collision;
     public float LastDraw => Randomshot;
     public float Timer => timer;
     public bool Barrage => barrage;
@@ -61,10 +50,7 @@ public sealed class Giant2 : Component, IReportsToBox
 
     protected internal override void Start()
     {
-        _changecolor = changecolor;
-        Manage = FindComponent<Manage>("Manage");
-        Showscore = FindComponent<Barlife>("Barlife");
-        Spr = Hits.OwnSprite(this);
+        FindHitParts();
         Enemybox = Boss.LeaveBox(this, Mymanage);
     }
 
@@ -131,28 +117,20 @@ public sealed class Giant2 : Component, IReportsToBox
 
     // ---- hits and the death sequence ----------------------------------------------------------
 
-    protected internal override void OnContactBegin(GameObject other)
-    {
-        if (Hits.BeginDamage(other, 1f) is not { } d) return;
-        if (Hits.Hurt(ref Collision, d, Life, Spr) && Once == 0)
-        {
-            Destroy(Output.Object);
-            Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
-            Once++;
-        }
-        After(Hits.FlashTime, _changecolor!);
-    }
+    protected override float ShipDamage => 1f;
+    protected override float LaserDamage => 7f;
+    protected override Enemybox? Box => Enemybox;
 
-    protected internal override void OnContactStay(GameObject other)
+    // Once the death sequence runs, it alone credits the kill and reports to the box.
+    protected override bool TakesLaser => Once == 0;
+
+    protected override void KilledByHit()
     {
-        if (other.Tag != Hits.Playerlaser) return;
-        // Once the death sequence runs, it alone credits the kill and reports to the box.
         if (Once != 0) return;
-        if (Hits.Hurt(ref Collision, 7f * DeltaTime, Life, Spr)) Hits.DieOnce(this, Fire, ref Once, Manage, Score, Enemybox, Showscore);
-        After(Hits.FlashTime, _changecolor!);
+        Destroy(Output.Object);
+        Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
+        Once++;
     }
-
-    private void changecolor() => Spr.Color = Hits.Normal;
 
     private IEnumerator<float> instantiatefire1() => Boss.Blast(this, 0.1f, Fire2, targets, 1, () => StartRoutine(instantiatefire2()));
 

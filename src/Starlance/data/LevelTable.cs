@@ -112,13 +112,14 @@ public sealed class LevelTable
     }
 
     /// <summary>The table that ships with the game.</summary>
-    public static LevelTable LoadBuiltIn()
+    public static LevelTable LoadBuiltIn() => LoadResource("Starlance.data.levels.json");
+
+    internal static LevelTable LoadResource(string name)
     {
-        const string name = "Starlance.data.levels.json";
         using var stream = typeof(LevelTable).Assembly.GetManifestResourceStream(name)
             ?? throw new LevelTableException($"the level table {name} is missing from the game");
         using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), "levels.json");
+        return Parse(reader.ReadToEnd(), name.Replace("Starlance.data.", "", StringComparison.Ordinal));
     }
 
     private static int Line(JToken t) => ((IJsonLineInfo)t).HasLineInfo() ? ((IJsonLineInfo)t).LineNumber : 0;

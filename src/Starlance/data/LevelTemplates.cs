@@ -8,12 +8,8 @@ public static class LevelTemplates
     public static string NameOf(int level) => $"Level-{level}";
     public const string EndlessName = "Level-Endless";
 
-    /// <summary>Registers a box template per box design and a director template per level.</summary>
-    public static void Build(Content content)
-    {
-        if (typeof(LevelTable).Assembly.GetManifestResourceInfo("Starlance.data.levels.json") is null) return;
-        Install(content, LevelTable.LoadBuiltIn());
-    }
+    /// <summary>Registers a box template per box design and a director template per level; a missing table is an error.</summary>
+    public static void Build(Content content) => Install(content, LevelTable.LoadBuiltIn());
 
     public static void Install(Content content, LevelTable table)
     {

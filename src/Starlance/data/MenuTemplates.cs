@@ -28,11 +28,16 @@ public static class MenuTemplates
 
     public static GameObject BuildPausemenu()
     {
-        var root = MenuCard(Pausemenu, "Pause-card", 420, 420, out var card, out _);
-        Kit.Label(card, "Pause-title", "PAUSED", 0, 145, 48, Kit.Gold);
-        Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 45, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
-        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -50, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
-        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -130, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        var root = MenuCard(Pausemenu, "Pause-card", 420, 500, out var card, out _);
+        Kit.Label(card, "Pause-title", "PAUSED", 0, 185, 48, Kit.Gold);
+        Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 85, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
+        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -10, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
+        // The same options as the main menu's, over the pause card.
+        var optionsButton = Kit.Button(card, "Pause-options-button", "OPTIONS", 0, -90, 300, 62, Kit.Blue);
+        var options = optionsButton.gameObject.With<Optionsmenu>();
+        Kit.Wire(optionsButton, options, nameof(Optionsmenu.Open));
+        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -170, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        OptionsScreen.Build(root, options, firstRunGuide: false);
         return root;
     }
 

@@ -8,7 +8,7 @@ namespace Starlance.Enemies;
 /// The gunship: rides in its formation box and, once on screen, fires one of six patterns chosen by
 /// which of its shot templates are filled in. Reports to its box when it dies or sinks off the bottom.
 /// </summary>
-public sealed class Enemy : Component, IReportsToBox
+public sealed class Enemy : Destructible, IReportsToBox
 {
     public GameObject? Laser;
     public GameObject? Bullet;
@@ -18,11 +18,6 @@ public sealed class Enemy : Component, IReportsToBox
     public bool Randomfire;
     public bool shot2_with_Delay;
     public float delay_time;
-    public int Life;
-    private float Collision;
-    public GameObject? Fire;
-    public int Score;
-    private SpriteRenderer Spr = null!;
     private float timer;
     public float Shottime;
     private float Randomshot;
@@ -30,12 +25,9 @@ public sealed class Enemy : Component, IReportsToBox
     public GameObject? Mymanage;
 
     void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
-    private Manage Manage = null!;
     private bool barrage;
     private float Timer2;
     private float Barragetime;
-    public int Once;
-    private Barlife Showscore = null!;
     // The last laser, by handle: once gone it may be refilled as another shooter's.
     [NonCloned] private ObjectHandle Output;
     public float shotTime_Range1 = 2.5f;
@@ -50,21 +42,16 @@ public sealed class Enemy : Component, IReportsToBox
     private const float BarrageInterval = 0.2f;
     private const float FollowUpDelay = 0.2f;
 
-    [NonCloned] private Action? _changecolor;
     [NonCloned] private Action? _shot2;
 
-    public float Damage => Collision;
     public float Timer => timer;
     public bool Barrage => barrage;
     public GameObject? LastLaser => Output.Object;
 
     protected internal override void Start()
     {
-        _changecolor = changecolor;
+        FindHitParts();
         _shot2 = Shot2;
-        Manage = FindComponent<Manage>("Manage");
-        Showscore = FindComponent<Barlife>("Barlife");
-        Spr = Hits.OwnSprite(this);
         if (Randomfire) Shottime = Random.Float(shotTime_Range1, shotTime_Range2);
         if (Mymanage is null) throw new SceneDataException($"Enemy on '{gameObject.Name}' has no formation box in Mymanage");
         Enemybox = Mymanage.Require<Enemybox>();
@@ -174,21 +161,7 @@ public sealed class Enemy : Component, IReportsToBox
 
     // ---- hits -------------------------------------------------------------------------------
 
-    protected internal override void OnContactBegin(GameObject other)
-    {
-        if (Hits.BeginDamage(other, 4f) is not { } d) return;
-        if (Hits.Hurt(ref Collision, d, Life, Spr)) Die();
-        After(Hits.FlashTime, _changecolor!);
-    }
-
-    protected internal override void OnContactStay(GameObject other)
-    {
-        if (other.Tag != Hits.Playerlaser) return;
-        if (Hits.Hurt(ref Collision, 6f * DeltaTime, Life, Spr)) Die();
-        After(Hits.FlashTime, _changecolor!);
-    }
-
-    private void Die() => Hits.DieOnce(this, Fire, ref Once, Manage, Score, Enemybox, Showscore);
-
-    private void changecolor() => Spr.Color = Hits.Normal;
+    protected override float ShipDamage => 4f;
+    protected override float LaserDamage => 6f;
+    protected override Enemybox? Box => Enemybox;
 }

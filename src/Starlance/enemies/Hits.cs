@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 
@@ -7,11 +8,6 @@ namespace Starlance.Enemies;
 /// <summary>What every enemy and boss shares about being hit: the tags that hurt and the flash colours.</summary>
 internal static class Hits
 {
-    public const string Player = "Player";
-    public const string Playerbullet1 = "Playerbullet1";
-    public const string Playerrocket = "Playerrocket";
-    public const string Playerlaser = "Playerlaser";
-
     /// <summary>Alpha 10, not 1: the window draws a tint above 1 as a bright white flash.</summary>
     public static readonly Vector4 Flash = new(1f, 1f, 1f, 10f);
 
@@ -26,9 +22,9 @@ internal static class Hits
     /// </summary>
     public static float? BeginDamage(GameObject other, float byShip) => other.Tag switch
     {
-        Player => byShip,
-        Playerbullet1 => 1f,
-        Playerrocket => 3f,
+        Tags.Player => byShip,
+        Tags.Playerbullet1 => 1f,
+        Tags.Playerrocket => 3f,
         _ => null,
     };
 

@@ -9,23 +9,15 @@ namespace Starlance.Enemies;
 /// each and moves with it, it does not fly there), then breaks away and glides to an exit. Fires soon
 /// after every 2.5 s on screen. Belongs to no formation box.
 /// </summary>
-public sealed class MoveEnemy1 : Component
+public sealed class MoveEnemy1 : Destructible
 {
     public GameObject? Bullet;
     public GameObject? target;
-    public int Life;
-    private float Collision;
-    public GameObject? Fire;
     public GameObject?[] Targetposition = new GameObject?[10];
     private bool Moveout;
-    private Manage Manage = null!;
     public int direction;
-    private SpriteRenderer Spr = null!;
-    public int Score;
     private float timer;
     private float Randomshot;
-    private Barlife Showscore = null!;
-    public int Once;
 
     /// <summary>Left side 11, 2, 10; right side 15, 4, 6; exits 21 to 24.</summary>
     private static readonly string[] s_places =
@@ -37,17 +29,11 @@ public sealed class MoveEnemy1 : Component
 
     private const float ShotTime = 2.5f;
 
-    [NonCloned] private Action? _changecolor;
-
-    public float Damage => Collision;
     public bool Leaving => Moveout;
 
     protected internal override void Start()
     {
-        _changecolor = changecolor;
-        Showscore = FindComponent<Barlife>("Barlife");
-        Spr = Hits.OwnSprite(this);
-        Manage = FindComponent<Manage>("Manage");
+        FindHitParts();
         if (Targetposition is null || Targetposition.Length < s_places.Length) Targetposition = new GameObject?[s_places.Length];
         for (int i = 0; i < s_places.Length; i++)
             Targetposition[i] = Find(s_places[i]) ?? throw new SceneDataException($"MoveEnemy1 on '{gameObject.Name}' needs the way point '{s_places[i]}' in the scene");
@@ -118,20 +104,9 @@ public sealed class MoveEnemy1 : Component
         if (gameObject.Position.Y <= Hits.FireY) Hits.OneGun(this, ref timer, ref Randomshot, ShotTime, dt, Bullet, target);
     }
 
+    protected override float ShipDamage => 4f;
+    protected override float LaserDamage => 6f;
+
     // A killing contact that begins credits the kill every time; a laser kill is credited once.
-    protected internal override void OnContactBegin(GameObject other)
-    {
-        if (Hits.BeginDamage(other, 4f) is not { } d) return;
-        if (Hits.Hurt(ref Collision, d, Life, Spr)) Hits.DieEveryTime(this, Fire, Manage, Score, Showscore);
-        After(Hits.FlashTime, _changecolor!);
-    }
-
-    protected internal override void OnContactStay(GameObject other)
-    {
-        if (other.Tag != Hits.Playerlaser) return;
-        if (Hits.Hurt(ref Collision, 6f * DeltaTime, Life, Spr)) Hits.DieOnce(this, Fire, ref Once, Manage, Score, null, Showscore);
-        After(Hits.FlashTime, _changecolor!);
-    }
-
-    private void changecolor() => Spr.Color = Hits.Normal;
+    protected override void KilledByHit() => DieEveryTime();
 }

@@ -60,6 +60,9 @@ public sealed class HostView
     /// <summary>The game asks the program to end (the exit button).</summary>
     public bool QuitRequested => _engine.Requests.QuitRequested;
 
+    /// <summary>The level whose kept replay a "watch" button asked for, once; null when none did.</summary>
+    public int? TakeWatchRequest() => _engine.Requests.TakeWatch();
+
     /// <summary>Where the ship can be hit (its contact area, world units), for the hit marker; false without a ship.</summary>
     public bool ShipMarker(out Vector2 min, out Vector2 max)
     {

@@ -51,6 +51,11 @@ public sealed class InputState
 
     public void SetSteer(Vector2 direction) => Steer = direction;
 
+    /// <summary>The window's code of a key pressed since the last update (0 for none), for the options' key map.</summary>
+    public int KeyCodePressed { get; private set; }
+
+    public void SetKeyCodePressed(int code) => KeyCodePressed = code;
+
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
 
     public bool GetKey(Key key) => _held[(int)key];

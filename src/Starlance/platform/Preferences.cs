@@ -21,6 +21,8 @@ public sealed class Preferences
     private const string ReducedFlashingKey = "ReducedFlashing";
     private const string HitMarkerKey = "HitMarker";
     private const string DifficultyKey = "Difficulty";
+    private const string GuideKey = "GuideSeen";
+    private static readonly string[] s_keyNames = ["KeyUp", "KeyDown", "KeyLeft", "KeyRight", "KeyPause", "KeySlow"];
 
     private readonly SettingsStore _store;
     private int _music = DefaultMusicVolume;
@@ -36,6 +38,8 @@ public sealed class Preferences
         _fullscreen = store.GetInt(FullscreenKey) != 0;
         _reducedFlashing = store.GetInt(ReducedFlashingKey) != 0;
         _hitMarker = store.GetInt(HitMarkerKey) != 0;
+        _guideSeen = store.GetInt(GuideKey) != 0;
+        Keys.Load(a => store.HasKey(s_keyNames[(int)a]) ? store.GetInt(s_keyNames[(int)a]) : null);
         // Kept by name, so the file reads plainly; a name the game does not know means Normal.
         _difficulty = Difficulties.TryParse(store.GetString(DifficultyKey, Difficulty.Normal.Name()), out var d) ? d : Difficulty.Normal;
     }
@@ -101,8 +105,37 @@ public sealed class Preferences
     }
 
     /// <summary>Writes every value and flushes the file. False when it could not be written (the store said why).</summary>
+    /// <summary>The keys for steering, pause and the slow move; change them through <see cref="BindKey"/>.</summary>
+    public KeyMap Keys { get; } = new();
+
+    /// <summary>Gives an action a key (the one that had it takes the old key). False for a key that cannot be used.</summary>
+    public bool BindKey(KeyMap.Action action, int code)
+    {
+        int before = Keys[action];
+        if (!Keys.Bind(action, code)) return false;
+        if (Keys[action] != before) Version++;
+        return true;
+    }
+
+    public void ResetKeys()
+    {
+        Keys.Reset();
+        Version++;
+    }
+
+    private bool _guideSeen;
+
+    /// <summary>The first-run guide has been shown (it shows by itself only once).</summary>
+    public bool GuideSeen
+    {
+        get => _guideSeen;
+        set => Set(ref _guideSeen, value);
+    }
+
     public bool Save()
     {
+        for (int i = 0; i < KeyMap.Count; i++) _store.SetInt(s_keyNames[i], Keys[(KeyMap.Action)i]);
+        _store.SetInt(GuideKey, _guideSeen ? 1 : 0);
         _store.SetInt(MusicKey, _music);
         _store.SetInt(EffectsKey, _effects);
         _store.SetInt(FullscreenKey, _fullscreen ? 1 : 0);

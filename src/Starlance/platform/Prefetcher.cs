@@ -7,9 +7,9 @@ namespace Starlance.Platform;
 /// Asks the processor to bring an object into the cache before a loop reaches it. The engine's loops
 /// over thousands of shots are bound by memory, not by work: each shot's object and components lie
 /// somewhere on the heap, and fetching a few of them ahead keeps the loop from waiting on each one.
-/// A hint only: it reads nothing and cannot fault.
+/// A hint only: it reads nothing and cannot fault. The window's drawing loops use it too.
 /// </summary>
-internal static class Prefetcher
+public static class Prefetcher
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch(object? o)

@@ -1,4 +1,4 @@
-// What the game asks of the program that runs it (for now: to quit). The window and the
+// What the game asks of the program that runs it: to quit, to play a kept replay. The window and the
 // headless run both read it after every frame.
 namespace Starlance.Platform;
 
@@ -9,4 +9,17 @@ public sealed class ProgramRequests
     public bool QuitRequested { get; set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Set by a level's "watch" button: the window plays that level's kept replay.</summary>
+    public int? WatchRequested { get; private set; }
+
+    public void Watch(int level) => WatchRequested = level;
+
+    /// <summary>The level whose replay is asked for, once.</summary>
+    public int? TakeWatch()
+    {
+        var level = WatchRequested;
+        WatchRequested = null;
+        return level;
+    }
 }

@@ -108,6 +108,9 @@ public sealed class UiButton : UiElement
     /// <summary>An extra action for buttons made in code (overlays); not cloned.</summary>
     [NonCloned] public Action? OnClick;
 
+    /// <summary>The keyboard's highlight may come here (a large tap area with a button of its own on it says no).</summary>
+    public bool Focusable = true;
+
     /// <summary>Focused by the keyboard (Enter or Space taps it).</summary>
     [NonCloned] public bool Focused;
 

@@ -15,6 +15,9 @@ public sealed class Move : Component, IDragHandler
 
     public static readonly Vector3 RestingPosition = new(0, 0, -6);
 
+    /// <summary>The ship flies towards a point this far above the handle (world units), so a finger does not hide it.</summary>
+    public const float ShipLead = 1f;
+
     protected internal override void Start()
     {
         Manage = FindComponent<Manage>("Manage");

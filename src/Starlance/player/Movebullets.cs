@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 
@@ -83,6 +84,6 @@ internal static class Flight
     public static bool Hits(bool byPlayer, bool byEnemy, GameObject other)
     {
         var tag = other.Tag;
-        return (byPlayer && tag == "Enemy") || (byEnemy && tag == "Player");
+        return (byPlayer && tag == Tags.Enemy) || (byEnemy && tag == Tags.Player);
     }
 }

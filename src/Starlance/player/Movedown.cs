@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.Data;
 using Starlance.Platform;
 
 namespace Starlance.Player;
@@ -24,7 +25,7 @@ public sealed class Movedown : Component
 
     protected internal override void OnContactBegin(GameObject other)
     {
-        if (!Score || gameObject.IsDestroyed || other.Tag != "Player") return;
+        if (!Score || gameObject.IsDestroyed || other.Tag != Tags.Player) return;
         if (Particle is not null) Instantiate(Particle, gameObject.Position);
         Destroy(gameObject);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Run;
 using Starlance.State;
@@ -183,7 +184,7 @@ public sealed class Player : Component
         {
             var p = gameObject.Position;
             var handle = Targetposition!.Position;
-            var target = new Vector3(handle.X, handle.Y + 1f, -5f);
+            var target = new Vector3(handle.X, handle.Y + Move.ShipLead, -5f);
             float f = Math.Clamp(Speed * dt, 0f, 1f);
             var next = p + (target - p) * f;
             gameObject.Position = next;
@@ -214,23 +215,23 @@ public sealed class Player : Component
         if (Inert) return;
         switch (other.Tag)
         {
-            case "Enemy": Hit(Damage1 + 5); break;
-            case "Enemybullet1": Hit(Damage1); break;
-            case "Enemybullet2":
-            case "Enemyrocket": Hit(Damage2); break;
-            case "Star": StartSpecial(ref Star); break;
-            case "Life":
+            case Tags.Enemy: Hit(Damage1 + 5); break;
+            case Tags.Enemybullet1: Hit(Damage1); break;
+            case Tags.Enemybullet2:
+            case Tags.Enemyrocket: Hit(Damage2); break;
+            case Tags.Star: StartSpecial(ref Star); break;
+            case Tags.Life:
                 Manage.Life += 25;
                 if (Manage.Life >= 100) Manage.Life = 100;
                 Barlife.Showbarlife();
                 break;
-            case "Gun":
+            case Tags.Gun:
                 Manage.Gun += 1;
                 if (Manage.Gun >= 3) Manage.Gun = 3;
                 StartSpecial(ref barrage);
                 break;
-            case "Rocket": StartSpecial(ref Rocket); break;
-            case "Lazer": StartSpecial(ref lazer); break;
+            case Tags.Rocket: StartSpecial(ref Rocket); break;
+            case Tags.Lazer: StartSpecial(ref lazer); break;
         }
     }
 
@@ -240,8 +241,8 @@ public sealed class Player : Component
         float rate;
         switch (other.Tag)
         {
-            case "Enemylaser": rate = 5f; break;
-            case "bossLaser": rate = 15f; break;
+            case Tags.Enemylaser: rate = 5f; break;
+            case Tags.BossLaser: rate = 15f; break;
             default: return;
         }
         Spr.Color = FlashTint;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 
@@ -48,7 +49,7 @@ public sealed class Rocket : Component
             if (enemyrocket) return;
             After(BoostSeconds, _boost);
             var enemies = s_enemies ??= new List<GameObject>(64);
-            Engine.FindAllWithTag("Enemy", enemies);
+            Engine.FindAllWithTag(Tags.Enemy, enemies);
             foreach (var e in enemies) Target = e;
             enemies.Clear();
             if (Target.Object is { } t) LookAtTarget(t);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 
@@ -34,7 +35,7 @@ public sealed class Starbullet : Component
 
     protected internal override void OnContactBegin(GameObject other)
     {
-        if (other.Tag == "Enemy") Burst();
+        if (other.Tag == Tags.Enemy) Burst();
     }
 
     private void Burst()

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Starlance.Bosses;
+using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
 using Starlance.State;
+using Move = Starlance.Player.Move;
 using PlayerShip = Starlance.Player.Player;
 
 namespace Starlance.Run;
@@ -22,9 +24,9 @@ namespace Starlance.Run;
 /// </summary>
 public sealed class Autopilot
 {
-    private static readonly string[] s_shotTags = ["Enemybullet1", "Enemybullet2", "Enemyrocket"];
-    private static readonly string[] s_beamTags = ["Enemylaser", "bossLaser"];
-    private static readonly string[] s_pickupTags = ["Life", "Gun", "Star", "Rocket", "Lazer"];
+    private static readonly string[] s_shotTags = [Tags.Enemybullet1, Tags.Enemybullet2, Tags.Enemyrocket];
+    private static readonly string[] s_beamTags = [Tags.Enemylaser, Tags.BossLaser];
+    private static readonly string[] s_pickupTags = [Tags.Life, Tags.Gun, Tags.Star, Tags.Rocket, Tags.Lazer];
     private static readonly float[] s_dx = [-3.2f, -2.2f, -1.4f, -0.8f, -0.4f, 0, 0.4f, 0.8f, 1.4f, 2.2f, 3.2f];
     private static readonly float[] s_dy = [-1.6f, -0.8f, 0, 0.8f, 1.6f];
 
@@ -139,8 +141,8 @@ public sealed class Autopilot
         }
         // A decision lands once its reaction time has passed (at once for the expert).
         while (_pending.Count > 0 && _pending.Peek().at <= _clock - _reaction + 1e-6) _aim = _pending.Dequeue().aim;
-        // The ship flies towards a point one unit above the handle.
-        input.SetPointerCanvas(Camera.WorldToCanvas(new Vector2(_aim.X, _aim.Y - 1f)), true);
+        // The ship flies towards a point above the handle: the finger goes down that far below the aim.
+        input.SetPointerCanvas(Camera.WorldToCanvas(new Vector2(_aim.X, _aim.Y - Move.ShipLead)), true);
     }
 
     private void Release(InputState input)
@@ -175,7 +177,7 @@ public sealed class Autopilot
         foreach (var tag in s_shotTags)
         {
             _engine.FindAllWithTag(tag, _scratch);
-            float weight = tag == "Enemybullet1" ? 1f : 1.5f;
+            float weight = tag == Tags.Enemybullet1 ? 1f : 1.5f;
             foreach (var b in _scratch)
             {
                 if (b.IsDestroyed || b.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
@@ -189,7 +191,7 @@ public sealed class Autopilot
         foreach (var tag in s_beamTags)
         {
             _engine.FindAllWithTag(tag, _scratch);
-            float weight = tag == "bossLaser" ? 3f : 1.2f;
+            float weight = tag == Tags.BossLaser ? 3f : 1.2f;
             foreach (var l in _scratch)
             {
                 if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
@@ -197,7 +199,7 @@ public sealed class Autopilot
                 _beams.Add((min, max, weight));
             }
         }
-        _engine.FindAllWithTag("Enemy", _scratch);
+        _engine.FindAllWithTag(Tags.Enemy, _scratch);
         foreach (var e in _scratch)
         {
             if (e.IsDestroyed || !e.ActiveInHierarchy || e.GetComponent<ContactArea>() is not { Enabled: true } area) continue;

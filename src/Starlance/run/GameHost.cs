@@ -188,7 +188,7 @@ public sealed class GameHost
             Invulnerable = _options.Invulnerable,
             DevKeys = _options.DevKeys,
             Ads = _options.AdsName,
-            FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : 1f / 60f,
+            FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : FrameSeconds,
             Progress = ReplayRecorder.Snapshot(Engine.Settings),
             Before = _frameInput,
         });

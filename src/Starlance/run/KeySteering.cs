@@ -1,5 +1,6 @@
 using System.Numerics;
 using Starlance.Platform;
+using Move = Starlance.Player.Move;
 
 namespace Starlance.Run;
 
@@ -18,8 +19,8 @@ public sealed class KeySteering
     /// <summary>Stick movement smaller than this is treated as no movement.</summary>
     public const float DeadZone = 0.25f;
 
-    /// <summary>The ship flies towards a point this far above the handle, so the finger goes down here below the ship.</summary>
-    public static readonly Vector2 HandleOffset = new(0, 1);
+    /// <summary>The ship flies towards a point above the handle, so the finger goes down this far below the ship.</summary>
+    public static readonly Vector2 HandleOffset = new(0, Move.ShipLead);
 
     /// <summary>The slow move (Shift or a shoulder button) halves the speed, for precise dodging.</summary>
     public const float SlowFactor = 0.5f;

@@ -12,7 +12,7 @@ namespace Starlance.Run;
 /// would cost); a mortal one has no gems and no advertisement, so its first loss ends it.
 /// </summary>
 public sealed record SweepRun(int Level, Pilot Pilot = Pilot.Expert, int Ship = 1, int Seed = 1, bool Mortal = false,
-    Difficulty Difficulty = Difficulty.Normal, double Bound = LevelSweep.DefaultBound)
+    Difficulty Difficulty = Difficulty.Normal, double Bound = LevelSweep.DefaultBound, bool VerifyReplay = false)
 {
     public bool Endless => Level == LevelSweep.EndlessLevel;
 }
@@ -24,6 +24,9 @@ public sealed record SweepResult(int Level, string Outcome, double GameSeconds, 
     public int Ship { get; init; } = 1;
     public int Seed { get; init; } = 1;
     public float GameSpeed { get; init; } = 1;
+
+    /// <summary>With a replay check: null when the run's recording played back to its very figures, else what differed.</summary>
+    public string? ReplayMismatch { get; init; }
 
     public bool Won => Outcome == "won";
     public bool Boss => Level % 5 == 0 && Level <= LevelTableSize;
@@ -62,9 +65,9 @@ public static class LevelSweep
         if (run.Endless) options.Endless = true;
         else options.Level = run.Level;
         var log = new GameLog();
-        SweepResult Result(string outcome, double seconds, int score, double damage, float speed, string? error) =>
+        SweepResult Result(string outcome, double seconds, int score, double damage, float speed, string? error, string? mismatch = null) =>
             new(run.Level, outcome, seconds, score, damage, clock.Elapsed.TotalSeconds, error)
-            { Pilot = run.Pilot, Ship = run.Ship, Seed = run.Seed, GameSpeed = speed };
+            { Pilot = run.Pilot, Ship = run.Ship, Seed = run.Seed, GameSpeed = speed, ReplayMismatch = mismatch };
         try
         {
             var host = new GameHost(options, SettingsStore.InMemory(), log);
@@ -72,7 +75,8 @@ public static class LevelSweep
             // The loss flows slow the game down: keep the speed the run had reached.
             host.RunHeadless(afterFrame: () => speed = MathF.Max(speed, host.Engine.TimeScale));
             var m = host.Manage;
-            return Result(host.Outcome ?? "stopped", host.Engine.Time, m?.Score ?? 0, host.Stats.DamageTaken, speed, FirstError(log));
+            var mismatch = run.VerifyReplay ? PlayBack(host.RecordedRun()) : null;
+            return Result(host.Outcome ?? "stopped", host.Engine.Time, m?.Score ?? 0, host.Stats.DamageTaken, speed, FirstError(log), mismatch);
         }
         catch (Exception e)
         {
@@ -98,6 +102,16 @@ public static class LevelSweep
             if (done is not null) lock (lockDone) done(results[i]);
         });
         return results;
+    }
+
+    /// <summary>Plays a run's recording (through the file format) with no pilot: null when it came to its recorded figures, else what differed.</summary>
+    public static string? PlayBack(Replay? recorded)
+    {
+        if (recorded is null) return "nothing was recorded";
+        var host = GameHost.ForReplay(ReplayFile.Read(ReplayFile.Write(recorded)), new GameLog());
+        host.RunHeadless();
+        var p = host.Playback!;
+        return p.Done ? p.Mismatch : $"the playback stopped after {p.FramesPlayed} of {recorded.Frames.Count} frames";
     }
 
     private static double Cost(SweepRun r) => r.Endless ? 1e6 + r.Bound : (r.Level % 5 == 0 ? 1000 : 0) + r.Level;

@@ -49,7 +49,7 @@ public sealed class ReplayHeader
     public bool DevKeys { get; init; }
 
     /// <summary>Game seconds of one fixed update (1/60 s).</summary>
-    public float FrameSeconds { get; init; } = 1f / 60f;
+    public float FrameSeconds { get; init; } = GameHost.FrameSeconds;
 
     /// <summary>The stored progress as the run found it, in key order.</summary>
     public IReadOnlyList<StoredValue> Progress { get; init; } = [];

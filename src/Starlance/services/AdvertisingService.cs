@@ -56,6 +56,8 @@ public sealed class AdvertisingService : Component
 
     [NonCloned] private GameObject _bannerStrip = null!;
     [NonCloned] private GameObject _houseAd = null!;
+    [NonCloned] private UiImage _houseCard = null!;
+    [NonCloned] private UiText _bannerLine = null!;
     [NonCloned] private UiText _houseCountdown = null!;
     [NonCloned] private GameObject _video = null!;
     [NonCloned] private UiSlider _videoBar = null!;
@@ -211,12 +213,19 @@ public sealed class AdvertisingService : Component
         }
     }
 
+    private const string BannerLine = "How far can you fly?";
+    public const string BannerNotice = "Advertisement: the store page would open";
+    [NonCloned] private float _bannerNoticeLeft;
+
     private void TapBanner()
     {
         for (int k = _banners.Count - 1; k >= 0; k--)
         {
             var b = _banners[k];
             if (!b.Visible) continue;
+            // On a phone the store would open; here the banner says so plainly for a moment.
+            _bannerLine.SetText(BannerNotice);
+            _bannerNoticeLeft = 2.5f;
             Later(0, b.RaiseOpening);
             Later(0, b.RaiseLeavingApplication);
             Later(0.2f, b.RaiseClosed);
@@ -237,7 +246,7 @@ public sealed class AdvertisingService : Component
         {
             _videoBar.Value = 0;
             _videoLabel.SetText("Keep watching to revive your ship");
-            _videoClose.SetText("Skip");
+            _videoClose.SetText("Skip: no revival");
             _video.SetActive(true);
         }
         else
@@ -256,7 +265,18 @@ public sealed class AdvertisingService : Component
         if (_shown is not null)
         {
             if (Input.GetKeyDown(Key.Escape)) CloseShownAd();
+            else if (_shown is InterstitialAd && Input.PointerPressed && !_houseCard.Contains(Input.PointerCanvas))
+            {
+                // A tap beside the house advertisement closes it and goes on to the button under it
+                // (its shade takes no taps): a player who meant EXIT is not left tapping twice.
+                CloseShownAd();
+            }
             else Advance(dt);
+        }
+        if (_bannerNoticeLeft > 0)
+        {
+            _bannerNoticeLeft -= dt;
+            if (_bannerNoticeLeft <= 0) _bannerLine.SetText(BannerLine);
         }
         bool banner = false;
         foreach (var b in _banners)
@@ -331,17 +351,18 @@ public sealed class AdvertisingService : Component
             Color = new Vector4(0.09f, 0.05f, 0.2f, 0.97f),
         });
         strip.OnClick = TapBanner;
+        strip.Focusable = false; // the keyboard's highlight goes to its PLAY, which it can ring
         Image(_bannerStrip, "Ad-banner-ship", ArtNames.Ship(3), -220, 0, 50, 50);
         Text(_bannerStrip, "Ad-banner-title", "STARLANCE  ENDLESS", -20, 12, 22, new Vector4(1f, 0.86f, 0.4f, 1), 330);
-        Text(_bannerStrip, "Ad-banner-line", "How far can you fly?", -20, -14, 17, new Vector4(0.8f, 0.85f, 1f, 1), 330);
+        _bannerLine = Text(_bannerStrip, "Ad-banner-line", BannerLine, -20, -14, 17, new Vector4(0.8f, 0.85f, 1f, 1), 330);
         Button(_bannerStrip, "Ad-banner-play", "PLAY", 200, 0, 92, 40, new Vector4(0.95f, 0.55f, 0.15f, 1), TapBanner, 18);
         Text(_bannerStrip, "Ad-banner-tag", "AD", 252, 24, 12, new Vector4(1, 1, 1, 0.7f), 30);
         _bannerStrip.SetActive(false);
 
         _houseAd = Child(root, "Ad-interstitial", 0, 0);
-        FullScreenShade(_houseAd);
+        FullScreenShade(_houseAd).BlocksPointer = false;
         var card = Child(_houseAd, "Ad-interstitial-card", 0, 0);
-        card.AddComponent(new UiImage { Size = new Vector2(470, 700), Color = new Vector4(0.07f, 0.06f, 0.18f, 1), Corner = 26 });
+        _houseCard = card.AddComponent(new UiImage { Size = new Vector2(470, 700), Color = new Vector4(0.07f, 0.06f, 0.18f, 1), Corner = 26, BlocksPointer = true });
         Text(card, "Ad-interstitial-tag", "Advertisement", -150, 325, 16, new Vector4(1, 1, 1, 0.6f), 160);
         Text(card, "Ad-interstitial-title", "STARLANCE", 0, 240, 54, new Vector4(1f, 0.88f, 0.45f, 1));
         Text(card, "Ad-interstitial-sub", "ENDLESS MODE", 0, 190, 28, new Vector4(0.55f, 0.85f, 1f, 1));
@@ -385,7 +406,7 @@ public sealed class AdvertisingService : Component
         return o;
     }
 
-    private static void FullScreenShade(GameObject o) =>
+    private static UiImage FullScreenShade(GameObject o) =>
         o.AddComponent(new UiImage
         {
             Size = new Vector2(Camera.CanvasWidth, Camera.CanvasHeight),

@@ -79,6 +79,9 @@ public sealed class ReviewService : Component
 
     public ReviewManager CreateManager() => new(this);
 
+    /// <summary>The stars the player already gave in the game's own prompt: the store's card opens with them.</summary>
+    public int CarriedStars { get; set; }
+
     internal ReviewOperation<PlayReviewInfo> Request()
     {
         Requests++;
@@ -107,7 +110,7 @@ public sealed class ReviewService : Component
         info.Used = true;
         Launches++;
         _launched = op;
-        SetStars(0);
+        SetStars(Math.Clamp(CarriedStars, 0, 5));
         _card.SetActive(true);
         return op;
     }
@@ -160,9 +163,12 @@ public sealed class ReviewService : Component
             BlocksPointer = true,
         });
         var card = Child(_card, "Store-review-card", 0, -40);
-        card.AddComponent(new UiImage { Size = new Vector2(440, 330), Color = new Vector4(0.96f, 0.96f, 0.98f, 1), Corner = 20 });
-        Text(card, "Store-review-title", "Rate Starlance", 0, 120, 30, new Vector4(0.1f, 0.1f, 0.15f, 1));
-        Text(card, "Store-review-line", "Tap a star to rate it in the store.", 0, 80, 19, new Vector4(0.3f, 0.3f, 0.35f, 1));
+        // In the game's own dark look: a night-blue card with a lighter edge, gold title.
+        card.AddComponent(new UiImage { Size = new Vector2(446, 336), Color = new Vector4(0.38f, 0.5f, 0.95f, 0.65f), Corner = 23 });
+        var fill = Child(card, "Store-review-fill", 0, 0);
+        fill.AddComponent(new UiImage { Size = new Vector2(440, 330), Color = new Vector4(0.08f, 0.1f, 0.22f, 0.98f), Corner = 20 });
+        Text(card, "Store-review-title", "Rate Starlance", 0, 120, 30, new Vector4(1f, 0.86f, 0.4f, 1));
+        Text(card, "Store-review-line", "Tap a star to rate it in the store.", 0, 80, 19, new Vector4(0.78f, 0.84f, 1f, 1));
         _stars = new UiButton[5];
         for (int i = 0; i < 5; i++)
         {
@@ -171,8 +177,8 @@ public sealed class ReviewService : Component
             _stars[i] = s.AddComponent(new UiButton { Size = new Vector2(62, 62), Color = new Vector4(1, 1, 1, 0), Sprite = ArtNames.UiStarOff });
             _stars[i].OnClick = () => SetStars(n);
         }
-        Button(card, "Store-review-later", "Not now", -100, -110, 170, 52, new Vector4(0.55f, 0.56f, 0.62f, 1), () => Finish(0));
-        Button(card, "Store-review-submit", "Submit", 100, -110, 170, 52, new Vector4(0.1f, 0.55f, 0.35f, 1), () => Finish(_chosen));
+        Button(card, "Store-review-later", "Not now", -100, -110, 170, 52, new Vector4(0.3f, 0.32f, 0.42f, 1), () => Finish(0));
+        Button(card, "Store-review-submit", "Submit", 100, -110, 170, 52, new Vector4(0.13f, 0.62f, 0.4f, 1), () => Finish(_chosen));
         _card.SetActive(false);
     }
 

@@ -52,6 +52,7 @@ public sealed class Reviewmanager : Component
     /// <summary>A star of the panel: the first <paramref name="rate"/> stars light up.</summary>
     public void RateApplication(int rate)
     {
+        _rating = rate;
         for (int i = 0; i < starButton.Length; i++)
         {
             var star = starButton[i];
@@ -66,8 +67,12 @@ public sealed class Reviewmanager : Component
         StartRoutine(askReview());
     }
 
+    [NonCloned] private int _rating;
+
     private IEnumerator<float> askReview()
     {
+        // The simulated store's card shows the stars chosen here, as a store that was told would.
+        if (Engine.Services.Get<ReviewService>() is { } store) store.CarriedStars = _rating;
         var launch = _reviewManager!.LaunchReviewFlow(_playReviewInfo);
         while (!launch.IsDone) yield return 0f;
         _playReviewInfo = null;

@@ -1,27 +1,24 @@
 using Starlance.Platform;
+using PlayerShip = Starlance.Player.Player;
 
 namespace Starlance.State;
 
 /// <summary>The power bar: how much is left of the ship's current special weapon. One shared instance per scene.</summary>
 public sealed class powerbarManager : Component
 {
-    private static powerbarManager? _instance;
+    /// <summary>The bar's object in the level's interface, by which the ship finds it.</summary>
+    public const string ObjectName = "Powerbar";
+
     public GameObject? uiPowerBar;
     public UiImage? fill_bar;
 
-    /// <summary>The shared instance; a new scene finds its own bar on first use.</summary>
-    public static powerbarManager? Instance(Engine engine)
-    {
-        var i = _instance;
-        if (i is null || !i.Exists() || i.gameObject.Engine != engine)
-            _instance = i = engine.FindComponent<powerbarManager>();
-        return i;
-    }
+    /// <summary>The running scene's bar, shown or not; null where the scene has none.</summary>
+    public static powerbarManager? Instance(Engine engine) => engine.Find(ObjectName)?.GetComponent<powerbarManager>();
 
-    /// <summary>Seconds the special weapon has run: full at 0, empty at 10.</summary>
+    /// <summary>Seconds the special weapon has run: full at 0, empty when the weapon ends.</summary>
     public void setValuePowerBar(float value)
     {
-        if (fill_bar is not null) fill_bar.FillAmount = (10f - value) / 10f;
+        if (fill_bar is not null) fill_bar.FillAmount = (PlayerShip.SpecialSeconds - value) / PlayerShip.SpecialSeconds;
     }
 
     public void SetVisiblePowerBar(bool value) => uiPowerBar?.SetActive(value);

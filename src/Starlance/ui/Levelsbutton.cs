@@ -17,6 +17,9 @@ public sealed class Levelsbutton : Component
         if (Manage.Lock >= Buttonnumber) Destroy(Lock);
     }
 
+    /// <summary>The level is still padlocked: a tap does nothing, and the keyboard's highlight passes it by.</summary>
+    public bool Locked => Lock.Exists();
+
     public void Click()
     {
         if (Lock.Exists()) return;

@@ -56,7 +56,8 @@ public sealed class MenuFocus
     // review prompt is left alone: of its two closing buttons, one asks for a review.)
     private static bool IsBack(UiButton b) => b.Target switch
     {
-        Optionsmenu => b.Operation == nameof(Optionsmenu.Close),
+        Optionsmenu => b.Operation is nameof(Optionsmenu.Close) or nameof(Optionsmenu.CloseKeys),
+        Guidecard => b.Operation == nameof(Guidecard.Close),
         Buttons => b.Operation == nameof(Buttons.Exitplayersmenu),
         Levelsbutton => b.Operation == nameof(Levelsbutton.Exitlevelsmenu),
         _ => false,
@@ -83,8 +84,10 @@ public sealed class MenuFocus
         if (b is not null) b.Focused = true;
     }
 
+    // Locked level buttons are skipped: a tap on them does nothing.
     private static bool CanTake(Engine engine, UiButton b) =>
-        b.gameObject.Exists() && b.gameObject.ActiveInHierarchy && b.Enabled && b.Interactable
+        b.gameObject.Exists() && b.gameObject.ActiveInHierarchy && b.Enabled && b.Interactable && b.Focusable
+        && b.gameObject.GetComponent<Levelsbutton>() is not { Locked: true }
         && ReferenceEquals(UiHit.TopAt(engine, b.CanvasPosition), b);
 
     private void Collect(Engine engine)
@@ -104,6 +107,7 @@ public sealed class MenuFocus
     // Menus put their first choice (play, resume, next level) at or a little above the middle.
     private static readonly Vector2 FirstChoice = new(0, 100);
 
+    // The ring is always there to see: a button it starts on is one the player can use.
     private UiButton NearestMiddle()
     {
         UiButton best = _candidates[0];
@@ -129,19 +133,37 @@ public sealed class MenuFocus
             Move.Left => new Vector2(-1, 0),
             _ => new Vector2(1, 0),
         };
+        // The nearest button that way: first those that overlap this one across the move (in the
+        // same column going up or down, the same row going left or right), by the gap between their
+        // edges, then by how far their middles are apart across; others only when none overlaps.
         var origin = from.CanvasPosition;
+        var half = from.CanvasSize / 2;
         UiButton? best = null;
-        float bestScore = float.MaxValue;
+        bool bestOverlaps = false;
+        float bestGap = float.MaxValue, bestAcross = float.MaxValue;
         foreach (var b in _candidates)
         {
             if (ReferenceEquals(b, from)) continue;
             var d = b.CanvasPosition - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue; // not that way
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            // Straight ahead wins over a nearer button far to the side.
-            float score = along + across * 2f;
-            if (score < bestScore) { bestScore = score; best = b; }
+            var other = b.CanvasSize / 2;
+            var axis = new Vector2(MathF.Abs(dir.X), MathF.Abs(dir.Y));
+            var side = Vector2.One - axis;
+            float gap = MathF.Max(0, along - Vector2.Dot(half + other, axis));
+            float across = MathF.Abs(Vector2.Dot(d, side));
+            bool overlaps = across < Vector2.Dot(half + other, side);
+            if (!overlaps) gap += (across - Vector2.Dot(half + other, side)) * 2f;
+            bool better = overlaps != bestOverlaps ? overlaps
+                : MathF.Abs(gap - bestGap) > 0.5f ? gap < bestGap
+                : across < bestAcross - 0.5f;
+            if (best is null || better)
+            {
+                best = b;
+                bestOverlaps = overlaps;
+                bestGap = gap;
+                bestAcross = across;
+            }
         }
         return best ?? from;
     }

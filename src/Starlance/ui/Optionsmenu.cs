@@ -20,13 +20,19 @@ public sealed class Optionsmenu : Component
     public UiButton? Flashingbutton;
     public UiButton? Markerbutton;
     public UiButton? Difficultybutton;
+    public UiButton? Soundbutton;
+    public GameObject? Keyspanel;
+    /// <summary>One button per remappable action, in <see cref="KeyMap.Action"/> order.</summary>
+    public UiButton?[] Keybuttons = new UiButton?[KeyMap.Count];
+    public UiText? Keysmessage;
+    public GameObject? Guide;
 
     public Vector4 OnColor = new(0.13f, 0.62f, 0.4f, 1);
     public Vector4 OffColor = new(0.3f, 0.32f, 0.42f, 1);
 
-    private Preferences _preferences = null!;
-    private Manage? _manage;
-    private AudioSource? _clickaudio;
+    [NonCloned] private Preferences _preferences = null!;
+    [NonCloned] private Manage? _manage;
+    [NonCloned] private AudioSource? _clickaudio;
 
     public Preferences Preferences => _preferences;
 
@@ -48,6 +54,8 @@ public sealed class Optionsmenu : Component
 
     public void Close()
     {
+        _listening = -1;
+        Keyspanel?.SetActive(false);
         Click();
         Panel?.SetActive(false);
     }
@@ -77,6 +85,141 @@ public sealed class Optionsmenu : Component
         Click();
     }
 
+    // ---- the sound, kept for this run only --------------------------------------------------
+
+    /// <summary>
+    /// Sound on or off, as the menu's sound button does it (its own click sounds in both states); the
+    /// setting lasts for the run and is not stored.
+    /// </summary>
+    public void ToggleSound()
+    {
+        if (_manage is null) return;
+        var menuButton = Find("Sound-button")?.GetComponent<Buttons>();
+        if (menuButton is not null) menuButton.Soundbutton();
+        else
+        {
+            _clickaudio?.Play();
+            _manage.Sound = _manage.Sound >= 1 ? 0 : 1;
+            // In a level the music follows at once.
+            foreach (var name in s_music)
+            {
+                var music = Find(name)?.GetComponent<AudioSource>();
+                if (music is null) continue;
+                if (_manage.Sound != 0 && music.IsPlaying) { music.Stop(); _silenced.Add(music); }
+                else if (_manage.Sound == 0 && _silenced.Remove(music)) music.Play();
+            }
+        }
+        Show();
+    }
+
+    private static readonly string[] s_music = ["Levelaudio", "Levelaudio2", "Menuaudio"];
+    [NonCloned] private readonly List<AudioSource> _silenced = new();
+
+    // ---- the volume bars: a click or a drag sets them ---------------------------------------
+
+    [NonCloned] private UiSlider? _dragging;
+
+    private void DragVolume()
+    {
+        var input = Input;
+        if (input.PointerPressed)
+        {
+            _dragging = null;
+            foreach (var s in new[] { Musicslider, Effectsslider })
+                if (s is not null && s.gameObject.ActiveInHierarchy && s.Contains(input.PointerCanvas)) _dragging = s;
+        }
+        if (_dragging is null) return;
+        if (!input.PointerHeld)
+        {
+            _dragging = null;
+            Click();
+            return;
+        }
+        var c = _dragging.CanvasPosition;
+        float w = _dragging.CanvasSize.X;
+        int volume = (int)MathF.Round(Math.Clamp((input.PointerCanvas.X - (c.X - w / 2)) / w, 0, 1) * Preferences.MaxVolume);
+        int before = _preferences.Version;
+        if (ReferenceEquals(_dragging, Musicslider)) _preferences.MusicVolume = volume;
+        else _preferences.EffectsVolume = volume;
+        if (_preferences.Version != before) _preferences.Save();
+    }
+
+    // ---- the keys ---------------------------------------------------------------------------
+
+    [NonCloned] private int _listening = -1;
+
+    public bool Listening => _listening >= 0;
+
+    public void OpenKeys()
+    {
+        Click();
+        _listening = -1;
+        Keyspanel?.SetActive(true);
+        Keysmessage?.SetText("Tap an action, then press its new key.");
+        Show();
+    }
+
+    public void CloseKeys()
+    {
+        Click();
+        _listening = -1;
+        Keyspanel?.SetActive(false);
+    }
+
+    /// <summary>Waits for the next key for action <paramref name="action"/> (a <see cref="KeyMap.Action"/>).</summary>
+    public void RebindKey(int action)
+    {
+        Click();
+        _listening = action is >= 0 and < KeyMap.Count ? action : -1;
+        Show();
+        if (_listening >= 0) Keysmessage?.SetText("Press a key (Esc: keep the old one)");
+    }
+
+    public void ResetKeys()
+    {
+        _listening = -1;
+        _preferences.ResetKeys();
+        _preferences.Save();
+        Keysmessage?.SetText("Keys back to W A S D, P and Shift.");
+        Show();
+        Click();
+    }
+
+    private void ListenForKey()
+    {
+        if (_listening < 0) return;
+        int code = Input.KeyCodePressed;
+        if (code == 0) return;
+        var action = (KeyMap.Action)_listening;
+        _listening = -1;
+        if (code == KeyMap.KeyEscape) Keysmessage?.SetText("Kept as it was.");
+        else if (_preferences.BindKey(action, code))
+        {
+            _preferences.Save();
+            Keysmessage?.SetText($"{ActionName(action)}: {KeyMap.Name(code)}");
+        }
+        else Keysmessage?.SetText($"{KeyMap.Name(code) ?? "That key"} cannot be used; try another.");
+        Show();
+    }
+
+    public static string ActionName(KeyMap.Action a) => a switch
+    {
+        KeyMap.Action.Up => "STEER UP",
+        KeyMap.Action.Down => "STEER DOWN",
+        KeyMap.Action.Left => "STEER LEFT",
+        KeyMap.Action.Right => "STEER RIGHT",
+        KeyMap.Action.Pause => "PAUSE",
+        _ => "SLOW MOVE",
+    };
+
+    // ---- the guide --------------------------------------------------------------------------
+
+    public void ShowGuide()
+    {
+        Click();
+        Guide?.SetActive(true);
+    }
+
     /// <summary>Brings the panel's values and toggles up to date (the F11 key changes full screen too).</summary>
     public void Show()
     {
@@ -89,15 +232,27 @@ public sealed class Optionsmenu : Component
         ShowToggle(Flashingbutton, p.ReducedFlashing);
         ShowToggle(Markerbutton, p.HitMarker);
         Difficultybutton?.gameObject.GetComponentInChildren<UiText>()?.SetText(p.Difficulty.Title());
+        ShowToggle(Soundbutton, _manage is null || _manage.Sound == 0);
+        for (int i = 0; i < Keybuttons.Length; i++)
+            Keybuttons[i]?.gameObject.GetComponentInChildren<UiText>()?.SetText(i == _listening ? "..." : KeyMap.Name(p.Keys[(KeyMap.Action)i]) ?? "?");
     }
 
     private int _shownVersion = -1;
 
+    [NonCloned] private int _shownSound = -1;
+
     protected internal override void Update()
     {
-        // Options may change outside the panel (F11): keep what it shows true.
-        if (_preferences.Version == _shownVersion) return;
+        if (Panel is null || Panel.ActiveInHierarchy)
+        {
+            DragVolume();
+            ListenForKey();
+        }
+        // Options may change outside the panel (F11, the menu's sound button): keep what it shows true.
+        int sound = _manage?.Sound ?? 0;
+        if (_preferences.Version == _shownVersion && sound == _shownSound) return;
         _shownVersion = _preferences.Version;
+        _shownSound = sound;
         Show();
     }
 

@@ -35,6 +35,7 @@ public class ExitFlushTest
         Directory.CreateDirectory(data);
         // Ship 3 is bought, ship 1 is chosen.
         File.WriteAllText(Path.Combine(data, "progress.json"), "{\"FirstScore\": \"done\", \"Player\": 1, \"UnlockPlayer3\": 1}\n");
+        File.WriteAllText(Path.Combine(data, "options.json"), "{\"GuideSeen\": 1}\n"); // the first-run guide was read
         using var xvfb = StartXvfb(out string display);
         try
         {

@@ -30,6 +30,7 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("", "--report D/progress.json", "the game's own progress.json in the data folder")]
     [InlineData("", "--report D/options.json", "the game's own options.json in the data folder")]
     [InlineData("", "--report D/starlance.log", "the game's own starlance.log in the data folder")]
+    [InlineData("", "--report D/records.json", "the game's own records.json in the data folder")]
     [InlineData("", "--report D", "D is a folder")]
     [InlineData("ln -s D/progress.json r.json", "--report r.json", "the game's own progress.json")]
     [InlineData("ln D/progress.json r.json", "--report r.json", "the game's own progress.json")]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using Starlance.Run;
 
 namespace Starlance.Tests.Desktop;
 
@@ -48,6 +49,23 @@ public class WindowSmokeTest
             });
         Assert.Equal((1280, 1024), (width, height));
         Assert.True(colours >= 24, $"the screenshot looks blank: only {colours} distinct colours");
+    }
+
+    // A replay plays in the window to its end (a screenshot run closes there) and leaves the progress alone.
+    [XvfbTheory]
+    [InlineData(3, 6)]
+    public void A_replay_plays_in_the_window_to_its_end(int level, double seconds)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"starlance-window-{Guid.NewGuid():N}.replay");
+        var replay = Replays.DeterminismTests.Record(new GameOptions { Headless = true, Level = level, Seed = 2, Autoplay = true, Seconds = seconds });
+        File.WriteAllBytes(file, ReplayFile.Write(replay));
+        try
+        {
+            var (_, _, colours) = RunWindow($"--replay {file}", prepare: null,
+                check: data => Assert.False(File.Exists(Path.Combine(data, "progress.json"))));
+            Assert.True(colours >= 24, $"the screenshot looks blank: only {colours} distinct colours");
+        }
+        finally { File.Delete(file); }
     }
 
     private static (int Width, int Height, int Colours) RunWindow(string run, Action<string>? prepare, Action<string>? check)

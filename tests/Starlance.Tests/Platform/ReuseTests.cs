@@ -329,7 +329,6 @@ public class ReuseTests
     {
         public float Speed = 12;
         public GameObject? Fire;
-        [NonCloned] private Action? _end;
 
         protected internal override void Update()
         {

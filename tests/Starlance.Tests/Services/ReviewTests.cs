@@ -119,6 +119,24 @@ public class ReviewTests
     }
 
     [Fact]
+    public void The_store_card_opens_with_the_stars_already_chosen_and_submits_them()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("key_review_count", 4);
+        var f = Game(store, service: true);
+        Assert.True(VisitMenu(f));
+        f.Run(0.5f);
+        f.Tap("Review-star4");
+        f.Tap("Review-rate-button");
+        f.Engine.Step(MenuFixture.Frame);
+        for (int k = 1; k <= 5; k++)
+            Assert.Equal(k <= 4 ? ArtNames.UiStarOn : ArtNames.UiStarOff, f.Find($"Store-review-star{k}")!.Require<UiButton>().Sprite);
+        f.Tap("Store-review-submit");
+        f.Run(0.5f);
+        Assert.Equal(4, f.Engine.Services.Get<ReviewService>()!.LastRating);
+    }
+
+    [Fact]
     public void Without_a_ticket_the_flow_stores_nothing_and_the_error_is_logged()
     {
         var store = SettingsStore.InMemory();

@@ -148,5 +148,7 @@ public class LevelTableTests
         var noLevel = Table().Replace("\"42\":", "\"421\":");
         Assert.Contains("level 42 is missing", Assert.Throws<LevelTableException>(() => LevelTable.Parse(noLevel, "t.json").Check(Library())).Message);
         Assert.Contains("t.json:1: not valid JSON", Assert.Throws<LevelTableException>(() => LevelTable.Parse("{ \"boxes\": ", "t.json")).Message);
+        // A table left out of the build stops the game with its name instead of leaving it without levels.
+        Assert.Contains("Starlance.data.nolevels.json is missing", Assert.Throws<LevelTableException>(() => LevelTable.LoadResource("Starlance.data.nolevels.json")).Message);
     }
 }

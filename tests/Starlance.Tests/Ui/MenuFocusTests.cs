@@ -63,9 +63,9 @@ public class MenuFocusTests
         Assert.True(_f.Find(MenuScreen.OptionsPanelName)!.ActiveSelf);
         // The highlight went into the panel, and Tab stays there.
         var inPanel = new HashSet<string?>();
-        for (int i = 0; i < 12; i++) inPanel.Add(Key(Move.Next));
+        for (int i = 0; i < 16; i++) inPanel.Add(Key(Move.Next));
         Assert.All(inPanel, n => Assert.StartsWith("Options-", n));
-        Assert.Equal(9, inPanel.Count); // four volume steps, three toggles, the difficulty, close
+        Assert.Equal(12, inPanel.Count); // four volume steps, four toggles, the difficulty, keys, the guide, close
 
         while (Key(Move.Next) != "Options-close-button") { }
         Key(Move.None, confirm: true);

@@ -12,6 +12,7 @@ public class OptionsTests
     {
         var f = new MenuFixture();
         var p = preferences ?? Preferences.InMemory();
+        p.GuideSeen = true; // a returning player: the first-run guide stays closed
         f.Engine.Services.Add(p);
         f.Engine.LoadScene(Scenes.Menu);
         f.Engine.Step(MenuFixture.Frame);
@@ -116,5 +117,163 @@ public class DifficultyOptionTests
         }
         Assert.Equal("hard", store.GetString("Difficulty"));
         Assert.Equal(Difficulty.Hard, new Preferences(store).Difficulty);
+    }
+}
+
+/// <summary>The options' key map, the volume bars by pointer, the sound row, the pause menu's options and the guide.</summary>
+public class OptionsPanelTests
+{
+    private static (MenuFixture F, Preferences P, SettingsStore Store) AtOptions(bool guideSeen = true)
+    {
+        var f = new MenuFixture();
+        var store = SettingsStore.InMemory();
+        var p = new Preferences(store) { GuideSeen = guideSeen };
+        f.Engine.Services.Add(p);
+        f.Engine.LoadScene(Scenes.Menu);
+        f.Run(2 * MenuFixture.Frame);
+        return (f, p, store);
+    }
+
+    private static void Press(MenuFixture f, int code)
+    {
+        f.Engine.Input.SetKeyCodePressed(code);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Engine.Input.SetKeyCodePressed(0);
+    }
+
+    [Fact]
+    public void A_key_is_remapped_on_the_panel_swaps_with_the_one_that_had_it_and_is_kept_in_the_options_file()
+    {
+        var (f, p, store) = AtOptions();
+        f.Tap(MenuScreen.OptionsButton);
+        f.Tap("Options-keys-button");
+        f.Run(MenuFixture.Frame);
+        Assert.Equal("W", f.TextOf("Options-key-Up-label"));
+
+        f.Tap("Options-key-Up");
+        Assert.Equal("...", f.TextOf("Options-key-Up-label"));
+        Press(f, 'I');
+        Assert.Equal('I', p.Keys[KeyMap.Action.Up]);
+        Assert.Equal("I", f.TextOf("Options-key-Up-label"));
+        Assert.Equal('I', new Preferences(store).Keys[KeyMap.Action.Up]);
+
+        // P is the pause key: given to the slow move, pause takes the slow move's Shift.
+        f.Tap("Options-key-Slow");
+        Press(f, 'P');
+        Assert.Equal(('P', KeyMap.KeyLeftShift), (p.Keys[KeyMap.Action.Slow], p.Keys[KeyMap.Action.Pause]));
+
+        // Esc keeps the old key; an arrow (reserved) is refused.
+        f.Tap("Options-key-Down");
+        Press(f, KeyMap.KeyEscape);
+        f.Tap("Options-key-Down");
+        Press(f, KeyMap.KeyUpArrow);
+        Assert.Equal('S', p.Keys[KeyMap.Action.Down]);
+
+        f.Tap("Options-keys-reset");
+        Assert.Equal(KeyMap.Defaults, Enumerable.Range(0, KeyMap.Count).Select(i => p.Keys[(KeyMap.Action)i]));
+    }
+
+    [Theory]
+    [InlineData("{\"KeyUp\": 73, \"KeyDown\": 75}", 'I', 'K', 'A')]
+    // a stored key that cannot be used, and two actions on one key: the defaults stand in
+    [InlineData("{\"KeyUp\": 265, \"KeyLeft\": 68}", 'W', 'S', 'D')]
+    [InlineData("{\"KeyUp\": -4}", 'W', 'S', 'A')]
+    public void The_key_map_steers_and_a_damaged_one_falls_back_to_the_defaults(string json, int up, int down, int left)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlance-keys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, Preferences.FileName), json);
+            var keys = Preferences.Open(dir).Keys;
+            Assert.Equal((up, down, left), (keys[KeyMap.Action.Up], keys[KeyMap.Action.Down], keys[KeyMap.Action.Left]));
+            var distinct = Enumerable.Range(0, KeyMap.Count).Select(i => keys[(KeyMap.Action)i]).Distinct().Count();
+            Assert.Equal(KeyMap.Count, distinct);
+            // The mapped keys and the arrows steer; the pause and slow keys answer.
+            Assert.Equal(new System.Numerics.Vector2(0, 1), keys.Steer(c => c == up));
+            Assert.Equal(new System.Numerics.Vector2(-1, 0), keys.Steer(c => c == KeyMap.KeyLeftArrow));
+            Assert.True(keys.Pause(c => c == keys[KeyMap.Action.Pause]));
+            Assert.True(keys.Slow(c => c == KeyMap.KeyRightShift));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(-125f, 0)]   // the left end
+    [InlineData(0f, 5)]      // the middle
+    [InlineData(62.5f, 8)]   // three quarters
+    [InlineData(400f, 10)]   // dragged past the right end
+    public void A_click_or_a_drag_on_a_volume_bar_sets_it(float x, int volume)
+    {
+        var (f, p, store) = AtOptions();
+        f.Tap(MenuScreen.OptionsButton);
+        f.Run(MenuFixture.Frame);
+        var bar = f.Find("Options-Music-slider")!.Require<UiSlider>().CanvasPosition;
+        var input = f.Engine.Input;
+        input.SetPointerCanvas(bar + new System.Numerics.Vector2(-100, 0), true);
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal(1, p.MusicVolume);
+        input.SetPointerCanvas(bar with { X = bar.X + x }, true);
+        f.Engine.Step(MenuFixture.Frame);
+        input.SetPointerCanvas(bar with { X = bar.X + x }, false);
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal(volume, p.MusicVolume);
+        Assert.Equal(volume, store.GetInt("MusicVolume", -1));
+        Assert.Equal(volume.ToString(), f.TextOf("Options-Music-value"));
+    }
+
+    [Fact]
+    public void The_sound_row_shows_the_run_s_sound_and_toggles_it_unstored()
+    {
+        var (f, _, store) = AtOptions();
+        f.Tap(MenuScreen.OptionsButton);
+        f.Run(MenuFixture.Frame);
+        Assert.Equal("ON", f.TextOf("Options-Sound-toggle-label"));
+        f.Tap("Options-Sound-toggle");
+        f.Run(MenuFixture.Frame);
+        Assert.Equal(1, f.Manage.Sound);
+        Assert.Equal("OFF", f.TextOf("Options-Sound-toggle-label"));
+        Assert.DoesNotContain(store.Keys, k => k.Contains("Sound", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Store.Keys, k => k.Contains("Sound", StringComparison.Ordinal));
+        // The menu's own sound button changes it too: the row follows.
+        f.Find(MenuScreen.OptionsPanelName)!.SetActive(false);
+        f.Tap("Sound-button");
+        f.Run(MenuFixture.Frame);
+        Assert.Equal("ON", f.TextOf("Options-Sound-toggle-label"));
+    }
+
+    [Fact]
+    public void The_pause_menu_opens_the_same_options()
+    {
+        var (f, p, _) = AtOptions();
+        f.StartLevel(2);
+        f.Tap(UiNames.PauseButton);
+        f.Run(MenuFixture.Frame);
+        f.Tap("Pause-options-button");
+        f.Run(MenuFixture.Frame);
+        Assert.True(f.Find(MenuScreen.OptionsPanelName)!.ActiveInHierarchy);
+        f.Tap("Options-Marker-toggle");
+        Assert.True(p.HitMarker);
+        f.Tap("Options-close-button");
+        f.Run(MenuFixture.Frame);
+        Assert.False(f.Find(MenuScreen.OptionsPanelName)!.ActiveInHierarchy);
+        Assert.Equal(0, f.Engine.TimeScale); // still paused
+    }
+
+    [Fact]
+    public void The_guide_shows_by_itself_on_the_first_launch_only_and_the_options_show_it_again()
+    {
+        var (f, p, _) = AtOptions(guideSeen: false);
+        Assert.True(f.Find(OptionsScreen.GuideName)!.ActiveInHierarchy);
+        Assert.True(p.GuideSeen);
+        f.Tap("Guide-ok-button");
+        Assert.False(f.Find(OptionsScreen.GuideName)!.ActiveInHierarchy);
+
+        f.Engine.LoadScene(Scenes.Menu);
+        f.Run(2 * MenuFixture.Frame);
+        Assert.False(f.Find(OptionsScreen.GuideName)!.ActiveInHierarchy);
+        f.Tap(MenuScreen.OptionsButton);
+        f.Tap("Options-guide-button");
+        Assert.True(f.Find(OptionsScreen.GuideName)!.ActiveInHierarchy);
     }
 }

@@ -36,7 +36,7 @@ public static class LevelHud
         var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Kit.Bare, nameof(Buttons.Pausebutton));
         pause.gameObject.Require<UiButton>().Sprite = ArtNames.UiPause;
 
-        var power = Make.Object("Powerbar", canvas, new Vector3(0, -450, 0), engine: engine);
+        var power = Make.Object(powerbarManager.ObjectName, canvas, new Vector3(0, -450, 0), engine: engine);
         Kit.Box(power, "Powerbar-frame", 0, 0, 300, 18, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f), 9);
         var fill = Make.Image(power, "Powerbar-fill", ArtNames.UiBarFill, 0, 0, 292, 12, Make.Rgb(1f, 0.8f, 0.2f));
         fill.Fill = FillMethod.Horizontal;

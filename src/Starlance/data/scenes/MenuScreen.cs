@@ -223,62 +223,27 @@ public static class MenuScreen
             l.Lock = shade.gameObject;
         });
         Kit.Wire(b, level, nameof(Levelsbutton.Click));
+        WatchButton(b.gameObject, n);
     }
 
-    /// <summary>The options button between sound and exit, and its panel over the whole menu.</summary>
+    /// <summary>A small "watch" badge on the upper right corner of a level button (clear of its labels), shown when the level has a kept replay.</summary>
+    private static void WatchButton(GameObject levelButton, int n)
+    {
+        var watch = Kit.Button(levelButton, $"Level{n}-watch", "watch", 40, 45, 42, 17, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), 11);
+        Kit.Wire(watch, watch.gameObject.With<Watchbutton>(w => w.Level = n), nameof(Watchbutton.Watch));
+    }
+
+    /// <summary>The options button between sound and exit, its panel over the whole menu, and the guide.</summary>
     private static void OptionsPanel(GameObject canvas)
     {
         var button = Kit.Button(canvas, OptionsButton, "OPTIONS", 0, -405, 190, 78, Kit.Grey, 26);
         var options = button.gameObject.With<Optionsmenu>();
         Kit.Wire(button, options, nameof(Optionsmenu.Open));
-
-        var panel = Kit.Node(canvas, OptionsPanelName, 0, 0);
-        Kit.Shade(panel, 0.7f);
-        var card = Kit.Card(panel, "Options-card", 0, -20, 480, 740);
-        Kit.Label(card, "Options-title", "OPTIONS", 0, 322, 38, Kit.Gold, 440);
-
-        (options.Musicvalue, options.Musicslider) = VolumeRow(card, options, "Music", "MUSIC", 212,
-            nameof(Optionsmenu.MusicDown), nameof(Optionsmenu.MusicUp));
-        (options.Effectsvalue, options.Effectsslider) = VolumeRow(card, options, "Effects", "EFFECTS", 82,
-            nameof(Optionsmenu.EffectsDown), nameof(Optionsmenu.EffectsUp));
-        options.Fullscreenbutton = ToggleRow(card, options, "Fullscreen", "FULL SCREEN", -40, nameof(Optionsmenu.ToggleFullscreen));
-        options.Flashingbutton = ToggleRow(card, options, "Flashing", "SOFTER HIT FLASH", -115, nameof(Optionsmenu.ToggleFlashing));
-        options.Markerbutton = ToggleRow(card, options, "Marker", "SHOW HIT MARKER", -190, nameof(Optionsmenu.ToggleHitMarker));
-        options.Difficultybutton = ToggleRow(card, options, "Difficulty", "DIFFICULTY", -255, nameof(Optionsmenu.NextDifficulty));
-
-        var close = Kit.Button(card, "Options-close-button", "CLOSE", 0, -325, 240, 62, Kit.Grey);
-        Kit.Wire(close, options, nameof(Optionsmenu.Close));
-        options.Panel = panel;
-        panel.SetActive(false);
+        OptionsScreen.Build(canvas, options, firstRunGuide: true);
     }
 
     public const string OptionsButton = "Options-button";
-    public const string OptionsPanelName = "Options-panel";
-
-    private static (UiText Value, UiSlider Slider) VolumeRow(GameObject card, Optionsmenu options, string name, string title, float y, string down, string up)
-    {
-        Kit.Label(card, $"Options-{name}-title", title, -100, y, 24, Vector4.One, 220, TextAlign.Left);
-        var value = Kit.Label(card, $"Options-{name}-value", "", 100, y, 24, Kit.Soft, 220, TextAlign.Right);
-        float row = y - 52;
-        var minus = Kit.Button(card, $"Options-{name}-down", "-", -172, row, 64, 56, Kit.Blue, 40);
-        Kit.Wire(minus, options, down);
-        var slider = Make.Object($"Options-{name}-slider", card, new Vector3(0, row, 0), engine: card.Engine).With<UiSlider>(s =>
-        {
-            s.Size = new Vector2(250, 20);
-            s.FillColor = Kit.Orange;
-        });
-        var plus = Kit.Button(card, $"Options-{name}-up", "+", 172, row, 64, 56, Kit.Blue, 40);
-        Kit.Wire(plus, options, up);
-        return (value, slider);
-    }
-
-    private static UiButton ToggleRow(GameObject card, Optionsmenu options, string name, string title, float y, string operation)
-    {
-        Kit.Label(card, $"Options-{name}-title", title, -70, y, 24, Vector4.One, 280, TextAlign.Left);
-        var toggle = Kit.Button(card, $"Options-{name}-toggle", "OFF", 150, y, 120, 56, Kit.Grey, 24);
-        Kit.Wire(toggle, options, operation);
-        return toggle;
-    }
+    public const string OptionsPanelName = OptionsScreen.PanelName;
 
     private static void ReviewPrompt(Engine engine, GameObject canvas)
     {

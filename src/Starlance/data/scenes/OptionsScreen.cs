@@ -1,0 +1,144 @@
+using System.Numerics;
+using Starlance.Platform;
+using Starlance.Ui;
+
+namespace Starlance.Data;
+
+/// <summary>
+/// The options panel, the same in the main menu and in the pause menu: volumes (stepped, clicked or
+/// dragged), sound, full screen, softer hit flash, hit marker, difficulty, the key map and the guide.
+/// </summary>
+public static class OptionsScreen
+{
+    public const string PanelName = "Options-panel";
+    public const string KeysPanelName = "Options-keys-panel";
+    public const string GuideName = "Guide-panel";
+
+    /// <summary>Builds the panel (hidden) and the guide (hidden) under <paramref name="parent"/>, wired to <paramref name="options"/>.</summary>
+    public static void Build(GameObject parent, Optionsmenu options, bool firstRunGuide)
+    {
+        var panel = Kit.Node(parent, PanelName, 0, 0);
+        Kit.Shade(panel, 0.7f);
+        var card = Kit.Card(panel, "Options-card", 0, -20, 480, 760);
+        Kit.Label(card, "Options-title", "OPTIONS", 0, 334, 38, Kit.Gold, 440);
+
+        (options.Musicvalue, options.Musicslider) = VolumeRow(card, options, "Music", "MUSIC", 270,
+            nameof(Optionsmenu.MusicDown), nameof(Optionsmenu.MusicUp));
+        (options.Effectsvalue, options.Effectsslider) = VolumeRow(card, options, "Effects", "EFFECTS", 168,
+            nameof(Optionsmenu.EffectsDown), nameof(Optionsmenu.EffectsUp));
+        options.Soundbutton = ToggleRow(card, options, "Sound", "SOUND (THIS RUN)", 62, nameof(Optionsmenu.ToggleSound));
+        options.Fullscreenbutton = ToggleRow(card, options, "Fullscreen", "FULL SCREEN", 6, nameof(Optionsmenu.ToggleFullscreen));
+        options.Flashingbutton = ToggleRow(card, options, "Flashing", "SOFTER HIT FLASH", -50, nameof(Optionsmenu.ToggleFlashing));
+        options.Markerbutton = ToggleRow(card, options, "Marker", "SHOW HIT MARKER", -106, nameof(Optionsmenu.ToggleHitMarker));
+        options.Difficultybutton = ToggleRow(card, options, "Difficulty", "DIFFICULTY", -162, nameof(Optionsmenu.NextDifficulty));
+
+        var keys = Kit.Button(card, "Options-keys-button", "KEYS", -110, -238, 200, 56, Kit.Blue, 24);
+        Kit.Wire(keys, options, nameof(Optionsmenu.OpenKeys));
+        var guide = Kit.Button(card, "Options-guide-button", "HOW TO PLAY", 110, -238, 200, 56, Kit.Blue, 22);
+        Kit.Wire(guide, options, nameof(Optionsmenu.ShowGuide));
+
+        var close = Kit.Button(card, "Options-close-button", "CLOSE", 0, -318, 240, 60, Kit.Grey);
+        Kit.Wire(close, options, nameof(Optionsmenu.Close));
+        options.Panel = panel;
+        options.Keyspanel = KeysPanel(panel, options);
+        panel.SetActive(false);
+
+        options.Guide = Guide(parent, firstRunGuide);
+    }
+
+    private static (UiText Value, UiSlider Slider) VolumeRow(GameObject card, Optionsmenu options, string name, string title, float y, string down, string up)
+    {
+        Kit.Label(card, $"Options-{name}-title", title, -100, y, 24, Vector4.One, 220, TextAlign.Left);
+        var value = Kit.Label(card, $"Options-{name}-value", "", 100, y, 24, Kit.Soft, 220, TextAlign.Right);
+        float row = y - 46;
+        var minus = Kit.Button(card, $"Options-{name}-down", "-", -172, row, 64, 52, Kit.Blue, 40);
+        Kit.Wire(minus, options, down);
+        // Taller than it looks, so a click or a drag on the thin bar lands.
+        var slider = Make.Object($"Options-{name}-slider", card, new Vector3(0, row, 0), engine: card.Engine).With<UiSlider>(s =>
+        {
+            s.Size = new Vector2(250, 22);
+            s.FillColor = Kit.Orange;
+            s.BlocksPointer = true;
+        });
+        var plus = Kit.Button(card, $"Options-{name}-up", "+", 172, row, 64, 52, Kit.Blue, 40);
+        Kit.Wire(plus, options, up);
+        return (value, slider);
+    }
+
+    private static UiButton ToggleRow(GameObject card, Optionsmenu options, string name, string title, float y, string operation)
+    {
+        Kit.Label(card, $"Options-{name}-title", title, -70, y, 22, Vector4.One, 280, TextAlign.Left);
+        var toggle = Kit.Button(card, $"Options-{name}-toggle", "OFF", 150, y, 120, 48, Kit.Grey, 22);
+        Kit.Wire(toggle, options, operation);
+        return toggle;
+    }
+
+    private static GameObject KeysPanel(GameObject panel, Optionsmenu options)
+    {
+        var keys = Kit.Node(panel, KeysPanelName, 0, 0);
+        Kit.Shade(keys, 0.5f);
+        var card = Kit.Card(keys, "Options-keys-card", 0, -20, 460, 640);
+        Kit.Label(card, "Options-keys-title", "KEYS", 0, 274, 36, Kit.Gold, 420);
+        Kit.Label(card, "Options-keys-line", "The arrow keys steer and Esc pauses as well.", 0, 236, 18, Kit.Soft, 430);
+        for (int i = 0; i < KeyMap.Count; i++)
+        {
+            float y = 170 - i * 62;
+            var action = (KeyMap.Action)i;
+            Kit.Label(card, $"Options-key-{action}-title", Optionsmenu.ActionName(action), -80, y, 22, Vector4.One, 240, TextAlign.Left);
+            var b = Kit.Button(card, $"Options-key-{action}", "?", 130, y, 150, 50, Kit.Blue, 22);
+            Kit.Wire(b, options, nameof(Optionsmenu.RebindKey), i);
+            options.Keybuttons[i] = b;
+        }
+        options.Keysmessage = Kit.Label(card, "Options-keys-message", "", 0, -212, 18, Kit.Gold, 430);
+        var reset = Kit.Button(card, "Options-keys-reset", "DEFAULTS", -105, -268, 190, 52, Kit.Grey, 22);
+        Kit.Wire(reset, options, nameof(Optionsmenu.ResetKeys));
+        var back = Kit.Button(card, "Options-keys-back", "BACK", 105, -268, 190, 52, Kit.Grey, 22);
+        Kit.Wire(back, options, nameof(Optionsmenu.CloseKeys));
+        keys.SetActive(false);
+        return keys;
+    }
+
+    /// <summary>How to play, in one card: steering, the pickups, the special weapon's bar, the hit marker.</summary>
+    private static GameObject Guide(GameObject parent, bool firstRun)
+    {
+        // The holder stays active (its guide card asks at its creation whether to show itself).
+        var holder = Kit.Node(parent, GuideName + "-holder", 0, 0);
+        var guide = Kit.Node(holder, GuideName, 0, 0);
+        Kit.Shade(guide, 0.75f);
+        var card = Kit.Card(guide, "Guide-card", 0, -10, 490, 800);
+        Kit.Label(card, "Guide-title", "HOW TO PLAY", 0, 352, 36, Kit.Gold, 460);
+        Kit.Label(card, "Guide-steer", "Drag below your ship to steer it; it fires by itself. Arrow keys, W A S D or a gamepad stick steer too; hold Shift or a shoulder button for a slow, precise move.",
+            0, 272, 19, Vector4.One, 450);
+        Kit.Label(card, "Guide-pickups-title", "PICKUPS", 0, 190, 24, Kit.Gold, 450);
+        var pickups = new (string Sprite, string Text)[]
+        {
+            (ArtNames.PickupGun, "G  one more gun (up to three) and a burst of rapid fire"),
+            (ArtNames.PickupStar, "S  star shots that burst into a fan"),
+            (ArtNames.PickupRocket, "R  rockets"),
+            (ArtNames.PickupLazer, "L  a laser beam"),
+            (ArtNames.PickupLife, "+  a quarter of your life back"),
+        };
+        for (int i = 0; i < pickups.Length; i++)
+        {
+            float y = 140 - i * 50;
+            Kit.Image(card, $"Guide-pickup{i + 1}-icon", pickups[i].Sprite, -200, y, 40, 40);
+            Kit.Label(card, $"Guide-pickup{i + 1}", pickups[i].Text, 25, y, 18, Kit.Soft, 390, TextAlign.Left);
+        }
+        var bar = Kit.Node(card, "Guide-bar", 0, -140);
+        Kit.Box(bar, "Guide-bar-frame", -150, 0, 120, 14, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f), 7);
+        var fill = Make.Image(bar, "Guide-bar-fill", ArtNames.UiBarFill, -165, 0, 86, 8, Make.Rgb(1f, 0.8f, 0.2f));
+        _ = fill;
+        Kit.Label(bar, "Guide-bar-text", "The yellow bar: time left of the special weapon (S, R, L and the burst of G).", 70, 0, 18, Kit.Soft, 300, TextAlign.Left);
+        Kit.Label(card, "Guide-marker", "Only your ship's middle can be hit. SHOW HIT MARKER in the options (or holding the slow move) draws it as a small frame and dot.",
+            0, -235, 18, Kit.Soft, 450);
+        var ok = Kit.Button(card, "Guide-ok-button", "GOT IT", 0, -338, 240, 62, Kit.Orange, 28);
+        var closer = holder.With<Guidecard>(g =>
+        {
+            g.Panel = guide;
+            g.FirstRun = firstRun;
+        });
+        Kit.Wire(ok, closer, nameof(Guidecard.Close));
+        guide.SetActive(false);
+        return guide;
+    }
+}

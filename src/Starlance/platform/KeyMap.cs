@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Starlance.Platform;
+
+/// <summary>
+/// The player's keys for what can be remapped: steering up, down, left and right, pause and the slow
+/// move. Keys are the window's key codes (the same numbers for letters as their capitals, 32 for
+/// space, 256 and up for the special keys). The arrow keys always steer and Esc always pauses, so a
+/// map that went wrong can still be undone from the options panel.
+/// </summary>
+public sealed class KeyMap
+{
+    public enum Action { Up, Down, Left, Right, Pause, Slow }
+
+    public const int Count = 6;
+
+    public const int KeySpace = 32, KeyEscape = 256, KeyEnter = 257, KeyTab = 258, KeyBackspace = 259,
+        KeyRightArrow = 262, KeyLeftArrow = 263, KeyDownArrow = 264, KeyUpArrow = 265,
+        KeyLeftShift = 340, KeyLeftControl = 341, KeyLeftAlt = 342, KeyRightShift = 344, KeyRightControl = 345, KeyRightAlt = 346;
+
+    /// <summary>W, S, A, D, P and the left Shift.</summary>
+    public static readonly int[] Defaults = ['W', 'S', 'A', 'D', 'P', KeyLeftShift];
+
+    /// <summary>Keys that keep their own work and cannot be given another.</summary>
+    public static bool Reserved(int code) => code is KeyEscape or KeyEnter or KeyTab or KeyUpArrow or KeyDownArrow or KeyLeftArrow or KeyRightArrow or 300; // 300: F11
+
+    private readonly int[] _keys = (int[])Defaults.Clone();
+
+    public int this[Action a] => _keys[(int)a];
+
+    /// <summary>A key one can press: letters, digits, space and the named special keys, not one reserved.</summary>
+    public static bool Usable(int code) => !Reserved(code) && Name(code) is not null;
+
+    /// <summary>
+    /// Gives <paramref name="action"/> the key <paramref name="code"/>; the action that had that key
+    /// takes this one's old key, so no key does two things. False (and nothing changes) for a key that
+    /// cannot be used.
+    /// </summary>
+    public bool Bind(Action action, int code)
+    {
+        if (!Usable(code)) return false;
+        int old = _keys[(int)action];
+        for (int i = 0; i < Count; i++)
+            if (_keys[i] == code) _keys[i] = old;
+        _keys[(int)action] = code;
+        return true;
+    }
+
+    /// <summary>Takes stored keys, keeping the default of any that is missing, unusable or already taken.</summary>
+    public void Load(Func<Action, int?> stored)
+    {
+        Array.Copy(Defaults, _keys, Count);
+        for (int i = 0; i < Count; i++)
+            if (stored((Action)i) is { } code && Usable(code)) Bind((Action)i, code);
+    }
+
+    public void Reset() => Array.Copy(Defaults, _keys, Count);
+
+    /// <summary>The steering direction from the held keys (the arrows and the mapped keys), y up.</summary>
+    public Vector2 Steer(Func<int, bool> held)
+    {
+        var dir = Vector2.Zero;
+        if (held(KeyLeftArrow) || held(this[Action.Left])) dir.X -= 1;
+        if (held(KeyRightArrow) || held(this[Action.Right])) dir.X += 1;
+        if (held(KeyUpArrow) || held(this[Action.Up])) dir.Y += 1;
+        if (held(KeyDownArrow) || held(this[Action.Down])) dir.Y -= 1;
+        return dir;
+    }
+
+    public bool Pause(Func<int, bool> held) => held(this[Action.Pause]);
+
+    public bool Slow(Func<int, bool> held)
+    {
+        int k = this[Action.Slow];
+        // Either Shift will do when Shift is the slow key.
+        return held(k) || (k is KeyLeftShift or KeyRightShift && (held(KeyLeftShift) || held(KeyRightShift)));
+    }
+
+    /// <summary>What a key is called on the options panel; null for a key the game does not know.</summary>
+    public static string? Name(int code) => code switch
+    {
+        >= 'A' and <= 'Z' => ((char)code).ToString(),
+        >= '0' and <= '9' => ((char)code).ToString(),
+        KeySpace => "SPACE",
+        KeyBackspace => "BACKSPACE",
+        KeyLeftShift => "L-SHIFT",
+        KeyRightShift => "R-SHIFT",
+        KeyLeftControl => "L-CTRL",
+        KeyRightControl => "R-CTRL",
+        KeyLeftAlt => "L-ALT",
+        KeyRightAlt => "R-ALT",
+        KeyEscape => "ESC",
+        KeyEnter => "ENTER",
+        KeyTab => "TAB",
+        KeyUpArrow => "UP",
+        KeyDownArrow => "DOWN",
+        KeyLeftArrow => "LEFT",
+        KeyRightArrow => "RIGHT",
+        ',' => ",",
+        '.' => ".",
+        '/' => "/",
+        ';' => ";",
+        '-' => "-",
+        '=' => "=",
+        '[' => "[",
+        ']' => "]",
+        _ => null,
+    };
+}
