@@ -50,8 +50,8 @@ public static class GamepadMappings
 
     /// <summary>
     /// The largest gamecontrollerdb.txt read. The window's layout parser slows down with the square of
-    /// the number of lines: the whole community list is well under this and loads in a tenth of a second,
-    /// while a 9 MB file held the start up for a minute.
+    /// the number of lines: 1 MB (3,500 lines, more than the community list) loads in well under a
+    /// second, while a 9 MB file held the start up for a minute.
     /// </summary>
     public const long MaxFileBytes = 1_000_000;
 

@@ -81,7 +81,8 @@ public static class SafeFile
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
-            var buffer = new byte[Math.Min(maxBytes + 1, Math.Max(facts.Size, 4096))];
+            // One byte more than the size: the end shows without growing the buffer.
+            var buffer = new byte[Math.Min(maxBytes + 1, facts.Size + 1)];
             int total = 0;
             while (true)
             {

@@ -91,9 +91,10 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("-extension GLX", "has no OpenGL")]
     public void A_display_without_what_the_window_needs_gives_exit_1_and_one_line(string server, string expected)
     {
-        var (code, _, err) = _run.Shell($"xvfb-run -a -s '-screen 0 640x480x24 {server}' $S --data-dir D --seconds 1");
-        Assert.Equal(1, code);
-        Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err)));
+        // The program's own exit code: xvfb-run has exit codes of its own (it sometimes fails to tidy up).
+        var (_, output, err) = _run.Shell($"xvfb-run -a -s '-screen 0 640x480x24 {server}' bash -c '$S --data-dir D --seconds 1; echo exit $?'");
+        Assert.Equal("exit 1", output.Trim());
+        Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err), l => !l.StartsWith("xvfb-run:")));
     }
 
     [ShellTheory]

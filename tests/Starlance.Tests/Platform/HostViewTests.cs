@@ -30,6 +30,41 @@ public class HostViewTests
     }
 
     [Fact]
+    public void The_marker_goes_with_a_destroyed_ship_and_a_revived_ship_blinks_while_invulnerable()
+    {
+        var host = Level(3);
+        var view = host.View;
+        var manage = host.Manage!;
+        var ship = host.Engine.Find(Startgame.ShipName)!;
+        Assert.Null(view.ShipBlinkedOff());
+
+        manage.Life = 1;
+        ship.Require<Starlance.Player.Player>().OnContactBegin(Bullet(host));
+        host.Frame(GameHost.FrameSeconds);
+        Assert.False(view.ShipMarker(out _, out _));
+
+        manage.ReviveReward();
+        host.Frame(GameHost.FrameSeconds);
+        Assert.True(view.ShipMarker(out _, out _));
+        int off = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Frame(GameHost.FrameSeconds);
+            if (view.ShipBlinkedOff() is not null) off++;
+        }
+        Assert.InRange(off, 15, 45); // on and off, about half the time
+        for (int i = 0; i < 120; i++) host.Frame(GameHost.FrameSeconds);
+        Assert.Null(view.ShipBlinkedOff());
+    }
+
+    private static GameObject Bullet(GameHost host)
+    {
+        var b = host.Engine.CreateObject("Bullet");
+        b.Tag = Tags.Enemybullet1;
+        return b;
+    }
+
+    [Fact]
     public void Canvases_come_in_drawing_order_and_focus_loss_pauses_the_level_into_its_menu()
     {
         var host = Level(3);
