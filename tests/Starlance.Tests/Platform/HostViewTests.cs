@@ -57,6 +57,29 @@ public class HostViewTests
         Assert.Null(view.ShipBlinkedOff());
     }
 
+    [Fact]
+    public void A_laser_held_on_an_enemy_gives_a_contact_point_at_the_enemy_s_lower_edge()
+    {
+        var host = Level(3);
+        var points = new List<System.Numerics.Vector2>();
+        host.View.LaserContacts(points);
+        Assert.Empty(points);
+
+        var enemy = host.Engine.CreateObject("Target");
+        enemy.Tag = Tags.Enemy;
+        enemy.Position = new System.Numerics.Vector3(1, 4, 0);
+        enemy.AddComponent(new BoxArea { Size = new System.Numerics.Vector2(2, 1) });
+        var beam = host.Engine.CreateObject("Beam");
+        beam.Tag = Tags.Playerlaser;
+        beam.Position = new System.Numerics.Vector3(1.2f, 0, 0);
+        beam.AddComponent(new BoxArea { Size = new System.Numerics.Vector2(0.4f, 10) });
+        host.Engine.FlushStarts();
+        host.View.LaserContacts(points);
+        var p = Assert.Single(points);
+        Assert.Equal(1.2f, p.X, 3);
+        Assert.Equal(3.5f, p.Y, 3);
+    }
+
     private static GameObject Bullet(GameHost host)
     {
         var b = host.Engine.CreateObject("Bullet");
