@@ -30,6 +30,7 @@ public static class Program
             new HeadlessLevel(25),
             new HeadlessLevel(50),
             new HeadlessLevel(100),
+            new StartUp(),
             new StraightShots(hits: false),
             new StraightShots(hits: true),
             new ShipLaser(),

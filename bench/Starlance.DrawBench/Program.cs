@@ -13,6 +13,11 @@ namespace Starlance.DrawBench;
 /// Frames per second of the window's sprite drawing, against plain Raylib calls drawing the same
 /// sprites from the same atlas in the same process, for 500, 2,000 and 10,000 live sprites. It needs a
 /// window: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Starlance.DrawBench</c>.
+/// Under software OpenGL the renderer's own threads take most of the processor, so beside the frame
+/// rates it gives the processor time the game thread spends inside each path's drawing calls and the
+/// hand-over of their batches to OpenGL (ours: walking the scene, sorting, batching through Raylib;
+/// plain: the Raylib calls alone), per frame, and the difference, our drawer's own time, per frame and per
+/// 1,000 sprites: a change in our path shows there even when the frame rates cannot tell.
 /// Then it checks that still text is laid out (and marshalled) once, not every frame, and that a frame
 /// of our drawing allocates nothing. Exit code 1 when our path is more than 1.2 times slower.
 /// </summary>
@@ -50,7 +55,7 @@ public static class Program
         var atlas = Atlas.Build(font, log);
         var world = new WorldDrawer(atlas, log);
         Console.WriteLine($"renderer: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, one atlas texture {atlas.Texture.Width}x{atlas.Texture.Height}, made once");
-        Console.WriteLine($"{"sprites",8} {"ours fps",9} {"plain fps",10} {"ratio",6}");
+        Console.WriteLine($"{"sprites",8} {"ours fps",9} {"plain fps",10} {"ratio",6} {"ours cpu us/frame",18} {"plain cpu us/frame",19} {"own us/frame",13} {"own us/1000",12}");
 
         bool ok = true;
         foreach (int n in counts)
@@ -63,18 +68,23 @@ public static class Program
             var oursBlocks = new List<double>();
             var plainBlocks = new List<double>();
             var ratios = new List<double>();
+            var oursCpu = new List<double>();
+            var plainCpu = new List<double>();
             for (int r = 0; r < blocks; r++)
             {
-                double o = Fps(seconds / blocks, () => world.Draw(scene.View));
-                double p = Fps(seconds / blocks, scene.DrawPlain);
+                double o = Fps(seconds / blocks, () => world.Draw(scene.View), out double oc);
+                double p = Fps(seconds / blocks, scene.DrawPlain, out double pc);
                 oursBlocks.Add(o);
                 plainBlocks.Add(p);
                 ratios.Add(p / o);
+                oursCpu.Add(oc);
+                plainCpu.Add(pc);
             }
             double ours = Median(oursBlocks), plain = Median(plainBlocks), ratio = Median(ratios);
+            double ourCpu = Median(oursCpu), plCpu = Median(plainCpu);
             bool pass = ratio <= Limit;
             ok &= pass;
-            Console.WriteLine($"{n,8} {ours,9:0.0} {plain,10:0.0} {ratio,6:0.00}{(pass ? "" : $"  over {Limit}")}");
+            Console.WriteLine($"{n,8} {ours,9:0.0} {plain,10:0.0} {ratio,6:0.00} {ourCpu,18:0.0} {plCpu,19:0.0} {ourCpu - plCpu,13:0.0} {(ourCpu - plCpu) * 1000 / n,12:0.0}{(pass ? "" : $"  over {Limit}")}");
         }
 
         ok &= CheckStillTextAndAllocation(atlas, font, world);
@@ -93,26 +103,37 @@ public static class Program
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
-    private static double Fps(double seconds, Action draw)
+    /// <summary>Frames a second over <paramref name="seconds"/>; <paramref name="cpuUs"/>: the game thread's processor time inside <paramref name="draw"/>, per frame.</summary>
+    private static double Fps(double seconds, Action draw, out double cpuUs)
     {
         Frame(draw); // the first frame after a switch settles the driver
         var clock = Stopwatch.StartNew();
         int frames = 0;
+        long cpu = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            Frame(draw);
+            cpu += Frame(draw);
             frames++;
         }
+        cpuUs = cpu / 1000.0 / Math.Max(1, frames);
         return frames / clock.Elapsed.TotalSeconds;
     }
 
-    private static void Frame(Action draw)
+    private static double Fps(double seconds, Action draw) => Fps(seconds, draw, out _);
+
+    /// <summary>One frame; returns the thread's processor nanoseconds spent in <paramref name="draw"/> alone.</summary>
+    private static long Frame(Action draw)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(3, 4, 10, 255));
+        long t0 = ThreadClock.Nanoseconds();
         draw();
+        // Both paths hand their last batch to OpenGL inside the measure, as ours may do midway.
+        Rlgl.DrawRenderBatchActive();
+        long spent = ThreadClock.Nanoseconds() - t0;
         Blend.Reset();
         Raylib.EndDrawing();
+        return spent;
     }
 
     // Twenty labels of a HUD, one of which changes once a second: only that one may be laid out again.
@@ -158,6 +179,23 @@ public static class Program
         Console.WriteLine($"allocation: {allocated} bytes in {still} frames of 2,000 sprites and 20 still labels{(allocated == 0 ? "" : "  WRONG")}");
         textOk &= allocated == 0;
         return textOk;
+    }
+
+    /// <summary>The calling thread's processor time (Linux and macOS), so the renderer's own threads are not counted.</summary>
+    private static class ThreadClock
+    {
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanos;
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        private static readonly int ThreadCpu = OperatingSystem.IsMacOS() ? 16 : 3; // CLOCK_THREAD_CPUTIME_ID
+
+        public static long Nanoseconds() => ClockGetTime(ThreadCpu, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanos : 0;
     }
 
     /// <summary>The same sprites, as scene objects for our path and as plain arrays for Raylib's.</summary>

@@ -92,8 +92,9 @@ public sealed class WorldDrawer : IDisposable
         float pulse = 0.85f + 0.15f * MathF.Sin((float)view.RealTime * 30);
         foreach (var c in _contacts)
         {
-            _particles.Glow(c, 1.1f * pulse, new Vector4(0.6f, 0.9f, 1f, 1f), 0.9f, view.Camera);
-            _particles.Glow(c, 0.5f, Vector4.One, 1f, view.Camera);
+            // Warm against the cyan beam, so the contact reads as a hit.
+            _particles.Glow(c, 1.5f * pulse, new Vector4(1f, 0.6f, 0.25f, 1f), 0.9f, view.Camera);
+            _particles.Glow(c, 0.6f, Vector4.One, 1f, view.Camera);
         }
     }
 

@@ -8,26 +8,47 @@ public static class LevelTemplates
     public static string NameOf(int level) => $"Level-{level}";
     public const string EndlessName = "Level-Endless";
 
-    /// <summary>Registers a box template per box design and a director template per level; a missing table is an error.</summary>
+    /// <summary>
+    /// Registers a box template per box design and a director template per level; a missing table is an
+    /// error. The table is checked whole at once, so bad data is reported at start-up; each template is
+    /// made when first asked for, so a run makes those of the levels it plays.
+    /// </summary>
     public static void Build(Content content) => Install(content, LevelTable.LoadBuiltIn());
 
     public static void Install(Content content, LevelTable table)
     {
         var templates = content.Templates;
         table.Check(templates);
-        var boxes = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         foreach (var design in table.Boxes.Values)
-            boxes[design.Name] = templates.Add(LevelTable.MakeBox(design, templates));
+            templates.AddLater(BoxName(design.Name), () => LevelTable.MakeBox(design, templates));
         for (int n = 1; n <= LevelTable.LevelCount; n++)
-            templates.Add(LevelTable.MakeLevel(table.Level(n), boxes, templates, NameOf(n)));
-        templates.Add(LevelTable.MakeLevel(table.Endless, boxes, templates, EndlessName));
+        {
+            var (design, name) = (table.Level(n), NameOf(n));
+            templates.AddLater(name, () => MakeLevel(design, templates, name));
+        }
+        templates.AddLater(EndlessName, () => MakeLevel(table.Endless, templates, EndlessName));
     }
 
-    /// <summary>The level templates indexed by level number (slot 0 is never used).</summary>
-    public static GameObject?[] Numbered(Content content)
+    public static string BoxName(string design) => LevelTable.BoxPrefix + design;
+
+    // A level's director with the box templates its waves name, each made once for all the levels.
+    private static GameObject MakeLevel(LevelDesign design, TemplateLibrary templates, string name)
+    {
+        var boxes = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        foreach (var w in design.Waves)
+            if (w.Box is { } box && !boxes.ContainsKey(box)) boxes[box] = templates.Get(BoxName(box));
+        return LevelTable.MakeLevel(design, boxes, templates, name);
+    }
+
+    /// <summary>
+    /// The level templates indexed by level number (slot 0 is never used); with <paramref name="only"/>,
+    /// only that level's slot is filled, so only its template is made.
+    /// </summary>
+    public static GameObject?[] Numbered(Content content, int? only = null)
     {
         var slots = new GameObject?[LevelTable.LevelCount + 1];
-        for (int n = 1; n <= LevelTable.LevelCount; n++) slots[n] = content.TryTemplate(NameOf(n));
+        for (int n = 1; n <= LevelTable.LevelCount; n++)
+            if (only is null || only == n) slots[n] = content.TryTemplate(NameOf(n));
         return slots;
     }
 

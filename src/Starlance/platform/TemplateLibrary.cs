@@ -7,22 +7,39 @@ namespace Starlance.Platform;
 public sealed class TemplateLibrary
 {
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<GameObject>> _later = new(StringComparer.Ordinal);
 
-    public IEnumerable<string> Names => _templates.Keys;
+    public IEnumerable<string> Names => _templates.Keys.Concat(_later.Keys);
 
-    public int Count => _templates.Count;
+    public int Count => _templates.Count + _later.Count;
 
     public GameObject Add(GameObject template)
     {
         if (!template.IsTemplate) throw new InvalidOperationException($"'{template.Name}' is a scene object, not a template.");
-        if (!_templates.TryAdd(template.Name, template)) throw new SceneDataException($"two templates are named '{template.Name}'");
+        if (_later.ContainsKey(template.Name) || !_templates.TryAdd(template.Name, template)) throw new SceneDataException($"two templates are named '{template.Name}'");
         return template;
     }
 
-    public bool Contains(string name) => _templates.ContainsKey(name);
+    /// <summary>
+    /// Names a template that is made the first time it is asked for (a level's, say: a run plays one or
+    /// a few of a hundred). Its data must have been checked already: a fault here shows only then.
+    /// </summary>
+    public void AddLater(string name, Func<GameObject> make)
+    {
+        if (_templates.ContainsKey(name) || !_later.TryAdd(name, make)) throw new SceneDataException($"two templates are named '{name}'");
+    }
+
+    public bool Contains(string name) => _templates.ContainsKey(name) || _later.ContainsKey(name);
 
     public GameObject Get(string name) =>
-        _templates.TryGetValue(name, out var t) ? t : throw new SceneDataException($"no template named '{name}'");
+        TryGet(name) ?? throw new SceneDataException($"no template named '{name}'");
 
-    public GameObject? TryGet(string name) => _templates.TryGetValue(name, out var t) ? t : null;
+    public GameObject? TryGet(string name)
+    {
+        if (_templates.TryGetValue(name, out var t)) return t;
+        if (!_later.Remove(name, out var make)) return null;
+        t = make();
+        if (t.Name != name) throw new InvalidOperationException($"the template made for '{name}' is named '{t.Name}'");
+        return Add(t);
+    }
 }

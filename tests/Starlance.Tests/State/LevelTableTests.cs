@@ -57,6 +57,31 @@ public class LevelTableTests
     }
 
     [Fact]
+    public void Installed_levels_are_made_when_first_asked_for_sharing_their_boxes_and_a_bad_table_still_fails_at_once()
+    {
+        static Content Made()
+        {
+            var c = new Content(new Starlance.Run.GameOptions());
+            foreach (var name in Library().Names.ToList()) c.Templates.Add(new GameObject(name));
+            c.Templates.Get("Gunship").AddComponent(new ReportingProbe());
+            return c;
+        }
+        var content = Made();
+        var lib = content.Templates;
+        LevelTemplates.Install(content, LevelTable.Parse(Table(), "test.json"));
+        Assert.True(lib.Contains(LevelTemplates.NameOf(7)));
+        Assert.Contains(LevelTemplates.EndlessName, lib.Names);
+        var seven = lib.Get(LevelTemplates.NameOf(7));
+        Assert.Same(seven, lib.Get(LevelTemplates.NameOf(7)));
+        Assert.Same(seven.GetComponent<Managelevel>()!.Enemybox[0], lib.Get(LevelTemplates.NameOf(8)).GetComponent<Managelevel>()!.Enemybox[0]);
+        Assert.Same(lib.Get(LevelTemplates.BoxName("pair")), seven.GetComponent<Managelevel>()!.Enemybox[0]);
+        Assert.Throws<SceneDataException>(() => lib.AddLater(LevelTemplates.NameOf(7), () => new GameObject("x")));
+
+        var e = Assert.Throws<LevelTableException>(() => LevelTemplates.Install(Made(), LevelTable.Parse(Table(level7: """{ "waves": [{ "box": "nope" }] }"""), "test.json")));
+        Assert.Contains("level 7", e.Message);
+    }
+
+    [Fact]
     public void A_level_template_ends_its_arrays_with_the_empty_slot()
     {
         var lib = Library();

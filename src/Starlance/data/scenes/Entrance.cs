@@ -31,6 +31,7 @@ public static class Entrance
         foreach (var name in new[] { "Levelaudio", "Levelaudio2" })
             engine.Find(name)?.With<Audiopitch>();
 
+        var manage = engine.Find("Manage")?.GetComponent<Manage>();
         var entrance = Make.Object("Startgame", position: new Vector3(0, StartY, 0), engine: engine);
         Make.Sprite(entrance, ArtNames.Ship(1), 1.5f, 1.5f, order: 10);
         var fire = new GameObject?[7];
@@ -54,8 +55,9 @@ public static class Entrance
             s.Speed = Speed;
             s.Sprite = (string[])PlayerTemplates.ShipSprites.Clone();
             s.Players = PlayerTemplates.Ships(content);
-            s.Managelevel = LevelTemplates.Numbered(content);
-            s.ManagelevelInfinite = LevelTemplates.Endless(content);
+            // Only the template of the level being played is made (all of them without a Manage).
+            s.Managelevel = LevelTemplates.Numbered(content, only: infinite ? 0 : manage?.Level);
+            s.ManagelevelInfinite = infinite || manage is null ? LevelTemplates.Endless(content) : null;
             s.Fireparticle = fire;
             s.level_text = canvas.FindChild(LevelHud.LevelLabel)?.GetComponent<UiText>();
             s.bestScore_text = canvas.FindChild(LevelHud.BestScoreLabel)?.GetComponent<UiText>();
