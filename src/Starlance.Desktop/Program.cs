@@ -96,6 +96,7 @@ public static class Program
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
         var font = Fonts.Load(options.Font, session.Log, out var fontRefused);
+        AppIcon.ShowOnWindow(font);
         var atlas = Atlas.Build(font, session.Log);
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);

@@ -214,7 +214,7 @@ public sealed class AdvertisingService : Component
     }
 
     private const string BannerLine = "How far can you fly?";
-    public const string BannerNotice = "Advertisement: the store page would open";
+    public const string BannerNotice = "Ad: a store page would open";
     [NonCloned] private float _bannerNoticeLeft;
 
     private void TapBanner()

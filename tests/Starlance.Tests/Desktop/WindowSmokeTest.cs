@@ -16,9 +16,7 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
 
 public class WindowSmokeTest
 {
-    internal static string? XvfbRun() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+    internal static string? XvfbRun() => ReleaseBuilds.ProgramOnPath("xvfb-run");
 
     // The menus after the start screen, and a boss level in play (sprites, effects, the red sky).
     [XvfbTheory]
