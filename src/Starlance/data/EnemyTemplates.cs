@@ -193,16 +193,16 @@ public static class EnemyTemplates
 
         // ---- bosses ----
         // Giant1: barrage and rockets. B and C fire rocket pairs; C chooses more often and pauses less.
-        t.Add(Boss1("Boss1-A", life: 60, score: 3000, shottime: 3.2f, p1: 50, p2: 50, four: false, heavy, rocket, blast, bigExplosion));
-        t.Add(Boss1("Boss1-B", life: 90, score: 4500, shottime: 2.8f, p1: 45, p2: 55, four: true, heavy, rocket, blast, bigExplosion));
+        t.Add(Boss1("Boss1-A", life: 35, score: 3000, shottime: 4.5f, p1: 50, p2: 50, four: false, heavy, rocket, blast, bigExplosion));
+        t.Add(Boss1("Boss1-B", life: 45, score: 4500, shottime: 5f, p1: 45, p2: 55, four: true, heavy, rocket, blast, bigExplosion));
         t.Add(Boss1("Boss1-C", life: 130, score: 6500, shottime: 2.4f, p1: 50, p2: 50, four: true, heavy, rocket, blast, bigExplosion));
         // Giant2: the gun bursts come between 2.5 s after a choice and the next one.
         t.Add(Boss2("Boss2-A", life: 80, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss2("Boss2-B", life: 115, score: 5500, shottime: 4f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
-        t.Add(Boss2("Boss2-C", life: 160, score: 7500, shottime: 3.6f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
-        t.Add(Boss3("Boss3-A", life: 120, score: 6000, shottime: 4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
-        t.Add(Boss3("Boss3-B", life: 160, score: 8000, shottime: 4f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
-        t.Add(Boss3("Boss3-C", life: 210, score: 10000, shottime: 3.8f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-C", life: 300, score: 7500, shottime: 4.4f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-A", life: 40, score: 6000, shottime: 4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-B", life: 48, score: 8000, shottime: 2.8f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-C", life: 120, score: 10000, shottime: 3.2f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
 
         // Every enemy leaves its own explosion.
         foreach (var name in Gunships.Concat(Lights))

@@ -23,6 +23,9 @@ public sealed record BoxEnemy(string Template, float X, float Y);
 /// <summary>A formation box: its enemies, its sway and its descent.</summary>
 public sealed record BoxDesign(string Name, float PositionX, float Speed, float Speeddown, IReadOnlyList<BoxEnemy> Enemies)
 {
+    /// <summary>The name of the formation the box fills.</summary>
+    public string? Formation { get; init; }
+
     public TableSpot? Spot { get; init; }
 }
 
@@ -217,7 +220,7 @@ public sealed class LevelTable
                     throw At(who, at).Fault($"names {list.Count} enemies for the {places.Count} places of formation '{f}'", "enemies");
                 for (int i = 0; i < places.Count; i++) enemies.Add(new BoxEnemy(list[i].Value<string>()!, places[i].X, places[i].Y));
             }
-            return new BoxDesign(name, Number(o, "positionX", at), Number(o, "speed", at), Number(o, "speedDown", at), enemies) { Spot = at };
+            return new BoxDesign(name, Number(o, "positionX", at), Number(o, "speed", at), Number(o, "speedDown", at), enemies) { Formation = f, Spot = at };
         }
 
         public LevelDesign Level(string id, JToken t, TableSpot at)

@@ -30,7 +30,7 @@ public static class PlayerTemplates
     public static readonly string[] ShipSprites =
         ["", ArtNames.Ship(1), ArtNames.Ship(2), ArtNames.Ship(3), ArtNames.Ship(4), ArtNames.Ship(5), ArtNames.Ship(6)];
 
-    /// <summary>What makes each ship fly differently.</summary>
+    /// <summary>What makes each ship fly differently, and the trait the ship panel names.</summary>
     private sealed record ShipStats(
         float Speed,        // share of the way to the finger covered per second
         float Damage1,      // life lost to a light enemy bullet (+5 for ramming an enemy)
@@ -39,24 +39,23 @@ public static class PlayerTemplates
         float BulletSpeed,
         float Spread,       // degrees the side guns turn outwards
         float GunSpan,      // x of the side muzzles
-        Vector4 Glow);
+        Vector4 Glow,
+        string Trait);
 
-    // 1: the all-rounder. 2: quick and light. 3: a slow, armoured gunboat with a wide spread.
-    // 4: fast hands, punchy guns. 5: a rapid-fire needle. 6: the flagship, fastest and hardest to hurt.
+    // Each dearer ship is better armoured than the one before, and has a strength of its own.
     private static readonly ShipStats[] s_ships =
     [
         null!,
-        new(6.0f, 10f, 15f, 0.25f, 16f, 5f, 0.45f, Make.Rgb(0.55f, 0.85f, 1f)),
-        new(8.5f, 11f, 17f, 0.22f, 18f, 4f, 0.40f, Make.Rgb(0.6f, 1f, 0.6f)),
-        new(4.5f, 6f, 10f, 0.28f, 15f, 9f, 0.60f, Make.Rgb(1f, 0.75f, 0.4f)),
-        new(9.0f, 9f, 14f, 0.19f, 20f, 6f, 0.50f, Make.Rgb(1f, 0.5f, 0.5f)),
-        new(7.5f, 8f, 12f, 0.15f, 19f, 3f, 0.35f, Make.Rgb(0.85f, 0.6f, 1f)),
-        new(10f, 6f, 9f, 0.13f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f)),
+        new(6.0f, 10f, 15f, 0.25f, 16f, 5f, 0.45f, Make.Rgb(0.55f, 0.85f, 1f), "All-rounder"),
+        new(7.5f, 8.5f, 13f, 0.22f, 18f, 4f, 0.40f, Make.Rgb(0.6f, 1f, 0.6f), "Quick and nimble"),
+        new(4.5f, 7.5f, 11.5f, 0.28f, 15f, 9f, 0.60f, Make.Rgb(1f, 0.75f, 0.4f), "Armoured gunboat"),
+        new(9.0f, 7f, 10.5f, 0.19f, 20f, 6f, 0.50f, Make.Rgb(1f, 0.5f, 0.5f), "Fast, punchy guns"),
+        new(7.5f, 6.5f, 10f, 0.15f, 19f, 3f, 0.35f, Make.Rgb(0.85f, 0.6f, 1f), "Rapid-fire needle"),
+        new(10f, 5.5f, 8.5f, 0.13f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f), "The flagship"),
     ];
 
     /// <summary>Each ship's trait in a few words, for its card in the ship panel; slot 0 is never used.</summary>
-    public static readonly string[] ShipTraits =
-        ["", "All-rounder", "Quick and light", "Armoured gunboat", "Fast, punchy guns", "Rapid-fire needle", "The flagship"];
+    public static readonly string[] ShipTraits = ["", .. s_ships.Skip(1).Select(s => s.Trait)];
 
     public const float ShipSize = 1.5f;
     /// <summary>Smaller than the image: only the cockpit and the body count as hit, as players of the genre expect.</summary>

@@ -36,7 +36,7 @@ public static class Difficulties
     /// <summary>Times the life the ship loses from every hit and every moment in a beam.</summary>
     public static float Suffered(this Difficulty d) => d switch
     {
-        Difficulty.Relaxed => 0.6f,
+        Difficulty.Relaxed => 0.5f,
         Difficulty.Hard => 1.4f,
         _ => 1f,
     };
@@ -44,7 +44,7 @@ public static class Difficulties
     /// <summary>Times how fast the enemies' and bosses' attack clocks run (so how often they open fire).</summary>
     public static float FireRate(this Difficulty d) => d switch
     {
-        Difficulty.Relaxed => 0.8f,
+        Difficulty.Relaxed => 0.7f,
         Difficulty.Hard => 1.25f,
         _ => 1f,
     };

@@ -141,7 +141,7 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void Bonus_drops_are_on_in_every_level_and_thin_out_as_the_levels_rise()
+    public void Bonus_drops_are_on_in_every_level_and_life_comes_more_often_as_the_levels_grow_longer()
     {
         foreach (var id in Ids())
         {
@@ -149,7 +149,27 @@ public class LevelContentTests
             Assert.True(level.AutoBonus, $"level {id} has no timed drops");
             Assert.Contains(PlayerTemplates.PickupLife, level.Bonus);
         }
-        Assert.True(Table.Level(1).Chance > Table.Level(100).Chance);
-        Assert.True(Table.Level(1).AutoBonusTimer < Table.Level(100).AutoBonusTimer);
+        // Timed life drops a minute: the long late levels have to be survivable.
+        double LifePerMinute(LevelDesign l) => 60.0 / l.AutoBonusTimer * l.Bonus.Count(b => b == PlayerTemplates.PickupLife) / l.Bonus.Count;
+        Assert.True(LifePerMinute(Table.Level(1)) < LifePerMinute(Table.Level(50)));
+        Assert.True(LifePerMinute(Table.Level(50)) <= LifePerMinute(Table.Level(100)));
+    }
+
+    [Fact]
+    public void Levels_grow_from_six_boxes_to_ten_and_every_decade_from_41_brings_a_formation_not_met_before()
+    {
+        var counts = Enumerable.Range(1, LevelTable.LevelCount).Select(n => Table.Level(n).Waves.Count(w => w.Box is not null)).ToList();
+        Assert.All(counts, c => Assert.InRange(c, 5, 10));
+        Assert.Equal(6, counts[0]);
+        Assert.Equal(10, counts[^1]);
+        for (int i = 1; i < counts.Count; i++) Assert.True(counts[i] >= counts[i - 1], $"level {i + 1} has fewer boxes than level {i}");
+
+        IEnumerable<string> Formations(int from, int to) => Enumerable.Range(from, to - from + 1)
+            .SelectMany(n => Table.Level(n).Waves).Where(w => w.Box is not null).Select(w => Table.Boxes[w.Box!].Formation!);
+        for (int first = 41; first <= 91; first += 10)
+        {
+            var met = Formations(1, first - 1).ToHashSet();
+            Assert.True(Formations(first, first + 9).Any(f => !met.Contains(f)), $"levels {first}-{first + 9} bring no new formation");
+        }
     }
 }

@@ -81,8 +81,12 @@ public class ExitFlushTest
     private static Process Start(string display, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "starlance.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A run started in the background inherits Ctrl+C as ignored, and so would the game: env
+        // gives it back its default, so that the game's own handler is what the INT case tests.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;

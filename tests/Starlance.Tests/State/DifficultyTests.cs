@@ -12,7 +12,7 @@ namespace Starlance.Tests.State;
 public class DifficultyTests
 {
     [Theory]
-    [InlineData(Difficulty.Relaxed, 6f)]
+    [InlineData(Difficulty.Relaxed, 5f)]
     [InlineData(Difficulty.Normal, 10f)]
     [InlineData(Difficulty.Hard, 14f)]
     public void A_bullet_costs_the_ship_its_damage_times_the_mode_s_factor(Difficulty difficulty, float lost)
@@ -29,7 +29,7 @@ public class DifficultyTests
     }
 
     [Theory]
-    [InlineData(Difficulty.Relaxed, 63)]   // 1 s at 0.8 times the pace: 62.5 frames of 0.02 s
+    [InlineData(Difficulty.Relaxed, 72)]   // 1 s at 0.7 times the pace: 71.4 frames of 0.02 s
     [InlineData(Difficulty.Normal, 50)]
     [InlineData(Difficulty.Hard, 40)]
     public void A_gunship_opens_fire_more_or_less_often(Difficulty difficulty, int frames)
