@@ -37,7 +37,10 @@ mkdir -p "$build" "$stage"
 
 # 1. The icon: starlance.png, starlance.ico, starlance.icns.
 echo "publish: painting the icon"
-dotnet build "$repo/tools/Starlance.Icon" -c Release --artifacts-path "$build" -v quiet -nologo -clp:ErrorsOnly\;NoSummary
+if ! log="$(dotnet build "$repo/tools/Starlance.Icon" -c Release --artifacts-path "$build" -v quiet -nologo 2>&1)"; then
+  echo "$log" >&2
+  exit 1
+fi
 painter=(dotnet "$build/bin/Starlance.Icon/release/starlance-icon.dll" "$stage/icon")
 if [ "$(uname -s)" = Linux ] && [ -z "${DISPLAY:-}" ]; then
   command -v xvfb-run >/dev/null 2>&1 || { echo "publish: no display to paint the icon on, and no xvfb-run (apt-get install xvfb xauth)" >&2; exit 1; }

@@ -131,4 +131,37 @@ public class DestroyTests
         Assert.Equal(["A: begin B", "B: begin A", "B: begin C", "C: begin B", "A: end B", "C: end B"], seen);
         Assert.Null(w.Find("B"));
     }
+
+    [Theory]
+    // Which of 40 objects go in each of four frames (every k-th from an offset): removals that stay
+    // below half the lists, and ones that cross it so the lists close up between frames.
+    [InlineData(7, 3)]
+    [InlineData(2, 1)]
+    [InlineData(1, 0)]
+    public void After_removals_the_lists_keep_creation_order_and_every_way_of_reading_them_agrees(int every, int from)
+    {
+        var w = new TestWorld();
+        var all = Enumerable.Range(0, 40).Select(i => w.Add(i % 2 == 0 ? "even" : "odd", tag: i % 3 == 0 ? "three" : "Untagged")).ToList();
+        var live = new List<GameObject>(all);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            for (int i = from + frame; i < all.Count; i += every)
+                if (!all[i].IsDestroyed) { w.Engine.Destroy(all[i]); live.Remove(all[i]); }
+            w.Step();
+            // A survivor renamed and retagged goes to its place in its new lists.
+            if (live.Count > 1) { live[^1].Name = "even"; live[^1].Tag = "three"; }
+            var mine = w.Engine.Objects.Where(o => all.Contains(o)).ToList();
+            Assert.Equal(live, mine);
+            var byIndex = new List<GameObject>();
+            for (int i = 0; i < w.Engine.Objects.Count; i++)
+                if (all.Contains(w.Engine.Objects[i])) byIndex.Add(w.Engine.Objects[i]);
+            Assert.Equal(live, byIndex);
+            Assert.Same(live.FirstOrDefault(o => o.Name == "even"), w.Engine.Find("even"));
+            Assert.Same(live.FirstOrDefault(o => o.Name == "odd"), w.Engine.Find("odd"));
+            var three = new List<GameObject>();
+            w.Engine.FindAllWithTag("three", three);
+            Assert.Equal(live.Where(o => o.Tag == "three").ToList(), three);
+            Assert.Same(live.LastOrDefault(o => o.Tag == "three"), w.Engine.FindLastWithTag("three"));
+        }
+    }
 }
