@@ -32,7 +32,14 @@ public sealed partial class ArtPainter
                 Star(p, 0, 0.04f, 0.44f, 0.2f, Rgb(0xf0fbff));
                 return true;
             case ArtNames.PlayerRocket: Rocket(p, Rgb(0xe8eef6), Rgb(0x3d8bff), Rgb(0xffb03a)); return true;
-            case ArtNames.EnemyRocket: Rocket(p, Rgb(0xff6a2a), Rgb(0xc8102a), Rgb(0xffd23a)); return true;
+            case ArtNames.EnemyRocket:
+                // A homing shot, but a capsule like every enemy projectile, its flame behind it.
+                p.Glow(-1.9f, 0, 0.75f, Fade(Rgb(0xffd23a), 0.9f));
+                p.Poly(new[] { new Vector2(-1.3f, 0.3f), new Vector2(-2.6f, 0), new Vector2(-1.3f, -0.3f) }, Rgb(0xffd23a));
+                p.Rect(0.4f, 0, 2.1f, 0.66f, 0.66f, Fade(Rim, 0.95f));
+                p.Rect(0.4f, 0, 1.94f, 0.52f, 0.52f, Rgb(0xff4a1a));
+                p.Rect(0.65f, 0, 1.35f, 0.26f, 0.26f, Rgb(0xfff0c8));
+                return true;
             case ArtNames.PlayerLaser: Beam(p, Rgb(0x49d6ff), 0.55f); return true;
             case ArtNames.EnemyLaser: Beam(p, Rgb(0xff3a4a), 0.55f); return true;
             case ArtNames.BossLaser: Beam(p, Rgb(0xff3ac8), 0.75f); return true;
