@@ -65,6 +65,9 @@ internal sealed class ClonePool
     /// <summary>Removed clones of <paramref name="template"/> that can be taken now.</summary>
     public int ReadyOf(GameObject template) => ShelfOf(template).Trees.Count;
 
+    /// <summary>The objects of a kept clone of <paramref name="template"/>, or null.</summary>
+    public GameObject[]? Peek(GameObject template) => ShelfOf(template).Trees.TryPeek(out var t) ? t.Objects : null;
+
     /// <summary>A clone made ahead of need, never in a scene: ready at once.</summary>
     public void Keep(Tree t)
     {

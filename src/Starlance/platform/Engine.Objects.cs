@@ -80,6 +80,15 @@ public sealed partial class Engine
             if (tree is null) return; // a part cannot be made new again: the template is never reused
             _pool.Keep(tree);
         }
+        // The name and tag lists its clones will go in, so the first of them makes none.
+        var objects = _pool.Peek(template);
+        if (objects is null) return;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            string name = i == 0 ? template.CloneName : objects[i].Name;
+            if (!_byName.ContainsKey(name)) _byName[name] = new IndexList();
+            if (!_byTag.ContainsKey(objects[i].Tag)) _byTag[objects[i].Tag] = new IndexList();
+        }
     }
 
     /// <summary>
