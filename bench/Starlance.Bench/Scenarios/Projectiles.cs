@@ -64,6 +64,8 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         // Spread over the whole field at the start, then fed from the edges.
         for (int i = 0; i < count; i++) Spawn((i & 1) == 0, _random.Float(-10.5f, 7f));
         _w.Engine.FlushStarts();
+        // As a level does at its start: clones of every shot and effect ready beyond the most a frame ends.
+        foreach (var t in _w.Content.Templates.Made) _w.Engine.KeepClonesReady(t, count / 100);
         _w.Engine.Removing = Removed;
     }
 

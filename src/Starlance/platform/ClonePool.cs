@@ -62,6 +62,24 @@ internal sealed class ClonePool
         return t;
     }
 
+    /// <summary>Removed clones of <paramref name="template"/> that can be taken now.</summary>
+    public int ReadyOf(GameObject template) => ShelfOf(template).Trees.Count;
+
+    /// <summary>The objects of a kept clone of <paramref name="template"/>, or null.</summary>
+    public GameObject[]? Peek(GameObject template) => ShelfOf(template).Trees.TryPeek(out var t) ? t.Objects : null;
+
+    /// <summary>A clone made ahead of need, never in a scene: ready at once.</summary>
+    public void Keep(Tree t)
+    {
+        var shelf = t.Shelf ??= ShelfOf(t.Template);
+        shelf.Trees.Push(t);
+        Ready++;
+        Prepared++;
+    }
+
+    /// <summary>Clones made ahead of need since the engine started.</summary>
+    public long Prepared { get; private set; }
+
     /// <summary>A clone root is being removed: keep its tree when all of it goes with it.</summary>
     public void Release(Tree t)
     {

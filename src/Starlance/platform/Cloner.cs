@@ -120,6 +120,16 @@ internal static class Cloner
 
     private static bool OwnDelegate(Delegate? d, Component c) => d is not null && ReferenceEquals(d.Target, c);
 
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_links = new();
+
+    /// <summary>The cloned fields of a component type that can name another object: objects, components and arrays of them.</summary>
+    internal static FieldInfo[] LinksOf(Type t) => s_links.GetOrAdd(t, static t => AllFields(t)
+        .Where(f => !f.IsDefined(typeof(NonClonedAttribute)))
+        .Where(f => IsLink(f.FieldType) || f.FieldType.IsArray && f.FieldType.GetArrayRank() == 1 && IsLink(f.FieldType.GetElementType()!))
+        .ToArray());
+
+    private static bool IsLink(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+
     private static IEnumerable<FieldInfo> AllFields(Type t)
     {
         for (var cur = t; cur is not null && cur != typeof(object); cur = cur.BaseType)

@@ -62,6 +62,65 @@ public sealed partial class Engine
         return root;
     }
 
+    /// <summary>
+    /// Keeps up to <paramref name="count"/> clones of a reusable template ready, made now rather than in the
+    /// frame that first needs them. They are never in the scene: no object number, no creation call, no
+    /// random draw, no contact; a clone taken later is refilled from the template like any other.
+    /// </summary>
+    public void KeepClonesReady(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.ReuseClones || !template.IsTemplate || !ReuseEnabled) return;
+        count = Math.Min(count, ClonePool.MaxPerTemplate);
+        while (_pool.ReadyOf(template) < count)
+        {
+            _copier.Copy(template);
+            var tree = _copier.Record(template);
+            _copier.Objects.Clear();
+            if (tree is null) return; // a part cannot be made new again: the template is never reused
+            _pool.Keep(tree);
+        }
+        // The name and tag lists its clones will go in, so the first of them makes none.
+        var objects = _pool.Peek(template);
+        if (objects is null) return;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            string name = i == 0 ? template.CloneName : objects[i].Name;
+            if (!_byName.ContainsKey(name)) _byName[name] = new IndexList();
+            if (!_byTag.ContainsKey(objects[i].Tag)) _byTag[objects[i].Tag] = new IndexList();
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="count"/> clones ready of every reusable template the scene can reach: those its
+    /// objects' components name, the templates those name, and so on.
+    /// </summary>
+    public void KeepClonesReadyForScene(int count)
+    {
+        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var todo = new Stack<GameObject>();
+        foreach (var o in _objects) todo.Push(o);
+        while (todo.TryPop(out var o))
+        {
+            if (!seen.Add(o)) continue;
+            foreach (var child in o.ChildList) todo.Push(child);
+            foreach (var c in o.ComponentList)
+                foreach (var f in Cloner.LinksOf(c.GetType()))
+                    switch (f.GetValue(c))
+                    {
+                        case GameObject g: todo.Push(g); break;
+                        case Component k when k.gameObject is { } g: todo.Push(g); break;
+                        case Array a:
+                            foreach (var e in a)
+                                if (e is GameObject g) todo.Push(g);
+                                else if (e is Component { gameObject: { } h }) todo.Push(h);
+                            break;
+                    }
+        }
+        foreach (var t in seen)
+            if (t.IsTemplate) KeepClonesReady(t, count);
+    }
+
     /// <summary>Clones as a child of <paramref name="parent"/>, keeping the original's local placement.</summary>
     public GameObject InstantiateUnder(GameObject original, GameObject parent)
     {

@@ -11,6 +11,9 @@ public sealed class TemplateLibrary
 
     public IEnumerable<string> Names => _templates.Keys.Concat(_later.Keys);
 
+    /// <summary>The templates made so far (those named for later and not asked for yet are not).</summary>
+    public IEnumerable<GameObject> Made => _templates.Values;
+
     public int Count => _templates.Count + _later.Count;
 
     public GameObject Add(GameObject template)

@@ -159,6 +159,36 @@ public class ReuseTests
     }
 
     [Fact]
+    public void Clones_kept_ready_stay_out_of_the_scene_until_taken_and_are_then_made_new()
+    {
+        var (w, template, _) = World();
+        var before = w.AddBox("Before", Vector3.Zero, new Vector2(2, 2), "Wall"); // where kept clones would sit
+        w.Engine.KeepClonesReady(template, 3);
+        w.Engine.KeepClonesReady(template, 2); // already ready: nothing more is made
+        w.Engine.KeepClonesReady(new GameObject("Once"), 3); // not reused: nothing kept
+        var after = w.Add("After");
+        var pool = w.Engine.ClonePool;
+        Assert.Equal((3, 0L, 3), (pool.Ready, pool.Made, (int)pool.Prepared));
+        Assert.Equal(before.Id + 1, after.Id); // no object numbers taken
+        Assert.Equal(["Before", "After"], w.Engine.Objects.Select(o => o.Name));
+        w.Frames(10);
+        Assert.Empty(w.Events); // no creation calls, no routines, no contacts
+
+        var clones = Enumerable.Range(0, 4).Select(i => w.Clone(template, new Vector3(i, 0, 0))).ToList();
+        Assert.Equal((3L, 1L), (pool.Reused, pool.Made)); // the fourth is made new
+        w.Step();
+        foreach (var c in clones)
+        {
+            var s = c.GetComponent<Shot>()!;
+            var tip = c.FindChild("Tip")!;
+            Assert.Equal((1, 7f, "shot"), (s.Started, s.Speed, s.Label));
+            Assert.Same(tip, s.Tip);
+            Assert.Equal([tip, s.Effect, c], s.Parts);
+            Assert.True(c.Id > after.Id && tip.Id > c.Id);
+        }
+    }
+
+    [Fact]
     public void Two_live_clones_made_from_removed_ones_share_no_arrays()
     {
         var (w, template, _) = World();
@@ -405,7 +435,7 @@ public class ReuseTests
     [InlineData(0, true)]
     public void The_game_plays_the_same_with_reuse_and_without(int level, bool endless)
     {
-        static (string Summary, long Reused) Play(int level, bool endless, bool reuse)
+        static (string Summary, long Reused, long Prepared) Play(int level, bool endless, bool reuse)
         {
             var options = new GameOptions
             {
@@ -424,12 +454,14 @@ public class ReuseTests
                         positions.Append($"{o.Id} {o.Name} {o.Position.X:0.###},{o.Position.Y:0.###};");
             }
             var m = host.Manage!;
-            return ($"{host.Outcome} {m.Score} {host.Engine.FrameCount} {host.Stats.DamageTaken} {host.Engine.ComponentErrors} {positions}", host.Engine.ClonePool.Reused);
+            var pool = host.Engine.ClonePool;
+            return ($"{host.Outcome} {m.Score} {host.Engine.FrameCount} {host.Stats.DamageTaken} {host.Engine.ComponentErrors} {positions}", pool.Reused, pool.Prepared);
         }
         var fresh = Play(level, endless, reuse: false);
         var reusing = Play(level, endless, reuse: true);
-        Assert.Equal(0, fresh.Reused);
+        Assert.Equal((0L, 0L), (fresh.Reused, fresh.Prepared));
         Assert.True(reusing.Reused > 100, $"{reusing.Reused} clones reused");
+        Assert.True(reusing.Prepared > 100, $"{reusing.Prepared} clones kept ready at the start"); // and play is the same
         Assert.Equal(fresh.Summary, reusing.Summary);
     }
 }

@@ -58,7 +58,13 @@ public static class Scenes
         Steering.Build(engine, content);
         Waypoints.Build(engine, content);
         Entrance.Build(engine, content, canvas, infinite);
+        // Shots, effects, enemies and boxes the level can clone come from clones made here, before its first
+        // frame, instead of being made new in the frame that first needs more of them than ever before.
+        engine.KeepClonesReadyForScene(ClonesReady);
     }
+
+    /// <summary>Clones kept ready of each reusable template when a level begins.</summary>
+    public const int ClonesReady = 32;
 
     /// <summary>The user-interface root of a scene.</summary>
     public static GameObject Canvas(Engine engine)
