@@ -40,7 +40,7 @@ public sealed class SettingsStore
     public static SettingsStore OpenReadOnly(string folder, Action<string>? report = null, string fileName = FileName)
     {
         var store = new SettingsStore(Path.Combine(folder, fileName), report) { ReadOnly = true };
-        store.LoadReadOnly();
+        store.Load();
         return store;
     }
 
@@ -143,7 +143,7 @@ public sealed class SettingsStore
         if (_keepUnreadable)
         {
             // The old file could be neither read nor moved aside: writing over it would lose it.
-            _report($"{_what} {(_what == "progress" ? "is" : "are")} not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
+            _report($"{_what} {IsOrAre} not saved to {_path}: the file there could not be read or moved aside, and it is kept as it is");
             LastFlushFailed = true;
             return false;
         }
@@ -190,11 +190,14 @@ public sealed class SettingsStore
         }
     }
 
+    // "progress is", "options are".
+    private string IsOrAre => _what == "progress" ? "is" : "are";
+
     private void TemporaryTaken(string tmp, FileKind kind)
     {
         if (_tmpReported) return;
         _tmpReported = true;
-        _report($"{tmp} is {SafeFile.Describe(kind)}, not a file of the game's; it is left in place and {_what} {(_what == "progress" ? "is" : "are")} saved through another temporary file");
+        _report($"{tmp} is {SafeFile.Describe(kind)}, not a file of the game's; it is left in place and {_what} {IsOrAre} saved through another temporary file");
     }
 
     /// <summary>
@@ -224,8 +227,6 @@ public sealed class SettingsStore
             obj[key] = _ints.TryGetValue(key, out var i) ? JsonValue.Create(i) : JsonValue.Create(_texts[key]);
         return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
-
-    private void LoadReadOnly() => Load();
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -265,33 +266,36 @@ public sealed class SettingsStore
         if (!badBytes) return;
         // Bytes that are not UTF-8 read as U+FFFD; the next save would write that back, so the
         // original is kept first.
-        const string what = "holds bytes that are not valid UTF-8 (they read as \uFFFD)";
-        if (ReadOnly)
-        {
-            _report($"{_what} file {path} {what}; this run goes on with what it could read and saves nothing");
-            return;
-        }
-        var copy = KeepAside(path, aside => SafeFile.WriteNew(aside, bytes));
-        _keepUnreadable = copy is null;
-        _report(copy is null
-            ? $"{_what} file {path} {what}; a copy could not be kept aside, so the file is left as it is and not saved over"
-            : $"{_what} file {path} {what}; the original was kept as {copy} and the game goes on with what it could read");
+        KeepAndReport(path, "holds bytes that are not valid UTF-8 (they read as \uFFFD)", aside => SafeFile.WriteNew(aside, bytes),
+            "this run goes on with what it could read and saves nothing",
+            "a copy could not be kept aside, so the file is left as it is and not saved over",
+            copy => $"the original was kept as {copy} and the game goes on with what it could read");
     }
 
     private void Damaged(string path, string problem)
     {
         _ints.Clear();
         _texts.Clear();
+        KeepAndReport(path, $"is damaged ({problem})", aside => File.Move(path, aside),
+            "this run starts from defaults and saves nothing",
+            "starting from defaults (it could not be moved aside, so it is left as it is)",
+            aside => $"it was kept as {aside} and the game starts from defaults");
+    }
+
+    /// <summary>
+    /// Keeps the file (or a copy) aside and says so; a file that could not be kept is never saved
+    /// over. A read-only store touches nothing and only reports.
+    /// </summary>
+    private void KeepAndReport(string path, string trouble, Action<string> keep, string readOnly, string notKept, Func<string, string> kept)
+    {
         if (ReadOnly)
         {
-            _report($"{_what} file {path} is damaged ({problem}); this run starts from defaults and saves nothing");
+            _report($"{_what} file {path} {trouble}; {readOnly}");
             return;
         }
-        var aside = KeepAside(path, aside => File.Move(path, aside));
+        var aside = KeepAside(path, keep);
         _keepUnreadable = aside is null;
-        _report(aside is null
-            ? $"{_what} file {path} is damaged ({problem}); starting from defaults (it could not be moved aside, so it is left as it is)"
-            : $"{_what} file {path} is damaged ({problem}); it was kept as {aside} and the game starts from defaults");
+        _report($"{_what} file {path} {trouble}; {(aside is null ? notKept : kept(aside))}");
     }
 
     private string? Parse(string text)
