@@ -30,10 +30,9 @@ public sealed class HostView
     public IReadOnlyList<UiCanvas> Canvases()
     {
         _canvases.Clear();
-        var objects = _engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        // The list's own enumerator steps over removed objects' holes; reading by index would close them up every frame.
+        foreach (var o in _engine.ObjectList)
         {
-            var o = objects[i];
             if (o.IsDestroyed || o.Parent is not null || !o.ActiveSelf) continue;
             var c = o.GetComponent<UiCanvas>();
             if (c is not null && c.Enabled) _canvases.Add(c);
