@@ -104,7 +104,6 @@ public sealed class Preferences
         return v * v;
     }
 
-    /// <summary>Writes every value and flushes the file. False when it could not be written (the store said why).</summary>
     /// <summary>The keys for steering, pause and the slow move; change them through <see cref="BindKey"/>.</summary>
     public KeyMap Keys { get; } = new();
 
@@ -132,6 +131,7 @@ public sealed class Preferences
         set => Set(ref _guideSeen, value);
     }
 
+    /// <summary>Writes every value and flushes the file. False when it could not be written (the store said why).</summary>
     public bool Save()
     {
         for (int i = 0; i < KeyMap.Count; i++) _store.SetInt(s_keyNames[i], Keys[(KeyMap.Action)i]);
