@@ -29,9 +29,6 @@ public sealed record SweepResult(int Level, string Outcome, double GameSeconds, 
     public string? ReplayMismatch { get; init; }
 
     public bool Won => Outcome == "won";
-    public bool Boss => Level % 5 == 0 && Level <= LevelTableSize;
-
-    private const int LevelTableSize = 100;
 }
 
 /// <summary>
