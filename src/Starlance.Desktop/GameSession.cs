@@ -103,7 +103,7 @@ public sealed class GameSession : IDisposable
         if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
-            session.Host.Engine.Services.Add(new ReplayShelf(keeper.Has));
+            session.Host.ShelveReplays(keeper.Has);
             session.Host.Recorder!.RunEnded += replay =>
             {
                 if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");

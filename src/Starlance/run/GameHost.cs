@@ -96,6 +96,9 @@ public sealed class GameHost
     /// <summary>Records every level and endless run (null while a replay plays).</summary>
     public ReplayRecorder? Recorder { get; }
 
+    /// <summary>Lets the level select show its "watch" buttons for the levels <paramref name="has"/> keeps a replay of.</summary>
+    public void ShelveReplays(Func<int, bool> has) => Engine.Services.Add(new ReplayShelf(has));
+
     /// <summary>The replay being played, if this run plays one.</summary>
     public ReplayPlayback? Playback => _playback;
 
