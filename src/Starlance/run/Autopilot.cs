@@ -61,7 +61,7 @@ public sealed class Autopilot
     private readonly List<GameObject> _scratch = new();
     private readonly List<Mover> _shots = new();
     private readonly List<Mover> _bodies = new();
-    private readonly List<(Vector2 min, Vector2 max, float weight)> _beams = new();
+    private readonly List<(Vector2 at, Vector2 half, float weight)> _beams = new();
     private readonly List<(float x, float top, float weight)> _lanes = new();
     private readonly List<Target> _targets = new();
     private readonly List<Vector2> _pickups = new();
@@ -196,7 +196,7 @@ public sealed class Autopilot
             {
                 if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
                 area.GetBounds(out var min, out var max);
-                _beams.Add((min, max, weight));
+                _beams.Add(((min + max) / 2, (max - min) / 2, weight));
             }
         }
         _engine.FindAllWithTag(Tags.Enemy, _scratch);
@@ -205,11 +205,13 @@ public sealed class Autopilot
             if (e.IsDestroyed || !e.ActiveInHierarchy || e.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
             var m = Track(e, area, since, 2f);
             _bodies.Add(m);
-            bool reports = e.GetComponent<Enemy>() is not null || e.GetComponent<Giant1>() is not null
-                || e.GetComponent<Giant2>() is not null || e.GetComponent<Giant3>() is not null;
+            var gunship = e.GetComponent<Enemy>();
+            var g2 = e.GetComponent<Giant2>();
+            var g3 = e.GetComponent<Giant3>();
+            bool reports = gunship is not null || g2 is not null || g3 is not null || e.GetComponent<Giant1>() is not null;
             if (m.Pos.Y < 9.6f && MathF.Abs(m.Pos.X) < 5.6f)
                 _targets.Add(new Target { Pos = m.Pos, Vel = m.Vel, HalfWidth = m.Half.X, Reports = reports });
-            AddLanes(e, m);
+            AddLanes(m, gunship, g2, g3);
         }
         foreach (var tag in s_pickupTags)
         {
@@ -231,13 +233,13 @@ public sealed class Autopilot
     }
 
     /// <summary>Where a beam may drop: under laser gunships and the laser points of bosses.</summary>
-    private void AddLanes(GameObject e, in Mover m)
+    private void AddLanes(in Mover m, Enemy? gunship, Giant2? g2, Giant3? g3)
     {
-        if (e.GetComponent<Enemy>() is { Laser: not null } gunship)
+        if (gunship is { Laser: not null })
             AddLane(gunship.targets, 0, m, 0.6f);
-        else if (e.GetComponent<Giant2>() is { Laser: not null } g2)
+        else if (g2 is { Laser: not null })
             AddLane(g2.targets, 0, m, 1.6f);
-        else if (e.GetComponent<Giant3>() is { Laser: not null } g3)
+        else if (g3 is { Laser: not null })
         {
             AddLane(g3.targets, 0, m, 1.6f);
             if (g3.secundary_lazer) AddLane(g3.targets, g3.pos_secundary_lazer, m, 1.6f);
@@ -303,8 +305,8 @@ public sealed class Autopilot
                 d += w * s.Weight * Touch(q, s.Pos + s.Vel * t, s.Half, 0.45f);
             foreach (var b in _bodies)
                 d += w * b.Weight * Touch(q, b.Pos + b.Vel * t, b.Half, 0.6f);
-            foreach (var (min, max, weight) in _beams)
-                d += w * weight * Touch(q, (min + max) / 2, (max - min) / 2, 0.35f);
+            foreach (var (at, half, weight) in _beams)
+                d += w * weight * Touch(q, at, half, 0.35f);
         }
         // A beam may come down where the ship ends up.
         foreach (var (x, top, weight) in _lanes)

@@ -267,7 +267,7 @@ public sealed class GameHost
         if (_options.Level is null && !_options.Endless) return;
         m.SkipStartScreen();
         m.infinite = _options.Endless;
-        m.Level = _options.Endless ? 1000 : _options.Level!.Value;
+        m.Level = _options.Endless ? Replay.EndlessLevel : _options.Level!.Value;
         Engine.LoadScene(_options.Endless ? Scenes.PlayInfinite : Scenes.Play);
     }
 

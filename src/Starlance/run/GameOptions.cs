@@ -60,7 +60,7 @@ public sealed class GameOptions
 
     public static bool TryParseAds(string name, out AdsMode mode)
     {
-        mode = name switch { "normal" => AdsMode.Normal, "offline" => AdsMode.Offline, "slow" => AdsMode.Slow, _ => (AdsMode)(-1) };
-        return (int)mode >= 0;
+        mode = name switch { "offline" => AdsMode.Offline, "slow" => AdsMode.Slow, _ => AdsMode.Normal };
+        return name is "normal" or "offline" or "slow";
     }
 }

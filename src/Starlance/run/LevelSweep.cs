@@ -29,9 +29,6 @@ public sealed record SweepResult(int Level, string Outcome, double GameSeconds, 
     public string? ReplayMismatch { get; init; }
 
     public bool Won => Outcome == "won";
-    public bool Boss => Level % 5 == 0 && Level <= LevelTableSize;
-
-    private const int LevelTableSize = 100;
 }
 
 /// <summary>
@@ -41,16 +38,13 @@ public sealed record SweepResult(int Level, string Outcome, double GameSeconds, 
 public static class LevelSweep
 {
     /// <summary>The endless mode's level number, in sweep results and the CSV.</summary>
-    public const int EndlessLevel = 1000;
+    public const int EndlessLevel = Replay.EndlessLevel;
 
     /// <summary>Game seconds a level may take before the sweep calls it stuck.</summary>
     public const double DefaultBound = 300;
 
     /// <summary>The CSV's header line.</summary>
     public const string CsvHeader = "level,pilot,ship,seed,outcome,damage,game_seconds";
-
-    public static SweepResult Play(int level, int seed = 1, double bound = DefaultBound, int ship = 1) =>
-        Play(new SweepRun(level, Ship: ship, Seed: seed, Bound: bound));
 
     public static SweepResult Play(SweepRun run)
     {

@@ -74,6 +74,22 @@ public class ReplayFileTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("brutal", "slow", "difficulty 'brutal'")]
+    [InlineData("normal", "", "advertising mode ''")]
+    public void A_header_naming_a_mode_the_game_lacks_is_refused(string difficulty, string ads, string message)
+    {
+        var r = Sample();
+        var h = r.Header;
+        var odd = new ReplayHeader
+        {
+            Seed = h.Seed, Level = h.Level, Ship = h.Ship, Invulnerable = h.Invulnerable, DevKeys = h.DevKeys,
+            Ads = ads, Difficulty = difficulty, Progress = h.Progress, Before = h.Before,
+        };
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(ReplayFile.Write(new Replay(odd, r.Frames, r.Trailer))));
+        Assert.Contains(message, e.Message);
+    }
+
     private static byte[] Flip(byte[] b, int at) { b[at] ^= 0x20; return b; }
     private static byte[] Set(byte[] b, int at, byte v) { b[at] = v; return b; }
 
