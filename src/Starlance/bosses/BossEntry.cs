@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.Enemies;
 using Starlance.Platform;
 
 namespace Starlance.Bosses;
@@ -31,11 +32,9 @@ public sealed class BossEntry : Component
     {
         get
         {
-            var (damage, life) = gameObject.GetComponent<Giant1>() is { } g1 ? (g1.Damage, g1.Life)
-                : gameObject.GetComponent<Giant2>() is { } g2 ? (g2.Damage, g2.Life)
-                : gameObject.GetComponent<Giant3>() is { } g3 ? (g3.Damage, g3.Life)
-                : (0f, 0);
-            return life <= 0 ? 0f : Math.Clamp(1f - damage / life, 0f, 1f);
+            var hull = gameObject.GetComponent<Destructible>();
+            if (hull is null || hull.Life <= 0) return 0f;
+            return Math.Clamp(1f - hull.Damage / hull.Life, 0f, 1f);
         }
     }
 

@@ -126,8 +126,7 @@ public static class OptionsScreen
         }
         var bar = Kit.Node(card, "Guide-bar", 0, -140);
         Kit.Box(bar, "Guide-bar-frame", -150, 0, 120, 14, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f), 7);
-        var fill = Make.Image(bar, "Guide-bar-fill", ArtNames.UiBarFill, -165, 0, 86, 8, Make.Rgb(1f, 0.8f, 0.2f));
-        _ = fill;
+        Make.Image(bar, "Guide-bar-fill", ArtNames.UiBarFill, -165, 0, 86, 8, Make.Rgb(1f, 0.8f, 0.2f));
         Kit.Label(bar, "Guide-bar-text", "The yellow bar: time left of the special weapon (S, R, L and the burst of G).", 70, 0, 18, Kit.Soft, 300, TextAlign.Left);
         Kit.Label(card, "Guide-marker", "Only your ship's middle can be hit. SHOW HIT MARKER in the options (or holding the slow move) draws it as a small frame and dot.",
             0, -235, 18, Kit.Soft, 450);
