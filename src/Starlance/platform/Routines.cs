@@ -156,6 +156,16 @@ public sealed class RoutineScheduler
         for (int i = 0; i < comps.Count; i++) comps[i]._life++;
     }
 
+    /// <summary>Room for <paramref name="count"/> routines running at once, and as many started or due in one frame.</summary>
+    internal void Reserve(int count)
+    {
+        if (_entries.Length < count) Array.Resize(ref _entries, count);
+        if (_heap.Length < count) Array.Resize(ref _heap, count);
+        _free.EnsureCapacity(count);
+        _joining.EnsureCapacity(count);
+        _batch.EnsureCapacity(count);
+    }
+
     /// <summary>The routine phase of a frame.</summary>
     internal void Run(float dt)
     {
