@@ -64,8 +64,10 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         // Spread over the whole field at the start, then fed from the edges.
         for (int i = 0; i < count; i++) Spawn((i & 1) == 0, _random.Float(-10.5f, 7f));
         _w.Engine.FlushStarts();
-        // As a level does at its start: clones of every shot and effect ready beyond the most a frame ends.
-        foreach (var t in _w.Content.Templates.Made) _w.Engine.KeepClonesReady(t, count / 100);
+        // As a level does at its start: clones of every shot and effect ready beyond the most a frame ends
+        // (2 % of the shots), and room for them in the engine's lists.
+        foreach (var t in _w.Content.Templates.Made) _w.Engine.KeepClonesReady(t, count / 50);
+        _w.Engine.ReserveForKeptClones(_w.Content.Templates.Made);
         _w.Engine.Removing = Removed;
     }
 

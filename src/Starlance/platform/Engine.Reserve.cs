@@ -9,15 +9,17 @@ public sealed partial class Engine
 
     /// <summary>
     /// Makes room in the engine's lists, indexes and queues for what is alive now together with every
-    /// clone kept ready of <paramref name="templates"/>. The lists of one name or tag get twice that, as
-    /// a list keeps the holes of removed entries until they are half of it; the lists of everything are
-    /// left at once (the clones kept ready are many times what a level has alive together). A level that
-    /// comes to have more alive at once than this still works: the list doubles then.
+    /// clone kept ready of <paramref name="templates"/>. A list keeps the holes of removed entries until
+    /// they are half of it, so what lives now counts twice, and so do the clones of a name or tag in its
+    /// own list; in the lists of everything the clones count once (all the kept clones are many times
+    /// what a level has alive together). A level that comes to have more alive at once than this still
+    /// works: the list doubles then.
     /// </summary>
     internal void ReserveForKeptClones(IEnumerable<GameObject> templates)
     {
-        int objects = _objects.Count, updatables = _updatables.Count, sprites = _sprites.Count;
-        int particles = _particles.Count, audio = _audioSources.Count, areas = _contacts.AreaCount;
+        // What lives now comes and goes, leaving holes: twice it.
+        int objects = 2 * _objects.Count, updatables = 2 * _updatables.Count, sprites = 2 * _sprites.Count;
+        int particles = 2 * _particles.Count, audio = 2 * _audioSources.Count, areas = 2 * _contacts.AreaCount;
         int clones = 0, biggest = 0;
         var perList = new Dictionary<IndexList, int>(ReferenceEqualityComparer.Instance);
         foreach (var t in templates)
