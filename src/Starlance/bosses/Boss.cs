@@ -66,14 +66,14 @@ internal static class Boss
         spr.Visible = false;
         myparents?.SetActive(false);
         Hits.Explode(boss, fire);
-        boss.Engine.Routines.After(boss, s_blastWaits[0], blast);
+        boss.Engine.Routines.After(boss, BlastWaits[0], blast);
         // The explosion's creation call runs now, as it always has.
         if (!boss.gameObject.IsDestroyed) boss.Engine.FlushStarts();
     }
 
     // The death sequence's explosions: the wait before each and the attack point it goes off at.
-    private static readonly float[] s_blastWaits = [0.1f, 0.15f, 0.15f, 0.2f];
-    private static readonly int[] s_blastPoints = [1, 3, 2, 4];
+    private static ReadOnlySpan<float> BlastWaits => [0.1f, 0.15f, 0.15f, 0.2f];
+    private static ReadOnlySpan<int> BlastPoints => [1, 3, 2, 4];
 
     /// <summary>
     /// Explosion number <paramref name="step"/> of the death sequence: Fire2 at its attack point, then the
@@ -82,10 +82,10 @@ internal static class Boss
     /// </summary>
     public static void Blast(Component boss, ref int step, Action blast, GameObject? fire2, GameObject?[] targets, Manage manage, int score, Enemybox box, Barlife showscore)
     {
-        boss.Engine.Instantiate(Hits.Required(fire2, "Fire2", boss), Hits.At(Hits.Point(targets, s_blastPoints[step], boss), boss.gameObject));
-        if (++step < s_blastWaits.Length)
+        boss.Engine.Instantiate(Hits.Required(fire2, "Fire2", boss), Hits.At(Hits.Point(targets, BlastPoints[step], boss), boss.gameObject));
+        if (++step < BlastWaits.Length)
         {
-            boss.Engine.Routines.After(boss, s_blastWaits[step], blast);
+            boss.Engine.Routines.After(boss, BlastWaits[step], blast);
             return;
         }
         Hits.Credit(manage, score, box, showscore);
