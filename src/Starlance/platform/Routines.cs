@@ -159,11 +159,13 @@ public sealed class RoutineScheduler
     /// <summary>Room for <paramref name="count"/> routines running at once, and as many started or due in one frame.</summary>
     internal void Reserve(int count)
     {
-        if (_entries.Length < count) Array.Resize(ref _entries, count);
-        if (_heap.Length < count) Array.Resize(ref _heap, count);
-        _free.EnsureCapacity(count);
-        _joining.EnsureCapacity(count);
-        _batch.EnsureCapacity(count);
+        int entries = Engine.Room(count, System.Runtime.CompilerServices.Unsafe.SizeOf<Entry>());
+        int due = Engine.Room(count, System.Runtime.CompilerServices.Unsafe.SizeOf<Due>());
+        if (_entries.Length < entries) Array.Resize(ref _entries, entries);
+        if (_heap.Length < due) Array.Resize(ref _heap, due);
+        _free.EnsureCapacity(entries);
+        _joining.EnsureCapacity(Engine.Room(count, 16));
+        _batch.EnsureCapacity(due);
     }
 
     /// <summary>The routine phase of a frame.</summary>
