@@ -79,6 +79,27 @@ internal sealed class ContactWorld
         a._index = -1;
     }
 
+    /// <summary>Room for <paramref name="count"/> areas at once and <paramref name="pairs"/> pairs in contact.</summary>
+    public void Reserve(int count, int pairs)
+    {
+        count = Engine.Room(count, 8);
+        pairs = Engine.Room(pairs, 16);
+        _areas.EnsureCapacity(count);
+        if (_live.Length < count)
+        {
+            _live = new LiveArea[count];
+            _min = new Vector2[count];
+            _max = new Vector2[count];
+            _grp = new int[count];
+        }
+        if (_byGroup.Length < count) _byGroup = new int[count];
+        if (_span.Length < count) _span = new int[count];
+        // An area may lie in several cells: a beam spans the field.
+        if (_cellItems.Length < 2 * count) _cellItems = new int[Engine.Room(2 * count, 4)];
+        if (_cur.Length < pairs) Array.Resize(ref _cur, pairs);
+        if (_prev.Length < pairs) Array.Resize(ref _prev, pairs);
+    }
+
     public void Retag(GameObject o)
     {
         foreach (var c in o.ComponentList)

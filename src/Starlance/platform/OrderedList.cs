@@ -146,6 +146,15 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
         _holes = 0;
     }
 
+    /// <summary>Makes room for <paramref name="slots"/> slots, holes included, so that adding up to there moves nothing.</summary>
+    public void EnsureCapacity(int slots)
+    {
+        if (slots <= _items.Length) return;
+        int size = Math.Max(slots, _items.Length * 2);
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _keys, size);
+    }
+
     private void Grow()
     {
         Array.Resize(ref _items, _items.Length * 2);
