@@ -227,8 +227,15 @@ public sealed class ImmutableAttribute : Attribute;
 internal sealed class CloneMap
 {
     private const int Short = 16;
-    private readonly object[] _from = new object[Short];
-    private readonly object[] _to = new object[Short];
+
+    // In a struct: a store into an object[] goes through a type check.
+    private struct Pair
+    {
+        public object From;
+        public object To;
+    }
+
+    private readonly Pair[] _short = new Pair[Short];
     private int _count;
     private readonly Dictionary<object, object> _table = new(ReferenceEqualityComparer.Instance);
 
@@ -239,13 +246,14 @@ internal sealed class CloneMap
     {
         if (_count < Short)
         {
-            _from[_count] = from;
-            _to[_count] = to;
+            ref var p = ref _short[_count];
+            p.From = from;
+            p.To = to;
         }
         else
         {
             if (_count == Short)
-                for (int i = 0; i < Short; i++) _table[_from[i]] = _to[i];
+                for (int i = 0; i < Short; i++) _table[_short[i].From] = _short[i].To;
             _table[from] = to;
         }
         _count++;
@@ -254,8 +262,7 @@ internal sealed class CloneMap
     public void Clear()
     {
         if (_count > Short) _table.Clear();
-        Array.Clear(_from, 0, Math.Min(_count, Short));
-        Array.Clear(_to, 0, Math.Min(_count, Short));
+        Array.Clear(_short, 0, Math.Min(_count, Short));
         _count = 0;
     }
 
@@ -263,9 +270,9 @@ internal sealed class CloneMap
     {
         if (_count <= Short)
         {
-            var from = _from;
+            var pairs = _short;
             for (int i = 0; i < _count; i++)
-                if (ReferenceEquals(from[i], o)) return _to[i];
+                if (ReferenceEquals(pairs[i].From, o)) return pairs[i].To;
             return null;
         }
         return _table.TryGetValue(o, out var c) ? c : null;

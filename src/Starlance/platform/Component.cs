@@ -27,7 +27,7 @@ public abstract class Component
     [NonCloned] internal int _life;
     // Which engine list beside the frame calls holds it, so removal needs no type tests.
     [NonCloned] internal byte _kind;
-    internal const byte KindArea = 1, KindSprite = 2, KindParticle = 3, KindAudio = 4;
+    internal const byte KindArea = 1, KindSprite = 2, KindParticle = 3, KindAudio = 4, KindPlain = 5;
     // The arrays the last copy made for the array fields, so a reused clone refills its own.
     [NonCloned] internal Array?[]? _arrays;
 

@@ -1,6 +1,7 @@
 // Objects in the running scene: making them, cloning templates (new or reused), and the
 // indexes by name and by tag that Find and FindAllWithTag read.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Starlance.Platform;
 
@@ -90,8 +91,8 @@ public sealed partial class Engine
         for (int i = 0; i < objects.Length; i++)
         {
             string name = i == 0 ? template.CloneName : objects[i].Name;
-            if (!_byName.ContainsKey(name)) _byName[name] = new IndexList(tags: false);
-            if (!_byTag.ContainsKey(objects[i].Tag)) _byTag[objects[i].Tag] = new IndexList(tags: true);
+            if (!_byName.ContainsKey(name)) _byName[name] = new IndexList(tags: false, name);
+            if (!_byTag.ContainsKey(objects[i].Tag)) _byTag[objects[i].Tag] = new IndexList(tags: true, objects[i].Tag);
         }
     }
 
@@ -139,8 +140,9 @@ public sealed partial class Engine
         o.Engine = this;
         o.Id = _nextId++;
         _objects.Add(o, o.Id);
-        o._nameList = Index(_byName, o.Name, o);
-        o._tagList = Index(_byTag, o.Tag, o);
+        // A refilled clone still names the lists it was in: most of the time they are its lists again.
+        o._nameList = Index(_byName, o.Name, o, o._nameList);
+        o._tagList = Index(_byTag, o.Tag, o, o._tagList);
         foreach (var c in o.ComponentList) OnComponentAdded(c);
     }
 
@@ -151,30 +153,59 @@ public sealed partial class Engine
         c._seq = _nextSeq++;
         if (c._hasUpdate == 0) c._hasUpdate = HookTable.Of(c.GetType()).HasUpdate ? (sbyte)1 : (sbyte)-1;
         if (c._hasUpdate > 0) _updatables.Add(c, c._seq);
-        switch (c)
+        if (c._kind == 0) c._kind = KindOf(c);
+        switch (c._kind)
         {
-            case ContactArea a: _contacts.Register(a); c._kind = Component.KindArea; break;
-            case SpriteRenderer s: _sprites.Add(s, c._seq); c._kind = Component.KindSprite; break;
-            case ParticleEffect p: _particles.Add(p, c._seq); p.StartTime = Time; c._kind = Component.KindParticle; break;
-            case AudioSource au: _audioSources.Add(au, c._seq); c._kind = Component.KindAudio; break;
+            case Component.KindArea: _contacts.Register(Unsafe.As<ContactArea>(c)); break;
+            case Component.KindSprite: _sprites.Add(Unsafe.As<SpriteRenderer>(c), c._seq); break;
+            case Component.KindParticle:
+                var p = Unsafe.As<ParticleEffect>(c);
+                _particles.Add(p, c._seq);
+                p.StartTime = Time;
+                break;
+            case Component.KindAudio: _audioSources.Add(Unsafe.As<AudioSource>(c), c._seq); break;
         }
         c._queuedStart = true;
         _pendingStart.Add(c);
     }
 
-    /// <summary>Objects of one name or one tag, in creation order. Each object keeps its two lists, so removing it hashes no string.</summary>
-    internal sealed class IndexList(bool tags) : OrderedList<GameObject>
+    // Found once per component, kept for its later lives: a refilled clone's components need no type tests.
+    private static byte KindOf(Component c) => c switch
+    {
+        ContactArea => Component.KindArea,
+        SpriteRenderer => Component.KindSprite,
+        ParticleEffect => Component.KindParticle,
+        AudioSource => Component.KindAudio,
+        _ => Component.KindPlain,
+    };
+
+    /// <summary>
+    /// Objects of one name or one tag, in creation order. Each object keeps its two lists, so removing it
+    /// hashes no string, nor does registering a refilled clone whose lists are still in the index.
+    /// </summary>
+    internal sealed class IndexList(bool tags, string key) : OrderedList<GameObject>
     {
         public bool Dirty;
+
+        public readonly string Key = key;
+
+        /// <summary>Taken out of the index: an object that still names it goes to the index's list of its key.</summary>
+        public bool Dropped;
 
         protected override ref int SlotOf(GameObject item) => ref tags ? ref item._tagSlot : ref item._nameSlot;
     }
 
-    private IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o)
+    private IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o, IndexList? last = null)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList(tags: index == _byTag);
+        var list = last is { Dropped: false } && string.Equals(last.Key, key) ? last : ListOf(index, key);
         // Keep creation order: renamed or retagged older objects go to their place.
         list.Add(o, o.Id);
+        return list;
+    }
+
+    private IndexList ListOf(Dictionary<string, IndexList> index, string key)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList(tags: index == _byTag, key);
         return list;
     }
 
@@ -186,24 +217,30 @@ public sealed partial class Engine
         _dirtyIndex.Add(list);
     }
 
-    private static void Unindex(Dictionary<string, IndexList> index, IndexList? list, string key, GameObject o)
+    private static void Unindex(Dictionary<string, IndexList> index, IndexList? list, GameObject o)
     {
         if (list is null) return;
         list.Remove(o);
-        if (list.Count == 0 && !list.Dirty) index.Remove(key);
+        if (list.Count == 0 && !list.Dirty) Drop(index, list);
+    }
+
+    private static void Drop(Dictionary<string, IndexList> index, IndexList list)
+    {
+        index.Remove(list.Key);
+        list.Dropped = true;
     }
 
     internal void OnRenamed(GameObject o, string old)
     {
         if (o.Removed) return;
-        Unindex(_byName, o._nameList, old, o);
+        Unindex(_byName, o._nameList, o);
         o._nameList = Index(_byName, o.Name, o);
     }
 
     internal void OnRetagged(GameObject o, string old)
     {
         if (o.Removed) return;
-        Unindex(_byTag, o._tagList, old, o);
+        Unindex(_byTag, o._tagList, o);
         o._tagList = Index(_byTag, o.Tag, o);
         _contacts.Retag(o);
     }

@@ -41,8 +41,12 @@ public sealed partial class Engine
         if (_destroyed.Count == 0) return;
         var destroyed = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_destroyed);
         bool queued = false;
-        foreach (var o in destroyed)
+        for (int d = 0; d < destroyed.Length; d++)
         {
+            // The removed objects and their components lie anywhere on the heap: ask for them ahead.
+            if (d + 8 < destroyed.Length) Prefetcher.Touch(destroyed[d + 8]);
+            if (d + 4 < destroyed.Length) destroyed[d + 4].PrefetchComponents();
+            var o = destroyed[d];
             var comps = o.ComponentList;
             for (int k = 0; k < comps.Count; k++)
             {

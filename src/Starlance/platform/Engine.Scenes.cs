@@ -63,7 +63,7 @@ public sealed partial class Engine
     private static void DropEmpty(Dictionary<string, IndexList> index)
     {
         foreach (var (key, list) in index)
-            if (list.Count == 0) index.Remove(key);
+            if (list.Count == 0) Drop(index, list);
     }
 
     /// <summary>Game seconds since the running scene was loaded.</summary>

@@ -60,7 +60,7 @@ public sealed class GameObject
     internal ClonePool.Shelf? _shelf;
     internal ClonePool.Plan? _plan;
 
-    // The engine's lists of this object's name and tag.
+    // The engine's lists of this object's name and tag (for a removed one, those it was in last).
     internal Engine.IndexList? _nameList, _tagList;
 
     // Its slots in the engine's object list and in its name and tag lists.
@@ -358,7 +358,6 @@ public sealed class GameObject
         DestroyedStep = -1;
         Removed = false;
         Life++;
-        _nameList = _tagList = null;
         Persistent = false;
         ReuseClones = false;
         _cloneName = null;
@@ -383,6 +382,12 @@ public sealed class GameObject
         _localEuler = src._localEuler;
         _localScale = src._localScale;
         _activeSelf = src._activeSelf;
+    }
+
+    /// <summary>Asks for the object's components ahead of a loop that visits them (a hint only).</summary>
+    internal void PrefetchComponents()
+    {
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components)) Prefetcher.Touch(c);
     }
 
     public override string ToString() => _name;
