@@ -32,8 +32,19 @@ public abstract class Component
     /// <summary>The scene object this component is attached to.</summary>
     [NonCloned] public GameObject gameObject = null!;
 
+    private bool _enabled = true;
+
     /// <summary>A disabled component gets no frame calls and no contact calls.</summary>
-    public bool Enabled = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            // The contact world keeps a copy of an area's switch.
+            if (_kind == KindArea) System.Runtime.CompilerServices.Unsafe.As<ContactArea>(this).EnabledChanged();
+        }
+    }
 
     public Engine Engine => gameObject.Engine ?? NotInScene();
 

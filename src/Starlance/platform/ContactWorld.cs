@@ -10,24 +10,62 @@ internal sealed class ContactWorld
 {
     private struct Pair
     {
-        public ContactArea A; // the older area
+        public long IdA, IdB; // the older area first
+        public ContactArea A;
         public ContactArea B;
     }
 
     private readonly Engine _engine;
     private int _filterVersion;
-    private readonly List<ContactArea> _areas = new();
     private long _nextAreaId = 1;
 
     // Grid over the play field and a margin; areas outside are clamped into the border cells.
     private const float CellSize = 1.25f;
     private const float GridMinX = -10f, GridMinY = -16f;
     private const int Cols = 16, Rows = 26;
+    private const int Cells = Cols * Rows;
 
-    // The live areas of a step, each in a struct: storing into an array of an unsealed class would check the type of every store.
-    private struct LiveArea
+    private const byte KindBox = 0, KindCircle = 1, KindOther = 2;
+
+    // What the step reads of each registered area, in its slot (an area's _index): fifty thousand
+    // shots' areas and objects lie all over the heap, these lie in a row. The areas push their
+    // changes here (size, offset, switched on or off), their objects their placement.
+    private struct Slot
     {
         public ContactArea Area;
+        public long Id;
+        public int Place;   // its object's record in _places
+        public int Group;
+        public Vector2 Size; // a box's size; a circle's radius in X
+        public Vector2 Offset;
+        public Vector2 PrevCenter;
+        public byte Kind;
+        public bool Enabled, Continuous, HasOffset, HasPrev, Swept;
+    }
+
+    // An object with areas: a root object's placement and flags as its setters last left them.
+    // Areas of a child take the exact way through their objects.
+    private struct Place
+    {
+        public GameObject Object;
+        public Vector2 Position, Scale;
+        public int Areas;
+        public bool Root, Active, Destroyed;
+    }
+
+    private Slot[] _slots = new Slot[256];
+    private int _count;
+    private Place[] _places = new Place[256];
+    private int _placeCount;
+    private int[] _freePlaces = new int[64];
+    private int _freeCount;
+
+    // The live areas of a step: their slot, bounds, group, and a circle's centre and radius.
+    private struct LiveArea
+    {
+        public int Slot;
+        public float Radius;
+        public Vector2 Center;
     }
 
     private LiveArea[] _live = new LiveArea[256];
@@ -35,15 +73,12 @@ internal sealed class ContactWorld
     private Vector2[] _max = new Vector2[256];
     private int[] _grp = new int[256];
     private int _liveCount;
-    private readonly int[] _cellCount = new int[Cols * Rows];
-    private readonly int[] _cellStart = new int[Cols * Rows + 1];
-    private int[] _cellItems = new int[1024];
     private Pair[] _cur = new Pair[256];
     private Pair[] _prev = new Pair[256];
     private int _curCount, _prevCount;
     // A cached comparison: sorting through an IComparer would make a delegate at every step.
     private static readonly Comparison<Pair> s_order =
-        static (a, b) => a.A._areaId != b.A._areaId ? a.A._areaId.CompareTo(b.A._areaId) : a.B._areaId.CompareTo(b.B._areaId);
+        static (a, b) => a.IdA != b.IdA ? a.IdA.CompareTo(b.IdA) : a.IdB.CompareTo(b.IdB);
 
     public ContactWorld(Engine engine) => _engine = engine;
 
@@ -52,50 +87,125 @@ internal sealed class ContactWorld
     /// <summary>Pairs tested exactly in the last step (for the benchmarks).</summary>
     public int LastNarrowTests { get; private set; }
 
-    public int AreaCount => _areas.Count;
+    public int AreaCount => _count;
 
     public int LastPairs { get; private set; }
 
     public void Register(ContactArea a)
     {
         if (a._index >= 0) return;
-        a._index = _areas.Count;
-        a._areaId = _nextAreaId++;
-        a._group = Filter.GroupOf(a.gameObject.Tag);
-        _areas.Add(a);
+        var o = a.gameObject;
+        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
+        a._index = _count;
+        ref var s = ref _slots[_count++];
+        s = default;
+        s.Area = a;
+        s.Id = _nextAreaId++;
+        s.Group = Filter.GroupOf(o.Tag);
+        s.Place = PlaceOf(o);
+        Reread(a);
     }
 
     public void Unregister(ContactArea a)
     {
         int i = a._index;
         if (i < 0) return;
-        int last = _areas.Count - 1;
+        ReleasePlace(a.gameObject, _slots[i].Place);
+        int last = --_count;
         if (i != last)
         {
-            _areas[i] = _areas[last];
-            _areas[i]._index = i;
+            _slots[i] = _slots[last];
+            _slots[i].Area._index = i;
         }
-        _areas.RemoveAt(last);
+        _slots[last] = default;
         a._index = -1;
+    }
+
+    private int PlaceOf(GameObject o)
+    {
+        int p = o._contactPlace;
+        if (p < 0)
+        {
+            if (_freeCount > 0) p = _freePlaces[--_freeCount];
+            else
+            {
+                if (_placeCount == _places.Length) Array.Resize(ref _places, _placeCount * 2);
+                p = _placeCount++;
+            }
+            o._contactPlace = p;
+            _places[p] = new Place { Object = o };
+            Synced(o);
+        }
+        _places[p].Areas++;
+        return p;
+    }
+
+    private void ReleasePlace(GameObject o, int p)
+    {
+        if (--_places[p].Areas > 0) return;
+        _places[p] = default;
+        o._contactPlace = -1;
+        if (_freeCount == _freePlaces.Length) Array.Resize(ref _freePlaces, _freeCount * 2);
+        _freePlaces[_freeCount++] = p;
+    }
+
+    /// <summary>The area's own values again, after one of them changed.</summary>
+    internal void Reread(ContactArea a)
+    {
+        ref var s = ref _slots[a._index];
+        s.Enabled = a.Enabled;
+        s.Continuous = a.Continuous;
+        var off = a.Offset;
+        s.HasOffset = off != Vector3.Zero;
+        s.Offset = new Vector2(off.X, off.Y);
+        switch (a)
+        {
+            case BoxArea b: s.Kind = KindBox; s.Size = b.Size; break;
+            case CircleArea c: s.Kind = KindCircle; s.Size = new Vector2(c.Radius, 0); break;
+            default: s.Kind = KindOther; break;
+        }
+    }
+
+    internal void EnabledChanged(ContactArea a) => _slots[a._index].Enabled = a.Enabled;
+
+    /// <summary>A root object with areas moved.</summary>
+    internal void Moved(GameObject o)
+    {
+        var p = o.RootPosition;
+        _places[o._contactPlace].Position = new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>An object with areas changed its scale, activity, destruction or parent: all taken again.</summary>
+    internal void Synced(GameObject o)
+    {
+        ref var r = ref _places[o._contactPlace];
+        var p = o.RootPosition;
+        var s = o.RootScale;
+        r.Position = new Vector2(p.X, p.Y);
+        r.Scale = new Vector2(s.X, s.Y);
+        r.Root = o.IsRoot;
+        r.Active = o.ActiveSelf;
+        r.Destroyed = o.IsDestroyed;
     }
 
     public void Retag(GameObject o)
     {
         foreach (var c in o.ComponentList)
-            if (c is ContactArea a) a._group = Filter.GroupOf(o.Tag);
+            if (c is ContactArea a && a._index >= 0) _slots[a._index].Group = Filter.GroupOf(o.Tag);
     }
 
     public void RefreshGroups()
     {
-        foreach (var a in _areas) a._group = Filter.GroupOf(a.gameObject.Tag);
+        for (int i = 0; i < _count; i++) _slots[i].Group = Filter.GroupOf(_slots[i].Area.gameObject.Tag);
     }
 
     /// <summary>Hit test for the pointer: the newest enabled area under the point whose object has a drag handler.</summary>
     public ContactArea? AreaAt(Vector2 p, Func<GameObject, bool> accept)
     {
         ContactArea? best = null;
-        foreach (var a in _areas)
+        for (int i = 0; i < _count; i++)
         {
+            var a = _slots[i].Area;
             if (!a.Enabled || a.gameObject.IsDestroyed || !a.gameObject.ActiveInHierarchy) continue;
             if (!accept(a.gameObject) || !a.ContainsPoint(p)) continue;
             if (best is null || a.gameObject.Id > best.gameObject.Id) best = a;
@@ -121,34 +231,10 @@ internal sealed class ContactWorld
         _curCount = 0;
     }
 
-    // The areas' own GetBounds, worked out here for the shots' case (a box or a circle on an object
-    // without a parent) with the very same arithmetic, without the calls.
-    private static void Bounds(ContactArea a, GameObject o, out Vector2 min, out Vector2 max)
-    {
-        if (!o.IsRoot) { a.GetBounds(out min, out max); return; }
-        var p = o.RootPosition;
-        var s = o.RootScale;
-        var c = new Vector2(p.X, p.Y);
-        if (a.Offset != Vector3.Zero) c = new Vector2(p.X + a.Offset.X * s.X, p.Y + a.Offset.Y * s.Y);
-        if (a is BoxArea b)
-        {
-            var half = new Vector2(MathF.Abs(b.Size.X * s.X), MathF.Abs(b.Size.Y * s.Y)) * 0.5f;
-            min = c - half;
-            max = c + half;
-        }
-        else if (a is CircleArea ci)
-        {
-            float r = ci.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-            min = new Vector2(c.X - r, c.Y - r);
-            max = new Vector2(c.X + r, c.Y + r);
-        }
-        else a.GetBounds(out min, out max);
-    }
-
     private void Gather()
     {
         _liveCount = 0;
-        int n = _areas.Count;
+        int n = _count;
         if (_live.Length < n)
         {
             int size = Math.Max(n, _live.Length * 2);
@@ -157,40 +243,94 @@ internal sealed class ContactWorld
             _max = new Vector2[size];
             _grp = new int[size];
         }
-        var areas = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_areas);
+        var slots = _slots;
+        var places = _places;
+        var live = _live;
+        var mins = _min;
+        var maxs = _max;
+        var grps = _grp;
+        int k = 0;
         for (int i = 0; i < n; i++)
         {
-            // Ten thousand areas and their objects lie all over the heap: ask for the next ones early.
-            if (i + 8 < n) Prefetcher.Touch(areas[i + 8]);
-            if (i + 4 < n) Prefetcher.Touch(areas[i + 4].gameObject);
-            var a = areas[i];
-            var o = a.gameObject;
-            if (!a.Enabled || o.IsDestroyed || !o.ActiveInHierarchy)
+            ref var s = ref slots[i];
+            ref var r = ref places[s.Place];
+            Vector2 min, max, center;
+            float radius;
+            if (r.Root)
             {
-                a._hasPrev = false;
+                if (!s.Enabled || r.Destroyed || !r.Active)
+                {
+                    s.HasPrev = false;
+                    continue;
+                }
+                // The areas' own GetBounds, Center and WorldRadius for an object without a parent,
+                // with the very same arithmetic.
+                var sc = r.Scale;
+                center = r.Position;
+                if (s.HasOffset) center = new Vector2(center.X + s.Offset.X * sc.X, center.Y + s.Offset.Y * sc.Y);
+                if (s.Kind == KindBox)
+                {
+                    var half = new Vector2(MathF.Abs(s.Size.X * sc.X), MathF.Abs(s.Size.Y * sc.Y)) * 0.5f;
+                    min = center - half;
+                    max = center + half;
+                    radius = 0;
+                }
+                else if (s.Kind == KindCircle)
+                {
+                    radius = s.Size.X * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
+                    min = new Vector2(center.X - radius, center.Y - radius);
+                    max = new Vector2(center.X + radius, center.Y + radius);
+                }
+                else
+                {
+                    s.Area.GetBounds(out min, out max);
+                    radius = 0;
+                }
+            }
+            else if (!Exact(ref s, r.Object, out min, out max, out center, out radius))
+            {
+                s.HasPrev = false;
                 continue;
             }
-            Bounds(a, o, out var min, out var max);
-            Sweep(a, ref min, ref max);
-            _min[_liveCount] = min;
-            _max[_liveCount] = max;
-            _grp[_liveCount] = a._group;
-            _live[_liveCount++].Area = a;
+            if (s.Continuous) Sweep(ref s, ref min, ref max);
+            mins[k] = min;
+            maxs[k] = max;
+            grps[k] = s.Group;
+            ref var l = ref live[k++];
+            l.Slot = i;
+            l.Center = center;
+            l.Radius = radius;
         }
+        _liveCount = k;
+    }
+
+    // An area on a child object: its own calls, through the parents. False when it is off.
+    private static bool Exact(ref Slot s, GameObject o, out Vector2 min, out Vector2 max, out Vector2 center, out float radius)
+    {
+        min = max = center = default;
+        radius = 0;
+        if (!s.Enabled || o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        var a = s.Area;
+        a.GetBounds(out min, out max);
+        if (a is CircleArea c)
+        {
+            center = c.CenterNow;
+            radius = c.WorldRadius;
+        }
+        return true;
     }
 
     // A continuous area (a fast projectile) that moved more than its own size since the last step covers
     // the whole way between the two places, so a bullet cannot pass through a thin enemy between two
     // steps when the endless mode runs fast. A shorter move leaves no gap between the two places.
-    private static void Sweep(ContactArea a, ref Vector2 min, ref Vector2 max)
+    private static void Sweep(ref Slot s, ref Vector2 min, ref Vector2 max)
     {
-        if (!a.Continuous) return;
         var center = (min + max) * 0.5f;
-        var moved = a._prevCenter - center;
-        bool hadPrev = a._hasPrev;
-        a._prevCenter = center;
-        a._hasPrev = true;
-        a._swept = false;
+        var moved = s.PrevCenter - center;
+        bool hadPrev = s.HasPrev;
+        s.PrevCenter = center;
+        s.HasPrev = true;
+        s.Swept = false;
         if (!hadPrev) return;
         var size = max - min;
         if (MathF.Abs(moved.X) <= size.X && MathF.Abs(moved.Y) <= size.Y) return;
@@ -198,23 +338,11 @@ internal sealed class ContactWorld
         if (moved.LengthSquared() > MaxSweep * MaxSweep) return;
         min = Vector2.Min(min, min + moved);
         max = Vector2.Max(max, max + moved);
-        a._swept = true;
+        s.Swept = true;
     }
 
     // Ten units: a player shot at game speed 27 still sweeps; the field is about eleven units wide.
     private const float MaxSweep = 10f;
-
-    private bool SweptOverlap(int i, int j)
-    {
-        var a = _live[i].Area;
-        var b = _live[j].Area;
-        // The swept area counts as its swept box; the bounds test has already passed.
-        if (a._swept && b._swept) return true;
-        var (swept, other, si) = a._swept ? (a, b, i) : (b, a, j);
-        _ = swept;
-        if (other is CircleArea c) return CircleArea.CircleRect(c, _min[si], _max[si]);
-        return true;
-    }
 
     // Truncation then the clamp at 0 is the floor for every place inside the grid; what lies outside
     // goes to the border cells either way. Monotonic, so an overlap's corner is in both areas' cells.
@@ -222,63 +350,80 @@ internal sealed class ContactWorld
     private static int CellX(float x) => Math.Clamp((int)((x - GridMinX) * PerCell), 0, Cols - 1);
     private static int CellY(float y) => Math.Clamp((int)((y - GridMinY) * PerCell), 0, Rows - 1);
 
-    // Live areas in the order of their groups, so that each cell's items come in runs of one group
-    // and a cell pairs only the runs whose groups can touch: ten thousand shots of one group in a
-    // cell cost nothing against each other.
-    private int[] _byGroup = new int[256];
-    private readonly int[] _groupCount = new int[ContactFilter.MaxGroups + 1];
-
-    private void SortByGroup()
-    {
-        if (_byGroup.Length < _liveCount) _byGroup = new int[Math.Max(_liveCount, _byGroup.Length * 2)];
-        Array.Clear(_groupCount);
-        var grp = _grp;
-        for (int i = 0; i < _liveCount; i++) _groupCount[grp[i] + 1]++;
-        for (int g = 1; g <= ContactFilter.MaxGroups; g++) _groupCount[g] += _groupCount[g - 1];
-        for (int i = 0; i < _liveCount; i++) _byGroup[_groupCount[grp[i]]++] = i;
-    }
+    // The grid's items sorted by cell and, within a cell, by group: each cell's items come in runs of
+    // one group, and a cell pairs only the runs whose groups can touch: ten thousand shots of one
+    // group in a cell cost nothing against each other. A run is a bucket of cell * MaxGroups + group.
+    private const int Buckets = Cells * ContactFilter.MaxGroups;
+    private readonly int[] _bucketCount = new int[Buckets];
+    private readonly int[] _bucketStart = new int[Buckets + 1];
+    private int[] _cellItems = new int[1024];
 
     // Each live area's cells, packed: first column, last column, first row, last row, a byte each.
     private int[] _span = new int[256];
 
     private void BuildGrid()
     {
-        SortByGroup();
-        Array.Clear(_cellCount);
+        Array.Clear(_bucketCount);
         if (_span.Length < _liveCount) _span = new int[Math.Max(_liveCount, _span.Length * 2)];
         var span = _span;
-        var count = _cellCount;
+        var count = _bucketCount;
+        var grp = _grp;
+        var mins = _min;
+        var maxs = _max;
+        const int G = ContactFilter.MaxGroups;
         int total = 0;
         for (int i = 0; i < _liveCount; i++)
         {
-            int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
+            int x0 = CellX(mins[i].X), x1 = CellX(maxs[i].X), y0 = CellY(mins[i].Y), y1 = CellY(maxs[i].Y);
             span[i] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
-            if (x0 == x1 && y0 == y1)
+            int dx = x1 - x0, dy = y1 - y0;
+            int b = (y0 * Cols + x0) * G + grp[i];
+            if ((uint)(dx | dy) <= 1)
             {
-                count[y0 * Cols + x0]++;
-                total++;
+                // One, two or four cells, the shots' case, without branches: a zero step adds nothing.
+                count[b]++;
+                count[b + dx * G] += dx;
+                count[b + dy * (Cols * G)] += dy;
+                count[b + (dx + dy * Cols) * G] += dx & dy;
+                total += (dx + 1) * (dy + 1);
                 continue;
             }
-            total += (x1 - x0 + 1) * (y1 - y0 + 1);
+            if (dx >= 0 && dy >= 0) total += (dx + 1) * (dy + 1);
             for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) count[y * Cols + x]++;
+                for (int x = x0; x <= x1; x++) count[(y * Cols + x) * G + grp[i]]++;
         }
-        if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+        // One spare item at the end takes the branch-free stores that belong to no cell.
+        if (_cellItems.Length < total + 1) _cellItems = new int[Math.Max(total + 1, _cellItems.Length * 2)];
+        var start = _bucketStart;
         int acc = 0;
-        for (int c = 0; c < count.Length; c++) { _cellStart[c] = acc; acc += count[c]; }
-        _cellStart[count.Length] = acc;
+        for (int c = 0; c < Buckets; c++) { start[c] = acc; acc += count[c]; }
+        start[Buckets] = acc;
         Array.Clear(count);
         var items = _cellItems;
-        var start = _cellStart;
-        for (int k = 0; k < _liveCount; k++)
+        int spare = total;
+        for (int i = 0; i < _liveCount; i++)
         {
-            int i = _byGroup[k];
             int packed = span[i];
             int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
+            int dx = x1 - x0, dy = y1 - y0;
+            int b = (y0 * Cols + x0) * G + grp[i];
+            if ((uint)(dx | dy) <= 1)
+            {
+                items[start[b] + count[b]++] = i;
+                int b1 = b + dx * G, b2 = b + dy * (Cols * G), b3 = b + (dx + dy * Cols) * G;
+                int m1 = -dx, m2 = -dy, m3 = -(dx & dy);
+                items[((start[b1] + count[b1]) & m1) | (spare & ~m1)] = i;
+                count[b1] += dx;
+                items[((start[b2] + count[b2]) & m2) | (spare & ~m2)] = i;
+                count[b2] += dy;
+                items[((start[b3] + count[b3]) & m3) | (spare & ~m3)] = i;
+                count[b3] += dx & dy;
+                continue;
+            }
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int c = y * Cols + x;
+                    int c = (y * Cols + x) * G + grp[i];
                     items[start[c] + count[c]++] = i;
                 }
         }
@@ -292,36 +437,32 @@ internal sealed class ContactWorld
         if (AllPairs) { FindAllPairs(); return; }
         int tests = 0;
         var filter = Filter;
-        Span<int> runStart = stackalloc int[ContactFilter.MaxGroups + 1];
-        Span<int> runGroup = stackalloc int[ContactFilter.MaxGroups];
-        for (int c = 0; c < Cols * Rows; c++)
+        const int G = ContactFilter.MaxGroups;
+        var start = _bucketStart;
+        var items = _cellItems;
+        Span<int> runGroup = stackalloc int[G];
+        for (int c = 0; c < Cells; c++)
         {
-            int start = _cellStart[c], end = start + _cellCount[c];
-            if (end - start < 2) continue;
+            int first = c * G;
+            if (start[first + G] - start[first] < 2) continue;
             // The cell's runs of one group each.
             int runs = 0;
-            int lastGroup = -1;
-            for (int p = start; p < end; p++)
-            {
-                int g = _grp[_cellItems[p]];
-                if (g == lastGroup) continue;
-                runStart[runs] = p;
-                runGroup[runs++] = g;
-                lastGroup = g;
-            }
-            runStart[runs] = end;
+            for (int g = 0; g < G; g++)
+                if (start[first + g + 1] > start[first + g]) runGroup[runs++] = g;
             for (int r = 0; r < runs; r++)
             {
                 int gr = runGroup[r];
-                for (int s = r; s < runs; s++)
+                int rStart = start[first + gr], rEnd = start[first + gr + 1];
+                for (int t = r; t < runs; t++)
                 {
-                    if (!filter.Collides(gr, runGroup[s])) continue;
-                    int sEnd = runStart[s + 1];
-                    for (int p = runStart[r], rEnd = runStart[r + 1]; p < rEnd; p++)
+                    int gs = runGroup[t];
+                    if (!filter.Collides(gr, gs)) continue;
+                    int sStart = start[first + gs], sEnd = start[first + gs + 1];
+                    for (int p = rStart; p < rEnd; p++)
                     {
-                        int i = _cellItems[p];
-                        for (int q = r == s ? p + 1 : runStart[s]; q < sEnd; q++)
-                            tests += TestPair(i, _cellItems[q], c);
+                        int i = items[p];
+                        for (int q = r == t ? p + 1 : sStart; q < sEnd; q++)
+                            tests += TestPair(i, items[q], c);
                     }
                 }
             }
@@ -359,19 +500,58 @@ internal sealed class ContactWorld
             int ox = CellX(MathF.Max(mini.X, minj.X)), oy = CellY(MathF.Max(mini.Y, minj.Y));
             if (oy * Cols + ox != cell) return 0;
         }
-        var ai = _live[i].Area;
-        var aj = _live[j].Area;
-        if (ReferenceEquals(ai.gameObject, aj.gameObject)) return 0;
-        if (ai._swept || aj._swept ? !SweptOverlap(i, j) : !ai.Overlaps(aj)) return 1;
-        AddPair(ai, aj);
+        ref var li = ref _live[i];
+        ref var lj = ref _live[j];
+        ref var si = ref _slots[li.Slot];
+        ref var sj = ref _slots[lj.Slot];
+        if (si.Place == sj.Place) return 0; // two areas of one object
+        bool touch = si.Swept || sj.Swept ? SweptOverlap(i, j) : Overlap(i, j);
+        if (!touch) return 1;
+        AddPair(ref si, ref sj);
         return 1;
     }
 
-    private void AddPair(ContactArea x, ContactArea y)
+    // The areas' own Overlaps (the first area's), from the values of this step.
+    private bool Overlap(int i, int j)
     {
-        if (x._areaId > y._areaId) (x, y) = (y, x);
+        ref var li = ref _live[i];
+        ref var lj = ref _live[j];
+        byte ki = _slots[li.Slot].Kind, kj = _slots[lj.Slot].Kind;
+        if (ki == KindOther || kj == KindOther) return _slots[li.Slot].Area.Overlaps(_slots[lj.Slot].Area);
+        if (ki == KindBox) return kj != KindCircle || CircleArea.CircleRect(lj.Center, lj.Radius, _min[i], _max[i]);
+        if (kj == KindCircle)
+        {
+            var r = li.Radius + lj.Radius;
+            return Vector2.DistanceSquared(li.Center, lj.Center) <= r * r;
+        }
+        return CircleArea.CircleRect(li.Center, li.Radius, _min[j], _max[j]);
+    }
+
+    private bool SweptOverlap(int i, int j)
+    {
+        bool si = _slots[_live[i].Slot].Swept, sj = _slots[_live[j].Slot].Swept;
+        // The swept area counts as its swept box; the bounds test has already passed.
+        if (si && sj) return true;
+        int swept = si ? i : j, other = si ? j : i;
+        ref var lo = ref _live[other];
+        if (_slots[lo.Slot].Kind == KindCircle) return CircleArea.CircleRect(lo.Center, lo.Radius, _min[swept], _max[swept]);
+        return true;
+    }
+
+    private void AddPair(ref Slot x, ref Slot y)
+    {
         if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
-        _cur[_curCount++] = new Pair { A = x, B = y };
+        ref var p = ref _cur[_curCount++];
+        if (x.Id > y.Id)
+        {
+            p.IdA = y.Id; p.A = y.Area;
+            p.IdB = x.Id; p.B = x.Area;
+        }
+        else
+        {
+            p.IdA = x.Id; p.A = x.Area;
+            p.IdB = y.Id; p.B = y.Area;
+        }
     }
 
     private void Report()
@@ -401,8 +581,7 @@ internal sealed class ContactWorld
         Array.Clear(_prev, 0, _prevCount);
     }
 
-    private static bool Less(in Pair a, in Pair b) =>
-        a.A._areaId < b.A._areaId || (a.A._areaId == b.A._areaId && a.B._areaId < b.B._areaId);
+    private static bool Less(in Pair a, in Pair b) => a.IdA < b.IdA || (a.IdA == b.IdA && a.IdB < b.IdB);
 
     private enum Kind { Begin, Stay, End }
 
