@@ -21,6 +21,8 @@ public abstract class Component
     [NonCloned] internal long _seq;
     // Whether the type has a frame call: 1 yes, -1 no, 0 not looked up yet.
     [NonCloned] internal sbyte _hasUpdate;
+    // Whether the type has a contact call: 1 yes, -1 no, 0 not looked up yet.
+    [NonCloned] internal sbyte _hasContact;
     // Counts the lives of a reused component: a timed routine runs only in the life that started it.
     [NonCloned] internal int _life;
     // Which engine list beside the frame calls holds it, so removal needs no type tests.

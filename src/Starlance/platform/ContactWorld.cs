@@ -11,8 +11,8 @@ internal sealed class ContactWorld
     private struct Pair
     {
         public long IdA, IdB; // the older area first
-        public ContactArea A;
-        public ContactArea B;
+        public GameObject A; // their objects
+        public GameObject B;
     }
 
     private readonly Engine _engine;
@@ -29,46 +29,36 @@ internal sealed class ContactWorld
 
     // What the step reads of each registered area, in its slot (an area's _index): fifty thousand
     // shots' areas and objects lie all over the heap, these lie in a row. The areas push their
-    // changes here (size, offset, switched on or off), their objects their placement.
+    // changes here (size, offset, switched on or off), their objects their placement and flags:
+    // a root object's into each of its areas' slots. Areas of a child take the exact way through
+    // their objects.
     private struct Slot
     {
-        public ContactArea Area;
-        public long Id;
-        public int Place;   // its object's record in _places
-        public int Group;
+        public Vector2 Position, Scale; // the object's, when it is a root
         public Vector2 Size; // a box's size; a circle's radius in X
         public Vector2 Offset;
         public Vector2 PrevCenter;
+        public int Group;
         public byte Kind;
         public bool Enabled, Continuous, HasOffset, HasPrev, Swept;
+        public bool Root, Active, Destroyed; // the object's
     }
 
-    // An object with areas: a root object's placement and flags as its setters last left them.
-    // Areas of a child take the exact way through their objects.
-    private struct Place
+    // What the step reads of a slot only when it reports.
+    private struct SlotOwner
     {
+        public ContactArea Area;
         public GameObject Object;
-        public Vector2 Position, Scale;
-        public int Areas;
-        public bool Root, Active, Destroyed;
+        public long Id;
+        public int Next; // the next slot of the same object, -1 at the end
     }
 
     private Slot[] _slots = new Slot[256];
+    private SlotOwner[] _owners = new SlotOwner[256];
     private int _count;
-    private Place[] _places = new Place[256];
-    private int _placeCount;
-    private int[] _freePlaces = new int[64];
-    private int _freeCount;
 
-    // The live areas of a step: their slot, bounds, group, and a circle's centre and radius.
-    private struct LiveArea
-    {
-        public int Slot;
-        public float Radius;
-        public Vector2 Center;
-    }
-
-    private LiveArea[] _live = new LiveArea[256];
+    // The live areas of a step: their slot; bounds and group beside.
+    private int[] _live = new int[256];
     private Vector2[] _min = new Vector2[256];
     private Vector2[] _max = new Vector2[256];
     private int[] _grp = new int[256];
@@ -95,58 +85,60 @@ internal sealed class ContactWorld
     {
         if (a._index >= 0) return;
         var o = a.gameObject;
-        if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
-        a._index = _count;
-        ref var s = ref _slots[_count++];
-        s = default;
-        s.Area = a;
-        s.Id = _nextAreaId++;
-        s.Group = Filter.GroupOf(o.Tag);
-        s.Place = PlaceOf(o);
+        if (_count == _slots.Length)
+        {
+            Array.Resize(ref _slots, _count * 2);
+            Array.Resize(ref _owners, _count * 2);
+        }
+        int i = _count++;
+        a._index = i;
+        _slots[i] = default;
+        _slots[i].Group = Filter.GroupOf(o.Tag);
+        _owners[i] = new SlotOwner { Area = a, Object = o, Id = _nextAreaId++, Next = o._contactSlot };
+        o._contactSlot = i;
         Reread(a);
+        Synced(ref _slots[i], o);
     }
 
     public void Unregister(ContactArea a)
     {
         int i = a._index;
         if (i < 0) return;
-        ReleasePlace(a.gameObject, _slots[i].Place);
+        Unlink(i);
         int last = --_count;
         if (i != last)
         {
+            // The last slot moves into the hole: whoever named it names the hole.
+            ref var from = ref _owners[last];
+            if (from.Object._contactSlot == last) from.Object._contactSlot = i;
+            else
+            {
+                int k = from.Object._contactSlot;
+                while (_owners[k].Next != last) k = _owners[k].Next;
+                _owners[k].Next = i;
+            }
             _slots[i] = _slots[last];
-            _slots[i].Area._index = i;
+            _owners[i] = from;
+            from.Area._index = i;
         }
         _slots[last] = default;
+        _owners[last] = default;
         a._index = -1;
     }
 
-    private int PlaceOf(GameObject o)
+    // Takes slot i out of its object's list.
+    private void Unlink(int i)
     {
-        int p = o._contactPlace;
-        if (p < 0)
+        var o = _owners[i].Object;
+        int next = _owners[i].Next;
+        if (o._contactSlot == i)
         {
-            if (_freeCount > 0) p = _freePlaces[--_freeCount];
-            else
-            {
-                if (_placeCount == _places.Length) Array.Resize(ref _places, _placeCount * 2);
-                p = _placeCount++;
-            }
-            o._contactPlace = p;
-            _places[p] = new Place { Object = o };
-            Synced(o);
+            o._contactSlot = next;
+            return;
         }
-        _places[p].Areas++;
-        return p;
-    }
-
-    private void ReleasePlace(GameObject o, int p)
-    {
-        if (--_places[p].Areas > 0) return;
-        _places[p] = default;
-        o._contactPlace = -1;
-        if (_freeCount == _freePlaces.Length) Array.Resize(ref _freePlaces, _freeCount * 2);
-        _freePlaces[_freeCount++] = p;
+        int k = o._contactSlot;
+        while (_owners[k].Next != i) k = _owners[k].Next;
+        _owners[k].Next = next;
     }
 
     /// <summary>The area's own values again, after one of them changed.</summary>
@@ -172,13 +164,18 @@ internal sealed class ContactWorld
     internal void Moved(GameObject o)
     {
         var p = o.RootPosition;
-        _places[o._contactPlace].Position = new Vector2(p.X, p.Y);
+        var v = new Vector2(p.X, p.Y);
+        for (int i = o._contactSlot; i >= 0; i = _owners[i].Next) _slots[i].Position = v;
     }
 
     /// <summary>An object with areas changed its scale, activity, destruction or parent: all taken again.</summary>
     internal void Synced(GameObject o)
     {
-        ref var r = ref _places[o._contactPlace];
+        for (int i = o._contactSlot; i >= 0; i = _owners[i].Next) Synced(ref _slots[i], o);
+    }
+
+    private static void Synced(ref Slot r, GameObject o)
+    {
         var p = o.RootPosition;
         var s = o.RootScale;
         r.Position = new Vector2(p.X, p.Y);
@@ -196,7 +193,7 @@ internal sealed class ContactWorld
 
     public void RefreshGroups()
     {
-        for (int i = 0; i < _count; i++) _slots[i].Group = Filter.GroupOf(_slots[i].Area.gameObject.Tag);
+        for (int i = 0; i < _count; i++) _slots[i].Group = Filter.GroupOf(_owners[i].Object.Tag);
     }
 
     /// <summary>Hit test for the pointer: the newest enabled area under the point whose object has a drag handler.</summary>
@@ -205,7 +202,7 @@ internal sealed class ContactWorld
         ContactArea? best = null;
         for (int i = 0; i < _count; i++)
         {
-            var a = _slots[i].Area;
+            var a = _owners[i].Area;
             if (!a.Enabled || a.gameObject.IsDestroyed || !a.gameObject.ActiveInHierarchy) continue;
             if (!accept(a.gameObject) || !a.ContainsPoint(p)) continue;
             if (best is null || a.gameObject.Id > best.gameObject.Id) best = a;
@@ -238,13 +235,12 @@ internal sealed class ContactWorld
         if (_live.Length < n)
         {
             int size = Math.Max(n, _live.Length * 2);
-            _live = new LiveArea[size];
+            _live = new int[size];
             _min = new Vector2[size];
             _max = new Vector2[size];
             _grp = new int[size];
         }
         var slots = _slots;
-        var places = _places;
         var live = _live;
         var mins = _min;
         var maxs = _max;
@@ -253,71 +249,74 @@ internal sealed class ContactWorld
         for (int i = 0; i < n; i++)
         {
             ref var s = ref slots[i];
-            ref var r = ref places[s.Place];
-            Vector2 min, max, center;
-            float radius;
-            if (r.Root)
+            Vector2 min, max;
+            if (s.Root)
             {
-                if (!s.Enabled || r.Destroyed || !r.Active)
+                if (!s.Enabled || s.Destroyed || !s.Active)
                 {
                     s.HasPrev = false;
                     continue;
                 }
-                // The areas' own GetBounds, Center and WorldRadius for an object without a parent,
-                // with the very same arithmetic.
-                var sc = r.Scale;
-                center = r.Position;
-                if (s.HasOffset) center = new Vector2(center.X + s.Offset.X * sc.X, center.Y + s.Offset.Y * sc.Y);
                 if (s.Kind == KindBox)
                 {
+                    // The areas' own GetBounds for an object without a parent, with the very same arithmetic.
+                    var sc = s.Scale;
+                    var c = Center(ref s);
                     var half = new Vector2(MathF.Abs(s.Size.X * sc.X), MathF.Abs(s.Size.Y * sc.Y)) * 0.5f;
-                    min = center - half;
-                    max = center + half;
-                    radius = 0;
+                    min = c - half;
+                    max = c + half;
                 }
                 else if (s.Kind == KindCircle)
                 {
-                    radius = s.Size.X * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
-                    min = new Vector2(center.X - radius, center.Y - radius);
-                    max = new Vector2(center.X + radius, center.Y + radius);
+                    var c = Center(ref s);
+                    float r = Radius(ref s);
+                    min = new Vector2(c.X - r, c.Y - r);
+                    max = new Vector2(c.X + r, c.Y + r);
                 }
-                else
-                {
-                    s.Area.GetBounds(out min, out max);
-                    radius = 0;
-                }
+                else _owners[i].Area.GetBounds(out min, out max);
             }
-            else if (!Exact(ref s, r.Object, out min, out max, out center, out radius))
+            else
             {
-                s.HasPrev = false;
-                continue;
+                var o = _owners[i].Object;
+                if (!s.Enabled || o.IsDestroyed || !o.ActiveInHierarchy)
+                {
+                    s.HasPrev = false;
+                    continue;
+                }
+                _owners[i].Area.GetBounds(out min, out max);
             }
             if (s.Continuous) Sweep(ref s, ref min, ref max);
             mins[k] = min;
             maxs[k] = max;
             grps[k] = s.Group;
-            ref var l = ref live[k++];
-            l.Slot = i;
-            l.Center = center;
-            l.Radius = radius;
+            live[k++] = i;
         }
         _liveCount = k;
     }
 
-    // An area on a child object: its own calls, through the parents. False when it is off.
-    private static bool Exact(ref Slot s, GameObject o, out Vector2 min, out Vector2 max, out Vector2 center, out float radius)
+    // An area's Center and a circle's WorldRadius on an object without a parent, with the very same arithmetic.
+    private static Vector2 Center(ref Slot s)
     {
-        min = max = center = default;
-        radius = 0;
-        if (!s.Enabled || o.IsDestroyed || !o.ActiveInHierarchy) return false;
-        var a = s.Area;
-        a.GetBounds(out min, out max);
-        if (a is CircleArea c)
+        var p = s.Position;
+        if (!s.HasOffset) return p;
+        return new Vector2(p.X + s.Offset.X * s.Scale.X, p.Y + s.Offset.Y * s.Scale.Y);
+    }
+
+    private static float Radius(ref Slot s) => s.Size.X * MathF.Max(MathF.Abs(s.Scale.X), MathF.Abs(s.Scale.Y));
+
+    // A circle's centre and world radius at this step.
+    private void Circle(int slot, out Vector2 center, out float radius)
+    {
+        ref var s = ref _slots[slot];
+        if (s.Root)
         {
-            center = c.CenterNow;
-            radius = c.WorldRadius;
+            center = Center(ref s);
+            radius = Radius(ref s);
+            return;
         }
-        return true;
+        var c = (CircleArea)_owners[slot].Area;
+        center = c.CenterNow;
+        radius = c.WorldRadius;
     }
 
     // A continuous area (a fast projectile) that moved more than its own size since the last step covers
@@ -351,18 +350,67 @@ internal sealed class ContactWorld
     private static int CellY(float y) => Math.Clamp((int)((y - GridMinY) * PerCell), 0, Rows - 1);
 
     // The grid's items sorted by cell and, within a cell, by group: each cell's items come in runs of
-    // one group, and a cell pairs only the runs whose groups can touch: ten thousand shots of one
-    // group in a cell cost nothing against each other. A run is a bucket of cell * MaxGroups + group.
+    // one group, and a cell pairs only the runs whose groups can touch. A run is a bucket of
+    // cell * MaxGroups + group.
+    //
+    // The many areas of a group that touches neither itself nor another such group (the shots) do not
+    // go in the grid at all: each looks, in the cells it covers, at the runs of the groups it touches.
+    // Each pair is still tested in one cell only, that of the corner of their overlap.
     private const int Buckets = Cells * ContactFilter.MaxGroups;
     private readonly int[] _bucketCount = new int[Buckets];
     private readonly int[] _bucketStart = new int[Buckets + 1];
     private int[] _cellItems = new int[1024];
+    private readonly int[] _groupLive = new int[ContactFilter.MaxGroups];
+    private readonly bool[] _looks = new bool[ContactFilter.MaxGroups];
+    // For each group that looks, the groups in the grid it touches.
+    private readonly int[] _touchedCount = new int[ContactFilter.MaxGroups];
+    private readonly int[] _touched = new int[ContactFilter.MaxGroups * ContactFilter.MaxGroups];
 
     // Each live area's cells, packed: first column, last column, first row, last row, a byte each.
     private int[] _span = new int[256];
 
+    // The cells that the grid's areas of each group cover, and those that the groups each looking
+    // group touches cover: first and last column and row. A looking area outside them meets nothing.
+    private readonly int[] _cover = new int[ContactFilter.MaxGroups * 4];
+    private readonly int[] _reach = new int[ContactFilter.MaxGroups * 4];
+    // The looking areas that lie within what their groups touch, this step.
+    private int[] _lookers = new int[256];
+    private int _lookerCount;
+
+    // Which groups look instead of going in the grid: the most numerous first, while no two of them touch.
+    private void ChooseLookers()
+    {
+        const int G = ContactFilter.MaxGroups;
+        var filter = Filter;
+        Array.Clear(_groupLive);
+        Array.Clear(_looks);
+        for (int i = 0; i < _liveCount; i++) _groupLive[_grp[i]]++;
+        Span<int> order = stackalloc int[G];
+        for (int g = 0; g < G; g++) order[g] = g;
+        // A stable sort of sixteen by count, most first.
+        for (int a = 1; a < G; a++)
+            for (int b = a; b > 0 && _groupLive[order[b]] > _groupLive[order[b - 1]]; b--)
+                (order[b], order[b - 1]) = (order[b - 1], order[b]);
+        foreach (int g in order)
+        {
+            if (_groupLive[g] == 0 || filter.Collides(g, g)) continue;
+            bool free = true;
+            for (int h = 0; h < G && free; h++) free = !(_looks[h] && filter.Collides(g, h));
+            _looks[g] = free;
+        }
+        for (int g = 0; g < G; g++)
+        {
+            int n = 0;
+            if (_looks[g])
+                for (int h = 0; h < G; h++)
+                    if (!_looks[h] && _groupLive[h] > 0 && filter.Collides(g, h)) _touched[g * G + n++] = h;
+            _touchedCount[g] = n;
+        }
+    }
+
     private void BuildGrid()
     {
+        ChooseLookers();
         Array.Clear(_bucketCount);
         if (_span.Length < _liveCount) _span = new int[Math.Max(_liveCount, _span.Length * 2)];
         var span = _span;
@@ -370,56 +418,43 @@ internal sealed class ContactWorld
         var grp = _grp;
         var mins = _min;
         var maxs = _max;
+        var looks = _looks;
         const int G = ContactFilter.MaxGroups;
+        var cover = _cover;
+        for (int g = 0; g < G; g++)
+        {
+            cover[g * 4] = cover[g * 4 + 2] = int.MaxValue;
+            cover[g * 4 + 1] = cover[g * 4 + 3] = int.MinValue;
+        }
         int total = 0;
         for (int i = 0; i < _liveCount; i++)
         {
             int x0 = CellX(mins[i].X), x1 = CellX(maxs[i].X), y0 = CellY(mins[i].Y), y1 = CellY(maxs[i].Y);
             span[i] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
+            int g = grp[i];
+            if (looks[g]) continue;
             int dx = x1 - x0, dy = y1 - y0;
-            int b = (y0 * Cols + x0) * G + grp[i];
-            if ((uint)(dx | dy) <= 1)
-            {
-                // One, two or four cells, the shots' case, without branches: a zero step adds nothing.
-                count[b]++;
-                count[b + dx * G] += dx;
-                count[b + dy * (Cols * G)] += dy;
-                count[b + (dx + dy * Cols) * G] += dx & dy;
-                total += (dx + 1) * (dy + 1);
-                continue;
-            }
-            if (dx >= 0 && dy >= 0) total += (dx + 1) * (dy + 1);
+            if (dx < 0 || dy < 0) continue;
+            total += (dx + 1) * (dy + 1);
+            cover[g * 4] = Math.Min(cover[g * 4], x0);
+            cover[g * 4 + 1] = Math.Max(cover[g * 4 + 1], x1);
+            cover[g * 4 + 2] = Math.Min(cover[g * 4 + 2], y0);
+            cover[g * 4 + 3] = Math.Max(cover[g * 4 + 3], y1);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++) count[(y * Cols + x) * G + grp[i]]++;
         }
-        // One spare item at the end takes the branch-free stores that belong to no cell.
-        if (_cellItems.Length < total + 1) _cellItems = new int[Math.Max(total + 1, _cellItems.Length * 2)];
+        if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
         var start = _bucketStart;
         int acc = 0;
         for (int c = 0; c < Buckets; c++) { start[c] = acc; acc += count[c]; }
         start[Buckets] = acc;
         Array.Clear(count);
         var items = _cellItems;
-        int spare = total;
         for (int i = 0; i < _liveCount; i++)
         {
+            if (looks[grp[i]]) continue;
             int packed = span[i];
             int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
-            int dx = x1 - x0, dy = y1 - y0;
-            int b = (y0 * Cols + x0) * G + grp[i];
-            if ((uint)(dx | dy) <= 1)
-            {
-                items[start[b] + count[b]++] = i;
-                int b1 = b + dx * G, b2 = b + dy * (Cols * G), b3 = b + (dx + dy * Cols) * G;
-                int m1 = -dx, m2 = -dy, m3 = -(dx & dy);
-                items[((start[b1] + count[b1]) & m1) | (spare & ~m1)] = i;
-                count[b1] += dx;
-                items[((start[b2] + count[b2]) & m2) | (spare & ~m2)] = i;
-                count[b2] += dy;
-                items[((start[b3] + count[b3]) & m3) | (spare & ~m3)] = i;
-                count[b3] += dx & dy;
-                continue;
-            }
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -427,6 +462,45 @@ internal sealed class ContactWorld
                     items[start[c] + count[c]++] = i;
                 }
         }
+        FindLookers();
+    }
+
+    // The looking areas within reach of what they touch, without a branch per area.
+    private void FindLookers()
+    {
+        const int G = ContactFilter.MaxGroups;
+        var reach = _reach;
+        for (int g = 0; g < G; g++)
+        {
+            int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
+            for (int k = 0; k < _touchedCount[g]; k++)
+            {
+                int h = _touched[g * G + k] * 4;
+                x0 = Math.Min(x0, _cover[h]);
+                x1 = Math.Max(x1, _cover[h + 1]);
+                y0 = Math.Min(y0, _cover[h + 2]);
+                y1 = Math.Max(y1, _cover[h + 3]);
+            }
+            reach[g * 4] = x0;
+            reach[g * 4 + 1] = x1;
+            reach[g * 4 + 2] = y0;
+            reach[g * 4 + 3] = y1;
+        }
+        if (_lookers.Length < _liveCount) _lookers = new int[Math.Max(_liveCount, _lookers.Length * 2)];
+        var lookers = _lookers;
+        var span = _span;
+        var grp = _grp;
+        int n = 0;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            int packed = span[i];
+            int r = grp[i] * 4;
+            int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
+            bool within = (x1 >= reach[r]) & (x0 <= reach[r + 1]) & (y1 >= reach[r + 2]) & (y0 <= reach[r + 3]);
+            lookers[n] = i;
+            n += within ? 1 : 0;
+        }
+        _lookerCount = n;
     }
 
     /// <summary>Tests every pair of areas instead of the grid's (for the benchmarks and the tests).</summary>
@@ -440,6 +514,8 @@ internal sealed class ContactWorld
         const int G = ContactFilter.MaxGroups;
         var start = _bucketStart;
         var items = _cellItems;
+        var mins = _min;
+        var maxs = _max;
         Span<int> runGroup = stackalloc int[G];
         for (int c = 0; c < Cells; c++)
         {
@@ -461,11 +537,45 @@ internal sealed class ContactWorld
                     for (int p = rStart; p < rEnd; p++)
                     {
                         int i = items[p];
+                        var mini = mins[i];
+                        var maxi = maxs[i];
                         for (int q = r == t ? p + 1 : sStart; q < sEnd; q++)
-                            tests += TestPair(i, items[q], c);
+                        {
+                            int j = items[q];
+                            if (Apart(mini, maxi, mins[j], maxs[j])) continue;
+                            tests += TestPair(i, j, c);
+                        }
                     }
                 }
             }
+        }
+        // The areas out of the grid look at the runs they touch in their cells.
+        var span = _span;
+        var grp = _grp;
+        for (int l = 0; l < _lookerCount; l++)
+        {
+            int i = _lookers[l];
+            int g = grp[i];
+            int n = _touchedCount[g];
+            int packed = span[i];
+            int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
+            var mini = mins[i];
+            var maxi = maxs[i];
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = y * Cols + x;
+                    for (int k = 0; k < n; k++)
+                    {
+                        int b = c * G + _touched[g * G + k];
+                        for (int q = start[b], end = start[b + 1]; q < end; q++)
+                        {
+                            int j = items[q];
+                            if (Apart(mini, maxi, mins[j], maxs[j])) continue;
+                            tests += TestPair(i, j, c);
+                        }
+                    }
+                }
         }
         LastNarrowTests = tests;
     }
@@ -486,6 +596,10 @@ internal sealed class ContactWorld
         LastNarrowTests = tests;
     }
 
+    // The bounds test, first of all.
+    private static bool Apart(Vector2 mini, Vector2 maxi, Vector2 minj, Vector2 maxj) =>
+        mini.X > maxj.X || minj.X > maxi.X || mini.Y > maxj.Y || minj.Y > maxi.Y;
+
     /// <summary>Tests a pair met in cell <paramref name="cell"/> (-1: no grid); 1 when it came to the exact test.</summary>
     private int TestPair(int i, int j, int cell)
     {
@@ -493,65 +607,65 @@ internal sealed class ContactWorld
         var maxi = _max[i];
         var minj = _min[j];
         var maxj = _max[j];
-        if (mini.X > maxj.X || minj.X > maxi.X || mini.Y > maxj.Y || minj.Y > maxi.Y) return 0;
+        if (Apart(mini, maxi, minj, maxj)) return 0;
         // Test the pair only in the cell that holds the corner of the overlap.
         if (cell >= 0)
         {
             int ox = CellX(MathF.Max(mini.X, minj.X)), oy = CellY(MathF.Max(mini.Y, minj.Y));
             if (oy * Cols + ox != cell) return 0;
         }
-        ref var li = ref _live[i];
-        ref var lj = ref _live[j];
-        ref var si = ref _slots[li.Slot];
-        ref var sj = ref _slots[lj.Slot];
-        if (si.Place == sj.Place) return 0; // two areas of one object
-        bool touch = si.Swept || sj.Swept ? SweptOverlap(i, j) : Overlap(i, j);
+        int si = _live[i], sj = _live[j];
+        if (ReferenceEquals(_owners[si].Object, _owners[sj].Object)) return 0; // two areas of one object
+        bool touch = _slots[si].Swept || _slots[sj].Swept ? SweptOverlap(i, j) : Overlap(i, j);
         if (!touch) return 1;
-        AddPair(ref si, ref sj);
+        AddPair(si, sj);
         return 1;
     }
 
-    // The areas' own Overlaps (the first area's), from the values of this step.
+    // The first area's own Overlaps, from the values of this step.
     private bool Overlap(int i, int j)
     {
-        ref var li = ref _live[i];
-        ref var lj = ref _live[j];
-        byte ki = _slots[li.Slot].Kind, kj = _slots[lj.Slot].Kind;
-        if (ki == KindOther || kj == KindOther) return _slots[li.Slot].Area.Overlaps(_slots[lj.Slot].Area);
-        if (ki == KindBox) return kj != KindCircle || CircleArea.CircleRect(lj.Center, lj.Radius, _min[i], _max[i]);
+        int si = _live[i], sj = _live[j];
+        byte ki = _slots[si].Kind, kj = _slots[sj].Kind;
+        if (ki == KindOther || kj == KindOther) return _owners[si].Area.Overlaps(_owners[sj].Area);
+        Vector2 ci, cj;
+        float ri, rj;
+        if (ki == KindBox)
+        {
+            if (kj != KindCircle) return true;
+            Circle(sj, out cj, out rj);
+            return CircleArea.CircleRect(cj, rj, _min[i], _max[i]);
+        }
+        Circle(si, out ci, out ri);
         if (kj == KindCircle)
         {
-            var r = li.Radius + lj.Radius;
-            return Vector2.DistanceSquared(li.Center, lj.Center) <= r * r;
+            Circle(sj, out cj, out rj);
+            var r = ri + rj;
+            return Vector2.DistanceSquared(ci, cj) <= r * r;
         }
-        return CircleArea.CircleRect(li.Center, li.Radius, _min[j], _max[j]);
+        return CircleArea.CircleRect(ci, ri, _min[j], _max[j]);
     }
 
     private bool SweptOverlap(int i, int j)
     {
-        bool si = _slots[_live[i].Slot].Swept, sj = _slots[_live[j].Slot].Swept;
+        bool si = _slots[_live[i]].Swept, sj = _slots[_live[j]].Swept;
         // The swept area counts as its swept box; the bounds test has already passed.
         if (si && sj) return true;
         int swept = si ? i : j, other = si ? j : i;
-        ref var lo = ref _live[other];
-        if (_slots[lo.Slot].Kind == KindCircle) return CircleArea.CircleRect(lo.Center, lo.Radius, _min[swept], _max[swept]);
-        return true;
+        if (_slots[_live[other]].Kind != KindCircle) return true;
+        Circle(_live[other], out var c, out var r);
+        return CircleArea.CircleRect(c, r, _min[swept], _max[swept]);
     }
 
-    private void AddPair(ref Slot x, ref Slot y)
+    private void AddPair(int x, int y)
     {
         if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
         ref var p = ref _cur[_curCount++];
-        if (x.Id > y.Id)
-        {
-            p.IdA = y.Id; p.A = y.Area;
-            p.IdB = x.Id; p.B = x.Area;
-        }
-        else
-        {
-            p.IdA = x.Id; p.A = x.Area;
-            p.IdB = y.Id; p.B = y.Area;
-        }
+        if (_owners[x].Id > _owners[y].Id) (x, y) = (y, x);
+        p.IdA = _owners[x].Id;
+        p.A = _owners[x].Object;
+        p.IdB = _owners[y].Id;
+        p.B = _owners[y].Object;
     }
 
     private void Report()
@@ -560,6 +674,9 @@ internal sealed class ContactWorld
         // Pairs are in the order of their areas' creation: the same order every run.
         while (i < _curCount || j < _prevCount)
         {
+            // The parties of the pairs a little ahead lie all over the heap: ask for them early.
+            if (i + 4 < _curCount) Touch(in _cur[i + 4]);
+            if (j + 4 < _prevCount) Touch(in _prev[j + 4]);
             if (j >= _prevCount || (i < _curCount && Less(_cur[i], _prev[j])))
             {
                 Deliver(_cur[i], Kind.Begin);
@@ -581,15 +698,20 @@ internal sealed class ContactWorld
         Array.Clear(_prev, 0, _prevCount);
     }
 
+    private static void Touch(in Pair p)
+    {
+        Prefetcher.Touch(p.A);
+        Prefetcher.Touch(p.B);
+    }
+
     private static bool Less(in Pair a, in Pair b) => a.IdA < b.IdA || (a.IdA == b.IdA && a.IdB < b.IdB);
 
     private enum Kind { Begin, Stay, End }
 
     private void Deliver(in Pair p, Kind kind)
     {
-        var a = p.A.gameObject;
-        var b = p.B.gameObject;
-        if (a is null || b is null) return;
+        var a = p.A;
+        var b = p.B;
         // A hidden party hears nothing; its partner still hears the end.
         if (_engine.Receives(a) && a.ActiveInHierarchy) Send(a, b, kind);
         if (_engine.Receives(b) && b.ActiveInHierarchy) Send(b, a, kind);
@@ -597,11 +719,14 @@ internal sealed class ContactWorld
 
     private void Send(GameObject to, GameObject other, Kind kind)
     {
-        var comps = to.Components;
+        var comps = to.ComponentList;
         for (int k = 0; k < comps.Count; k++)
         {
             var c = comps[k];
             if (!c.Enabled || !c._started) continue;
+            // A component without contact calls would only be called to do nothing.
+            if (c._hasContact == 0) c._hasContact = HookTable.Of(c.GetType()).HasContact ? (sbyte)1 : (sbyte)-1;
+            if (c._hasContact < 0) continue;
             switch (kind)
             {
                 case Kind.Begin: _engine.CallContact(c, other, 0); break;

@@ -46,13 +46,13 @@ public sealed class GameObject
     }
     private bool _destroyed;
 
-    // The contact world's record of this object's placement, while it has contact areas in a scene (-1: none).
-    internal int _contactPlace = -1;
+    // The first of this object's areas' slots in the contact world, which keep its placement (-1: none).
+    internal int _contactSlot = -1;
 
     // The contact world keeps a copy of what its step reads of the object: a change is passed on at once.
     private void ContactsSync()
     {
-        if (_contactPlace >= 0) Engine?.Contacts.Synced(this);
+        if (_contactSlot >= 0) Engine?.Contacts.Synced(this);
     }
 
     internal long DestroyedStep = -1;
@@ -158,7 +158,7 @@ public sealed class GameObject
         set
         {
             _localPosition = value;
-            if (_contactPlace >= 0) Engine!.Contacts.Moved(this);
+            if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class GameObject
             if (_parent is null)
             {
                 _localPosition = value;
-                if (_contactPlace >= 0) Engine!.Contacts.Moved(this);
+                if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
             }
             else SetChildPosition(value);
         }
