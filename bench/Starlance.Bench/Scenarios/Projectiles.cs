@@ -64,8 +64,11 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         // Spread over the whole field at the start, then fed from the edges.
         for (int i = 0; i < count; i++) Spawn((i & 1) == 0, _random.Float(-10.5f, 7f));
         _w.Engine.FlushStarts();
-        // As a level does at its start: clones of every shot and effect ready beyond the most a frame ends.
-        foreach (var t in _w.Content.Templates.Made) _w.Engine.KeepClonesReady(t, count / 100);
+        // As a level does at its start: clones of every shot and effect ready beyond the most a frame ends,
+        // and room for them in the engine's lists. The shots of each kind alive drift by chance (ended
+        // shots are replaced kind by kind in turn), more so among fewer: 1 %, and never fewer than 64.
+        foreach (var t in _w.Content.Templates.Made) _w.Engine.KeepClonesReady(t, Math.Max(count / 100, 64));
+        _w.Engine.ReserveForKeptClones(_w.Content.Templates.Made);
         _w.Engine.Removing = Removed;
     }
 

@@ -61,29 +61,36 @@ internal static class Boss
     /// The destruction begins: the sprite and Myparents hide, the first explosion goes off where the
     /// boss is, and the death sequence starts.
     /// </summary>
-    public static void BeginDeath(Component boss, SpriteRenderer spr, GameObject? myparents, GameObject? fire, IEnumerator<float> sequence)
+    public static void BeginDeath(Component boss, SpriteRenderer spr, GameObject? myparents, GameObject? fire, Action blast)
     {
         spr.Visible = false;
         myparents?.SetActive(false);
         Hits.Explode(boss, fire);
-        boss.Engine.Routines.Start(boss, sequence);
+        boss.Engine.Routines.After(boss, BlastWaits[0], blast);
+        // The explosion's creation call runs now, as it always has.
+        if (!boss.gameObject.IsDestroyed) boss.Engine.FlushStarts();
     }
 
-    /// <summary>One explosion of the death sequence: after the wait, Fire2 at attack point k, then the next step.</summary>
-    public static IEnumerator<float> Blast(Component boss, float wait, GameObject? fire2, GameObject?[] targets, int k, Action next)
+    // The death sequence's explosions: the wait before each and the attack point it goes off at.
+    private static ReadOnlySpan<float> BlastWaits => [0.1f, 0.15f, 0.15f, 0.2f];
+    private static ReadOnlySpan<int> BlastPoints => [1, 3, 2, 4];
+
+    /// <summary>
+    /// Explosion number <paramref name="step"/> of the death sequence: Fire2 at its attack point, then the
+    /// wait for the next one (<paramref name="blast"/> again). The last comes with the kill: score, box
+    /// report, score display, and the boss is removed.
+    /// </summary>
+    public static void Blast(Component boss, ref int step, Action blast, GameObject? fire2, GameObject?[] targets, Manage manage, int score, Enemybox box, Barlife showscore)
     {
-        yield return wait;
-        boss.Engine.Instantiate(Hits.Required(fire2, "Fire2", boss), Hits.At(Hits.Point(targets, k, boss), boss.gameObject));
-        next();
-    }
-
-    /// <summary>The last explosion comes with the kill: score, box report, score display, and the boss is removed.</summary>
-    public static IEnumerator<float> LastBlast(Component boss, float wait, GameObject? fire2, GameObject?[] targets, int k, Manage manage, int score, Enemybox box, Barlife showscore) =>
-        Blast(boss, wait, fire2, targets, k, () =>
+        boss.Engine.Instantiate(Hits.Required(fire2, "Fire2", boss), Hits.At(Hits.Point(targets, BlastPoints[step], boss), boss.gameObject));
+        if (++step < BlastWaits.Length)
         {
-            Hits.Credit(manage, score, box, showscore);
-            boss.Engine.Destroy(boss.gameObject);
-        });
+            boss.Engine.Routines.After(boss, BlastWaits[step], blast);
+            return;
+        }
+        Hits.Credit(manage, score, box, showscore);
+        boss.Engine.Destroy(boss.gameObject);
+    }
 
     /// <summary>
     /// The attack clock runs; once it reaches Shottime it draws 0 to 100 for the next attack and starts

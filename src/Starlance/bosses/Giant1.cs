@@ -105,15 +105,15 @@ public sealed class Giant1 : Destructible, IReportsToBox
     protected override void KilledByHit()
     {
         if (Once != 0) return;
-        Boss.BeginDeath(this, Spr, Myparents, Fire, instantiatefire1());
+        Boss.BeginDeath(this, Spr, Myparents, Fire, _blast);
         Once++;
     }
 
-    private IEnumerator<float> instantiatefire1() => Boss.Blast(this, 0.1f, Fire2, targets, 1, () => StartRoutine(instantiatefire2()));
+    // The death sequence's next explosion, made with the component: dying makes nothing.
+    [NonCloned] private readonly Action _blast;
+    private int _blastStep;
 
-    private IEnumerator<float> instantiatefire2() => Boss.Blast(this, 0.15f, Fire2, targets, 3, () => StartRoutine(instantiatefire3()));
+    public Giant1() => _blast = Blast;
 
-    private IEnumerator<float> instantiatefire3() => Boss.Blast(this, 0.15f, Fire2, targets, 2, () => StartRoutine(instantiatefire4()));
-
-    private IEnumerator<float> instantiatefire4() => Boss.LastBlast(this, 0.2f, Fire2, targets, 4, Manage, Score, Enemybox, Showscore);
+    private void Blast() => Boss.Blast(this, ref _blastStep, _blast, Fire2, targets, Manage, Score, Enemybox, Showscore);
 }

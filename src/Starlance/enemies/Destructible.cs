@@ -20,7 +20,10 @@ public abstract class Destructible : Component
     protected Manage Manage = null!;
     protected Barlife Showscore = null!;
 
-    [NonCloned] private Action? _changecolor;
+    // Made with the component, so that a clone kept ready makes nothing when it first starts.
+    [NonCloned] private readonly Action _changecolor;
+
+    protected Destructible() => _changecolor = changecolor;
 
     /// <summary>The damage taken so far.</summary>
     public float Damage => Collision;
@@ -40,7 +43,6 @@ public abstract class Destructible : Component
     /// <summary>The game state, the score display and its own sprite: found at its creation.</summary>
     protected void FindHitParts()
     {
-        _changecolor ??= changecolor;
         Manage = FindComponent<Manage>("Manage");
         Showscore = FindComponent<Barlife>("Barlife");
         Spr = Hits.OwnSprite(this);
@@ -50,14 +52,14 @@ public abstract class Destructible : Component
     {
         if (Hits.BeginDamage(other, ShipDamage) is not { } d) return;
         if (Hits.Hurt(ref Collision, d, Life, Spr)) KilledByHit();
-        After(Hits.FlashTime, _changecolor!);
+        After(Hits.FlashTime, _changecolor);
     }
 
     protected internal override void OnContactStay(GameObject other)
     {
         if (other.Tag != Tags.Playerlaser || !TakesLaser) return;
         if (Hits.Hurt(ref Collision, LaserDamage * DeltaTime, Life, Spr)) DieOnce();
-        After(Hits.FlashTime, _changecolor!);
+        After(Hits.FlashTime, _changecolor);
     }
 
     /// <summary>A beginning contact has used up the life. By default: <see cref="DieOnce"/>.</summary>

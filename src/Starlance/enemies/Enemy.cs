@@ -42,7 +42,10 @@ public sealed class Enemy : Destructible, IReportsToBox
     private const float BarrageInterval = 0.2f;
     private const float FollowUpDelay = 0.2f;
 
-    [NonCloned] private Action? _shot2;
+    // Made with the component, so that starting makes nothing.
+    [NonCloned] private readonly Action _shot2;
+
+    public Enemy() => _shot2 = Shot2;
 
     public float Timer => timer;
     public bool Barrage => barrage;
@@ -51,7 +54,6 @@ public sealed class Enemy : Destructible, IReportsToBox
     protected internal override void Start()
     {
         FindHitParts();
-        _shot2 = Shot2;
         if (Randomfire) Shottime = Random.Float(shotTime_Range1, shotTime_Range2);
         if (Mymanage is null) throw new SceneDataException($"Enemy on '{gameObject.Name}' has no formation box in Mymanage");
         Enemybox = Mymanage.Require<Enemybox>();
@@ -133,7 +135,7 @@ public sealed class Enemy : Destructible, IReportsToBox
         else if (!b1 && b2 && !b3)
         {
             Instantiate(Bullet2!, Muzzle(0));
-            After(FollowUpDelay, _shot2!);
+            After(FollowUpDelay, _shot2);
         }
         else if (!b1 && !b2 && b3)
         {

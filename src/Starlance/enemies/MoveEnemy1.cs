@@ -29,6 +29,18 @@ public sealed class MoveEnemy1 : Destructible
 
     private const float ShotTime = 2.5f;
 
+    // The steps between the way points, made with the component: a step started in play makes nothing.
+    [NonCloned] private readonly Action _changeparent1, _changeparent2, _changeparent3, _changeparent4, _changeparent5;
+
+    public MoveEnemy1()
+    {
+        _changeparent1 = Changeparent1;
+        _changeparent2 = Changeparent2;
+        _changeparent3 = Changeparent3;
+        _changeparent4 = Changeparent4;
+        _changeparent5 = Changeparent5;
+    }
+
     public bool Leaving => Moveout;
 
     protected internal override void Start()
@@ -40,47 +52,42 @@ public sealed class MoveEnemy1 : Destructible
         if (gameObject.Position.X < 0)
         {
             direction = 0;
-            StartRoutine(Changeparent1());
+            After(4.5f, _changeparent1);
         }
         if (gameObject.Position.X > 0)
         {
             direction = 3;
-            StartRoutine(Changeparent4());
+            After(4.5f, _changeparent4);
         }
     }
 
-    private IEnumerator<float> Changeparent1()
+    private void Changeparent1()
     {
-        yield return 4.5f;
-        StartRoutine(Changeparent2());
+        After(4.2f, _changeparent2);
         direction = 1;
     }
 
-    private IEnumerator<float> Changeparent2()
+    private void Changeparent2()
     {
-        yield return 4.2f;
-        StartRoutine(Changeparent3());
+        After(7f, _changeparent3);
         direction = 2;
     }
 
-    private IEnumerator<float> Changeparent3()
+    private void Changeparent3()
     {
-        yield return 7f;
         direction = Random.Int(6, 9);
         Moveout = true;
     }
 
-    private IEnumerator<float> Changeparent4()
+    private void Changeparent4()
     {
-        yield return 4.5f;
         direction = 4;
-        StartRoutine(Changeparent5());
+        After(4.2f, _changeparent5);
     }
 
-    private IEnumerator<float> Changeparent5()
+    private void Changeparent5()
     {
-        yield return 4.2f;
-        StartRoutine(Changeparent3());
+        After(7f, _changeparent3);
         direction = 5;
     }
 

@@ -23,6 +23,15 @@ public sealed class MoveEnemy2 : Component
     public const int Roaming = 20;
     public const int WayPoints = 24;
 
+    // Made with the component: starting makes nothing.
+    [NonCloned] private readonly Action _movenow, _moveoutnow;
+
+    public MoveEnemy2()
+    {
+        _movenow = Movenow;
+        _moveoutnow = Moveoutnow;
+    }
+
     public bool Moving => Move;
     public bool Leaving => Moveout;
 
@@ -32,8 +41,8 @@ public sealed class MoveEnemy2 : Component
         if (Targetposition is null || Targetposition.Length < WayPoints + 1) Targetposition = new GameObject?[WayPoints + 1];
         for (int k = 1; k <= WayPoints; k++)
             Targetposition[k] = Find(WayPointName(k)) ?? throw new SceneDataException($"MoveEnemy2 on '{gameObject.Name}' needs the way point '{WayPointName(k)}' in the scene");
-        StartRoutine(Moveoutnow());
-        if (Timetomove != 0) StartRoutine(Movenow());
+        After(Timetomoveout, _moveoutnow);
+        if (Timetomove != 0) After(Timetomove, _movenow);
         else
         {
             Move = true;
@@ -47,17 +56,15 @@ public sealed class MoveEnemy2 : Component
     // Made once: every roamer looks up all the way points when it comes in.
     private static readonly string[] s_wayPointNames = Enumerable.Range(0, WayPoints + 1).Select(k => "Targetposition" + k).ToArray();
 
-    private IEnumerator<float> Movenow()
+    private void Movenow()
     {
-        yield return Timetomove;
         direction = Random.Int(1, Roaming);
         gameObject.SetParent(null, keepWorld: true);
         Move = true;
     }
 
-    private IEnumerator<float> Moveoutnow()
+    private void Moveoutnow()
     {
-        yield return Timetomoveout;
         direction = Random.Int(Roaming + 1, WayPoints);
         Moveout = true;
     }

@@ -17,6 +17,11 @@ public sealed class Moveenemy3 : Component
 
     private const float SwerveY = 2.2f;
 
+    // Made with the component: the swerve's end makes nothing.
+    [NonCloned] private readonly Action _movedown;
+
+    public Moveenemy3() => _movedown = Movedown;
+
     public bool Swerving => Moveright || Moveleft;
 
     protected internal override void Start() => gameObject.SetParent(null, keepWorld: true);
@@ -28,7 +33,7 @@ public sealed class Moveenemy3 : Component
         {
             if (p.X > 0) Moveleft = true;
             else if (p.X < 0) Moveright = true;
-            StartRoutine(Movedown());
+            After(Timer, _movedown);
             Once = true;
         }
         float s = Speed * DeltaTime;
@@ -37,9 +42,8 @@ public sealed class Moveenemy3 : Component
         else if (!Moveleft && !Moveright) gameObject.Translate(new Vector3(0, -s, 0));
     }
 
-    private IEnumerator<float> Movedown()
+    private void Movedown()
     {
-        yield return Timer;
         Moveleft = false;
         Moveright = false;
     }

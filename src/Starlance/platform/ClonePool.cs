@@ -91,6 +91,12 @@ internal sealed class ClonePool
         _waiting.Add(t);
     }
 
+    /// <summary>Room on the template's shelf for <paramref name="count"/> removed clones.</summary>
+    public void ReserveShelf(GameObject template, int count) => ShelfOf(template).Trees.EnsureCapacity(Math.Min(count, MaxPerTemplate));
+
+    /// <summary>Room for <paramref name="count"/> clones removed before one physics step ends.</summary>
+    public void Reserve(int count) => _waiting.EnsureCapacity(count);
+
     /// <summary>A physics step has finished: the clones removed before it can be taken.</summary>
     public void StepFinished()
     {

@@ -77,8 +77,10 @@ internal static class Cloner
             var from = Expression.Field(p, f);
             if (f.IsInitOnly)
             {
-                // Never assigned again: a value stays as made; a working collection is emptied.
+                // Never assigned again: a value stays as made; a working collection is emptied. A delegate
+                // the constructor made of the component's own method is the clone's own: it stays.
                 if (ft.IsValueType || protoValue is null || protoValue is string || IsImmutable(ft)) continue;
+                if (protoValue is Delegate own && ReferenceEquals(own.Target, proto)) continue;
                 if (ft.IsArray && ft.GetElementType()!.IsValueType)
                 {
                     body.Add(Expression.Call(typeof(Array), nameof(Array.Copy), null,

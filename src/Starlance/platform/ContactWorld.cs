@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Starlance.Platform;
 
@@ -183,6 +184,32 @@ internal sealed class ContactWorld
         r.Root = o.IsRoot;
         r.Active = o.ActiveSelf;
         r.Destroyed = o.IsDestroyed;
+    }
+
+    /// <summary>Room for <paramref name="count"/> areas at once and <paramref name="pairs"/> pairs in contact.</summary>
+    public void Reserve(int count, int pairs)
+    {
+        int slots = Engine.Room(count, Unsafe.SizeOf<Slot>());
+        if (_slots.Length < slots)
+        {
+            Array.Resize(ref _slots, slots);
+            Array.Resize(ref _owners, slots);
+        }
+        count = Engine.Room(count, 8);
+        pairs = Engine.Room(pairs, Unsafe.SizeOf<Pair>());
+        if (_live.Length < count)
+        {
+            _live = new int[count];
+            _min = new Vector2[count];
+            _max = new Vector2[count];
+            _grp = new int[count];
+        }
+        if (_span.Length < count) _span = new int[count];
+        if (_lookers.Length < count) _lookers = new int[count];
+        // An area may lie in several cells: a beam spans the field.
+        if (_cellItems.Length < 2 * count) _cellItems = new int[Engine.Room(2 * count, 4)];
+        if (_cur.Length < pairs) Array.Resize(ref _cur, pairs);
+        if (_prev.Length < pairs) Array.Resize(ref _prev, pairs);
     }
 
     public void Retag(GameObject o)

@@ -119,6 +119,7 @@ public sealed partial class Engine
         }
         foreach (var t in seen)
             if (t.IsTemplate) KeepClonesReady(t, count);
+        ReserveForKeptClones(seen);
     }
 
     /// <summary>Clones as a child of <paramref name="parent"/>, keeping the original's local placement.</summary>

@@ -367,6 +367,9 @@ public sealed class GameObject
         for (var o = this; o is not null; o = o._parent) o._shape++;
     }
 
+    /// <summary>Room for <paramref name="count"/> children, so that taking them on in play grows nothing.</summary>
+    internal void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     internal void AttachChildRaw(GameObject child)
     {
         child._parent = this;

@@ -108,6 +108,15 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
         return -1;
     }
 
+    /// <summary>Makes room for <paramref name="slots"/> slots, holes included, so that adding up to there moves nothing.</summary>
+    public void EnsureCapacity(int slots)
+    {
+        if (slots <= _items.Length) return;
+        int size = Math.Max(slots, _items.Length * 2);
+        Array.Resize(ref _items, size);
+        Array.Resize(ref _keys, size);
+    }
+
     private void Grow()
     {
         Array.Resize(ref _items, _items.Length * 2);

@@ -156,6 +156,18 @@ public sealed class RoutineScheduler
         for (int i = 0; i < comps.Count; i++) comps[i]._life++;
     }
 
+    /// <summary>Room for <paramref name="count"/> routines running at once, and as many started or due in one frame.</summary>
+    internal void Reserve(int count)
+    {
+        int entries = Engine.Room(count, System.Runtime.CompilerServices.Unsafe.SizeOf<Entry>());
+        int due = Engine.Room(count, System.Runtime.CompilerServices.Unsafe.SizeOf<Due>());
+        if (_entries.Length < entries) Array.Resize(ref _entries, entries);
+        if (_heap.Length < due) Array.Resize(ref _heap, due);
+        _free.EnsureCapacity(entries);
+        _joining.EnsureCapacity(Engine.Room(count, 16));
+        _batch.EnsureCapacity(due);
+    }
+
     /// <summary>The routine phase of a frame.</summary>
     internal void Run(float dt)
     {

@@ -53,7 +53,22 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class UiText : UiElement
 {
-    public string Text = "";
+    private string? _text = "";
+    // A number after a fixed text (the score): kept as the number, and made into a string only when the
+    // text is read (by the drawing), so that a score that changes in every frame makes nothing there.
+    private string? _prefix;
+    private int _number;
+
+    public string Text
+    {
+        get => _text ??= _prefix + _number;
+        set
+        {
+            _text = value;
+            _prefix = null;
+        }
+    }
+
     public float FontSize = 28;
     public Vector4 Color = Vector4.One;
     public TextAlign Align = TextAlign.Center;
@@ -66,6 +81,24 @@ public sealed class UiText : UiElement
         if (Text == text) return;
         Text = text;
         Version++;
+    }
+
+    /// <summary>Shows <paramref name="prefix"/> followed by <paramref name="number"/>, as <c>prefix + number</c> reads.</summary>
+    public void SetText(string prefix, int number)
+    {
+        if (Shows(prefix, number)) return;
+        _text = null;
+        _prefix = prefix;
+        _number = number;
+        Version++;
+    }
+
+    private bool Shows(string prefix, int number)
+    {
+        if (_text is null) return _prefix == prefix && _number == number;
+        if (!_text.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        Span<char> digits = stackalloc char[16];
+        return number.TryFormat(digits, out int n) && _text.AsSpan(prefix.Length).SequenceEqual(digits[..n]);
     }
 }
 

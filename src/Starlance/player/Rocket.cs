@@ -28,8 +28,15 @@ public sealed class Rocket : Component
     public const float BoostSeconds = 0.6f;
     public const float BoostSpeed = 10f;
 
-    [NonCloned] private Action? _boost;
-    [NonCloned] private Action? _dest;
+    // Made with the component, so that a clone kept ready makes nothing when it first starts.
+    [NonCloned] private readonly Action _boost;
+    [NonCloned] private readonly Action _dest;
+
+    public Rocket()
+    {
+        _boost = Boost;
+        _dest = Dest;
+    }
 
     // The enemy list of a launch; one per game thread, reused by every rocket.
     [ThreadStatic] private static List<GameObject>? s_enemies;
@@ -41,8 +48,6 @@ public sealed class Rocket : Component
         Audio2 = Find("Rocketaudio")?.GetComponent<AudioSource>();
         if (Manage.Sound == 0) Audio?.Play();
         if (firstfire is not null) Instantiate(firstfire, gameObject.Position);
-        _boost ??= Boost;
-        _dest ??= Dest;
         After(Blasttime, _dest);
         if (Playerrocket)
         {

@@ -16,12 +16,14 @@ public sealed class Starbullet : Component
 
     public const float BurstSeconds = 0.25f;
 
-    [NonCloned] private Action? _burst;
+    // Made with the component, so that a clone kept ready makes nothing when it first starts.
+    [NonCloned] private readonly Action _burst;
+
+    public Starbullet() => _burst = Burst;
 
     protected internal override void Start()
     {
         Manage = FindComponent<Manage>("Manage");
-        _burst ??= Burst;
         After(BurstSeconds, _burst);
         Audio = GetComponent<AudioSource>();
         if (Manage.Sound == 0) Audio?.Play();

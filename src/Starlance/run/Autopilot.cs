@@ -57,16 +57,19 @@ public sealed class Autopilot
         public bool Reports;   // a gunship or boss: the level waits for it
     }
 
+    // Room for a crowded field from the start, so that the look at the field grows no list in play.
+    private const int Room = 512;
+
     private readonly Engine _engine;
-    private readonly List<GameObject> _scratch = new();
-    private readonly List<Mover> _shots = new();
-    private readonly List<Mover> _bodies = new();
-    private readonly List<(Vector2 at, Vector2 half, float weight)> _beams = new();
-    private readonly List<(float x, float top, float weight)> _lanes = new();
-    private readonly List<Target> _targets = new();
-    private readonly List<Vector2> _pickups = new();
-    private Dictionary<long, Vector2> _seen = new();
-    private Dictionary<long, Vector2> _seenNow = new();
+    private readonly List<GameObject> _scratch = new(Room);
+    private readonly List<Mover> _shots = new(Room);
+    private readonly List<Mover> _bodies = new(Room);
+    private readonly List<(Vector2 at, Vector2 half, float weight)> _beams = new(Room);
+    private readonly List<(float x, float top, float weight)> _lanes = new(Room);
+    private readonly List<Target> _targets = new(Room);
+    private readonly List<Vector2> _pickups = new(Room);
+    private Dictionary<long, Vector2> _seen = new(Room);
+    private Dictionary<long, Vector2> _seenNow = new(Room);
     private double _seenTime = -1;
     private bool _pressed;
     private UiButton? _tapping;
@@ -78,7 +81,7 @@ public sealed class Autopilot
     private readonly Pilot _pilot;
     private readonly float _reaction;
     // Decisions waiting to land: the real time they were made and the place chosen.
-    private readonly Queue<(double at, Vector2 aim)> _pending = new();
+    private readonly Queue<(double at, Vector2 aim)> _pending = new(Room);
     private double _clock;
     private Vector2 _chosen;
 

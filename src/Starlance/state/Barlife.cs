@@ -31,6 +31,6 @@ public sealed class Barlife : Component
     {
         if (Scorelevel is null || _shownScore == Manage.Score) return;
         _shownScore = Manage.Score;
-        Scorelevel.SetText("SCORE : " + Manage.Score);
+        Scorelevel.SetText("SCORE : ", Manage.Score);
     }
 }

@@ -10,7 +10,10 @@ public sealed class Destroygameabjects : Component
     private AudioSource? Audio;
     private Manage Manage = null!;
 
-    [NonCloned] private Action? _dest;
+    // Made with the component, so that a clone kept ready makes nothing when it first starts.
+    [NonCloned] private readonly Action _dest;
+
+    public Destroygameabjects() => _dest = Dest;
 
     protected internal override void Start()
     {
@@ -20,7 +23,6 @@ public sealed class Destroygameabjects : Component
             Audio = GetComponent<AudioSource>();
             Audio?.Play();
         }
-        _dest ??= Dest;
         After(Destroythis, _dest);
     }
 

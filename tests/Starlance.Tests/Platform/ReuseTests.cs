@@ -188,6 +188,47 @@ public class ReuseTests
         }
     }
 
+    /// <summary>Goes off a moment after its creation call, through a delegate its constructor made.</summary>
+    private sealed class Fuse : Component
+    {
+        [NonCloned] private readonly Action _pop;
+
+        public Fuse() => _pop = Pop;
+
+        public Action PopDelegate => _pop;
+
+        protected internal override void Start() => After(0.05f, _pop);
+
+        private void Pop()
+        {
+            TestWorld.Record(this, $"pop {gameObject.Id}");
+            Destroy(gameObject);
+        }
+    }
+
+    [Fact]
+    public void A_delegate_made_by_the_constructor_stays_the_clones_own_through_every_refill()
+    {
+        var w = new TestWorld();
+        var template = new GameObject("Fuse") { ReuseClones = true };
+        template.AddComponent(new Fuse());
+        w.Engine.KeepClonesReady(template, 1);
+        var pool = w.Engine.ClonePool;
+        var lives = new List<(GameObject Clone, Fuse Fuse, long Id)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var clone = w.Clone(template);
+            lives.Add((clone, clone.GetComponent<Fuse>()!, clone.Id));
+            w.Frames(12); // it goes off and is removed; its clone waits for the next
+        }
+        Assert.Equal((3L, 0L), (pool.Reused, pool.Made)); // the one kept ready, refilled twice
+        Assert.All(lives, l => Assert.Same(lives[0].Clone, l.Clone));
+        var fuse = lives[0].Fuse;
+        Assert.Same(fuse, fuse.PopDelegate.Target); // never the template's
+        Assert.Same(template.GetComponent<Fuse>(), template.GetComponent<Fuse>()!.PopDelegate.Target);
+        Assert.Equal(lives.Select(l => $"Fuse(Clone): pop {l.Id}"), w.Events); // each life goes off once, as itself
+    }
+
     [Fact]
     public void Two_live_clones_made_from_removed_ones_share_no_arrays()
     {

@@ -40,6 +40,8 @@ public static class Waypoints
             int i = Array.IndexOf(s_flyerPlaces, k);
             if (i >= 0)
             {
+                // The flyers ride on these: room for as many as are kept ready of a kind.
+                o.ReserveChildren(Scenes.ClonesReady);
                 // Mirrored phases on the two sides, so a formation breathes rather than drifts one way.
                 o.With<Waypointsway>(s =>
                 {
