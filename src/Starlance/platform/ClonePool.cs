@@ -10,20 +10,32 @@ internal sealed class ClonePool
     /// <summary>The most removed clones kept of one template; more are left to the collector.</summary>
     public const int MaxPerTemplate = 4096;
 
-    /// <summary>A clone's objects (parents before children, as the copy made them) and components.</summary>
-    internal sealed class Tree
+    /// <summary>
+    /// What every clone of one template shares: the template's objects and components in the copy's order
+    /// (parents before children), where each object's components begin, and each component's copier and
+    /// resetter. Made once per template and shape, so a refill reads one record that stays warm.
+    /// </summary>
+    internal sealed class Plan
     {
         public required GameObject Template;
-        public required GameObject[] Objects;
-        public required int[] Parent;        // index into Objects; -1 for the root
-        public required Component[] Components;
-        public required int[] FirstComponent; // per object, into Components; one more entry at the end
-        public required Action<Component, Component, CloneMap>[] Copiers; // per component, found once
-        public required GameObject[] TemplateObjects; // the template's, in the same order
+        public required GameObject[] TemplateObjects;
         public required Component[] TemplateComponents;
-        public required int Shape;                     // the template's shape count when copied
+        public required int[] Parent;        // index into the objects; -1 for the root
+        public required int[] FirstComponent; // per object, into the components; one more entry at the end
+        public required Action<Component, Component, CloneMap>[] Copiers;
         public required Cloner.Resetter[] Resetters;
-        public Shelf? Shelf;                           // where it waits while removed, found once
+        public required int Shape;            // the template's shape count when copied
+    }
+
+    /// <summary>A clone's objects and components, in its template's <see cref="Plan"/> order.</summary>
+    internal sealed class Tree
+    {
+        public required Plan Plan;
+        public required GameObject[] Objects;
+        public required Component[] Components;
+        public Shelf? Shelf;                  // where it waits while removed, found once
+
+        public GameObject Template => Plan.Template;
     }
 
     /// <summary>The removed clones of one template, kept on the template itself so that no lookup finds them.</summary>

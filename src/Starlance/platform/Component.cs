@@ -19,6 +19,8 @@ public abstract class Component
     [NonCloned] internal bool _registered;
     // Registration order in the engine: the engine's lists of components are kept in this order.
     [NonCloned] internal long _seq;
+    // Its slots in the engine's list of frame calls and in its list beside them (sprites, effects, sounds).
+    [NonCloned] internal int _updateSlot, _kindSlot;
     // Whether the type has a frame call: 1 yes, -1 no, 0 not looked up yet.
     [NonCloned] internal sbyte _hasUpdate;
     // Whether the type has a contact call: 1 yes, -1 no, 0 not looked up yet.

@@ -1,5 +1,7 @@
 // Guarded calls into components: each hook runs in its own try, so one failing component is
 // logged and counted and the game goes on (tests make the failure throw instead).
+using System.Runtime.CompilerServices;
+
 namespace Starlance.Platform;
 
 public sealed partial class Engine
@@ -10,6 +12,8 @@ public sealed partial class Engine
         catch (Exception e) when (!ThrowComponentErrors) { Report(c, "creation", e); }
     }
 
+    // Apart from the frame's loop, so the loop keeps its counters in registers (a handler inside it would not).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void CallUpdate(Component c)
     {
         try { c.Update(); }

@@ -37,29 +37,33 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(original);
         bool reuse = original.ReuseClones && original.IsTemplate && ReuseEnabled;
-        var root = reuse ? Reuse(original) : null;
-        if (root is null)
+        var tree = reuse ? Reuse(original) : null;
+        GameObject root;
+        if (tree is null)
         {
             root = _copier.Copy(original);
             if (reuse) root._reuse = _copier.Record(original);
             _pool.Made++;
         }
+        else root = tree.Objects[0];
         root.Name = original.CloneName;
         root.LocalPosition = position;
         root.LocalEulerAngles = euler;
-        foreach (var o in _copier.Objects) Register(o);
+        if (tree is null)
+            foreach (var o in _copier.Objects) Register(o);
+        else
+            foreach (var o in tree.Objects) Register(o);
         return root;
     }
 
     // A removed clone of the template, made new again; null when none is waiting.
-    private GameObject? Reuse(GameObject template)
+    private ClonePool.Tree? Reuse(GameObject template)
     {
         var tree = _pool.Take(template);
         if (tree is null || !_copier.Refill(template, tree)) return null;
-        var root = tree.Objects[0];
-        root._reuse = tree;
+        tree.Objects[0]._reuse = tree;
         _pool.Reused++;
-        return root;
+        return tree;
     }
 
     /// <summary>
@@ -86,8 +90,8 @@ public sealed partial class Engine
         for (int i = 0; i < objects.Length; i++)
         {
             string name = i == 0 ? template.CloneName : objects[i].Name;
-            if (!_byName.ContainsKey(name)) _byName[name] = new IndexList();
-            if (!_byTag.ContainsKey(objects[i].Tag)) _byTag[objects[i].Tag] = new IndexList();
+            if (!_byName.ContainsKey(name)) _byName[name] = new IndexList(tags: false);
+            if (!_byTag.ContainsKey(objects[i].Tag)) _byTag[objects[i].Tag] = new IndexList(tags: true);
         }
     }
 
@@ -159,14 +163,16 @@ public sealed partial class Engine
     }
 
     /// <summary>Objects of one name or one tag, in creation order. Each object keeps its two lists, so removing it hashes no string.</summary>
-    internal sealed class IndexList : OrderedList<GameObject>
+    internal sealed class IndexList(bool tags) : OrderedList<GameObject>
     {
         public bool Dirty;
+
+        protected override ref int SlotOf(GameObject item) => ref tags ? ref item._tagSlot : ref item._nameSlot;
     }
 
-    private static IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o)
+    private IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o)
     {
-        if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList();
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new IndexList(tags: index == _byTag);
         // Keep creation order: renamed or retagged older objects go to their place.
         list.Add(o, o.Id);
         return list;
@@ -175,7 +181,7 @@ public sealed partial class Engine
     // Leaves a hole for the object in its list; the list closes up at the end of the frame when sparse.
     private void UnindexRemoved(IndexList? list, GameObject o)
     {
-        if (list is null || !list.Remove(o.Id) || list.Dirty) return;
+        if (list is null || !list.Remove(o) || list.Dirty) return;
         list.Dirty = true;
         _dirtyIndex.Add(list);
     }
@@ -183,7 +189,7 @@ public sealed partial class Engine
     private static void Unindex(Dictionary<string, IndexList> index, IndexList? list, string key, GameObject o)
     {
         if (list is null) return;
-        list.Remove(o.Id);
+        list.Remove(o);
         if (list.Count == 0 && !list.Dirty) index.Remove(key);
     }
 

@@ -51,16 +51,16 @@ public sealed partial class Engine
                 if (c._kind == Component.KindArea) _contacts.Unregister(Unsafe.As<ContactArea>(c));
                 else if (c._kind == Component.KindAudio) Unsafe.As<AudioSource>(c).StopInternal();
                 if (!c._registered) continue;
-                if (c._hasUpdate > 0) _updatables.Remove(c._seq);
+                if (c._hasUpdate > 0) _updatables.Remove(c);
                 switch (c._kind)
                 {
-                    case Component.KindSprite: _sprites.Remove(c._seq); break;
-                    case Component.KindParticle: _particles.Remove(c._seq); break;
-                    case Component.KindAudio: _audioSources.Remove(c._seq); break;
+                    case Component.KindSprite: _sprites.Remove(Unsafe.As<SpriteRenderer>(c)); break;
+                    case Component.KindParticle: _particles.Remove(Unsafe.As<ParticleEffect>(c)); break;
+                    case Component.KindAudio: _audioSources.Remove(Unsafe.As<AudioSource>(c)); break;
                 }
             }
             if (_dragObject == o) EndDrag(notify: false);
-            _objects.Remove(o.Id);
+            _objects.Remove(o);
             UnindexRemoved(o._nameList, o);
             UnindexRemoved(o._tagList, o);
             o.Removed = true;

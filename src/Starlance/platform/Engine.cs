@@ -21,13 +21,13 @@ public sealed partial class Engine
     /// <summary>A slow frame runs at most this many physics steps; the rest of its time is dropped.</summary>
     public const int MaxStepsPerFrame = 8;
 
-    private readonly OrderedList<GameObject> _objects = new();
-    private readonly OrderedList<Component> _updatables = new();
+    private readonly ObjectList _objects = new();
+    private readonly UpdateList _updatables = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _waitingInactive = new();
-    private readonly OrderedList<SpriteRenderer> _sprites = new();
-    private readonly OrderedList<ParticleEffect> _particles = new();
-    private readonly OrderedList<AudioSource> _audioSources = new();
+    private readonly KindList<SpriteRenderer> _sprites = new();
+    private readonly KindList<ParticleEffect> _particles = new();
+    private readonly KindList<AudioSource> _audioSources = new();
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly ContactWorld _contacts;
     private float _accumulator;
@@ -98,6 +98,9 @@ public sealed partial class Engine
 
     public int ContactAreaCount => _contacts.AreaCount;
 
+    /// <summary>Components in the list of frame calls.</summary>
+    internal int FrameCallCount => _updatables.Count;
+
     /// <summary>Test every pair of contact areas instead of using the grid (the benchmarks' yardstick).</summary>
     internal bool AllPairsContacts
     {
@@ -116,6 +119,13 @@ public sealed partial class Engine
 
     /// <summary>Clock ticks (<see cref="System.Diagnostics.Stopwatch"/>) spent finding and reporting contacts, for the benchmarks.</summary>
     internal long ContactTicks { get; set; }
+
+    /// <summary>Clock ticks of the frame calls, the timed routines and the end-of-frame removal, for the benchmarks.</summary>
+    internal long FrameCallTicks { get; set; }
+
+    internal long RoutineTicks { get; set; }
+
+    internal long RemovalTicks { get; set; }
 
     // ---- the frame ------------------------------------------------------------------------
 
@@ -158,34 +168,61 @@ public sealed partial class Engine
         }
         if (_accumulator < 0) _accumulator = 0;
 
-        // Slots, not items: removed components leave holes until the list closes up. The list may grow
-        // during the calls (the new ones wait for the next frame), never move.
-        int n = _updatables.Slots;
+        long f0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CallUpdates();
+        FlushStarts(recheckHidden: true);
+        long f1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameCallTicks += f1 - f0;
+        Routines.Run(_frameDelta);
+        FlushStarts(recheckHidden: true);
+        long f2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RoutineTicks += f2 - f1;
+
+        Time += _frameDelta;
+        SceneTime += _frameDelta;
+        RemoveDestroyed();
+        RemovalTicks += System.Diagnostics.Stopwatch.GetTimestamp() - f2;
+        if (_pendingScene is not null) SwitchScene();
+        Input.EndFrame();
+    }
+
+    // The frame calls, in creation order. Slots, not items: removed components leave holes until the list
+    // closes up. The list may grow during the calls (the new ones wait for the next frame); nothing but
+    // this walk moves it: once an eighth of it is holes, the walk closes them up as it goes, moving each
+    // component while it has it at hand.
+    private void CallUpdates()
+    {
+        var list = _updatables;
+        int n = list.Slots;
+        bool closeUp = list.Holes > 0 && list.Holes * 8 >= n;
+        int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            if (i + 8 < n) Prefetcher.Touch(_updatables.Slot(i + 8));
-            if (i + 4 < n) Prefetcher.Touch(_updatables.Slot(i + 4)?.gameObject);
-            var c = _updatables.Slot(i);
-            if (c is null || !c._started || !c.Enabled) continue;
+            if (i + 8 < n) Prefetcher.Touch(list.Slot(i + 8));
+            if (i + 4 < n) Prefetcher.Touch(list.Slot(i + 4)?.gameObject);
+            var c = list.Slot(i);
+            if (c is null) continue;
+            // Each move keeps the list whole, so a call that throws (tests) leaves it whole, only not closed up.
+            if (closeUp)
+            {
+                if (kept != i) list.MoveDown(i, kept);
+                kept++;
+            }
+            if (!c._started || !c.Enabled) continue;
             var o = c.gameObject;
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             CallUpdate(c);
             FlushStarts();
         }
-
-        FlushStarts(recheckHidden: true);
-        Routines.Run(_frameDelta);
-        FlushStarts(recheckHidden: true);
-
-        Time += _frameDelta;
-        SceneTime += _frameDelta;
-        RemoveDestroyed();
-        if (_pendingScene is not null) SwitchScene();
-        Input.EndFrame();
+        if (closeUp) list.EndWalk(n, kept);
     }
 
     /// <summary>Runs the creation calls that are due: in creation order, including those of objects made by them.</summary>
-    public void FlushStarts() => FlushStarts(recheckHidden: false);
+    public void FlushStarts()
+    {
+        // After every call of a frame: small enough to stay in the callers' loops, the work apart.
+        if (_pendingStart.Count != 0 && !_flushing) RunStarts();
+    }
 
     // Hidden objects get their creation call when first shown; they are looked at again only between
     // the phases of a frame, so a hidden panel of a hundred buttons costs nothing per call.
@@ -197,7 +234,12 @@ public sealed partial class Engine
             _pendingStart.AddRange(_waitingInactive);
             _waitingInactive.Clear();
         }
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count != 0) RunStarts();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void RunStarts()
+    {
         _flushing = true;
         int i = 0;
         try

@@ -74,11 +74,15 @@ public sealed class GameObject
     /// </summary>
     public bool ReuseClones { get; set; }
 
-    // A template's removed clones waiting to be refilled.
+    // A template's removed clones waiting to be refilled, and what they share.
     internal ClonePool.Shelf? _shelf;
+    internal ClonePool.Plan? _plan;
 
     // The engine's lists of this object's name and tag.
     internal Engine.IndexList? _nameList, _tagList;
+
+    // Its slots in the engine's object list and in its name and tag lists.
+    internal int _objectSlot, _nameSlot, _tagSlot;
 
     // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
     internal ClonePool.Tree? _reuse;
@@ -377,8 +381,11 @@ public sealed class GameObject
         child.ContactsSync();
     }
 
-    /// <summary>Makes a removed clone's object new again, as <paramref name="src"/>'s copy under <paramref name="parent"/>.</summary>
-    internal void ResetForReuse(GameObject src, GameObject? parent)
+    /// <summary>
+    /// Makes a removed clone's object new again, as <paramref name="src"/>'s copy under <paramref name="parent"/>,
+    /// holding <paramref name="components"/> (its own, in the template's order).
+    /// </summary>
+    internal void ResetForReuse(GameObject src, GameObject? parent, ReadOnlySpan<Component> components)
     {
         _name = src._name;
         CopyPlacementFrom(src);
@@ -394,7 +401,15 @@ public sealed class GameObject
         _cloneName = null;
         _parent = null;
         _children.Clear();
-        _components.Clear();
+        // Most of the time the list holds these very components already, in this order.
+        var list = _components;
+        bool same = list.Count == components.Length;
+        for (int k = 0; same && k < components.Length; k++) same = ReferenceEquals(list[k], components[k]);
+        if (!same)
+        {
+            list.Clear();
+            foreach (var c in components) list.Add(c);
+        }
         parent?.AttachChildRaw(this);
     }
 

@@ -4,17 +4,27 @@ namespace Starlance.Platform;
 
 /// <summary>
 /// The engine's lists of objects and components: in creation order, each item with its creation number
-/// (an object's id, a component's registration number) kept beside it. Removing an item finds it by a
-/// binary search over the numbers alone and leaves a hole in its slot; the holes are closed up in one
-/// pass once they are half the list, so removal costs in proportion to what is removed, not to
-/// what lives. The engine's own loops step over the holes; a reader by index sees the list closed up.
+/// (an object's id, a component's registration number) kept beside it. Each item keeps its own slot in
+/// the list (<see cref="SlotOf"/>), so removing it looks nothing up: it leaves a hole in its slot. The
+/// holes are closed up in one pass once they are half the list, so removal costs in proportion to what
+/// is removed, not to what lives. The engine's own loops step over the holes; a reader by index sees
+/// the list closed up.
 /// </summary>
-internal class OrderedList<T> : IReadOnlyList<T> where T : class
+internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
 {
-    private T?[] _items = new T?[16];
+    // Each item in a struct: storing into an array of an unsealed class would check the type of every store.
+    private struct Entry
+    {
+        public T? Item;
+    }
+
+    private Entry[] _items = new Entry[16];
     private long[] _keys = new long[16];
     private int _count; // slots in use, holes included
     private int _holes;
+
+    /// <summary>Where the item keeps its slot in this list; kept up to date whenever the item moves.</summary>
+    protected abstract ref int SlotOf(T item);
 
     /// <summary>Live items.</summary>
     public int Count => _count - _holes;
@@ -22,15 +32,18 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
     /// <summary>Slots in use, holes included: the bound of <see cref="Slot"/>.</summary>
     public int Slots => _count;
 
+    /// <summary>Holes left by removed items since the list last closed up.</summary>
+    public int Holes => _holes;
+
     /// <summary>The item in a slot, or null for a hole (the engine's loops).</summary>
-    public T? Slot(int slot) => _items[slot];
+    public T? Slot(int slot) => _items[slot].Item;
 
     public T this[int index]
     {
         get
         {
             if (_holes > 0) Compact();
-            return (uint)index < (uint)_count ? _items[index]! : throw new ArgumentOutOfRangeException(nameof(index));
+            return (uint)index < (uint)_count ? _items[index].Item! : throw new ArgumentOutOfRangeException(nameof(index));
         }
     }
 
@@ -39,8 +52,9 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
     {
         if (_count > 0 && _keys[_count - 1] >= key) { Insert(item, key); return; }
         if (_count == _items.Length) Grow();
-        _items[_count] = item;
-        _keys[_count++] = key;
+        _items[_count].Item = item;
+        _keys[_count] = key;
+        SlotOf(item) = _count++;
     }
 
     /// <summary>Adds an item at its place by number.</summary>
@@ -51,17 +65,19 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
         while (i > 0 && _keys[i - 1] > key) i--;
         Array.Copy(_items, i, _items, i + 1, _count - i);
         Array.Copy(_keys, i, _keys, i + 1, _count - i);
-        _items[i] = item;
+        _items[i].Item = item;
         _keys[i] = key;
         _count++;
+        for (int k = i; k < _count; k++)
+            if (_items[k].Item is { } moved) SlotOf(moved) = k;
     }
 
-    /// <summary>Removes the item with this number; false when none lives in the list.</summary>
-    public bool Remove(long key)
+    /// <summary>Removes the item; false when it is not in the list.</summary>
+    public bool Remove(T item)
     {
-        int i = Find(key);
-        if (i < 0 || _items[i] is null) return false;
-        _items[i] = null;
+        int i = SlotOf(item);
+        if ((uint)i >= (uint)_count || !ReferenceEquals(_items[i].Item, item)) return false;
+        _items[i].Item = null;
         _holes++;
         return true;
     }
@@ -74,38 +90,60 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
 
     private void Compact()
     {
+        var items = _items;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            var item = _items[r];
+            var item = items[r].Item;
             if (item is null) continue;
             if (w != r)
             {
-                _items[w] = item;
+                // The moved items' slots are written all over the heap: fetch them a few ahead.
+                if (r + 8 < _count) Prefetcher.Touch(items[r + 8].Item);
+                items[w].Item = item;
                 _keys[w] = _keys[r];
+                SlotOf(item) = w;
             }
             w++;
         }
-        Array.Clear(_items, w, _count - w);
+        Array.Clear(items, w, _count - w);
         _count = w;
         _holes = 0;
     }
 
-    // Array.BinarySearch goes through a comparer for every probe; this one compares numbers. A hole
-    // keeps its number, so the numbers stay in order.
-    private int Find(long key)
+    /// <summary>
+    /// Closing up while the engine walks the list (its frame calls): the item in slot <paramref name="from"/>
+    /// moves down to the hole at <paramref name="to"/>. The walker has the item at hand, so the move costs no
+    /// fetch; <see cref="EndWalk"/> finishes the close-up. The list is whole after every move (a hole
+    /// moves up), so a walk cut short leaves it whole, with holes still to close.
+    /// </summary>
+    public void MoveDown(int from, int to)
     {
-        var keys = _keys;
-        int lo = 0, hi = _count - 1;
-        while (lo <= hi)
+        var item = _items[from].Item!;
+        _items[to].Item = item;
+        _keys[to] = _keys[from];
+        _items[from].Item = null;
+        SlotOf(item) = to;
+    }
+
+    /// <summary>
+    /// The walk over the first <paramref name="walked"/> slots has moved every item in them below
+    /// <paramref name="kept"/>: the items added since (never removed yet: removal is at the end of the
+    /// frame) follow them, and the list has no holes left.
+    /// </summary>
+    public void EndWalk(int walked, int kept)
+    {
+        int added = _count - walked;
+        for (int k = 0; k < added; k++)
         {
-            int mid = (lo + hi) >>> 1;
-            long k = keys[mid];
-            if (k < key) lo = mid + 1;
-            else if (k > key) hi = mid - 1;
-            else return mid;
+            var item = _items[walked + k].Item!;
+            _items[kept + k].Item = item;
+            _keys[kept + k] = _keys[walked + k];
+            SlotOf(item) = kept + k;
         }
-        return -1;
+        Array.Clear(_items, kept + added, _count - kept - added);
+        _count = kept + added;
+        _holes = 0;
     }
 
     /// <summary>Makes room for <paramref name="slots"/> slots, holes included, so that adding up to there moves nothing.</summary>
@@ -134,14 +172,14 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
     {
         private int _i = -1;
 
-        public readonly T Current => list._items[_i]!;
+        public readonly T Current => list._items[_i].Item!;
 
         readonly object IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
             while (++_i < list._count)
-                if (list._items[_i] is not null) return true;
+                if (list._items[_i].Item is not null) return true;
             return false;
         }
 
@@ -149,4 +187,22 @@ internal class OrderedList<T> : IReadOnlyList<T> where T : class
 
         public readonly void Dispose() { }
     }
+}
+
+/// <summary>The running scene's objects, each keeping its slot.</summary>
+internal sealed class ObjectList : OrderedList<GameObject>
+{
+    protected override ref int SlotOf(GameObject item) => ref item._objectSlot;
+}
+
+/// <summary>Components in a list of the frame calls, each keeping its slot there.</summary>
+internal sealed class UpdateList : OrderedList<Component>
+{
+    protected override ref int SlotOf(Component item) => ref item._updateSlot;
+}
+
+/// <summary>Sprites, effects or sound sources: a component is in one such list at most, and keeps its slot there.</summary>
+internal sealed class KindList<T> : OrderedList<T> where T : Component
+{
+    protected override ref int SlotOf(T item) => ref item._kindSlot;
 }

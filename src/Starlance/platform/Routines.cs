@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Starlance.Platform;
 
 /// <summary>Names a running timed routine, so that it can be stopped. The default handle names none.</summary>
@@ -15,6 +19,10 @@ public readonly record struct RoutineHandle(long Id)
 /// clock time it ends at, soonest first: a frame looks only at the routines that are due and at those
 /// started since the last phase, never at the ones still waiting. Routines due in the same frame are
 /// resumed in the order they were first started.
+///
+/// Most waits come in a few lengths (every effect of a kind lasts as long): waits of one length end in
+/// the order they were filed, so each such length has a queue of its own, and only the other waits go
+/// to a heap.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -39,8 +47,47 @@ public sealed class RoutineScheduler
         public long Id;
     }
 
+    // Waits of one length, in the order they end: a ring, no heap work. An empty one may take another length.
+    private sealed class Lane
+    {
+        public double Wait;
+        public Due[] Items = new Due[64];
+        public int Head;
+        public int Count;
+
+        public ref Due First => ref Items[Head];
+
+        public void Add(in Due d)
+        {
+            if (Count == Items.Length) Grow();
+            Items[(Head + Count++) & (Items.Length - 1)] = d;
+        }
+
+        public bool Fits(in Due d) => Count == 0 || Items[(Head + Count - 1) & (Items.Length - 1)].At <= d.At;
+
+        public Due Take()
+        {
+            var d = Items[Head];
+            Head = (Head + 1) & (Items.Length - 1);
+            Count--;
+            return d;
+        }
+
+        private void Grow()
+        {
+            var items = new Due[Items.Length * 2];
+            for (int i = 0; i < Count; i++) items[i] = Items[(Head + i) & (Items.Length - 1)];
+            Items = items;
+            Head = 0;
+        }
+    }
+
+    private static readonly Comparison<Due> s_byOrder = static (a, b) => a.Order.CompareTo(b.Order);
+
     // Waits are summed from float frame times; a sliver below this counts as done.
     private const double Epsilon = 1e-5;
+
+    private const int MaxLanes = 16;
 
     // A handle holds its routine's slot in the low bits and a count of starts above them.
     private const int SlotBits = 24;
@@ -52,6 +99,8 @@ public sealed class RoutineScheduler
     private readonly Stack<int> _free = new();
     private Due[] _heap = new Due[64];
     private int _heapCount;
+    private readonly Lane[] _lanes = new Lane[MaxLanes];
+    private int _laneCount;
     private readonly List<(int Slot, long Id)> _joining = new(); // started since the last phase that counted time
     private readonly List<Due> _batch = new();
     private long _starts;
@@ -187,15 +236,27 @@ public sealed class RoutineScheduler
                 ref var e = ref _entries[slot];
                 if (e.Id != id) continue; // stopped before it counted
                 if (e.StartedFrame >= frame) { _joining[stay++] = (slot, id); continue; }
-                Push(new Due { At = from + e.Wait, Order = e.Order, Slot = slot, Id = e.Id });
+                File(new Due { At = from + e.Wait, Order = e.Order, Slot = slot, Id = e.Id }, e.Wait);
             }
             _joining.RemoveRange(stay, _joining.Count - stay);
             // Every routine due by now, in the order they were first started. Those started or
             // waiting again during the calls are filed for a later frame.
             _batch.Clear();
+            for (int l = 0; l < _laneCount; l++)
+            {
+                var lane = _lanes[l];
+                while (lane.Count > 0 && lane.First.At - _clock <= Epsilon) _batch.Add(lane.Take());
+            }
             while (_heapCount > 0 && _heap[0].At - _clock <= Epsilon) _batch.Add(Pop());
-            if (_batch.Count > 1) _batch.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-            for (int k = 0; k < _batch.Count; k++) Resume(_batch[k]);
+            var batch = CollectionsMarshal.AsSpan(_batch);
+            if (!InOrder(batch)) batch.Sort(s_byOrder);
+            for (int k = 0; k < batch.Length; k++)
+            {
+                // Each resumed routine reads its entry and its component, both anywhere: fetch them ahead.
+                if (k + 8 < batch.Length) Touch(ref _entries[batch[k + 8].Slot]);
+                if (k + 4 < batch.Length) Prefetcher.Touch(_entries[batch[k + 4].Slot].Owner);
+                Resume(batch[k]);
+            }
             _batch.Clear();
         }
         finally
@@ -222,12 +283,54 @@ public sealed class RoutineScheduler
         if (_entries[slot].Id != due.Id) return;
         if (!more || owner._life != _entries[slot].Life) { Free(slot); return; }
         // Each wait counts from the frame it began in; time beyond the last one is dropped.
-        Push(new Due { At = _clock + steps.Current, Order = due.Order, Slot = slot, Id = due.Id });
+        double wait = steps.Current;
+        File(new Due { At = _clock + wait, Order = due.Order, Slot = slot, Id = due.Id }, wait);
+    }
+
+    // A wait goes to the queue of its length when it ends after every wait in it (as the clock only goes
+    // on, it always does), else to the heap.
+    private void File(in Due d, double wait)
+    {
+        if (double.IsFinite(wait))
+        {
+            Lane? free = null;
+            for (int l = 0; l < _laneCount; l++)
+            {
+                var lane = _lanes[l];
+                if (lane.Wait == wait)
+                {
+                    if (lane.Fits(d)) lane.Add(d);
+                    else Push(d);
+                    return;
+                }
+                if (lane.Count == 0) free ??= lane;
+            }
+            if (free is null && _laneCount < MaxLanes) _lanes[_laneCount++] = free = new Lane();
+            if (free is not null && free.Count == 0)
+            {
+                free.Wait = wait;
+                free.Add(d);
+                return;
+            }
+        }
+        Push(d);
+    }
+
+    private static bool InOrder(ReadOnlySpan<Due> batch)
+    {
+        for (int k = 1; k < batch.Length; k++)
+            if (batch[k].Order < batch[k - 1].Order) return false;
+        return true;
+    }
+
+    private static unsafe void Touch(ref Entry e)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref e));
     }
 
     private static bool Before(in Due a, in Due b) => a.At < b.At || (a.At == b.At && a.Order < b.Order);
 
-    private void Push(Due d)
+    private void Push(in Due d)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
         int i = _heapCount++;

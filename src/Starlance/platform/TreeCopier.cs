@@ -35,6 +35,19 @@ internal sealed class TreeCopier
     /// <summary>The record of the last copy, for reuse once it is removed; null when a part cannot be made new again.</summary>
     public ClonePool.Tree? Record(GameObject template)
     {
+        var plan = template._plan;
+        if (plan is null || plan.Shape != template._shape) template._plan = plan = MakePlan(template);
+        if (plan.Copiers.Length != plan.TemplateComponents.Length) return null; // a part cannot be made new again
+        var all = new Component[plan.TemplateComponents.Length];
+        int k = 0;
+        foreach (var o in _order)
+            foreach (var c in o.ComponentList) all[k++] = c;
+        return new ClonePool.Tree { Plan = plan, Objects = _order.ToArray(), Components = all };
+    }
+
+    // The shared part of the records of a template's clones, from the last copy of it.
+    private ClonePool.Plan MakePlan(GameObject template)
+    {
         var templateObjects = new List<GameObject>();
         var templateComponents = new List<Component>();
         TemplateOrder(template, templateObjects, templateComponents);
@@ -42,32 +55,30 @@ internal sealed class TreeCopier
         var parent = new int[n];
         var first = new int[n + 1];
         int comps = 0;
+        bool resettable = true;
         for (int i = 0; i < n; i++)
         {
             var o = _order[i];
             parent[i] = o.Parent is null ? -1 : _order.IndexOf(o.Parent, 0, i);
             first[i] = comps;
-            foreach (var c in o.ComponentList)
-                if (!Cloner.CanReset(c.GetType())) return null;
+            foreach (var c in o.ComponentList) resettable &= Cloner.CanReset(c.GetType());
             comps += o.Components.Count;
         }
         first[n] = comps;
-        var all = new Component[comps];
-        var copiers = new Action<Component, Component, CloneMap>[comps];
-        var resetters = new Cloner.Resetter[comps];
+        var copiers = new Action<Component, Component, CloneMap>[resettable ? comps : 0];
+        var resetters = new Cloner.Resetter[resettable ? comps : 0];
         int k = 0;
-        foreach (var o in _order)
-            foreach (var c in o.ComponentList)
-            {
-                copiers[k] = Cloner.CopierOf(c.GetType());
-                resetters[k] = Cloner.ResetterOf(c.GetType());
-                all[k++] = c;
-            }
-        return new ClonePool.Tree
+        if (resettable)
+            foreach (var o in _order)
+                foreach (var c in o.ComponentList)
+                {
+                    copiers[k] = Cloner.CopierOf(c.GetType());
+                    resetters[k++] = Cloner.ResetterOf(c.GetType());
+                }
+        return new ClonePool.Plan
         {
-            Template = template, Objects = _order.ToArray(), Parent = parent, Components = all, FirstComponent = first,
-            Copiers = copiers, Resetters = resetters,
-            TemplateObjects = templateObjects.ToArray(), TemplateComponents = templateComponents.ToArray(), Shape = template._shape,
+            Template = template, TemplateObjects = templateObjects.ToArray(), TemplateComponents = templateComponents.ToArray(),
+            Parent = parent, FirstComponent = first, Copiers = copiers, Resetters = resetters, Shape = template._shape,
         };
     }
 
@@ -78,53 +89,59 @@ internal sealed class TreeCopier
     /// </summary>
     public bool Refill(GameObject original, ClonePool.Tree tree)
     {
+        var plan = tree.Plan;
+        var objs = tree.Objects;
+        var comps = tree.Components;
+        // The clone's parts lie anywhere on the heap: ask for all of them at once rather than one by one.
+        for (int i = 0; i < objs.Length; i++) Prefetcher.Touch(objs[i]);
+        for (int i = 0; i < comps.Length; i++) Prefetcher.Touch(comps[i]);
         _map.Clear();
-        _order.Clear();
-        if (original._shape == tree.Shape)
+        ReadOnlySpan<GameObject> src;
+        if (original._shape == plan.Shape)
         {
-            // The template is as it was when copied: its objects and components, in the copy's order.
-            var objs = tree.TemplateObjects;
-            for (int i = 0; i < objs.Length; i++)
-            {
-                _map.Add(objs[i], tree.Objects[i]);
-                _order.Add(objs[i]);
-            }
+            // The template is as it was when copied: its objects, in the copy's order.
+            src = plan.TemplateObjects;
         }
         else
         {
+            _order.Clear();
             int index = 0;
-            if (!Matches(original, tree, ref index) || index != tree.Objects.Length)
+            bool matches = Matches(original, tree, ref index) && index == objs.Length;
+            if (!matches)
             {
                 _map.Clear();
                 _order.Clear();
                 return false;
             }
+            _map.Clear();
+            src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_order);
         }
         // Objects and components are mapped before any field is copied, as in a new copy.
-        for (int i = 0; i < tree.Objects.Length; i++)
+        var parents = plan.Parent;
+        var firsts = plan.FirstComponent;
+        for (int i = 0; i < objs.Length; i++)
         {
-            var o = tree.Objects[i];
-            o.ResetForReuse(_order[i], tree.Parent[i] < 0 ? null : tree.Objects[tree.Parent[i]]);
-            var src = _order[i].Components;
-            int first = tree.FirstComponent[i];
-            for (int j = 0; j < src.Count; j++) _map.Add(src[j], tree.Components[first + j]);
+            var o = objs[i];
+            _map.Add(src[i], o);
+            int first = firsts[i];
+            o.ResetForReuse(src[i], parents[i] < 0 ? null : objs[parents[i]], comps.AsSpan(first, firsts[i + 1] - first));
+            var from = src[i].ComponentList;
+            for (int j = 0; j < from.Count; j++) _map.Add(from[j], comps[first + j]);
         }
-        for (int i = 0; i < tree.Objects.Length; i++)
+        var resetters = plan.Resetters;
+        var copiers = plan.Copiers;
+        for (int i = 0; i < objs.Length; i++)
         {
-            var owner = tree.Objects[i];
-            var src = _order[i].Components;
-            int first = tree.FirstComponent[i];
-            for (int j = 0; j < src.Count; j++)
+            var from = src[i].ComponentList;
+            int first = firsts[i];
+            for (int j = 0; j < from.Count; j++)
             {
-                var to = tree.Components[first + j];
-                Cloner.Reset(to, tree.Resetters[first + j]);
-                tree.Copiers[first + j](src[j], to, _map);
-                owner.AddClonedComponent(to);
+                var to = comps[first + j];
+                Cloner.Reset(to, resetters[first + j]);
+                copiers[first + j](from[j], to, _map);
             }
         }
-        // _order now lists the clone's objects, as after a copy.
         _order.Clear();
-        foreach (var o in tree.Objects) _order.Add(o);
         _map.Clear();
         return true;
     }
@@ -142,15 +159,16 @@ internal sealed class TreeCopier
         int i = index++;
         if (i >= tree.Objects.Length) return false;
         var comps = src.Components;
-        int first = tree.FirstComponent[i];
-        if (tree.FirstComponent[i + 1] - first != comps.Count) return false;
+        var firsts = tree.Plan.FirstComponent;
+        int first = firsts[i];
+        if (firsts[i + 1] - first != comps.Count) return false;
         for (int j = 0; j < comps.Count; j++)
             if (tree.Components[first + j].GetType() != comps[j].GetType()) return false;
         _map.Add(src, tree.Objects[i]);
         _order.Add(src);
         foreach (var c in src.ChildList)
         {
-            if (index >= tree.Objects.Length || tree.Parent[index] != i) return false;
+            if (index >= tree.Objects.Length || tree.Plan.Parent[index] != i) return false;
             if (!Matches(c, tree, ref index)) return false;
         }
         return true;

@@ -132,9 +132,18 @@ public class DestroyTests
         Assert.Null(w.Find("B"));
     }
 
+    /// <summary>Counts its frame calls.</summary>
+    private sealed class Counter : Component
+    {
+        public int Calls;
+
+        protected internal override void Update() => Calls++;
+    }
+
     [Theory]
     // Which of 40 objects go in each of four frames (every k-th from an offset): removals that stay
-    // below half the lists, and ones that cross it so the lists close up between frames.
+    // below half the lists, and ones that cross it so the lists close up between frames (the frame
+    // calls' list also while the calls walk it). Each item keeps its slot: a later removal must find it.
     [InlineData(7, 3)]
     [InlineData(2, 1)]
     [InlineData(1, 0)]
@@ -142,12 +151,24 @@ public class DestroyTests
     {
         var w = new TestWorld();
         var all = Enumerable.Range(0, 40).Select(i => w.Add(i % 2 == 0 ? "even" : "odd", tag: i % 3 == 0 ? "three" : "Untagged")).ToList();
+        foreach (var o in all)
+        {
+            o.AddComponent<Counter>();
+            o.AddComponent(new SpriteRenderer { Sprite = "dot" });
+        }
+        int frames = 0;
+        w.Step();
+        frames++;
         var live = new List<GameObject>(all);
         for (int frame = 0; frame < 4; frame++)
         {
             for (int i = from + frame; i < all.Count; i += every)
                 if (!all[i].IsDestroyed) { w.Engine.Destroy(all[i]); live.Remove(all[i]); }
             w.Step();
+            frames++;
+            Assert.All(live, o => Assert.Equal(frames, o.GetComponent<Counter>()!.Calls));
+            Assert.Equal(live.Count, w.Engine.FrameCallCount);
+            Assert.Equal(live.Select(o => o.GetComponent<SpriteRenderer>()), w.Engine.Sprites);
             // A survivor renamed and retagged goes to its place in its new lists.
             if (live.Count > 1) { live[^1].Name = "even"; live[^1].Tag = "three"; }
             var mine = w.Engine.Objects.Where(o => all.Contains(o)).ToList();

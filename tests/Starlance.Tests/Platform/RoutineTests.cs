@@ -204,4 +204,58 @@ public class RoutineTests
         w.Frames(5);
         Assert.Equal(["0 at 9"], second.Seen);
     }
+
+    private sealed class Holder : Component;
+
+    private static IEnumerator<float> Logged(int id, float[] waits, List<string> log, Engine engine)
+    {
+        foreach (var wait in waits)
+        {
+            yield return wait;
+            log.Add($"{id}@{engine.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Many_waits_of_few_and_of_many_lengths_resume_as_one_plain_list_of_them_would()
+    {
+        // More lengths than have queues of their own, the common ones repeated, waits of no time, waits
+        // filed again with another length, uneven frames: the resumes must match a plain model of the rules.
+        var random = new Random(5);
+        float[] lengths = [0.1f, 0.25f, 0.1f, 0.25f, 0f, 0.3f, ..Enumerable.Range(1, 24).Select(k => 0.013f * k)];
+        float[] frames = [0.016f, 0.02f, 0.033f, 0.01f, 0.05f];
+        var w = new TestWorld();
+        var holder = w.Add("H").AddComponent<Holder>();
+        w.Step();
+        var log = new List<string>();
+        var model = new List<(int Id, float[] Waits, int Next, double At, long Started, bool Joined)>();
+        double clock = 0;
+        var expected = new List<string>();
+        int id = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            for (int k = frame < 40 ? random.Next(1, 6) : 0; k > 0; k--, id++)
+            {
+                var waits = Enumerable.Range(0, random.Next(1, 5)).Select(_ => lengths[random.Next(lengths.Length)]).ToArray();
+                w.Engine.Routines.Start(holder, Logged(id, waits, log, w.Engine));
+                model.Add((id, waits, 0, 0, w.Engine.FrameCount, false));
+            }
+            float dt = frames[frame % frames.Length];
+            w.Step(dt);
+            double from = clock;
+            clock += (double)(float)(dt * 1f);
+            for (int r = 0; r < model.Count; r++)
+                if (!model[r].Joined && model[r].Started < w.Engine.FrameCount)
+                    model[r] = model[r] with { Joined = true, At = from + model[r].Waits[0] };
+            var due = Enumerable.Range(0, model.Count).Where(r => model[r].Joined && model[r].Next < model[r].Waits.Length && model[r].At - clock <= 1e-5).ToList();
+            foreach (var r in due)
+            {
+                expected.Add($"{model[r].Id}@{w.Engine.FrameCount}");
+                int next = model[r].Next + 1;
+                model[r] = model[r] with { Next = next, At = next < model[r].Waits.Length ? clock + model[r].Waits[next] : 0 };
+            }
+        }
+        Assert.True(expected.Count > 200, $"{expected.Count} resumes");
+        Assert.Equal(expected, log);
+    }
 }
