@@ -95,6 +95,7 @@ internal sealed class ContactWorld
         a._index = i;
         _slots[i] = default;
         _slots[i].Group = Filter.GroupOf(o.Tag);
+        _groupAreas[_slots[i].Group]++;
         _owners[i] = new SlotOwner { Area = a, Object = o, Id = _nextAreaId++, Next = o._contactSlot };
         o._contactSlot = i;
         Reread(a);
@@ -105,6 +106,7 @@ internal sealed class ContactWorld
     {
         int i = a._index;
         if (i < 0) return;
+        _groupAreas[_slots[i].Group]--;
         Unlink(i);
         int last = --_count;
         if (i != last)
@@ -206,6 +208,7 @@ internal sealed class ContactWorld
         }
         if (_span.Length < count) _span = new int[count];
         if (_lookers.Length < count) _lookers = new int[count];
+        if (_inGrid.Length < count) _inGrid = new int[count];
         // An area may lie in several cells: a beam spans the field.
         if (_cellItems.Length < 2 * count) _cellItems = new int[Engine.Room(2 * count, 4)];
         if (_cur.Length < pairs) Array.Resize(ref _cur, pairs);
@@ -215,12 +218,19 @@ internal sealed class ContactWorld
     public void Retag(GameObject o)
     {
         foreach (var c in o.ComponentList)
-            if (c is ContactArea a && a._index >= 0) _slots[a._index].Group = Filter.GroupOf(o.Tag);
+            if (c is ContactArea a && a._index >= 0)
+            {
+                ref int g = ref _slots[a._index].Group;
+                _groupAreas[g]--;
+                g = Filter.GroupOf(o.Tag);
+                _groupAreas[g]++;
+            }
     }
 
     public void RefreshGroups()
     {
-        for (int i = 0; i < _count; i++) _slots[i].Group = Filter.GroupOf(_owners[i].Object.Tag);
+        Array.Clear(_groupAreas);
+        for (int i = 0; i < _count; i++) _groupAreas[_slots[i].Group = Filter.GroupOf(_owners[i].Object.Tag)]++;
     }
 
     /// <summary>Hit test for the pointer: the newest enabled area under the point whose object has a drag handler.</summary>
@@ -244,6 +254,7 @@ internal sealed class ContactWorld
             _filterVersion = Filter.Version;
             RefreshGroups();
         }
+        ChooseLookers();
         Gather();
         BuildGrid();
         FindPairs();
@@ -267,11 +278,15 @@ internal sealed class ContactWorld
             _max = new Vector2[size];
             _grp = new int[size];
         }
+        if (_span.Length < n) _span = new int[Math.Max(n, _span.Length * 2)];
+        StartGrid();
         var slots = _slots;
         var live = _live;
         var mins = _min;
         var maxs = _max;
         var grps = _grp;
+        var span = _span;
+        var looks = _looks;
         int k = 0;
         for (int i = 0; i < n; i++)
         {
@@ -315,8 +330,13 @@ internal sealed class ContactWorld
             if (s.Continuous) Sweep(ref s, ref min, ref max);
             mins[k] = min;
             maxs[k] = max;
-            grps[k] = s.Group;
-            live[k++] = i;
+            int g = s.Group;
+            grps[k] = g;
+            live[k] = i;
+            int x0 = CellX(min.X), x1 = CellX(max.X), y0 = CellY(min.Y), y1 = CellY(max.Y);
+            span[k] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
+            if (!looks[g]) InGrid(k, g, x0, x1, y0, y1);
+            k++;
         }
         _liveCount = k;
     }
@@ -387,7 +407,11 @@ internal sealed class ContactWorld
     private readonly int[] _bucketCount = new int[Buckets];
     private readonly int[] _bucketStart = new int[Buckets + 1];
     private int[] _cellItems = new int[1024];
-    private readonly int[] _groupLive = new int[ContactFilter.MaxGroups];
+    // Registered areas of each group.
+    private readonly int[] _groupAreas = new int[ContactFilter.MaxGroups];
+    // The live areas that go in the grid, and how many cells they cover together.
+    private int[] _inGrid = new int[64];
+    private int _inGridCount, _gridTotal;
     private readonly bool[] _looks = new bool[ContactFilter.MaxGroups];
     // For each group that looks, the groups in the grid it touches.
     private readonly int[] _touchedCount = new int[ContactFilter.MaxGroups];
@@ -409,18 +433,17 @@ internal sealed class ContactWorld
     {
         const int G = ContactFilter.MaxGroups;
         var filter = Filter;
-        Array.Clear(_groupLive);
+        var counts = _groupAreas;
         Array.Clear(_looks);
-        for (int i = 0; i < _liveCount; i++) _groupLive[_grp[i]]++;
         Span<int> order = stackalloc int[G];
         for (int g = 0; g < G; g++) order[g] = g;
         // A stable sort of sixteen by count, most first.
         for (int a = 1; a < G; a++)
-            for (int b = a; b > 0 && _groupLive[order[b]] > _groupLive[order[b - 1]]; b--)
+            for (int b = a; b > 0 && counts[order[b]] > counts[order[b - 1]]; b--)
                 (order[b], order[b - 1]) = (order[b - 1], order[b]);
         foreach (int g in order)
         {
-            if (_groupLive[g] == 0 || filter.Collides(g, g)) continue;
+            if (counts[g] == 0 || filter.Collides(g, g)) continue;
             bool free = true;
             for (int h = 0; h < G && free; h++) free = !(_looks[h] && filter.Collides(g, h));
             _looks[g] = free;
@@ -430,56 +453,62 @@ internal sealed class ContactWorld
             int n = 0;
             if (_looks[g])
                 for (int h = 0; h < G; h++)
-                    if (!_looks[h] && _groupLive[h] > 0 && filter.Collides(g, h)) _touched[g * G + n++] = h;
+                    if (!_looks[h] && counts[h] > 0 && filter.Collides(g, h)) _touched[g * G + n++] = h;
             _touchedCount[g] = n;
         }
     }
 
-    private void BuildGrid()
+    private void StartGrid()
     {
-        ChooseLookers();
-        Array.Clear(_bucketCount);
-        if (_span.Length < _liveCount) _span = new int[Math.Max(_liveCount, _span.Length * 2)];
-        var span = _span;
-        var count = _bucketCount;
-        var grp = _grp;
-        var mins = _min;
-        var maxs = _max;
-        var looks = _looks;
         const int G = ContactFilter.MaxGroups;
+        Array.Clear(_bucketCount);
         var cover = _cover;
         for (int g = 0; g < G; g++)
         {
             cover[g * 4] = cover[g * 4 + 2] = int.MaxValue;
             cover[g * 4 + 1] = cover[g * 4 + 3] = int.MinValue;
         }
-        int total = 0;
-        for (int i = 0; i < _liveCount; i++)
-        {
-            int x0 = CellX(mins[i].X), x1 = CellX(maxs[i].X), y0 = CellY(mins[i].Y), y1 = CellY(maxs[i].Y);
-            span[i] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
-            int g = grp[i];
-            if (looks[g]) continue;
-            int dx = x1 - x0, dy = y1 - y0;
-            if (dx < 0 || dy < 0) continue;
-            total += (dx + 1) * (dy + 1);
-            cover[g * 4] = Math.Min(cover[g * 4], x0);
-            cover[g * 4 + 1] = Math.Max(cover[g * 4 + 1], x1);
-            cover[g * 4 + 2] = Math.Min(cover[g * 4 + 2], y0);
-            cover[g * 4 + 3] = Math.Max(cover[g * 4 + 3], y1);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) count[(y * Cols + x) * G + grp[i]]++;
-        }
+        _inGridCount = 0;
+        _gridTotal = 0;
+    }
+
+    // A live area that goes in the grid: counted in its cells' runs.
+    private void InGrid(int i, int g, int x0, int x1, int y0, int y1)
+    {
+        if (_inGridCount == _inGrid.Length) Array.Resize(ref _inGrid, _inGridCount * 2);
+        _inGrid[_inGridCount++] = i;
+        int dx = x1 - x0, dy = y1 - y0;
+        if (dx < 0 || dy < 0) return;
+        _gridTotal += (dx + 1) * (dy + 1);
+        var cover = _cover;
+        cover[g * 4] = Math.Min(cover[g * 4], x0);
+        cover[g * 4 + 1] = Math.Max(cover[g * 4 + 1], x1);
+        cover[g * 4 + 2] = Math.Min(cover[g * 4 + 2], y0);
+        cover[g * 4 + 3] = Math.Max(cover[g * 4 + 3], y1);
+        var count = _bucketCount;
+        const int G = ContactFilter.MaxGroups;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++) count[(y * Cols + x) * G + g]++;
+    }
+
+    // The grid's runs from the counts the gather made: each area in the grid goes in its cells.
+    private void BuildGrid()
+    {
+        const int G = ContactFilter.MaxGroups;
+        int total = _gridTotal;
         if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+        var count = _bucketCount;
         var start = _bucketStart;
         int acc = 0;
         for (int c = 0; c < Buckets; c++) { start[c] = acc; acc += count[c]; }
         start[Buckets] = acc;
         Array.Clear(count);
         var items = _cellItems;
-        for (int i = 0; i < _liveCount; i++)
+        var span = _span;
+        var grp = _grp;
+        for (int k = 0; k < _inGridCount; k++)
         {
-            if (looks[grp[i]]) continue;
+            int i = _inGrid[k];
             int packed = span[i];
             int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
             for (int y = y0; y <= y1; y++)
