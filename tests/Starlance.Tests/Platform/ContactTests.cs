@@ -200,17 +200,8 @@ public class ContactTests
                 if (rnd.Next(30) == 0) o.SetActive(!o.ActiveSelf);
                 if (rnd.Next(30) == 0) o.GetComponent<ContactArea>()!.AreaEnabled ^= true;
             }
-            reports.Clear();
-            w.Step(0.02f);
-            var now = AllPairs(w.Engine, objects);
-            touching += now.Count;
-            var expected = new List<(char, long, long)>();
-            foreach (var p in now) expected.AddRange(Both(previous.Contains(p) ? 's' : 'b', p));
-            foreach (var p in previous) if (!now.Contains(p)) expected.AddRange(Both('e', p));
-            // A party that is hidden hears nothing.
-            expected.RemoveAll(r => !objects.First(o => o.Id == r.Item2).ActiveInHierarchy);
-            Assert.Equal(expected.OrderBy(r => r).ToList(), reports.OrderBy(r => r).ToList());
-            previous = now;
+            previous = StepAndCheck(w, reports, objects, previous);
+            touching += previous.Count;
         }
         Assert.True(touching > 500, $"only {touching} contacts: the test does not test much");
     }
@@ -258,18 +249,25 @@ public class ContactTests
         {
             foreach (var o in objects)
                 if (rnd.Next(4) == 0) changes[rnd.Next(changes.Length)](o);
-            reports.Clear();
-            w.Step(0.02f);
-            var now = AllPairs(w.Engine, objects);
-            touching += now.Count;
-            var expected = new List<(char, long, long)>();
-            foreach (var p in now) expected.AddRange(Both(previous.Contains(p) ? 's' : 'b', p));
-            foreach (var p in previous) if (!now.Contains(p)) expected.AddRange(Both('e', p));
-            expected.RemoveAll(r => !objects.First(o => o.Id == r.Item2).ActiveInHierarchy);
-            Assert.Equal(expected.OrderBy(r => r).ToList(), reports.OrderBy(r => r).ToList());
-            previous = now;
+            previous = StepAndCheck(w, reports, objects, previous);
+            touching += previous.Count;
         }
         Assert.True(touching > 300, $"only {touching} contacts: the test does not test much");
+    }
+
+    // One step, its reports checked against an all-pairs pass over the objects as they are now; the pairs in contact.
+    private static HashSet<(long, long)> StepAndCheck(TestWorld w, List<(char, long, long)> reports, List<GameObject> objects, HashSet<(long, long)> previous)
+    {
+        reports.Clear();
+        w.Step(0.02f);
+        var now = AllPairs(w.Engine, objects);
+        var expected = new List<(char, long, long)>();
+        foreach (var p in now) expected.AddRange(Both(previous.Contains(p) ? 's' : 'b', p));
+        foreach (var p in previous) if (!now.Contains(p)) expected.AddRange(Both('e', p));
+        // A party that is hidden hears nothing.
+        expected.RemoveAll(r => !objects.First(o => o.Id == r.Item2).ActiveInHierarchy);
+        Assert.Equal(expected.OrderBy(r => r).ToList(), reports.OrderBy(r => r).ToList());
+        return now;
     }
 
     private static IEnumerable<(char, long, long)> Both(char kind, (long a, long b) p) => [(kind, p.a, p.b), (kind, p.b, p.a)];
