@@ -19,7 +19,8 @@ public sealed class Bossbar : Component
     /// <summary>How long the warning shows, in game seconds.</summary>
     public float WarningSeconds = 2.5f;
 
-    [NonCloned] private readonly List<GameObject> _enemies = new();
+    // Room for a crowded field, so that looking through the enemies grows no list in play.
+    [NonCloned] private readonly List<GameObject> _enemies = new(256);
     [NonCloned] private long _lastBossId = -1;
     [NonCloned] private float _warningLeft;
 

@@ -42,10 +42,18 @@ public sealed class Enemy : Destructible, IReportsToBox
     private const float BarrageInterval = 0.2f;
     private const float FollowUpDelay = 0.2f;
 
-    // Made with the component, so that starting makes nothing.
-    [NonCloned] private readonly Action _shot2;
+    // Made with the component, so that starting and firing make nothing.
+    [NonCloned] private readonly Action _shot2, _delayedShot;
 
-    public Enemy() => _shot2 = Shot2;
+    // The second shot of a pair waiting for its delay.
+    [NonCloned] private GameObject? _delayed;
+    [NonCloned] private Vector3 _delayedAt;
+
+    public Enemy()
+    {
+        _shot2 = Shot2;
+        _delayedShot = DelayedShot;
+    }
 
     public float Timer => timer;
     public bool Barrage => barrage;
@@ -117,7 +125,7 @@ public sealed class Enemy : Destructible, IReportsToBox
             if (Randomfire)
             {
                 Instantiate(Bullet!, Muzzle(omitir_target0 ? 2 : 0));
-                if (shot2_with_Delay) StartRoutine(ShootDelay(Bullet2!, Muzzle(1), delay_time));
+                if (shot2_with_Delay) ShootDelayed(Bullet2!, Muzzle(1), delay_time);
                 else Instantiate(Bullet2!, Muzzle(1));
             }
             else
@@ -152,7 +160,32 @@ public sealed class Enemy : Destructible, IReportsToBox
 
     private Vector3 Muzzle(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
 
-    /// <summary>The second shot of a pair, from where the muzzle was when the pair was fired.</summary>
+    /// <summary>
+    /// The second shot of a pair, after <paramref name="s"/> seconds, from where the muzzle was when the
+    /// pair was fired. One waits in fields; another fired while it waits (a delay longer than the fire
+    /// clock) waits in a routine of its own.
+    /// </summary>
+    private void ShootDelayed(GameObject t, Vector3 p, float s)
+    {
+        if (_delayed is not null)
+        {
+            StartRoutine(ShootDelay(t, p, s));
+            return;
+        }
+        _delayed = t;
+        _delayedAt = p;
+        After(s, _delayedShot);
+        // The first shot's creation call runs now, as when the wait was a routine.
+        if (!gameObject.IsDestroyed) Engine.FlushStarts();
+    }
+
+    private void DelayedShot()
+    {
+        var t = _delayed!;
+        _delayed = null;
+        Instantiate(t, _delayedAt);
+    }
+
     private IEnumerator<float> ShootDelay(GameObject t, Vector3 p, float s)
     {
         yield return s;

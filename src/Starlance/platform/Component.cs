@@ -23,6 +23,8 @@ public abstract class Component
     [NonCloned] internal int _updateSlot, _kindSlot;
     // Whether the type has a frame call: 1 yes, -1 no, 0 not looked up yet.
     [NonCloned] internal sbyte _hasUpdate;
+    // Whether the type has a contact call: 1 yes, -1 no, 0 not looked up yet.
+    [NonCloned] internal sbyte _hasContact;
     // Counts the lives of a reused component: a timed routine runs only in the life that started it.
     [NonCloned] internal int _life;
     // Which engine list beside the frame calls holds it, so removal needs no type tests.
@@ -34,8 +36,19 @@ public abstract class Component
     /// <summary>The scene object this component is attached to.</summary>
     [NonCloned] public GameObject gameObject = null!;
 
+    private bool _enabled = true;
+
     /// <summary>A disabled component gets no frame calls and no contact calls.</summary>
-    public bool Enabled = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            _enabled = value;
+            // The contact world keeps a copy of an area's switch.
+            if (_kind == KindArea) System.Runtime.CompilerServices.Unsafe.As<ContactArea>(this).EnabledChanged();
+        }
+    }
 
     public Engine Engine => gameObject.Engine ?? NotInScene();
 

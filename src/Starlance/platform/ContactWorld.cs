@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Starlance.Platform;
 
@@ -10,40 +11,65 @@ internal sealed class ContactWorld
 {
     private struct Pair
     {
-        public ContactArea A; // the older area
-        public ContactArea B;
+        public long IdA, IdB; // the older area first
+        public GameObject A; // their objects
+        public GameObject B;
     }
 
     private readonly Engine _engine;
     private int _filterVersion;
-    private readonly List<ContactArea> _areas = new();
     private long _nextAreaId = 1;
 
     // Grid over the play field and a margin; areas outside are clamped into the border cells.
     private const float CellSize = 1.25f;
     private const float GridMinX = -10f, GridMinY = -16f;
     private const int Cols = 16, Rows = 26;
+    private const int Cells = Cols * Rows;
 
-    // The live areas of a step, each in a struct: storing into an array of an unsealed class would check the type of every store.
-    private struct LiveArea
+    private const byte KindBox = 0, KindCircle = 1, KindOther = 2;
+
+    // What the step reads of each registered area, in its slot (an area's _index): fifty thousand
+    // shots' areas and objects lie all over the heap, these lie in a row. The areas push their
+    // changes here (size, offset, switched on or off), their objects their placement and flags:
+    // a root object's into each of its areas' slots. Areas of a child take the exact way through
+    // their objects.
+    private struct Slot
     {
-        public ContactArea Area;
+        public Vector2 Position, Scale; // the object's, when it is a root
+        public Vector2 Size; // a box's size; a circle's radius in X
+        public Vector2 Offset;
+        public Vector2 PrevCenter;
+        public int Group;
+        public byte Kind;
+        public bool Enabled, Continuous, HasOffset, HasPrev, Swept;
+        public bool Root, Active, Destroyed; // the object's
     }
 
-    private LiveArea[] _live = new LiveArea[256];
+    // What the step reads of a slot only when it reports.
+    private struct SlotOwner
+    {
+        public ContactArea Area;
+        public GameObject Object;
+        public long Id;
+        public int Next; // the next slot of the same object, -1 at the end
+    }
+
+    private Slot[] _slots = new Slot[256];
+    private SlotOwner[] _owners = new SlotOwner[256];
+    private int _count;
+
+    // The live areas of a step: their slot; bounds and group beside.
+    private int[] _live = new int[256];
     private Vector2[] _min = new Vector2[256];
     private Vector2[] _max = new Vector2[256];
     private int[] _grp = new int[256];
     private int _liveCount;
-    private readonly int[] _cellCount = new int[Cols * Rows];
-    private readonly int[] _cellStart = new int[Cols * Rows + 1];
-    private int[] _cellItems = new int[1024];
     private Pair[] _cur = new Pair[256];
     private Pair[] _prev = new Pair[256];
     private int _curCount, _prevCount;
     // A cached comparison: sorting through an IComparer would make a delegate at every step.
     private static readonly Comparison<Pair> s_order =
-        static (a, b) => a.A._areaId != b.A._areaId ? a.A._areaId.CompareTo(b.A._areaId) : a.B._areaId.CompareTo(b.B._areaId);
+        static (a, b) => a.IdA != b.IdA ? a.IdA.CompareTo(b.IdA) : a.IdB.CompareTo(b.IdB);
 
     public ContactWorld(Engine engine) => _engine = engine;
 
@@ -52,48 +78,137 @@ internal sealed class ContactWorld
     /// <summary>Pairs tested exactly in the last step (for the benchmarks).</summary>
     public int LastNarrowTests { get; private set; }
 
-    public int AreaCount => _areas.Count;
+    public int AreaCount => _count;
 
     public int LastPairs { get; private set; }
 
     public void Register(ContactArea a)
     {
         if (a._index >= 0) return;
-        a._index = _areas.Count;
-        a._areaId = _nextAreaId++;
-        a._group = Filter.GroupOf(a.gameObject.Tag);
-        _areas.Add(a);
+        var o = a.gameObject;
+        if (_count == _slots.Length)
+        {
+            Array.Resize(ref _slots, _count * 2);
+            Array.Resize(ref _owners, _count * 2);
+        }
+        int i = _count++;
+        a._index = i;
+        _slots[i] = default;
+        _slots[i].Group = Filter.GroupOf(o.Tag);
+        _groupAreas[_slots[i].Group]++;
+        _owners[i] = new SlotOwner { Area = a, Object = o, Id = _nextAreaId++, Next = o._contactSlot };
+        o._contactSlot = i;
+        Reread(a);
+        Synced(ref _slots[i], o);
     }
 
     public void Unregister(ContactArea a)
     {
         int i = a._index;
         if (i < 0) return;
-        int last = _areas.Count - 1;
+        _groupAreas[_slots[i].Group]--;
+        Unlink(i);
+        int last = --_count;
         if (i != last)
         {
-            _areas[i] = _areas[last];
-            _areas[i]._index = i;
+            // The last slot moves into the hole: whoever named it names the hole.
+            ref var from = ref _owners[last];
+            if (from.Object._contactSlot == last) from.Object._contactSlot = i;
+            else
+            {
+                int k = from.Object._contactSlot;
+                while (_owners[k].Next != last) k = _owners[k].Next;
+                _owners[k].Next = i;
+            }
+            _slots[i] = _slots[last];
+            _owners[i] = from;
+            from.Area._index = i;
         }
-        _areas.RemoveAt(last);
+        _slots[last] = default;
+        _owners[last] = default;
         a._index = -1;
+    }
+
+    // Takes slot i out of its object's list.
+    private void Unlink(int i)
+    {
+        var o = _owners[i].Object;
+        int next = _owners[i].Next;
+        if (o._contactSlot == i)
+        {
+            o._contactSlot = next;
+            return;
+        }
+        int k = o._contactSlot;
+        while (_owners[k].Next != i) k = _owners[k].Next;
+        _owners[k].Next = next;
+    }
+
+    /// <summary>The area's own values again, after one of them changed.</summary>
+    internal void Reread(ContactArea a)
+    {
+        ref var s = ref _slots[a._index];
+        s.Enabled = a.Enabled;
+        s.Continuous = a.Continuous;
+        var off = a.Offset;
+        s.HasOffset = off != Vector3.Zero;
+        s.Offset = new Vector2(off.X, off.Y);
+        switch (a)
+        {
+            case BoxArea b: s.Kind = KindBox; s.Size = b.Size; break;
+            case CircleArea c: s.Kind = KindCircle; s.Size = new Vector2(c.Radius, 0); break;
+            default: s.Kind = KindOther; break;
+        }
+    }
+
+    internal void EnabledChanged(ContactArea a) => _slots[a._index].Enabled = a.Enabled;
+
+    /// <summary>A root object with areas moved.</summary>
+    internal void Moved(GameObject o)
+    {
+        var p = o.RootPosition;
+        var v = new Vector2(p.X, p.Y);
+        for (int i = o._contactSlot; i >= 0; i = _owners[i].Next) _slots[i].Position = v;
+    }
+
+    /// <summary>An object with areas changed its scale, activity, destruction or parent: all taken again.</summary>
+    internal void Synced(GameObject o)
+    {
+        for (int i = o._contactSlot; i >= 0; i = _owners[i].Next) Synced(ref _slots[i], o);
+    }
+
+    private static void Synced(ref Slot r, GameObject o)
+    {
+        var p = o.RootPosition;
+        var s = o.RootScale;
+        r.Position = new Vector2(p.X, p.Y);
+        r.Scale = new Vector2(s.X, s.Y);
+        r.Root = o.IsRoot;
+        r.Active = o.ActiveSelf;
+        r.Destroyed = o.IsDestroyed;
     }
 
     /// <summary>Room for <paramref name="count"/> areas at once and <paramref name="pairs"/> pairs in contact.</summary>
     public void Reserve(int count, int pairs)
     {
+        int slots = Engine.Room(count, Unsafe.SizeOf<Slot>());
+        if (_slots.Length < slots)
+        {
+            Array.Resize(ref _slots, slots);
+            Array.Resize(ref _owners, slots);
+        }
         count = Engine.Room(count, 8);
-        pairs = Engine.Room(pairs, 16);
-        _areas.EnsureCapacity(count);
+        pairs = Engine.Room(pairs, Unsafe.SizeOf<Pair>());
         if (_live.Length < count)
         {
-            _live = new LiveArea[count];
+            _live = new int[count];
             _min = new Vector2[count];
             _max = new Vector2[count];
             _grp = new int[count];
         }
-        if (_byGroup.Length < count) _byGroup = new int[count];
         if (_span.Length < count) _span = new int[count];
+        if (_lookers.Length < count) _lookers = new int[count];
+        if (_inGrid.Length < count) _inGrid = new int[count];
         // An area may lie in several cells: a beam spans the field.
         if (_cellItems.Length < 2 * count) _cellItems = new int[Engine.Room(2 * count, 4)];
         if (_cur.Length < pairs) Array.Resize(ref _cur, pairs);
@@ -103,20 +218,28 @@ internal sealed class ContactWorld
     public void Retag(GameObject o)
     {
         foreach (var c in o.ComponentList)
-            if (c is ContactArea a) a._group = Filter.GroupOf(o.Tag);
+            if (c is ContactArea a && a._index >= 0)
+            {
+                ref int g = ref _slots[a._index].Group;
+                _groupAreas[g]--;
+                g = Filter.GroupOf(o.Tag);
+                _groupAreas[g]++;
+            }
     }
 
     public void RefreshGroups()
     {
-        foreach (var a in _areas) a._group = Filter.GroupOf(a.gameObject.Tag);
+        Array.Clear(_groupAreas);
+        for (int i = 0; i < _count; i++) _groupAreas[_slots[i].Group = Filter.GroupOf(_owners[i].Object.Tag)]++;
     }
 
     /// <summary>Hit test for the pointer: the newest enabled area under the point whose object has a drag handler.</summary>
     public ContactArea? AreaAt(Vector2 p, Func<GameObject, bool> accept)
     {
         ContactArea? best = null;
-        foreach (var a in _areas)
+        for (int i = 0; i < _count; i++)
         {
+            var a = _owners[i].Area;
             if (!a.Enabled || a.gameObject.IsDestroyed || !a.gameObject.ActiveInHierarchy) continue;
             if (!accept(a.gameObject) || !a.ContainsPoint(p)) continue;
             if (best is null || a.gameObject.Id > best.gameObject.Id) best = a;
@@ -131,6 +254,7 @@ internal sealed class ContactWorld
             _filterVersion = Filter.Version;
             RefreshGroups();
         }
+        ChooseLookers();
         Gather();
         BuildGrid();
         FindPairs();
@@ -142,76 +266,117 @@ internal sealed class ContactWorld
         _curCount = 0;
     }
 
-    // The areas' own GetBounds, worked out here for the shots' case (a box or a circle on an object
-    // without a parent) with the very same arithmetic, without the calls.
-    private static void Bounds(ContactArea a, GameObject o, out Vector2 min, out Vector2 max)
-    {
-        if (!o.IsRoot) { a.GetBounds(out min, out max); return; }
-        var p = o.RootPosition;
-        var s = o.RootScale;
-        var c = new Vector2(p.X, p.Y);
-        if (a.Offset != Vector3.Zero) c = new Vector2(p.X + a.Offset.X * s.X, p.Y + a.Offset.Y * s.Y);
-        if (a is BoxArea b)
-        {
-            var half = new Vector2(MathF.Abs(b.Size.X * s.X), MathF.Abs(b.Size.Y * s.Y)) * 0.5f;
-            min = c - half;
-            max = c + half;
-        }
-        else if (a is CircleArea ci)
-        {
-            float r = ci.Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-            min = new Vector2(c.X - r, c.Y - r);
-            max = new Vector2(c.X + r, c.Y + r);
-        }
-        else a.GetBounds(out min, out max);
-    }
-
     private void Gather()
     {
         _liveCount = 0;
-        int n = _areas.Count;
+        int n = _count;
         if (_live.Length < n)
         {
             int size = Math.Max(n, _live.Length * 2);
-            _live = new LiveArea[size];
+            _live = new int[size];
             _min = new Vector2[size];
             _max = new Vector2[size];
             _grp = new int[size];
         }
-        var areas = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_areas);
+        if (_span.Length < n) _span = new int[Math.Max(n, _span.Length * 2)];
+        StartGrid();
+        var slots = _slots;
+        var live = _live;
+        var mins = _min;
+        var maxs = _max;
+        var grps = _grp;
+        var span = _span;
+        var looks = _looks;
+        int k = 0;
         for (int i = 0; i < n; i++)
         {
-            // Ten thousand areas and their objects lie all over the heap: ask for the next ones early.
-            if (i + 8 < n) Prefetcher.Touch(areas[i + 8]);
-            if (i + 4 < n) Prefetcher.Touch(areas[i + 4].gameObject);
-            var a = areas[i];
-            var o = a.gameObject;
-            if (!a.Enabled || o.IsDestroyed || !o.ActiveInHierarchy)
+            ref var s = ref slots[i];
+            Vector2 min, max;
+            if (s.Root)
             {
-                a._hasPrev = false;
-                continue;
+                if (!s.Enabled || s.Destroyed || !s.Active)
+                {
+                    s.HasPrev = false;
+                    continue;
+                }
+                if (s.Kind == KindBox)
+                {
+                    // The areas' own GetBounds for an object without a parent, with the very same arithmetic.
+                    var sc = s.Scale;
+                    var c = Center(ref s);
+                    var half = new Vector2(MathF.Abs(s.Size.X * sc.X), MathF.Abs(s.Size.Y * sc.Y)) * 0.5f;
+                    min = c - half;
+                    max = c + half;
+                }
+                else if (s.Kind == KindCircle)
+                {
+                    var c = Center(ref s);
+                    float r = Radius(ref s);
+                    min = new Vector2(c.X - r, c.Y - r);
+                    max = new Vector2(c.X + r, c.Y + r);
+                }
+                else _owners[i].Area.GetBounds(out min, out max);
             }
-            Bounds(a, o, out var min, out var max);
-            Sweep(a, ref min, ref max);
-            _min[_liveCount] = min;
-            _max[_liveCount] = max;
-            _grp[_liveCount] = a._group;
-            _live[_liveCount++].Area = a;
+            else
+            {
+                var o = _owners[i].Object;
+                if (!s.Enabled || o.IsDestroyed || !o.ActiveInHierarchy)
+                {
+                    s.HasPrev = false;
+                    continue;
+                }
+                _owners[i].Area.GetBounds(out min, out max);
+            }
+            if (s.Continuous) Sweep(ref s, ref min, ref max);
+            mins[k] = min;
+            maxs[k] = max;
+            int g = s.Group;
+            grps[k] = g;
+            live[k] = i;
+            int x0 = CellX(min.X), x1 = CellX(max.X), y0 = CellY(min.Y), y1 = CellY(max.Y);
+            span[k] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
+            if (!looks[g]) InGrid(k, g, x0, x1, y0, y1);
+            k++;
         }
+        _liveCount = k;
+    }
+
+    // An area's Center and a circle's WorldRadius on an object without a parent, with the very same arithmetic.
+    private static Vector2 Center(ref Slot s)
+    {
+        var p = s.Position;
+        if (!s.HasOffset) return p;
+        return new Vector2(p.X + s.Offset.X * s.Scale.X, p.Y + s.Offset.Y * s.Scale.Y);
+    }
+
+    private static float Radius(ref Slot s) => s.Size.X * MathF.Max(MathF.Abs(s.Scale.X), MathF.Abs(s.Scale.Y));
+
+    // A circle's centre and world radius at this step.
+    private void Circle(int slot, out Vector2 center, out float radius)
+    {
+        ref var s = ref _slots[slot];
+        if (s.Root)
+        {
+            center = Center(ref s);
+            radius = Radius(ref s);
+            return;
+        }
+        var c = (CircleArea)_owners[slot].Area;
+        center = c.CenterNow;
+        radius = c.WorldRadius;
     }
 
     // A continuous area (a fast projectile) that moved more than its own size since the last step covers
     // the whole way between the two places, so a bullet cannot pass through a thin enemy between two
     // steps when the endless mode runs fast. A shorter move leaves no gap between the two places.
-    private static void Sweep(ContactArea a, ref Vector2 min, ref Vector2 max)
+    private static void Sweep(ref Slot s, ref Vector2 min, ref Vector2 max)
     {
-        if (!a.Continuous) return;
         var center = (min + max) * 0.5f;
-        var moved = a._prevCenter - center;
-        bool hadPrev = a._hasPrev;
-        a._prevCenter = center;
-        a._hasPrev = true;
-        a._swept = false;
+        var moved = s.PrevCenter - center;
+        bool hadPrev = s.HasPrev;
+        s.PrevCenter = center;
+        s.HasPrev = true;
+        s.Swept = false;
         if (!hadPrev) return;
         var size = max - min;
         if (MathF.Abs(moved.X) <= size.X && MathF.Abs(moved.Y) <= size.Y) return;
@@ -219,23 +384,11 @@ internal sealed class ContactWorld
         if (moved.LengthSquared() > MaxSweep * MaxSweep) return;
         min = Vector2.Min(min, min + moved);
         max = Vector2.Max(max, max + moved);
-        a._swept = true;
+        s.Swept = true;
     }
 
     // Ten units: a player shot at game speed 27 still sweeps; the field is about eleven units wide.
     private const float MaxSweep = 10f;
-
-    private bool SweptOverlap(int i, int j)
-    {
-        var a = _live[i].Area;
-        var b = _live[j].Area;
-        // The swept area counts as its swept box; the bounds test has already passed.
-        if (a._swept && b._swept) return true;
-        var (swept, other, si) = a._swept ? (a, b, i) : (b, a, j);
-        _ = swept;
-        if (other is CircleArea c) return CircleArea.CircleRect(c, _min[si], _max[si]);
-        return true;
-    }
 
     // Truncation then the clamp at 0 is the floor for every place inside the grid; what lies outside
     // goes to the border cells either way. Monotonic, so an overlap's corner is in both areas' cells.
@@ -243,66 +396,167 @@ internal sealed class ContactWorld
     private static int CellX(float x) => Math.Clamp((int)((x - GridMinX) * PerCell), 0, Cols - 1);
     private static int CellY(float y) => Math.Clamp((int)((y - GridMinY) * PerCell), 0, Rows - 1);
 
-    // Live areas in the order of their groups, so that each cell's items come in runs of one group
-    // and a cell pairs only the runs whose groups can touch: ten thousand shots of one group in a
-    // cell cost nothing against each other.
-    private int[] _byGroup = new int[256];
-    private readonly int[] _groupCount = new int[ContactFilter.MaxGroups + 1];
-
-    private void SortByGroup()
-    {
-        if (_byGroup.Length < _liveCount) _byGroup = new int[Math.Max(_liveCount, _byGroup.Length * 2)];
-        Array.Clear(_groupCount);
-        var grp = _grp;
-        for (int i = 0; i < _liveCount; i++) _groupCount[grp[i] + 1]++;
-        for (int g = 1; g <= ContactFilter.MaxGroups; g++) _groupCount[g] += _groupCount[g - 1];
-        for (int i = 0; i < _liveCount; i++) _byGroup[_groupCount[grp[i]]++] = i;
-    }
+    // The grid's items sorted by cell and, within a cell, by group: each cell's items come in runs of
+    // one group, and a cell pairs only the runs whose groups can touch. A run is a bucket of
+    // cell * MaxGroups + group.
+    //
+    // The many areas of a group that touches neither itself nor another such group (the shots) do not
+    // go in the grid at all: each looks, in the cells it covers, at the runs of the groups it touches.
+    // Each pair is still tested in one cell only, that of the corner of their overlap.
+    private const int Buckets = Cells * ContactFilter.MaxGroups;
+    private readonly int[] _bucketCount = new int[Buckets];
+    private readonly int[] _bucketStart = new int[Buckets + 1];
+    private int[] _cellItems = new int[1024];
+    // Registered areas of each group.
+    private readonly int[] _groupAreas = new int[ContactFilter.MaxGroups];
+    // The live areas that go in the grid, and how many cells they cover together.
+    private int[] _inGrid = new int[64];
+    private int _inGridCount, _gridTotal;
+    private readonly bool[] _looks = new bool[ContactFilter.MaxGroups];
+    // For each group that looks, the groups in the grid it touches.
+    private readonly int[] _touchedCount = new int[ContactFilter.MaxGroups];
+    private readonly int[] _touched = new int[ContactFilter.MaxGroups * ContactFilter.MaxGroups];
 
     // Each live area's cells, packed: first column, last column, first row, last row, a byte each.
     private int[] _span = new int[256];
 
+    // The cells that the grid's areas of each group cover, and those that the groups each looking
+    // group touches cover: first and last column and row. A looking area outside them meets nothing.
+    private readonly int[] _cover = new int[ContactFilter.MaxGroups * 4];
+    private readonly int[] _reach = new int[ContactFilter.MaxGroups * 4];
+    // The looking areas that lie within what their groups touch, this step.
+    private int[] _lookers = new int[256];
+    private int _lookerCount;
+
+    // Which groups look instead of going in the grid: the most numerous first, while no two of them touch.
+    private void ChooseLookers()
+    {
+        const int G = ContactFilter.MaxGroups;
+        var filter = Filter;
+        var counts = _groupAreas;
+        Array.Clear(_looks);
+        Span<int> order = stackalloc int[G];
+        for (int g = 0; g < G; g++) order[g] = g;
+        // A stable sort of sixteen by count, most first.
+        for (int a = 1; a < G; a++)
+            for (int b = a; b > 0 && counts[order[b]] > counts[order[b - 1]]; b--)
+                (order[b], order[b - 1]) = (order[b - 1], order[b]);
+        foreach (int g in order)
+        {
+            if (counts[g] == 0 || filter.Collides(g, g)) continue;
+            bool free = true;
+            for (int h = 0; h < G && free; h++) free = !(_looks[h] && filter.Collides(g, h));
+            _looks[g] = free;
+        }
+        for (int g = 0; g < G; g++)
+        {
+            int n = 0;
+            if (_looks[g])
+                for (int h = 0; h < G; h++)
+                    if (!_looks[h] && counts[h] > 0 && filter.Collides(g, h)) _touched[g * G + n++] = h;
+            _touchedCount[g] = n;
+        }
+    }
+
+    private void StartGrid()
+    {
+        const int G = ContactFilter.MaxGroups;
+        Array.Clear(_bucketCount);
+        var cover = _cover;
+        for (int g = 0; g < G; g++)
+        {
+            cover[g * 4] = cover[g * 4 + 2] = int.MaxValue;
+            cover[g * 4 + 1] = cover[g * 4 + 3] = int.MinValue;
+        }
+        _inGridCount = 0;
+        _gridTotal = 0;
+    }
+
+    // A live area that goes in the grid: counted in its cells' runs.
+    private void InGrid(int i, int g, int x0, int x1, int y0, int y1)
+    {
+        if (_inGridCount == _inGrid.Length) Array.Resize(ref _inGrid, _inGridCount * 2);
+        _inGrid[_inGridCount++] = i;
+        int dx = x1 - x0, dy = y1 - y0;
+        if (dx < 0 || dy < 0) return;
+        _gridTotal += (dx + 1) * (dy + 1);
+        var cover = _cover;
+        cover[g * 4] = Math.Min(cover[g * 4], x0);
+        cover[g * 4 + 1] = Math.Max(cover[g * 4 + 1], x1);
+        cover[g * 4 + 2] = Math.Min(cover[g * 4 + 2], y0);
+        cover[g * 4 + 3] = Math.Max(cover[g * 4 + 3], y1);
+        var count = _bucketCount;
+        const int G = ContactFilter.MaxGroups;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++) count[(y * Cols + x) * G + g]++;
+    }
+
+    // The grid's runs from the counts the gather made: each area in the grid goes in its cells.
     private void BuildGrid()
     {
-        SortByGroup();
-        Array.Clear(_cellCount);
-        if (_span.Length < _liveCount) _span = new int[Math.Max(_liveCount, _span.Length * 2)];
-        var span = _span;
-        var count = _cellCount;
-        int total = 0;
-        for (int i = 0; i < _liveCount; i++)
-        {
-            int x0 = CellX(_min[i].X), x1 = CellX(_max[i].X), y0 = CellY(_min[i].Y), y1 = CellY(_max[i].Y);
-            span[i] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
-            if (x0 == x1 && y0 == y1)
-            {
-                count[y0 * Cols + x0]++;
-                total++;
-                continue;
-            }
-            total += (x1 - x0 + 1) * (y1 - y0 + 1);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) count[y * Cols + x]++;
-        }
+        const int G = ContactFilter.MaxGroups;
+        int total = _gridTotal;
         if (_cellItems.Length < total) _cellItems = new int[Math.Max(total, _cellItems.Length * 2)];
+        var count = _bucketCount;
+        var start = _bucketStart;
         int acc = 0;
-        for (int c = 0; c < count.Length; c++) { _cellStart[c] = acc; acc += count[c]; }
-        _cellStart[count.Length] = acc;
+        for (int c = 0; c < Buckets; c++) { start[c] = acc; acc += count[c]; }
+        start[Buckets] = acc;
         Array.Clear(count);
         var items = _cellItems;
-        var start = _cellStart;
-        for (int k = 0; k < _liveCount; k++)
+        var span = _span;
+        var grp = _grp;
+        for (int k = 0; k < _inGridCount; k++)
         {
-            int i = _byGroup[k];
+            int i = _inGrid[k];
             int packed = span[i];
             int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    int c = y * Cols + x;
+                    int c = (y * Cols + x) * G + grp[i];
                     items[start[c] + count[c]++] = i;
                 }
         }
+        FindLookers();
+    }
+
+    // The looking areas within reach of what they touch, without a branch per area.
+    private void FindLookers()
+    {
+        const int G = ContactFilter.MaxGroups;
+        var reach = _reach;
+        for (int g = 0; g < G; g++)
+        {
+            int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
+            for (int k = 0; k < _touchedCount[g]; k++)
+            {
+                int h = _touched[g * G + k] * 4;
+                x0 = Math.Min(x0, _cover[h]);
+                x1 = Math.Max(x1, _cover[h + 1]);
+                y0 = Math.Min(y0, _cover[h + 2]);
+                y1 = Math.Max(y1, _cover[h + 3]);
+            }
+            reach[g * 4] = x0;
+            reach[g * 4 + 1] = x1;
+            reach[g * 4 + 2] = y0;
+            reach[g * 4 + 3] = y1;
+        }
+        if (_lookers.Length < _liveCount) _lookers = new int[Math.Max(_liveCount, _lookers.Length * 2)];
+        var lookers = _lookers;
+        var span = _span;
+        var grp = _grp;
+        int n = 0;
+        for (int i = 0; i < _liveCount; i++)
+        {
+            int packed = span[i];
+            int r = grp[i] * 4;
+            int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
+            bool within = (x1 >= reach[r]) & (x0 <= reach[r + 1]) & (y1 >= reach[r + 2]) & (y0 <= reach[r + 3]);
+            lookers[n] = i;
+            n += within ? 1 : 0;
+        }
+        _lookerCount = n;
     }
 
     /// <summary>Tests every pair of areas instead of the grid's (for the benchmarks and the tests).</summary>
@@ -313,39 +567,71 @@ internal sealed class ContactWorld
         if (AllPairs) { FindAllPairs(); return; }
         int tests = 0;
         var filter = Filter;
-        Span<int> runStart = stackalloc int[ContactFilter.MaxGroups + 1];
-        Span<int> runGroup = stackalloc int[ContactFilter.MaxGroups];
-        for (int c = 0; c < Cols * Rows; c++)
+        const int G = ContactFilter.MaxGroups;
+        var start = _bucketStart;
+        var items = _cellItems;
+        var mins = _min;
+        var maxs = _max;
+        Span<int> runGroup = stackalloc int[G];
+        for (int c = 0; c < Cells; c++)
         {
-            int start = _cellStart[c], end = start + _cellCount[c];
-            if (end - start < 2) continue;
+            int first = c * G;
+            if (start[first + G] - start[first] < 2) continue;
             // The cell's runs of one group each.
             int runs = 0;
-            int lastGroup = -1;
-            for (int p = start; p < end; p++)
-            {
-                int g = _grp[_cellItems[p]];
-                if (g == lastGroup) continue;
-                runStart[runs] = p;
-                runGroup[runs++] = g;
-                lastGroup = g;
-            }
-            runStart[runs] = end;
+            for (int g = 0; g < G; g++)
+                if (start[first + g + 1] > start[first + g]) runGroup[runs++] = g;
             for (int r = 0; r < runs; r++)
             {
                 int gr = runGroup[r];
-                for (int s = r; s < runs; s++)
+                int rStart = start[first + gr], rEnd = start[first + gr + 1];
+                for (int t = r; t < runs; t++)
                 {
-                    if (!filter.Collides(gr, runGroup[s])) continue;
-                    int sEnd = runStart[s + 1];
-                    for (int p = runStart[r], rEnd = runStart[r + 1]; p < rEnd; p++)
+                    int gs = runGroup[t];
+                    if (!filter.Collides(gr, gs)) continue;
+                    int sStart = start[first + gs], sEnd = start[first + gs + 1];
+                    for (int p = rStart; p < rEnd; p++)
                     {
-                        int i = _cellItems[p];
-                        for (int q = r == s ? p + 1 : runStart[s]; q < sEnd; q++)
-                            tests += TestPair(i, _cellItems[q], c);
+                        int i = items[p];
+                        var mini = mins[i];
+                        var maxi = maxs[i];
+                        for (int q = r == t ? p + 1 : sStart; q < sEnd; q++)
+                        {
+                            int j = items[q];
+                            if (Apart(mini, maxi, mins[j], maxs[j])) continue;
+                            tests += TestPair(i, j, c);
+                        }
                     }
                 }
             }
+        }
+        // The areas out of the grid look at the runs they touch in their cells.
+        var span = _span;
+        var grp = _grp;
+        for (int l = 0; l < _lookerCount; l++)
+        {
+            int i = _lookers[l];
+            int g = grp[i];
+            int n = _touchedCount[g];
+            int packed = span[i];
+            int x0 = packed & 0xff, x1 = (packed >> 8) & 0xff, y0 = (packed >> 16) & 0xff, y1 = (packed >> 24) & 0xff;
+            var mini = mins[i];
+            var maxi = maxs[i];
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = y * Cols + x;
+                    for (int k = 0; k < n; k++)
+                    {
+                        int b = c * G + _touched[g * G + k];
+                        for (int q = start[b], end = start[b + 1]; q < end; q++)
+                        {
+                            int j = items[q];
+                            if (Apart(mini, maxi, mins[j], maxs[j])) continue;
+                            tests += TestPair(i, j, c);
+                        }
+                    }
+                }
         }
         LastNarrowTests = tests;
     }
@@ -366,6 +652,10 @@ internal sealed class ContactWorld
         LastNarrowTests = tests;
     }
 
+    // The bounds test, first of all.
+    private static bool Apart(Vector2 mini, Vector2 maxi, Vector2 minj, Vector2 maxj) =>
+        mini.X > maxj.X || minj.X > maxi.X || mini.Y > maxj.Y || minj.Y > maxi.Y;
+
     /// <summary>Tests a pair met in cell <paramref name="cell"/> (-1: no grid); 1 when it came to the exact test.</summary>
     private int TestPair(int i, int j, int cell)
     {
@@ -373,26 +663,65 @@ internal sealed class ContactWorld
         var maxi = _max[i];
         var minj = _min[j];
         var maxj = _max[j];
-        if (mini.X > maxj.X || minj.X > maxi.X || mini.Y > maxj.Y || minj.Y > maxi.Y) return 0;
+        if (Apart(mini, maxi, minj, maxj)) return 0;
         // Test the pair only in the cell that holds the corner of the overlap.
         if (cell >= 0)
         {
             int ox = CellX(MathF.Max(mini.X, minj.X)), oy = CellY(MathF.Max(mini.Y, minj.Y));
             if (oy * Cols + ox != cell) return 0;
         }
-        var ai = _live[i].Area;
-        var aj = _live[j].Area;
-        if (ReferenceEquals(ai.gameObject, aj.gameObject)) return 0;
-        if (ai._swept || aj._swept ? !SweptOverlap(i, j) : !ai.Overlaps(aj)) return 1;
-        AddPair(ai, aj);
+        int si = _live[i], sj = _live[j];
+        if (ReferenceEquals(_owners[si].Object, _owners[sj].Object)) return 0; // two areas of one object
+        bool touch = _slots[si].Swept || _slots[sj].Swept ? SweptOverlap(i, j) : Overlap(i, j);
+        if (!touch) return 1;
+        AddPair(si, sj);
         return 1;
     }
 
-    private void AddPair(ContactArea x, ContactArea y)
+    // The first area's own Overlaps, from the values of this step.
+    private bool Overlap(int i, int j)
     {
-        if (x._areaId > y._areaId) (x, y) = (y, x);
+        int si = _live[i], sj = _live[j];
+        byte ki = _slots[si].Kind, kj = _slots[sj].Kind;
+        if (ki == KindOther || kj == KindOther) return _owners[si].Area.Overlaps(_owners[sj].Area);
+        Vector2 ci, cj;
+        float ri, rj;
+        if (ki == KindBox)
+        {
+            if (kj != KindCircle) return true;
+            Circle(sj, out cj, out rj);
+            return CircleArea.CircleRect(cj, rj, _min[i], _max[i]);
+        }
+        Circle(si, out ci, out ri);
+        if (kj == KindCircle)
+        {
+            Circle(sj, out cj, out rj);
+            var r = ri + rj;
+            return Vector2.DistanceSquared(ci, cj) <= r * r;
+        }
+        return CircleArea.CircleRect(ci, ri, _min[j], _max[j]);
+    }
+
+    private bool SweptOverlap(int i, int j)
+    {
+        bool si = _slots[_live[i]].Swept, sj = _slots[_live[j]].Swept;
+        // The swept area counts as its swept box; the bounds test has already passed.
+        if (si && sj) return true;
+        int swept = si ? i : j, other = si ? j : i;
+        if (_slots[_live[other]].Kind != KindCircle) return true;
+        Circle(_live[other], out var c, out var r);
+        return CircleArea.CircleRect(c, r, _min[swept], _max[swept]);
+    }
+
+    private void AddPair(int x, int y)
+    {
         if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
-        _cur[_curCount++] = new Pair { A = x, B = y };
+        ref var p = ref _cur[_curCount++];
+        if (_owners[x].Id > _owners[y].Id) (x, y) = (y, x);
+        p.IdA = _owners[x].Id;
+        p.A = _owners[x].Object;
+        p.IdB = _owners[y].Id;
+        p.B = _owners[y].Object;
     }
 
     private void Report()
@@ -401,6 +730,9 @@ internal sealed class ContactWorld
         // Pairs are in the order of their areas' creation: the same order every run.
         while (i < _curCount || j < _prevCount)
         {
+            // The parties of the pairs a little ahead lie all over the heap: ask for them early.
+            if (i + 4 < _curCount) Touch(in _cur[i + 4]);
+            if (j + 4 < _prevCount) Touch(in _prev[j + 4]);
             if (j >= _prevCount || (i < _curCount && Less(_cur[i], _prev[j])))
             {
                 Deliver(_cur[i], Kind.Begin);
@@ -422,16 +754,20 @@ internal sealed class ContactWorld
         Array.Clear(_prev, 0, _prevCount);
     }
 
-    private static bool Less(in Pair a, in Pair b) =>
-        a.A._areaId < b.A._areaId || (a.A._areaId == b.A._areaId && a.B._areaId < b.B._areaId);
+    private static void Touch(in Pair p)
+    {
+        Prefetcher.Touch(p.A);
+        Prefetcher.Touch(p.B);
+    }
+
+    private static bool Less(in Pair a, in Pair b) => a.IdA < b.IdA || (a.IdA == b.IdA && a.IdB < b.IdB);
 
     private enum Kind { Begin, Stay, End }
 
     private void Deliver(in Pair p, Kind kind)
     {
-        var a = p.A.gameObject;
-        var b = p.B.gameObject;
-        if (a is null || b is null) return;
+        var a = p.A;
+        var b = p.B;
         // A hidden party hears nothing; its partner still hears the end.
         if (_engine.Receives(a) && a.ActiveInHierarchy) Send(a, b, kind);
         if (_engine.Receives(b) && b.ActiveInHierarchy) Send(b, a, kind);
@@ -439,11 +775,14 @@ internal sealed class ContactWorld
 
     private void Send(GameObject to, GameObject other, Kind kind)
     {
-        var comps = to.Components;
+        var comps = to.ComponentList;
         for (int k = 0; k < comps.Count; k++)
         {
             var c = comps[k];
             if (!c.Enabled || !c._started) continue;
+            // A component without contact calls would only be called to do nothing.
+            if (c._hasContact == 0) c._hasContact = HookTable.Of(c.GetType()).HasContact ? (sbyte)1 : (sbyte)-1;
+            if (c._hasContact < 0) continue;
             switch (kind)
             {
                 case Kind.Begin: _engine.CallContact(c, other, 0); break;

@@ -8,18 +8,43 @@ namespace Starlance.Platform;
 /// </summary>
 public abstract class ContactArea : Component
 {
-    public Vector3 Offset;
+    private Vector3 _offset;
+    private bool _continuous;
+
+    public Vector3 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            Changed();
+        }
+    }
 
     /// <summary>For fast projectiles: contacts are tested along the way moved since the last step, not only where it is now.</summary>
-    public bool Continuous;
+    public bool Continuous
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            Changed();
+        }
+    }
 
+    // The area's slot in the contact world, which keeps what the step reads of it (-1: not in a scene).
     [NonCloned] internal int _index = -1;
-    [NonCloned] internal int _group;
-    [NonCloned] internal long _areaId;
-    // Placement at the previous physics step: fast objects sweep the way between the two.
-    [NonCloned] internal Vector2 _prevCenter;
-    [NonCloned] internal bool _hasPrev;
-    [NonCloned] internal bool _swept;
+
+    // The contact world keeps a copy of the values it reads: a change is passed on at once.
+    private protected void Changed()
+    {
+        if (_index >= 0) gameObject.Engine!.Contacts.Reread(this);
+    }
+
+    internal void EnabledChanged()
+    {
+        if (_index >= 0) gameObject.Engine!.Contacts.EnabledChanged(this);
+    }
 
     /// <summary>Switched off, the area reports no contacts (running ones end) and takes no pointer.</summary>
     public bool AreaEnabled
@@ -57,7 +82,17 @@ public abstract class ContactArea : Component
 
 public sealed class BoxArea : ContactArea
 {
-    public Vector2 Size = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Changed();
+        }
+    }
 
     public override void GetBounds(out Vector2 min, out Vector2 max)
     {
@@ -77,7 +112,17 @@ public sealed class BoxArea : ContactArea
 
 public sealed class CircleArea : ContactArea
 {
-    public float Radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Changed();
+        }
+    }
 
     public float WorldRadius
     {
@@ -118,11 +163,12 @@ public sealed class CircleArea : ContactArea
         return CircleRect(c, min, max);
     }
 
-    internal static bool CircleRect(CircleArea c, Vector2 min, Vector2 max)
+    internal static bool CircleRect(CircleArea c, Vector2 min, Vector2 max) => CircleRect(c.Center, c.WorldRadius, min, max);
+
+    /// <summary>A circle of centre <paramref name="p"/> and world radius <paramref name="r"/> against a box.</summary>
+    internal static bool CircleRect(Vector2 p, float r, Vector2 min, Vector2 max)
     {
-        var p = c.Center;
         var q = Vector2.Clamp(p, min, max);
-        var r = c.WorldRadius;
         return Vector2.DistanceSquared(p, q) <= r * r;
     }
 }

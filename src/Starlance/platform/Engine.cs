@@ -56,6 +56,8 @@ public sealed partial class Engine
     public AudioQueue Audio { get; } = new();
     public ContactFilter ContactFilter => _contacts.Filter;
 
+    internal ContactWorld Contacts => _contacts;
+
     /// <summary>What the game asks of the program that runs it (to quit).</summary>
     public ProgramRequests Requests { get; } = new();
 

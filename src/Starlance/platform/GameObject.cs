@@ -35,7 +35,25 @@ public sealed class GameObject
     public bool IsTemplate => Engine is null;
 
     /// <summary>Marked by <see cref="Engine.Destroy"/>; removed at the end of the frame.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            ContactsSync();
+        }
+    }
+    private bool _destroyed;
+
+    // The first of this object's areas' slots in the contact world, which keep its placement (-1: none).
+    internal int _contactSlot = -1;
+
+    // The contact world keeps a copy of what its step reads of the object: a change is passed on at once.
+    private void ContactsSync()
+    {
+        if (_contactSlot >= 0) Engine?.Contacts.Synced(this);
+    }
 
     internal long DestroyedStep = -1;
 
@@ -130,14 +148,22 @@ public sealed class GameObject
         }
     }
 
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        _activeSelf = active;
+        ContactsSync();
+    }
 
     // ---- placement ------------------------------------------------------------------------
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
+        }
     }
 
     /// <summary>Local rotation angles in degrees (x, y, z).</summary>
@@ -150,7 +176,11 @@ public sealed class GameObject
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            ContactsSync();
+        }
     }
 
     public Quaternion LocalRotation => Rotations.FromEuler(_localEuler);
@@ -162,7 +192,11 @@ public sealed class GameObject
         get => _parent is null ? _localPosition : ChildPosition();
         set
         {
-            if (_parent is null) _localPosition = value;
+            if (_parent is null)
+            {
+                _localPosition = value;
+                if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
+            }
             else SetChildPosition(value);
         }
     }
@@ -264,6 +298,7 @@ public sealed class GameObject
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        ContactsSync();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -324,6 +359,7 @@ public sealed class GameObject
         _parent?.ShapeChanged();
         _parent?._children.Remove(this);
         _parent = null;
+        ContactsSync();
     }
 
     // Counts changes to the tree below (children, components), up to the root: a kept clone of a
@@ -342,6 +378,7 @@ public sealed class GameObject
     {
         child._parent = this;
         _children.Add(child);
+        child.ContactsSync();
     }
 
     /// <summary>
@@ -382,6 +419,7 @@ public sealed class GameObject
         _localEuler = src._localEuler;
         _localScale = src._localScale;
         _activeSelf = src._activeSelf;
+        ContactsSync();
     }
 
     /// <summary>Asks for the object's components ahead of a loop that visits them (a hint only).</summary>

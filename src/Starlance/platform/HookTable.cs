@@ -8,13 +8,27 @@ internal sealed class HookTable
     private static readonly Dictionary<Type, HookTable> s_tables = new();
     public bool HasUpdate { get; private init; }
 
+    /// <summary>Overrides one of the contact calls.</summary>
+    public bool HasContact { get; private init; }
+
+    private static readonly Type[] s_contact = [typeof(GameObject)];
+
+    private static bool Overrides(Type t, string name, Type[] args)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, args);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
     public static HookTable Of(Type t)
     {
         lock (s_tables)
         {
             if (s_tables.TryGetValue(t, out var table)) return table;
-            var m = t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-            table = new HookTable { HasUpdate = m is not null && m.DeclaringType != typeof(Component) };
+            table = new HookTable
+            {
+                HasUpdate = Overrides(t, "Update", Type.EmptyTypes),
+                HasContact = Overrides(t, "OnContactBegin", s_contact) || Overrides(t, "OnContactStay", s_contact) || Overrides(t, "OnContactEnd", s_contact),
+            };
             s_tables[t] = table;
             return table;
         }

@@ -73,9 +73,19 @@ public sealed class RoutineScheduler
             return d;
         }
 
-        private void Grow()
+        /// <summary>Room for <paramref name="count"/> waits (rounded up to a power of two, as the ring needs).</summary>
+        public void Reserve(int count)
         {
-            var items = new Due[Items.Length * 2];
+            int size = Items.Length;
+            while (size < count) size *= 2;
+            if (size != Items.Length) Resize(size);
+        }
+
+        private void Grow() => Resize(Items.Length * 2);
+
+        private void Resize(int size)
+        {
+            var items = new Due[size];
             for (int i = 0; i < Count; i++) items[i] = Items[(Head + i) & (Items.Length - 1)];
             Items = items;
             Head = 0;
@@ -215,6 +225,10 @@ public sealed class RoutineScheduler
         _free.EnsureCapacity(entries);
         _joining.EnsureCapacity(Engine.Room(count, 16));
         _batch.EnsureCapacity(due);
+        // Every queue of one wait length made now (an empty one takes any length), each with room for a
+        // share of the waits; which queue a wait goes to never changes the order routines run in.
+        for (; _laneCount < MaxLanes; _laneCount++) _lanes[_laneCount] = new Lane();
+        foreach (var lane in _lanes) lane.Reserve(Math.Max(256, due / MaxLanes));
     }
 
     /// <summary>The routine phase of a frame.</summary>

@@ -200,19 +200,74 @@ public class ContactTests
                 if (rnd.Next(30) == 0) o.SetActive(!o.ActiveSelf);
                 if (rnd.Next(30) == 0) o.GetComponent<ContactArea>()!.AreaEnabled ^= true;
             }
-            reports.Clear();
-            w.Step(0.02f);
-            var now = AllPairs(w.Engine, objects);
-            touching += now.Count;
-            var expected = new List<(char, long, long)>();
-            foreach (var p in now) expected.AddRange(Both(previous.Contains(p) ? 's' : 'b', p));
-            foreach (var p in previous) if (!now.Contains(p)) expected.AddRange(Both('e', p));
-            // A party that is hidden hears nothing.
-            expected.RemoveAll(r => !objects.First(o => o.Id == r.Item2).ActiveInHierarchy);
-            Assert.Equal(expected.OrderBy(r => r).ToList(), reports.OrderBy(r => r).ToList());
-            previous = now;
+            previous = StepAndCheck(w, reports, objects, previous);
+            touching += previous.Count;
         }
         Assert.True(touching > 500, $"only {touching} contacts: the test does not test much");
+    }
+
+    // The contact world keeps its own copy of what it reads of areas and objects: each way of changing
+    // them between steps must reach it.
+    [Fact]
+    public void Contacts_follow_every_change_to_areas_and_their_objects_between_steps()
+    {
+        var rnd = new Random(7);
+        var w = new TestWorld();
+        var reports = new List<(char, long, long)>();
+        w.Engine.Services.Add(reports);
+        var parents = new[] { w.Add("P0", new Vector3(1, 1, 0)), w.Add("P1", new Vector3(-2, 0.5f, 0)) };
+        var objects = new List<GameObject>();
+        for (int i = 0; i < 120; i++)
+        {
+            var pos = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0);
+            var o = i % 2 == 0 ? w.AddBox("O" + i, pos, new Vector2(0.6f, 0.4f)) : w.AddCircle("O" + i, pos, 0.3f);
+            o.AddComponent<PairProbe>();
+            objects.Add(o);
+        }
+        Action<GameObject>[] changes =
+        [
+            o => o.Position = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0),
+            o => o.LocalPosition += new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f, 0),
+            o => o.Translate(new Vector3(0.3f, -0.2f, 0)),
+            o => o.LocalScale = new Vector3(rnd.Next(2) == 0 ? -1.5f : 0.5f, 2, 1),
+            o => o.SetActive(!o.ActiveSelf),
+            o => o.GetComponent<ContactArea>()!.Enabled ^= true,
+            o => o.GetComponent<ContactArea>()!.Offset = new Vector3(rnd.NextSingle() - 0.5f, 0.25f, 0),
+            o =>
+            {
+                if (o.GetComponent<BoxArea>() is { } b) b.Size = new Vector2(rnd.NextSingle() + 0.1f, 0.5f);
+                else o.GetComponent<CircleArea>()!.Radius = rnd.NextSingle() * 0.6f + 0.05f;
+            },
+            o => o.SetParent(o.Parent is null ? parents[rnd.Next(2)] : null, keepWorld: rnd.Next(2) == 0),
+            _ => parents[rnd.Next(2)].Position += new Vector3(0.4f, 0.1f, 0),
+            _ => parents[rnd.Next(2)].SetActive(rnd.Next(3) != 0),
+            _ => parents[rnd.Next(2)].LocalScale = new Vector3(rnd.Next(2) == 0 ? 1 : -0.75f, 1.5f, 1),
+        ];
+        var previous = new HashSet<(long, long)>();
+        int touching = 0;
+        for (int step = 0; step < 60; step++)
+        {
+            foreach (var o in objects)
+                if (rnd.Next(4) == 0) changes[rnd.Next(changes.Length)](o);
+            previous = StepAndCheck(w, reports, objects, previous);
+            touching += previous.Count;
+        }
+        Assert.True(touching > 300, $"only {touching} contacts: the test does not test much");
+    }
+
+    // One step, its reports checked against an all-pairs pass over the objects as they are now; the pairs in contact.
+    private static HashSet<(long, long)> StepAndCheck(TestWorld w, List<(char, long, long)> reports, List<GameObject> objects, HashSet<(long, long)> previous)
+    {
+        reports.Clear();
+        w.Step(0.02f);
+        var now = AllPairs(w.Engine, objects);
+        var expected = new List<(char, long, long)>();
+        foreach (var p in now) expected.AddRange(Both(previous.Contains(p) ? 's' : 'b', p));
+        foreach (var p in previous) if (!now.Contains(p)) expected.AddRange(Both('e', p));
+        // A party that is hidden hears nothing.
+        expected.RemoveAll(r => !objects.First(o => o.Id == r.Item2).ActiveInHierarchy);
+        Assert.Equal(expected.OrderBy(r => r).ToList(), reports.OrderBy(r => r).ToList());
+        return now;
     }
 
     private static IEnumerable<(char, long, long)> Both(char kind, (long a, long b) p) => [(kind, p.a, p.b), (kind, p.b, p.a)];
