@@ -29,7 +29,9 @@ internal sealed class ContactWorld
     private const byte KindBox = 0, KindCircle = 1, KindOther = 2;
 
     // What the step reads of each registered area, in its slot (an area's _index): fifty thousand
-    // shots' areas and objects lie all over the heap, these lie in a row. The areas push their
+    // shots' areas and objects lie all over the heap, these lie in a row, in the order the areas came
+    // (that of the frame calls, so a shot's move writes next to the last shot's). A removed area
+    // leaves a hole, switched off; the holes close up in one pass once they are half the slots. The areas push their
     // changes here (size, offset, switched on or off), their objects their placement and flags:
     // a root object's into each of its areas' slots. Areas of a child take the exact way through
     // their objects.
@@ -56,7 +58,10 @@ internal sealed class ContactWorld
 
     private Slot[] _slots = new Slot[256];
     private SlotOwner[] _owners = new SlotOwner[256];
-    private int _count;
+    private int _count; // slots in use, holes included
+    private int _holes;
+    // Each slot's new place while the holes close up.
+    private int[] _moveTo = new int[256];
 
     // The live areas of a step: their slot; bounds and group beside.
     private int[] _live = new int[256];
@@ -78,7 +83,7 @@ internal sealed class ContactWorld
     /// <summary>Pairs tested exactly in the last step (for the benchmarks).</summary>
     public int LastNarrowTests { get; private set; }
 
-    public int AreaCount => _count;
+    public int AreaCount => _count - _holes;
 
     public int LastPairs { get; private set; }
 
@@ -88,8 +93,9 @@ internal sealed class ContactWorld
         var o = a.gameObject;
         if (_count == _slots.Length)
         {
-            Array.Resize(ref _slots, _count * 2);
-            Array.Resize(ref _owners, _count * 2);
+            // Closing up a few holes at every registration would cost more than the room.
+            if (_holes * 8 >= _count) Compact();
+            else Grow(_count * 2);
         }
         int i = _count++;
         a._index = i;
@@ -108,25 +114,65 @@ internal sealed class ContactWorld
         if (i < 0) return;
         _groupAreas[_slots[i].Group]--;
         Unlink(i);
-        int last = --_count;
-        if (i != last)
-        {
-            // The last slot moves into the hole: whoever named it names the hole.
-            ref var from = ref _owners[last];
-            if (from.Object._contactSlot == last) from.Object._contactSlot = i;
-            else
-            {
-                int k = from.Object._contactSlot;
-                while (_owners[k].Next != last) k = _owners[k].Next;
-                _owners[k].Next = i;
-            }
-            _slots[i] = _slots[last];
-            _owners[i] = from;
-            from.Area._index = i;
-        }
-        _slots[last] = default;
-        _owners[last] = default;
+        // A hole: switched off, so the step passes it by.
+        _slots[i] = default;
+        _owners[i] = default;
+        _holes++;
         a._index = -1;
+    }
+
+    private void Grow(int size)
+    {
+        Array.Resize(ref _slots, size);
+        Array.Resize(ref _owners, size);
+        _moveTo = new int[size];
+    }
+
+    /// <summary>Closes the holes up once they are half the slots: the cost of each pass is paid by the removals before it.</summary>
+    private void CompactIfSparse()
+    {
+        if (_holes > 0 && _holes * 2 >= _count) Compact();
+    }
+
+    // The slots keep their order; each moved area and its object are told their new slots.
+    private void Compact()
+    {
+        var slots = _slots;
+        var owners = _owners;
+        var moveTo = _moveTo;
+        int n = _count, w = 0;
+        for (int r = 0; r < n; r++)
+        {
+            var area = owners[r].Area;
+            if (area is null) continue;
+            moveTo[r] = w;
+            if (w != r)
+            {
+                // The moved areas and objects lie all over the heap: fetch them a few ahead.
+                if (r + 8 < n)
+                {
+                    Prefetcher.Touch(owners[r + 8].Area);
+                    Prefetcher.Touch(owners[r + 8].Object);
+                }
+                slots[w] = slots[r];
+                owners[w] = owners[r];
+                area._index = w;
+                var o = owners[w].Object;
+                // The object names one of its slots; a slot already renamed is below every slot still to come.
+                if (o._contactSlot == r) o._contactSlot = w;
+            }
+            w++;
+        }
+        // The next slot of the same object may lie before or after: renamed once all have moved.
+        for (int i = 0; i < w; i++)
+        {
+            ref int next = ref owners[i].Next;
+            if (next >= 0) next = moveTo[next];
+        }
+        Array.Clear(slots, w, n - w);
+        Array.Clear(owners, w, n - w);
+        _count = w;
+        _holes = 0;
     }
 
     // Takes slot i out of its object's list.
@@ -192,11 +238,7 @@ internal sealed class ContactWorld
     public void Reserve(int count, int pairs)
     {
         int slots = Engine.Room(count, Unsafe.SizeOf<Slot>());
-        if (_slots.Length < slots)
-        {
-            Array.Resize(ref _slots, slots);
-            Array.Resize(ref _owners, slots);
-        }
+        if (_slots.Length < slots) Grow(slots);
         count = Engine.Room(count, 8);
         pairs = Engine.Room(pairs, Unsafe.SizeOf<Pair>());
         if (_live.Length < count)
@@ -230,7 +272,8 @@ internal sealed class ContactWorld
     public void RefreshGroups()
     {
         Array.Clear(_groupAreas);
-        for (int i = 0; i < _count; i++) _groupAreas[_slots[i].Group = Filter.GroupOf(_owners[i].Object.Tag)]++;
+        for (int i = 0; i < _count; i++)
+            if (_owners[i].Object is { } o) _groupAreas[_slots[i].Group = Filter.GroupOf(o.Tag)]++;
     }
 
     /// <summary>Hit test for the pointer: the newest enabled area under the point whose object has a drag handler.</summary>
@@ -240,7 +283,7 @@ internal sealed class ContactWorld
         for (int i = 0; i < _count; i++)
         {
             var a = _owners[i].Area;
-            if (!a.Enabled || a.gameObject.IsDestroyed || !a.gameObject.ActiveInHierarchy) continue;
+            if (a is null || !a.Enabled || a.gameObject.IsDestroyed || !a.gameObject.ActiveInHierarchy) continue;
             if (!accept(a.gameObject) || !a.ContainsPoint(p)) continue;
             if (best is null || a.gameObject.Id > best.gameObject.Id) best = a;
         }
@@ -254,6 +297,7 @@ internal sealed class ContactWorld
             _filterVersion = Filter.Version;
             RefreshGroups();
         }
+        CompactIfSparse();
         ChooseLookers();
         Gather();
         BuildGrid();
@@ -270,15 +314,16 @@ internal sealed class ContactWorld
     {
         _liveCount = 0;
         int n = _count;
-        if (_live.Length < n)
+        int most = _count - _holes;
+        if (_live.Length < most)
         {
-            int size = Math.Max(n, _live.Length * 2);
+            int size = Math.Max(most, _live.Length * 2);
             _live = new int[size];
             _min = new Vector2[size];
             _max = new Vector2[size];
             _grp = new int[size];
         }
-        if (_span.Length < n) _span = new int[Math.Max(n, _span.Length * 2)];
+        if (_span.Length < most) _span = new int[Math.Max(most, _span.Length * 2)];
         StartGrid();
         var slots = _slots;
         var live = _live;
@@ -292,9 +337,14 @@ internal sealed class ContactWorld
         {
             ref var s = ref slots[i];
             Vector2 min, max;
+            if (!s.Enabled) // switched off, or a hole
+            {
+                s.HasPrev = false;
+                continue;
+            }
             if (s.Root)
             {
-                if (!s.Enabled || s.Destroyed || !s.Active)
+                if (s.Destroyed || !s.Active)
                 {
                     s.HasPrev = false;
                     continue;
@@ -320,7 +370,7 @@ internal sealed class ContactWorld
             else
             {
                 var o = _owners[i].Object;
-                if (!s.Enabled || o.IsDestroyed || !o.ActiveInHierarchy)
+                if (o.IsDestroyed || !o.ActiveInHierarchy)
                 {
                     s.HasPrev = false;
                     continue;
