@@ -255,6 +255,50 @@ public class ContactTests
         Assert.True(touching > 300, $"only {touching} contacts: the test does not test much");
     }
 
+    // Removed areas leave holes that close up once there are many: the survivors, moved to new slots,
+    // must still be found where they are.
+    [Fact]
+    public void Contacts_of_the_survivors_stay_exact_while_many_areas_are_removed_and_added()
+    {
+        var rnd = new Random(11);
+        var w = new TestWorld();
+        var reports = new List<(char, long, long)>();
+        w.Engine.Services.Add(reports);
+        var objects = new List<GameObject>();
+        int made = 0;
+        void Add()
+        {
+            var pos = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0);
+            var o = made++ % 2 == 0 ? w.AddBox("O" + made, pos, new Vector2(0.6f, 0.4f)) : w.AddCircle("O" + made, pos, 0.3f);
+            o.AddComponent<PairProbe>();
+            objects.Add(o);
+        }
+        for (int i = 0; i < 300; i++) Add();
+        int touching = 0;
+        for (int step = 0; step < 40; step++)
+        {
+            // Some steps remove many at once, others few; new areas come between.
+            int removals = step % 5 == 0 ? objects.Count * 2 / 3 : rnd.Next(30);
+            for (int k = 0; k < removals && objects.Count > 0; k++)
+            {
+                int at = rnd.Next(objects.Count);
+                w.Engine.Destroy(objects[at]);
+                objects.RemoveAt(at);
+            }
+            for (int k = rnd.Next(10, 60); k > 0; k--) Add();
+            foreach (var o in objects)
+                if (rnd.Next(2) == 0) o.Position = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0);
+            reports.Clear();
+            w.Step(0.02f);
+            var now = AllPairs(w.Engine, objects);
+            var touched = reports.Where(r => r.Item1 != 'e' && r.Item2 < r.Item3).Select(r => (r.Item2, r.Item3)).ToHashSet();
+            Assert.True(now.SetEquals(touched), $"step {step}: {now.Count} pairs touch, {touched.Count} reported");
+            Assert.Equal(objects.Count, w.Engine.ContactAreaCount);
+            touching += now.Count;
+        }
+        Assert.True(touching > 300, $"only {touching} contacts: the test does not test much");
+    }
+
     // One step, its reports checked against an all-pairs pass over the objects as they are now; the pairs in contact.
     private static HashSet<(long, long)> StepAndCheck(TestWorld w, List<(char, long, long)> reports, List<GameObject> objects, HashSet<(long, long)> previous)
     {
