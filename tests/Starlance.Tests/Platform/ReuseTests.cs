@@ -432,6 +432,36 @@ public class ReuseTests
         private void Gone() => Destroy(gameObject);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_contact_of_a_removed_clone_ends_for_its_partner_and_never_reaches_the_clone_refilled_from_it(bool reuse)
+    {
+        var w = new TestWorld();
+        w.Engine.ReuseEnabled = reuse;
+        var template = new GameObject("Bolt") { Tag = "Shot", ReuseClones = true };
+        template.AddComponent(new CircleArea { Radius = 0.2f });
+        template.AddComponent(new Probe { SkipStay = true });
+        w.AddBox("Target", Vector3.Zero, new Vector2(1, 1)).AddComponent(new Probe { SkipStay = true });
+        var first = w.Clone(template, Vector3.Zero);
+        w.Step(Engine.FixedStep); // in contact
+        w.Engine.Destroy(first);
+        w.Step(0); // removed, with no step in between
+        var early = w.Clone(template, new Vector3(4, 4, 0));
+        Assert.NotSame(first, early); // the contact's end is not told yet: the removed clone waits
+        w.Events.Clear();
+        w.Step(Engine.FixedStep);
+        Assert.Equal(["Target: end Bolt(Clone)"], Contacts(w));
+
+        var late = w.Clone(template, new Vector3(-4, 4, 0));
+        Assert.Equal(reuse, ReferenceEquals(first, late));
+        w.Events.Clear();
+        w.Step(Engine.FixedStep);
+        Assert.Empty(Contacts(w));
+
+        static IEnumerable<string> Contacts(TestWorld w) => w.Events.Where(l => l.Contains(" begin ") || l.Contains(" end "));
+    }
+
     private static (TestWorld w, Gun gun) Firing(bool reuse)
     {
         var w = new TestWorld();
