@@ -241,6 +241,18 @@ internal sealed class ContactWorld
         if (_slots.Length < slots) Grow(slots);
         count = Engine.Room(count, 8);
         pairs = Engine.Room(pairs, Unsafe.SizeOf<Pair>());
+        EnsureLive(count);
+        if (_lookers.Length < count) _lookers = new int[count];
+        if (_inGrid.Length < count) _inGrid = new int[count];
+        // An area may lie in several cells: a beam spans the field.
+        if (_cellItems.Length < 2 * count) _cellItems = new int[Engine.Room(2 * count, 4)];
+        if (_cur.Length < pairs) Array.Resize(ref _cur, pairs);
+        if (_prev.Length < pairs) Array.Resize(ref _prev, pairs);
+    }
+
+    // Room in the step's arrays of live areas (their slots, bounds, groups and cells) for `count` areas.
+    private void EnsureLive(int count)
+    {
         if (_live.Length < count)
         {
             _live = new int[count];
@@ -249,12 +261,6 @@ internal sealed class ContactWorld
             _grp = new int[count];
         }
         if (_span.Length < count) _span = new int[count];
-        if (_lookers.Length < count) _lookers = new int[count];
-        if (_inGrid.Length < count) _inGrid = new int[count];
-        // An area may lie in several cells: a beam spans the field.
-        if (_cellItems.Length < 2 * count) _cellItems = new int[Engine.Room(2 * count, 4)];
-        if (_cur.Length < pairs) Array.Resize(ref _cur, pairs);
-        if (_prev.Length < pairs) Array.Resize(ref _prev, pairs);
     }
 
     public void Retag(GameObject o)
@@ -315,15 +321,7 @@ internal sealed class ContactWorld
         _liveCount = 0;
         int n = _count;
         int most = _count - _holes;
-        if (_live.Length < most)
-        {
-            int size = Math.Max(most, _live.Length * 2);
-            _live = new int[size];
-            _min = new Vector2[size];
-            _max = new Vector2[size];
-            _grp = new int[size];
-        }
-        if (_span.Length < most) _span = new int[Math.Max(most, _span.Length * 2)];
+        if (_live.Length < most) EnsureLive(Math.Max(most, _live.Length * 2));
         StartGrid();
         var slots = _slots;
         var live = _live;
