@@ -19,4 +19,11 @@ public static class Prefetcher
         Sse.Prefetch0((void*)p);
         Sse.Prefetch0((void*)(p + 64));
     }
+
+    /// <summary>The same for an entry of an array of structs, one cache line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Touch<T>(ref T entry) where T : struct
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref entry));
+    }
 }

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Starlance.Platform;
 
@@ -218,8 +217,8 @@ public sealed class RoutineScheduler
     /// <summary>Room for <paramref name="count"/> routines running at once, and as many started or due in one frame.</summary>
     internal void Reserve(int count)
     {
-        int entries = Engine.Room(count, System.Runtime.CompilerServices.Unsafe.SizeOf<Entry>());
-        int due = Engine.Room(count, System.Runtime.CompilerServices.Unsafe.SizeOf<Due>());
+        int entries = Engine.Room(count, Unsafe.SizeOf<Entry>());
+        int due = Engine.Room(count, Unsafe.SizeOf<Due>());
         if (_entries.Length < entries) Array.Resize(ref _entries, entries);
         if (_heap.Length < due) Array.Resize(ref _heap, due);
         _free.EnsureCapacity(entries);
@@ -267,7 +266,7 @@ public sealed class RoutineScheduler
             for (int k = 0; k < batch.Length; k++)
             {
                 // Each resumed routine reads its entry and its component, both anywhere: fetch them ahead.
-                if (k + 8 < batch.Length) Touch(ref _entries[batch[k + 8].Slot]);
+                if (k + 8 < batch.Length) Prefetcher.Touch(ref _entries[batch[k + 8].Slot]);
                 if (k + 4 < batch.Length) Prefetcher.Touch(_entries[batch[k + 4].Slot].Owner);
                 Resume(batch[k]);
             }
@@ -335,11 +334,6 @@ public sealed class RoutineScheduler
         for (int k = 1; k < batch.Length; k++)
             if (batch[k].Order < batch[k - 1].Order) return false;
         return true;
-    }
-
-    private static unsafe void Touch(ref Entry e)
-    {
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref e));
     }
 
     private static bool Before(in Due a, in Due b) => a.At < b.At || (a.At == b.At && a.Order < b.Order);
