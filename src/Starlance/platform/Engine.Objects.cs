@@ -90,9 +90,8 @@ public sealed partial class Engine
         if (objects is null) return;
         for (int i = 0; i < objects.Length; i++)
         {
-            string name = i == 0 ? template.CloneName : objects[i].Name;
-            if (!_byName.ContainsKey(name)) _byName[name] = new IndexList(tags: false, name);
-            if (!_byTag.ContainsKey(objects[i].Tag)) _byTag[objects[i].Tag] = new IndexList(tags: true, objects[i].Tag);
+            ListOf(_byName, i == 0 ? template.CloneName : objects[i].Name);
+            ListOf(_byTag, objects[i].Tag);
         }
     }
 
