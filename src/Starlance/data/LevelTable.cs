@@ -338,12 +338,10 @@ public sealed class LevelTable
     }
 
     /// <summary>Makes the box template: copies of its enemies in place, each reporter pointed at the box.</summary>
-    public const string BoxPrefix = "Box-";
-
     public static GameObject MakeBox(BoxDesign design, TemplateLibrary templates)
     {
         // Its enemies report to it and it goes when they have: nothing keeps it after that.
-        var box = new GameObject(BoxPrefix + design.Name) { ReuseClones = true };
+        var box = new GameObject(LevelTemplates.BoxName(design.Name)) { ReuseClones = true };
         int reporting = 0;
         foreach (var e in design.Enemies)
         {

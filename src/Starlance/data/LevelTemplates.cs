@@ -29,7 +29,8 @@ public static class LevelTemplates
         templates.AddLater(EndlessName, () => MakeLevel(table.Endless, templates, EndlessName));
     }
 
-    public static string BoxName(string design) => LevelTable.BoxPrefix + design;
+    /// <summary>The name of a box design's template, and of the box itself.</summary>
+    public static string BoxName(string design) => "Box-" + design;
 
     // A level's director with the box templates its waves name, each made once for all the levels.
     private static GameObject MakeLevel(LevelDesign design, TemplateLibrary templates, string name)

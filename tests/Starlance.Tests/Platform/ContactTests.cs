@@ -217,13 +217,7 @@ public class ContactTests
         w.Engine.Services.Add(reports);
         var parents = new[] { w.Add("P0", new Vector3(1, 1, 0)), w.Add("P1", new Vector3(-2, 0.5f, 0)) };
         var objects = new List<GameObject>();
-        for (int i = 0; i < 120; i++)
-        {
-            var pos = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0);
-            var o = i % 2 == 0 ? w.AddBox("O" + i, pos, new Vector2(0.6f, 0.4f)) : w.AddCircle("O" + i, pos, 0.3f);
-            o.AddComponent<PairProbe>();
-            objects.Add(o);
-        }
+        for (int i = 0; i < 120; i++) objects.Add(AddProbed(w, rnd, i));
         Action<GameObject>[] changes =
         [
             o => o.Position = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0),
@@ -266,13 +260,7 @@ public class ContactTests
         w.Engine.Services.Add(reports);
         var objects = new List<GameObject>();
         int made = 0;
-        void Add()
-        {
-            var pos = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0);
-            var o = made++ % 2 == 0 ? w.AddBox("O" + made, pos, new Vector2(0.6f, 0.4f)) : w.AddCircle("O" + made, pos, 0.3f);
-            o.AddComponent<PairProbe>();
-            objects.Add(o);
-        }
+        void Add() => objects.Add(AddProbed(w, rnd, made++));
         for (int i = 0; i < 300; i++) Add();
         int touching = 0;
         for (int step = 0; step < 40; step++)
@@ -312,6 +300,15 @@ public class ContactTests
         expected.RemoveAll(r => !objects.First(o => o.Id == r.Item2).ActiveInHierarchy);
         Assert.Equal(expected.OrderBy(r => r).ToList(), reports.OrderBy(r => r).ToList());
         return now;
+    }
+
+    // A small area somewhere in the middle, a box or a circle by turns, that reports its pairs.
+    private static GameObject AddProbed(TestWorld w, Random rnd, int i)
+    {
+        var pos = new Vector3(rnd.NextSingle() * 8 - 4, rnd.NextSingle() * 8 - 4, 0);
+        var o = i % 2 == 0 ? w.AddBox("O" + i, pos, new Vector2(0.6f, 0.4f)) : w.AddCircle("O" + i, pos, 0.3f);
+        o.AddComponent<PairProbe>();
+        return o;
     }
 
     private static IEnumerable<(char, long, long)> Both(char kind, (long a, long b) p) => [(kind, p.a, p.b), (kind, p.b, p.a)];
