@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Starlance.Data;
 using Starlance.Platform;
@@ -26,7 +27,7 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
     private GameRandom _random = null!;
     private FlatShots _flat = null!;
     private int _endedPlayer, _endedEnemy, _nextPlayer, _nextEnemy;
-    private long _replaced, _frames;
+    private long _replaced, _frames, _spawnTicks;
 
     public override string Name => referenceOnly ? $"reference-{count}" : $"projectiles-{count}";
 
@@ -56,6 +57,7 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         _flat = new FlatShots(count, _player, _enemy, Enumerable.Range(0, Enemies).Select(EnemyAt).ToArray(), EnemySize, Ship, PlayerTemplates.ShipArea);
         _replaced = 0;
         _frames = 0;
+        _spawnTicks = 0;
         if (referenceOnly) return;
         // Ten rows of ten across the middle of the field.
         for (int i = 0; i < Enemies; i++) _w.Enemy(EnemyAt(i), size: EnemySize);
@@ -95,11 +97,13 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
             return;
         }
         _w.Step();
+        long t0 = Stopwatch.GetTimestamp();
         int p = _endedPlayer, e = _endedEnemy;
         _endedPlayer = _endedEnemy = 0;
         for (int i = 0; i < p; i++) Spawn(true, _random.Float(-10.8f, -9.5f));
         for (int i = 0; i < e; i++) Spawn(false, _random.Float(6.2f, 7.3f));
         _w.Engine.FlushStarts();
+        _spawnTicks += Stopwatch.GetTimestamp() - t0;
         _replaced += p + e;
     }
 
@@ -116,6 +120,15 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
             yield break;
         }
         yield return new Figure("live objects", _w.Engine.Objects.Count, "objects", "0");
+        // Where a frame goes, averaged over every frame of the run (warm-up included): the engine's phases
+        // as it times them, and the new shots.
+        var en = _w.Engine;
+        double us = 1e6 / Stopwatch.Frequency / Math.Max(1, _frames);
+        yield return new Figure("contact step", en.ContactTicks * us, "us", "0");
+        yield return new Figure("frame calls", en.FrameCallTicks * us, "us", "0");
+        yield return new Figure("routines", en.RoutineTicks * us, "us", "0");
+        yield return new Figure("removal", en.RemovalTicks * us, "us", "0");
+        yield return new Figure("new shots", _spawnTicks * us, "us", "0");
         yield return new Figure("contacts", _w.Engine.LastContactPairs, "pairs", "0");
         yield return new Figure("ended and replaced", (double)_replaced / Math.Max(1, _frames), "shots/frame", "0.#");
     }
