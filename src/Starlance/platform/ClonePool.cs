@@ -42,7 +42,75 @@ internal sealed class ClonePool
     internal sealed class Shelf(ClonePool owner)
     {
         public readonly ClonePool Owner = owner;
-        public readonly Stack<Tree> Trees = new();
+        public readonly TreeStack Trees = new();
+    }
+
+    /// <summary>
+    /// A shelf's clones, the last one put back taken first. Each taken clone's parts lie anywhere on the
+    /// heap, one behind the other (its record, the record's arrays, the objects and components, an
+    /// object's component list): taking one asks for the next clones' parts a step deeper each, so the
+    /// next to be taken is in the cache by the time it is refilled.
+    /// </summary>
+    internal sealed class TreeStack
+    {
+        private Tree[] _items = [];
+
+        public int Count { get; private set; }
+
+        public void Push(Tree t)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, Math.Max(4, 2 * Count));
+            _items[Count++] = t;
+        }
+
+        public bool TryPeek(out Tree t)
+        {
+            t = Count > 0 ? _items[Count - 1] : null!;
+            return Count > 0;
+        }
+
+        public bool TryPop(out Tree t)
+        {
+            int n = Count - 1;
+            if (n < 0)
+            {
+                t = null!;
+                return false;
+            }
+            var items = _items;
+            t = items[n];
+            items[n] = null!;
+            Count = n;
+            // Each step reads only what the step before, one take earlier, asked for.
+            if (n > 0) FetchLists(items[n - 1]);
+            if (n > 1) FetchParts(items[n - 2]);
+            if (n > 2) FetchArrays(items[n - 3]);
+            if (n > 3) Prefetcher.Touch(items[n - 4]);
+            return true;
+        }
+
+        public int EnsureCapacity(int capacity)
+        {
+            if (_items.Length < capacity) Array.Resize(ref _items, capacity);
+            return _items.Length;
+        }
+
+        private static void FetchArrays(Tree t)
+        {
+            Prefetcher.Touch(t.Objects);
+            Prefetcher.Touch(t.Components);
+        }
+
+        private static void FetchParts(Tree t)
+        {
+            foreach (var o in t.Objects) Prefetcher.Touch(o);
+            foreach (var c in t.Components) Prefetcher.Touch(c);
+        }
+
+        private static void FetchLists(Tree t)
+        {
+            foreach (var o in t.Objects) Prefetcher.Touch(o.ComponentList);
+        }
     }
 
     // A template cloned into more than one engine (tests) keeps its shelf for the first; the others' are here.

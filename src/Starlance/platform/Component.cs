@@ -25,6 +25,8 @@ public abstract class Component
     [NonCloned] internal sbyte _hasUpdate;
     // Whether the type has a contact call: 1 yes, -1 no, 0 not looked up yet.
     [NonCloned] internal sbyte _hasContact;
+    // Whether the type has any call at all (creation, frame, contact): 1 yes, -1 no, 0 not looked up yet.
+    [NonCloned] internal sbyte _hasCalls;
     // Counts the lives of a reused component: a timed routine runs only in the life that started it.
     [NonCloned] internal int _life;
     // Which engine list beside the frame calls holds it, so removal needs no type tests.

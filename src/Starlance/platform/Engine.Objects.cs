@@ -53,7 +53,17 @@ public sealed partial class Engine
         if (tree is null)
             foreach (var o in _copier.Objects) Register(o);
         else
-            foreach (var o in tree.Objects) Register(o);
+        {
+            // The record holds each object's components, as its list does: the list stays out of the cache.
+            var objects = tree.Objects;
+            var comps = tree.Components;
+            var firsts = tree.Plan.FirstComponent;
+            for (int i = 0; i < objects.Length; i++)
+            {
+                RegisterObject(objects[i]);
+                for (int k = firsts[i]; k < firsts[i + 1]; k++) OnComponentAdded(comps[k]);
+            }
+        }
         return root;
     }
 
@@ -136,13 +146,18 @@ public sealed partial class Engine
 
     private void Register(GameObject o)
     {
+        RegisterObject(o);
+        foreach (var c in o.ComponentList) OnComponentAdded(c);
+    }
+
+    private void RegisterObject(GameObject o)
+    {
         o.Engine = this;
         o.Id = _nextId++;
         _objects.Add(o, o.Id);
         // A refilled clone still names the lists it was in: most of the time they are its lists again.
         o._nameList = Index(_byName, o.Name, o, o._nameList);
         o._tagList = Index(_byTag, o.Tag, o, o._tagList);
-        foreach (var c in o.ComponentList) OnComponentAdded(c);
     }
 
     internal void OnComponentAdded(Component c)
@@ -163,6 +178,14 @@ public sealed partial class Engine
                 p.StartTime = Time;
                 break;
             case Component.KindAudio: _audioSources.Add(Unsafe.As<AudioSource>(c), c._seq); break;
+        }
+        // A sprite, an area or a sound source has no call: its creation call would do nothing, and nothing
+        // else reads whether it has had one.
+        if (c._hasCalls == 0) c._hasCalls = HookTable.Of(c.GetType()).HasCalls ? (sbyte)1 : (sbyte)-1;
+        if (c._hasCalls < 0)
+        {
+            c._started = true;
+            return;
         }
         c._queuedStart = true;
         _pendingStart.Add(c);
@@ -247,10 +270,32 @@ public sealed partial class Engine
     /// <summary>The oldest live object with this exact name, active or not; null when none exists.</summary>
     public GameObject? Find(string name)
     {
-        if (!_byName.TryGetValue(name, out var list)) return null;
+        var list = NameList(name);
+        if (list is null) return null;
         foreach (var o in list)
             if (!o.IsDestroyed) return o;
         return null;
+    }
+
+    // The lists of the names looked up last, by the very string: the creation calls of every shot and
+    // effect look the same few names up, each with the same text, so most lookups hash nothing. A list
+    // stays the index's list of its name until it is dropped.
+    private const int RecentNames = 4;
+    private readonly string?[] _recentNames = new string?[RecentNames];
+    private readonly IndexList?[] _recentLists = new IndexList?[RecentNames];
+    private int _nextRecent;
+
+    private IndexList? NameList(string name)
+    {
+        var names = _recentNames;
+        for (int k = 0; k < names.Length; k++)
+            if (ReferenceEquals(names[k], name) && _recentLists[k] is { Dropped: false } known) return known;
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        int slot = _nextRecent;
+        _nextRecent = (slot + 1) % RecentNames;
+        names[slot] = name;
+        _recentLists[slot] = list;
+        return list;
     }
 
     /// <summary>Every live, active object bearing the tag, in creation order (the last is the newest).</summary>

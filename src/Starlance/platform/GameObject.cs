@@ -366,6 +366,10 @@ public sealed class GameObject
     // template is refilled only while the template's count is the one it was copied at.
     internal int _shape;
 
+    // A reused clone's count of changes when it was last made or refilled: the same now means its
+    // children and components are as that left them.
+    internal int _refilledShape;
+
     private void ShapeChanged()
     {
         for (var o = this; o is not null; o = o._parent) o._shape++;
@@ -385,7 +389,7 @@ public sealed class GameObject
     /// Makes a removed clone's object new again, as <paramref name="src"/>'s copy under <paramref name="parent"/>,
     /// holding <paramref name="components"/> (its own, in the template's order).
     /// </summary>
-    internal void ResetForReuse(GameObject src, GameObject? parent, ReadOnlySpan<Component> components)
+    internal void ResetForReuse(GameObject src, GameObject? parent, ReadOnlySpan<Component> components, bool intact = false)
     {
         _name = src._name;
         CopyPlacementFrom(src);
@@ -398,6 +402,8 @@ public sealed class GameObject
         Persistent = false;
         ReuseClones = false;
         _cloneName = null;
+        // Its tree as the last refill left it: parent, children and components are where they belong.
+        if (intact) return;
         _parent = null;
         _children.Clear();
         // Most of the time the list holds these very components already, in this order.

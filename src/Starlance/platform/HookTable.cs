@@ -8,6 +8,9 @@ internal sealed class HookTable
     private static readonly Dictionary<Type, HookTable> s_tables = new();
     public bool HasUpdate { get; private init; }
 
+    /// <summary>Overrides the creation call, the frame call or a contact call: without any, starting it does nothing.</summary>
+    public bool HasCalls { get; private init; }
+
     /// <summary>Overrides one of the contact calls.</summary>
     public bool HasContact { get; private init; }
 
@@ -24,10 +27,13 @@ internal sealed class HookTable
         lock (s_tables)
         {
             if (s_tables.TryGetValue(t, out var table)) return table;
+            bool update = Overrides(t, "Update", Type.EmptyTypes);
+            bool contact = Overrides(t, "OnContactBegin", s_contact) || Overrides(t, "OnContactStay", s_contact) || Overrides(t, "OnContactEnd", s_contact);
             table = new HookTable
             {
-                HasUpdate = Overrides(t, "Update", Type.EmptyTypes),
-                HasContact = Overrides(t, "OnContactBegin", s_contact) || Overrides(t, "OnContactStay", s_contact) || Overrides(t, "OnContactEnd", s_contact),
+                HasUpdate = update,
+                HasContact = contact,
+                HasCalls = update || contact || Overrides(t, "Start", Type.EmptyTypes),
             };
             s_tables[t] = table;
             return table;

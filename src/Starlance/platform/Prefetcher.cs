@@ -20,6 +20,15 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 64));
     }
 
+    /// <summary>The first cache line of a list's items (the list itself should be in the cache already).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchItems<T>(List<T> list) where T : class
+    {
+        if (!Sse.IsSupported) return;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(items)));
+    }
+
     /// <summary>The same for an entry of an array of structs, one cache line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch<T>(ref T entry) where T : struct

@@ -92,9 +92,18 @@ internal sealed class TreeCopier
         var plan = tree.Plan;
         var objs = tree.Objects;
         var comps = tree.Components;
-        // The clone's parts lie anywhere on the heap: ask for all of them at once rather than one by one.
+        // The clone's parts lie anywhere on the heap: ask for all of them at once rather than one by one
+        // (taking it from its shelf most often asked already).
         for (int i = 0; i < objs.Length; i++) Prefetcher.Touch(objs[i]);
         for (int i = 0; i < comps.Length; i++) Prefetcher.Touch(comps[i]);
+        // Nothing has changed the clone's tree since it was last made: its lists need no look.
+        bool intact = true;
+        for (int i = 0; i < objs.Length; i++)
+        {
+            var o = objs[i];
+            intact &= o._shape == o._refilledShape;
+            Prefetcher.TouchItems(o.ComponentList);
+        }
         _map.Clear();
         ReadOnlySpan<GameObject> src;
         if (original._shape == plan.Shape)
@@ -124,7 +133,7 @@ internal sealed class TreeCopier
             var o = objs[i];
             _map.Add(src[i], o);
             int first = firsts[i];
-            o.ResetForReuse(src[i], parents[i] < 0 ? null : objs[parents[i]], comps.AsSpan(first, firsts[i + 1] - first));
+            o.ResetForReuse(src[i], parents[i] < 0 ? null : objs[parents[i]], comps.AsSpan(first, firsts[i + 1] - first), intact);
             var from = src[i].ComponentList;
             for (int j = 0; j < from.Count; j++) _map.Add(from[j], comps[first + j]);
         }
@@ -141,6 +150,7 @@ internal sealed class TreeCopier
                 copiers[first + j](from[j], to, _map);
             }
         }
+        for (int i = 0; i < objs.Length; i++) objs[i]._refilledShape = objs[i]._shape;
         _order.Clear();
         _map.Clear();
         return true;
