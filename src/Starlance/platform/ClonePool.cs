@@ -103,7 +103,7 @@ internal sealed class ClonePool
 
         private static void FetchParts(Tree t)
         {
-            foreach (var o in t.Objects) Prefetcher.Touch(o);
+            foreach (var o in t.Objects) Prefetcher.TouchObject(o);
             foreach (var c in t.Components) Prefetcher.Touch(c);
         }
 

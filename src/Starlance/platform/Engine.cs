@@ -246,6 +246,7 @@ public sealed partial class Engine
         {
             while (i < _pendingStart.Count)
             {
+                FetchAhead(i);
                 var c = _pendingStart[i++];
                 if (!c._queuedStart) continue; // listed twice: its creation call has run
                 var o = c.gameObject;
@@ -264,4 +265,21 @@ public sealed partial class Engine
         }
     }
     private bool _flushing;
+
+    // The creation calls of a frame's new shots come after all of them were made, when their parts have
+    // left the cache: each call asks for the parts of those a few places on, a step deeper each (the
+    // component, its object, the object's component list, the list's items, the components in it), so
+    // that each step reads only what the step before asked for.
+    private void FetchAhead(int i)
+    {
+        var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pendingStart);
+        int n = pending.Length;
+        if (i + 5 < n) Prefetcher.Touch(pending[i + 5]);
+        if (i + 4 < n) Prefetcher.TouchObject(pending[i + 4].gameObject);
+        if (i + 3 < n) Prefetcher.Touch(pending[i + 3].gameObject.ComponentList);
+        if (i + 2 < n) Prefetcher.TouchItems(pending[i + 2].gameObject.ComponentList);
+        if (i + 1 < n)
+            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending[i + 1].gameObject.ComponentList))
+                Prefetcher.Touch(c);
+    }
 }

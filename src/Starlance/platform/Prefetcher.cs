@@ -20,6 +20,21 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 64));
     }
 
+    /// <summary>
+    /// The same for a scene object, whose fields span four cache lines: the placement and the flags that
+    /// every use reads lie past the first two.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchObject(GameObject? o)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint p = Unsafe.As<GameObject, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + 64));
+        Sse.Prefetch0((void*)(p + 128));
+        Sse.Prefetch0((void*)(p + 192));
+    }
+
     /// <summary>The first cache line of a list's items (the list itself should be in the cache already).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchItems<T>(List<T> list) where T : class
