@@ -47,8 +47,8 @@ internal sealed class ClonePool
 
     /// <summary>
     /// A shelf's clones, the last one put back taken first. Each taken clone's parts lie anywhere on the
-    /// heap, one behind the other (its record, the record's arrays, the objects and components, an
-    /// object's component list): taking one asks for the next clones' parts a step deeper each, so the
+    /// heap, one behind the other (its record, the record's arrays, the objects and components):
+    /// taking one asks for the next clones' parts a step deeper each, so the
     /// next to be taken is in the cache by the time it is refilled.
     /// </summary>
     internal sealed class TreeStack
@@ -82,10 +82,9 @@ internal sealed class ClonePool
             items[n] = null!;
             Count = n;
             // Each step reads only what the step before, one take earlier, asked for.
-            if (n > 0) FetchLists(items[n - 1]);
-            if (n > 1) FetchParts(items[n - 2]);
-            if (n > 2) FetchArrays(items[n - 3]);
-            if (n > 3) Prefetcher.Touch(items[n - 4]);
+            if (n > 0) FetchParts(items[n - 1]);
+            if (n > 1) FetchArrays(items[n - 2]);
+            if (n > 2) Prefetcher.Touch(items[n - 3]);
             return true;
         }
 
@@ -105,11 +104,6 @@ internal sealed class ClonePool
         {
             foreach (var o in t.Objects) Prefetcher.TouchObject(o);
             foreach (var c in t.Components) Prefetcher.Touch(c);
-        }
-
-        private static void FetchLists(Tree t)
-        {
-            foreach (var o in t.Objects) Prefetcher.Touch(o.ComponentList);
         }
     }
 

@@ -98,12 +98,7 @@ internal sealed class TreeCopier
         for (int i = 0; i < comps.Length; i++) Prefetcher.Touch(comps[i]);
         // Nothing has changed the clone's tree since it was last made: its lists need no look.
         bool intact = true;
-        for (int i = 0; i < objs.Length; i++)
-        {
-            var o = objs[i];
-            intact &= o._shape == o._refilledShape;
-            Prefetcher.TouchItems(o.ComponentList);
-        }
+        for (int i = 0; i < objs.Length; i++) intact &= objs[i]._shape == objs[i]._refilledShape;
         _map.Clear();
         ReadOnlySpan<GameObject> src;
         if (original._shape == plan.Shape)
