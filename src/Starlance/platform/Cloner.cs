@@ -239,6 +239,19 @@ internal sealed class CloneMap
     private int _count;
     private readonly Dictionary<object, object> _table = new(ReferenceEqualityComparer.Instance);
 
+    // A refill of a clone whose template is as it was: the template's parts and the clone's, index for
+    // index, as the clone's record and its plan hold them; nothing is copied in.
+    private GameObject[]? _fromObjects, _toObjects;
+    private Component[]? _fromComps, _toComps;
+
+    public void UsePlan(GameObject[] fromObjects, GameObject[] toObjects, Component[] fromComps, Component[] toComps)
+    {
+        _fromObjects = fromObjects;
+        _toObjects = toObjects;
+        _fromComps = fromComps;
+        _toComps = toComps;
+    }
+
     public void Add(GameObject from, GameObject to) => AddAny(from, to);
     public void Add(Component from, Component to) => AddAny(from, to);
 
@@ -261,6 +274,9 @@ internal sealed class CloneMap
 
     public void Clear()
     {
+        _fromObjects = _toObjects = null;
+        _fromComps = _toComps = null;
+        if (_count == 0) return;
         if (_count > Short) _table.Clear();
         Array.Clear(_short, 0, Math.Min(_count, Short));
         _count = 0;
@@ -278,9 +294,29 @@ internal sealed class CloneMap
         return _table.TryGetValue(o, out var c) ? c : null;
     }
 
-    public GameObject? Object(GameObject? o) => o is null ? null : (GameObject?)Find(o) ?? o;
+    public GameObject? Object(GameObject? o)
+    {
+        if (o is null) return null;
+        if (_fromObjects is { } from)
+        {
+            for (int i = 0; i < from.Length; i++)
+                if (ReferenceEquals(from[i], o)) return _toObjects![i];
+            return o;
+        }
+        return (GameObject?)Find(o) ?? o;
+    }
 
-    public Component? Comp(Component? o) => o is null ? null : (Component?)Find(o) ?? o;
+    public Component? Comp(Component? o)
+    {
+        if (o is null) return null;
+        if (_fromComps is { } from)
+        {
+            for (int i = 0; i < from.Length; i++)
+                if (ReferenceEquals(from[i], o)) return _toComps![i];
+            return o;
+        }
+        return (Component?)Find(o) ?? o;
+    }
 
     public GameObject?[]? Objects(GameObject?[]? a, GameObject?[]? old, Component owner, int slot)
     {

@@ -101,10 +101,13 @@ internal sealed class TreeCopier
         for (int i = 0; i < objs.Length; i++) intact &= objs[i]._shape == objs[i]._refilledShape;
         _map.Clear();
         ReadOnlySpan<GameObject> src;
-        if (original._shape == plan.Shape)
+        bool planned = original._shape == plan.Shape;
+        if (planned)
         {
-            // The template is as it was when copied: its objects, in the copy's order.
+            // The template is as it was when copied: its objects, in the copy's order, and its parts map
+            // to the clone's index for index.
             src = plan.TemplateObjects;
+            _map.UsePlan(plan.TemplateObjects, objs, plan.TemplateComponents, comps);
         }
         else
         {
@@ -126,9 +129,10 @@ internal sealed class TreeCopier
         for (int i = 0; i < objs.Length; i++)
         {
             var o = objs[i];
-            _map.Add(src[i], o);
             int first = firsts[i];
             o.ResetForReuse(src[i], parents[i] < 0 ? null : objs[parents[i]], comps.AsSpan(first, firsts[i + 1] - first), intact);
+            if (planned) continue;
+            _map.Add(src[i], o);
             var from = src[i].ComponentList;
             for (int j = 0; j < from.Count; j++) _map.Add(from[j], comps[first + j]);
         }
