@@ -193,13 +193,30 @@ public sealed class ContactFilter
     {
         if (group is < 0 or >= MaxGroups) throw new ArgumentOutOfRangeException(nameof(group));
         _groupOfTag[tag] = group;
+        Array.Clear(_recentTags);
         Version++;
     }
 
     /// <summary>Changes with every new group; areas take their groups again at the next step.</summary>
     internal int Version { get; private set; }
 
-    public int GroupOf(string tag) => _groupOfTag.TryGetValue(tag, out var g) ? g : 0;
+    public int GroupOf(string tag)
+    {
+        // Every new shot's area asks with its template's very tag text: the last few answers hash nothing.
+        var tags = _recentTags;
+        for (int k = 0; k < tags.Length; k++)
+            if (ReferenceEquals(tags[k], tag)) return _recentGroups[k];
+        int g = _groupOfTag.TryGetValue(tag, out var found) ? found : 0;
+        int slot = _nextRecent;
+        _nextRecent = (slot + 1) % tags.Length;
+        tags[slot] = tag;
+        _recentGroups[slot] = g;
+        return g;
+    }
+
+    private readonly string?[] _recentTags = new string?[4];
+    private readonly int[] _recentGroups = new int[4];
+    private int _nextRecent;
 
     public void SetCollides(int a, int b, bool collides)
     {

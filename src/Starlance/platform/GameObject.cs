@@ -87,16 +87,18 @@ public sealed class GameObject
     // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
     internal ClonePool.Tree? _reuse;
 
-    // The template's clone name, made once: "Name(Clone)".
-    private string? _cloneName;
+    // The template's clone name, made once: "Name(Clone)", and the name it was made of.
+    private string? _cloneName, _cloneNameOf;
 
     internal string CloneName
     {
         get
         {
             var n = _cloneName;
+            if (n is not null && ReferenceEquals(_cloneNameOf, _name)) return n;
             if (n is null || n.Length != _name.Length + 7 || !n.StartsWith(_name, StringComparison.Ordinal))
                 _cloneName = n = _name + "(Clone)";
+            _cloneNameOf = _name;
             return n;
         }
     }
@@ -401,7 +403,7 @@ public sealed class GameObject
         Life++;
         Persistent = false;
         ReuseClones = false;
-        _cloneName = null;
+        _cloneName = _cloneNameOf = null;
         // Its tree as the last refill left it: parent, children and components are where they belong.
         if (intact) return;
         _parent = null;
