@@ -274,9 +274,9 @@ public sealed partial class Engine
     {
         var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pendingStart);
         int n = pending.Length;
-        if (i + 5 < n) Prefetcher.Touch(pending[i + 5]);
-        if (i + 4 < n) Prefetcher.TouchObject(pending[i + 4].gameObject);
-        if (i + 3 < n) Prefetcher.Touch(pending[i + 3].gameObject.ComponentList);
+        if (i + 8 < n) Prefetcher.Touch(pending[i + 8]);
+        if (i + 6 < n) Prefetcher.TouchObject(pending[i + 6].gameObject);
+        if (i + 4 < n) Prefetcher.Touch(pending[i + 4].gameObject.ComponentList);
         if (i + 2 < n) Prefetcher.TouchItems(pending[i + 2].gameObject.ComponentList);
         if (i + 1 < n)
             foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending[i + 1].gameObject.ComponentList))

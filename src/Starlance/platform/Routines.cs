@@ -167,6 +167,8 @@ public sealed class RoutineScheduler
             if (_used == _entries.Length) Array.Resize(ref _entries, _used * 2);
             slot = _used++;
         }
+        // Every effect's creation call starts its timed removal: the next one takes the slot freed before this one.
+        else if (_free.TryPeek(out int next)) Prefetcher.Touch(ref _entries[next]);
         // The slot is held from here, so a routine started in this one's first stretch takes another.
         _entries[slot].Id = -1;
         return (++_starts << SlotBits) | (uint)slot;

@@ -365,4 +365,15 @@ public class ContactTests
         }
         throw new InvalidOperationException();
     }
+
+    [Fact]
+    public void A_tag_given_a_group_after_it_was_asked_about_answers_its_new_group()
+    {
+        var filter = new ContactFilter();
+        Assert.Equal(0, filter.GroupOf("Late"));
+        filter.SetGroup("Late", 3);
+        Assert.Equal(3, filter.GroupOf("Late"));
+        filter.SetGroup("Late", 5);
+        Assert.Equal(5, filter.GroupOf("Late"));
+    }
 }

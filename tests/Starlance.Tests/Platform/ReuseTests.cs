@@ -371,6 +371,44 @@ public class ReuseTests
         Assert.NotNull(c.GetComponent<Probe>());
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("tip removed first")]
+    [InlineData("component added")]
+    [InlineData("child added")]
+    public void A_clone_is_refilled_with_its_template_s_children_and_components_whatever_its_life_did_to_them(string life)
+    {
+        var (w, template, _) = World();
+        var a = w.Clone(template);
+        w.Step();
+        var tip = a.FindChild("Tip")!;
+        switch (life)
+        {
+            case "tip removed first":
+                w.Engine.Destroy(tip);
+                w.Step();
+                break;
+            case "component added":
+                a.AddComponent(new Probe());
+                break;
+            case "child added":
+                w.Add("Rider").SetParent(a, keepWorld: false);
+                break;
+        }
+        w.Engine.Destroy(a);
+        w.Frames(2);
+
+        var again = w.Clone(template);
+        Assert.Same(a, again);
+        Assert.Equal([tip], again.Children);
+        Assert.Same(again, tip.Parent);
+        Assert.Equal(template.Components.Select(c => c.GetType()), again.Components.Select(c => c.GetType()));
+        Assert.Equal(template.Children[0].Components.Select(c => c.GetType()), tip.Components.Select(c => c.GetType()));
+        w.Step();
+        Assert.True(tip.Exists());
+        Assert.Equal(1, tip.GetComponent<Shot>()!.Started);
+    }
+
     [Fact]
     public void Clones_of_templates_not_marked_are_always_new()
     {

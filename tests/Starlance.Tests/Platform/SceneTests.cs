@@ -93,6 +93,30 @@ public class SceneTests
         Assert.Equal(5, w.Engine.Objects.Count); // Manage, its child and the three new ones
     }
 
+    [Fact]
+    public void A_name_looked_up_again_and_again_follows_renames_removals_and_scene_changes()
+    {
+        var w = Build();
+        w.Engine.LoadSceneNow("Menu");
+        const string name = "Looked"; // the very same text every time, as a creation call has it
+        Assert.Null(w.Find(name));
+        var a = w.Add(name);
+        Assert.Same(a, w.Find(name));
+        a.Name = "Other";
+        Assert.Null(w.Find(name));
+        var b = w.Add(name);
+        Assert.Same(b, w.Find(name));
+        a.Name = name; // the older one goes first
+        Assert.Same(a, w.Find(name));
+        w.Engine.Destroy(a);
+        Assert.Same(b, w.Find(name));
+        w.Engine.LoadScene("Play");
+        w.Step(0.02f);
+        Assert.Null(w.Find(name));
+        var c = w.Add(name);
+        Assert.Same(c, w.Find(name));
+    }
+
     private sealed class SceneJumper : Component
     {
         protected internal override void Update() => Engine.LoadSceneNow("Play");
