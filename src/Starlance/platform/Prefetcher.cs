@@ -35,13 +35,17 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 192));
     }
 
-    /// <summary>The first cache line of a list's items (the list itself should be in the cache already).</summary>
+    /// <summary>
+    /// The first cache line of a component list's items (the list itself should be in the cache already).
+    /// Reads the list only: a span of it would read the items' array to check its length.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void TouchItems<T>(List<T> list) where T : class
+    internal static void TouchItems<T>(List<T> list) where T : class => Touch(ListItems<T>.Of(list));
+
+    private static class ListItems<T>
     {
-        if (!Sse.IsSupported) return;
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        if (items.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(items)));
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        public static extern ref T[] Of(List<T> list);
     }
 
     /// <summary>The same for an entry of an array of structs, one cache line.</summary>
