@@ -47,9 +47,9 @@ internal sealed class ClonePool
 
     /// <summary>
     /// A shelf's clones, the last one put back taken first. Each taken clone's parts lie anywhere on the
-    /// heap, one behind the other (its record, the record's arrays, the objects and components):
-    /// taking one asks for the next clones' parts a step deeper each, so the
-    /// next to be taken is in the cache by the time it is refilled.
+    /// heap, one behind the other (its record, the record's arrays, the objects and components): taking
+    /// one asks for the next clones' parts a step deeper each, so the next to be taken is in the cache by
+    /// the time it is refilled.
     /// </summary>
     internal sealed class TreeStack
     {
