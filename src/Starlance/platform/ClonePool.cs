@@ -35,6 +35,10 @@ internal sealed class ClonePool
         public required Component[] Components;
         public Shelf? Shelf;                  // where it waits while removed, found once
 
+        // The sum of its objects' counts of changes when it was last made or refilled. The counts only go
+        // up: the same sum means no child and no component has been added or taken away since.
+        public int Shapes;
+
         public GameObject Template => Plan.Template;
     }
 

@@ -87,18 +87,16 @@ public sealed class GameObject
     // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
     internal ClonePool.Tree? _reuse;
 
-    // The template's clone name, made once: "Name(Clone)", and the name it was made of.
-    private string? _cloneName, _cloneNameOf;
+    // The template's clone name, made once: "Name(Clone)".
+    private string? _cloneName;
 
     internal string CloneName
     {
         get
         {
             var n = _cloneName;
-            if (n is not null && ReferenceEquals(_cloneNameOf, _name)) return n;
             if (n is null || n.Length != _name.Length + 7 || !n.StartsWith(_name, StringComparison.Ordinal))
                 _cloneName = n = _name + "(Clone)";
-            _cloneNameOf = _name;
             return n;
         }
     }
@@ -368,10 +366,6 @@ public sealed class GameObject
     // template is refilled only while the template's count is the one it was copied at.
     internal int _shape;
 
-    // A reused clone's count of changes when it was last made or refilled: the same now means its
-    // children and components are as that left them.
-    internal int _refilledShape;
-
     private void ShapeChanged()
     {
         for (var o = this; o is not null; o = o._parent) o._shape++;
@@ -403,7 +397,7 @@ public sealed class GameObject
         Life++;
         Persistent = false;
         ReuseClones = false;
-        _cloneName = _cloneNameOf = null;
+        _cloneName = null;
         // Its tree as the last refill left it: parent, children and components are where they belong.
         if (intact) return;
         _parent = null;

@@ -42,7 +42,8 @@ internal sealed class TreeCopier
         int k = 0;
         foreach (var o in _order)
             foreach (var c in o.ComponentList) all[k++] = c;
-        return new ClonePool.Tree { Plan = plan, Objects = _order.ToArray(), Components = all };
+        var objects = _order.ToArray();
+        return new ClonePool.Tree { Plan = plan, Objects = objects, Components = all, Shapes = ShapesOf(objects) };
     }
 
     // The shared part of the records of a template's clones, from the last copy of it.
@@ -97,8 +98,7 @@ internal sealed class TreeCopier
         for (int i = 0; i < objs.Length; i++) Prefetcher.TouchObject(objs[i]);
         for (int i = 0; i < comps.Length; i++) Prefetcher.Touch(comps[i]);
         // Nothing has changed the clone's tree since it was last made: its lists need no look.
-        bool intact = true;
-        for (int i = 0; i < objs.Length; i++) intact &= objs[i]._shape == objs[i]._refilledShape;
+        bool intact = ShapesOf(objs) == tree.Shapes;
         _map.Clear();
         ReadOnlySpan<GameObject> src;
         bool planned = original._shape == plan.Shape;
@@ -149,10 +149,17 @@ internal sealed class TreeCopier
                 copiers[first + j](from[j], to, _map);
             }
         }
-        for (int i = 0; i < objs.Length; i++) objs[i]._refilledShape = objs[i]._shape;
+        tree.Shapes = ShapesOf(objs);
         _order.Clear();
         _map.Clear();
         return true;
+    }
+
+    private static int ShapesOf(GameObject[] objects)
+    {
+        int sum = 0;
+        foreach (var o in objects) sum += o._shape;
+        return sum;
     }
 
     private static void TemplateOrder(GameObject src, List<GameObject> objects, List<Component> components)
