@@ -422,6 +422,16 @@ public sealed class GameObject
         ContactsSync();
     }
 
+    /// <summary>Asks for what a frame call reads of the object: parent, engine, flags, contact slot, position (a hint only).</summary>
+    internal void PrefetchPlacement()
+    {
+        // The runtime lays the fields out: the references first, the vectors last, so they span three lines or four.
+        Prefetcher.Touch(this);
+        Prefetcher.Touch(ref _contactSlot);
+        Prefetcher.Touch(ref _destroyed);
+        Prefetcher.Touch(ref _localPosition.Z);
+    }
+
     /// <summary>Asks for the object's components ahead of a loop that visits them (a hint only).</summary>
     internal void PrefetchComponents()
     {

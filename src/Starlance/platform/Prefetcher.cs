@@ -20,6 +20,17 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 64));
     }
 
+    /// <summary>Like <see cref="Touch(object?)"/> for an object of up to 128 bytes (a component with its fields).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchWide(object? o)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint p = Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + 64));
+        Sse.Prefetch0((void*)(p + 120));
+    }
+
     /// <summary>The same for an entry of an array of structs, one cache line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch<T>(ref T entry) where T : struct
