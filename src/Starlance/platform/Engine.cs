@@ -200,9 +200,9 @@ public sealed partial class Engine
         {
             // Three steps ahead of each call, each fetch needing the one before: the component, its
             // object's placement and flags, then the object's contact slots.
-            if (i + 32 < n) Prefetcher.TouchWide(list.Slot(i + 32));
-            if (i + 16 < n) list.Slot(i + 16)?.gameObject?.PrefetchPlacement();
-            if (i + 8 < n && list.Slot(i + 8)?.gameObject is { _contactSlot: >= 0 } g) _contacts.PrefetchMoved(g._contactSlot);
+            if (i + 64 < n) Prefetcher.TouchWide(list.Slot(i + 64));
+            if (i + 32 < n) list.Slot(i + 32)?.gameObject?.PrefetchPlacement();
+            if (i + 16 < n && list.Slot(i + 16)?.gameObject is { _contactSlot: >= 0 } g) _contacts.PrefetchMoved(g._contactSlot);
             var c = list.Slot(i);
             if (c is null) continue;
             // Each move keeps the list whole, so a call that throws (tests) leaves it whole, only not closed up.
