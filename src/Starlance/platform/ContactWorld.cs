@@ -210,14 +210,6 @@ internal sealed class ContactWorld
     internal void EnabledChanged(ContactArea a) => _slots[a._index].Enabled = a.Enabled;
 
     /// <summary>A root object with areas moved.</summary>
-    /// <summary>Asks for what <see cref="Moved"/> writes and reads of a slot, ahead of the frame calls (a hint only).</summary>
-    internal void PrefetchMoved(int slot)
-    {
-        if ((uint)slot >= (uint)_slots.Length) return;
-        Prefetcher.Touch(ref _slots[slot]);
-        Prefetcher.Touch(ref _owners[slot].Next);
-    }
-
     internal void Moved(GameObject o)
     {
         var p = o.RootPosition;

@@ -198,11 +198,11 @@ public sealed partial class Engine
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            // Three steps ahead of each call, each fetch needing the one before: the component, its
-            // object's placement and flags, then the object's contact slots.
+            // Far ahead, as a fetch from a big scene takes the time of dozens of calls: the component,
+            // then (once it is in) its object's flags and placement. The contact slots lie in the order
+            // of the calls, so the processor fetches them by itself.
             if (i + 64 < n) Prefetcher.TouchWide(list.Slot(i + 64));
             if (i + 32 < n) list.Slot(i + 32)?.gameObject?.PrefetchPlacement();
-            if (i + 16 < n && list.Slot(i + 16)?.gameObject is { _contactSlot: >= 0 } g) _contacts.PrefetchMoved(g._contactSlot);
             var c = list.Slot(i);
             if (c is null) continue;
             // Each move keeps the list whole, so a call that throws (tests) leaves it whole, only not closed up.
