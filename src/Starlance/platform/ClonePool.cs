@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Starlance.Platform;
 
 /// <summary>
@@ -47,7 +49,8 @@ internal sealed class ClonePool
 
     // A template cloned into more than one engine (tests) keeps its shelf for the first; the others' are here.
     private readonly Dictionary<GameObject, Shelf> _otherShelves = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Tree> _waiting = new();
+    // Each with its shelf, found while the tree was at hand: the end of a step touches no tree.
+    private readonly List<(Tree Tree, Shelf Shelf)> _waiting = new();
 
     public int Ready { get; private set; }
 
@@ -99,8 +102,14 @@ internal sealed class ClonePool
             if (!o.Removed) return; // a part lives on elsewhere: the tree is not whole any more
         foreach (var c in t.Components)
             if (c._queuedStart) return; // still listed for a creation call
+        Hold(t);
+    }
+
+    /// <summary>A removed clone that is whole and listed for no creation call: it waits for the end of the next physics step.</summary>
+    public void Hold(Tree t)
+    {
         t.Objects[0]._reuse = null; // held by the pool from here on; set again when taken
-        _waiting.Add(t);
+        _waiting.Add((t, t.Shelf ??= ShelfOf(t.Template)));
     }
 
     /// <summary>Room on the template's shelf for <paramref name="count"/> removed clones.</summary>
@@ -113,9 +122,8 @@ internal sealed class ClonePool
     public void StepFinished()
     {
         if (_waiting.Count == 0) return;
-        foreach (var t in _waiting)
+        foreach (var (t, shelf) in CollectionsMarshal.AsSpan(_waiting))
         {
-            var shelf = t.Shelf ??= ShelfOf(t.Template);
             if (shelf.Trees.Count >= MaxPerTemplate) continue;
             shelf.Trees.Push(t);
             Ready++;

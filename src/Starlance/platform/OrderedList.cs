@@ -26,6 +26,12 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
     /// <summary>Where the item keeps its slot in this list; kept up to date whenever the item moves.</summary>
     protected abstract ref int SlotOf(T item);
 
+    /// <summary>How far into an item its slot lies, so that a close-up can ask for that one line ahead.</summary>
+    protected abstract nint SlotOffset { get; }
+
+    // How many slots ahead a close-up asks for the items it moves.
+    private const int CompactAhead = 64;
+
     /// <summary>Live items.</summary>
     public int Count => _count - _holes;
 
@@ -82,6 +88,12 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
         return true;
     }
 
+    /// <summary>Asks for a slot ahead of its removal (a hint only: a slot out of the list asks for nothing).</summary>
+    public void AskFor(int slot)
+    {
+        if ((uint)slot < (uint)_count) Prefetcher.Touch(ref _items[slot]);
+    }
+
     /// <summary>Closes the holes up once they are half the list: the cost of each pass is paid by the removals before it.</summary>
     public void CompactIfSparse()
     {
@@ -91,6 +103,7 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
     private void Compact()
     {
         var items = _items;
+        nint slotAt = SlotOffset;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
@@ -98,8 +111,9 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
             if (item is null) continue;
             if (w != r)
             {
-                // The moved items' slots are written all over the heap: fetch them a few ahead.
-                if (r + 8 < _count) Prefetcher.Touch(items[r + 8].Item);
+                // The moved items' slots are written all over the heap, and a move is little work besides:
+                // fetch them well ahead.
+                if (r + CompactAhead < _count) Prefetcher.TouchAt(items[r + CompactAhead].Item, slotAt);
                 items[w].Item = item;
                 _keys[w] = _keys[r];
                 SlotOf(item) = w;
@@ -192,17 +206,44 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
 /// <summary>The running scene's objects, each keeping its slot.</summary>
 internal sealed class ObjectList : OrderedList<GameObject>
 {
+    private static readonly nint s_slotAt = SlotOffsets.Object;
+
     protected override ref int SlotOf(GameObject item) => ref item._objectSlot;
+
+    protected override nint SlotOffset => s_slotAt;
 }
 
 /// <summary>Components in a list of the frame calls, each keeping its slot there.</summary>
 internal sealed class UpdateList : OrderedList<Component>
 {
+    private static readonly nint s_slotAt = SlotOffsets.Update;
+
     protected override ref int SlotOf(Component item) => ref item._updateSlot;
+
+    protected override nint SlotOffset => s_slotAt;
 }
 
 /// <summary>Sprites, effects or sound sources: a component is in one such list at most, and keeps its slot there.</summary>
 internal sealed class KindList<T> : OrderedList<T> where T : Component
 {
+    private static readonly nint s_slotAt = SlotOffsets.Kind;
+
     protected override ref int SlotOf(T item) => ref item._kindSlot;
+
+    protected override nint SlotOffset => s_slotAt;
+}
+
+/// <summary>Where the lists' slots lie in objects and components, found once on a sample of each.</summary>
+internal static class SlotOffsets
+{
+    private sealed class Plain : Component;
+
+    private static readonly GameObject s_object = new("");
+    private static readonly Component s_component = new Plain();
+
+    public static readonly nint Object = Prefetcher.OffsetOf(s_object, ref s_object._objectSlot);
+    public static readonly nint Name = Prefetcher.OffsetOf(s_object, ref s_object._nameSlot);
+    public static readonly nint Tag = Prefetcher.OffsetOf(s_object, ref s_object._tagSlot);
+    public static readonly nint Update = Prefetcher.OffsetOf(s_component, ref s_component._updateSlot);
+    public static readonly nint Kind = Prefetcher.OffsetOf(s_component, ref s_component._kindSlot);
 }

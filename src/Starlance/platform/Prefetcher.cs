@@ -20,6 +20,32 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 64));
     }
 
+    /// <summary>The same for a scene object: three cache lines, as its fields need.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchObject(GameObject? o)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint p = Unsafe.As<GameObject, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + 64));
+        Sse.Prefetch0((void*)(p + 128));
+    }
+
+    /// <summary>The one cache line at <paramref name="offset"/> bytes into an object (see <see cref="OffsetOf"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchAt(object? o, nint offset)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        Sse.Prefetch0((void*)(Unsafe.As<object, nint>(ref o) + offset));
+    }
+
+    /// <summary>How far <paramref name="field"/> lies into <paramref name="o"/>, from where a reference to it points.</summary>
+    public static unsafe nint OffsetOf(object o, ref int field)
+    {
+        // Pinned through its field, the object stays where it is while both addresses are read.
+        fixed (int* p = &field) return (nint)p - Unsafe.As<object, nint>(ref o);
+    }
+
     /// <summary>The same for an entry of an array of structs, one cache line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch<T>(ref T entry) where T : struct

@@ -131,7 +131,12 @@ public sealed class RoutineScheduler
         }
     }
 
-    private static bool Alive(in Entry e) => e.Id != 0 && e.Owner is { } o && o._life == e.Life;
+    // A routine ends with its object: from the object's mark on, and for good once the removal has given
+    // the component a new life (a component made new again for a clone gets none of its old routines).
+    // The slots of ended routines are freed when they come due.
+    private static bool Alive(in Entry e) => e.Id != 0 && e.Owner is { } o && Alive(o, e.Life);
+
+    private static bool Alive(Component owner, int life) => owner._life == life && !owner.gameObject.IsDestroyed;
 
     public RoutineHandle Start(Component owner, IEnumerator<float> steps)
     {
@@ -203,17 +208,6 @@ public sealed class RoutineScheduler
         _free.Push(slot);
     }
 
-    /// <summary>
-    /// Ends every routine of the object's components (the object is being destroyed). Their slots are
-    /// freed when they come due; a component made new again for a clone starts a new life and none of
-    /// its old routines come back.
-    /// </summary>
-    internal void StopAllOf(GameObject obj)
-    {
-        var comps = obj.ComponentList;
-        for (int i = 0; i < comps.Count; i++) comps[i]._life++;
-    }
-
     /// <summary>Room for <paramref name="count"/> routines running at once, and as many started or due in one frame.</summary>
     internal void Reserve(int count)
     {
@@ -265,9 +259,7 @@ public sealed class RoutineScheduler
             if (!InOrder(batch)) batch.Sort(s_byOrder);
             for (int k = 0; k < batch.Length; k++)
             {
-                // Each resumed routine reads its entry and its component, both anywhere: fetch them ahead.
-                if (k + 8 < batch.Length) Prefetcher.Touch(ref _entries[batch[k + 8].Slot]);
-                if (k + 4 < batch.Length) Prefetcher.Touch(_entries[batch[k + 4].Slot].Owner);
+                AskAhead(batch, k);
                 Resume(batch[k]);
             }
             _batch.Clear();
@@ -278,12 +270,33 @@ public sealed class RoutineScheduler
         }
     }
 
+    // Each resumed routine reads its entry, its component and delegate, and the component's object, all
+    // anywhere on the heap and each found through the one before: asked for well ahead, one link further
+    // at each later step.
+    private void AskAhead(ReadOnlySpan<Due> batch, int k)
+    {
+        int n = batch.Length;
+        if (k + 12 < n)
+        {
+            ref var e = ref _entries[batch[k + 12].Slot];
+            Prefetcher.Touch(ref e);
+            Prefetcher.Touch(ref e.Life);
+        }
+        if (k + 8 < n)
+        {
+            ref var e = ref _entries[batch[k + 8].Slot];
+            Prefetcher.Touch(e.Owner);
+            Prefetcher.Touch(e.Action);
+        }
+        if (k + 4 < n) Prefetcher.TouchObject(_entries[batch[k + 4].Slot].Owner?.gameObject);
+    }
+
     private void Resume(Due due)
     {
         int slot = due.Slot;
         if (_entries[slot].Id != due.Id) return; // stopped since
         var owner = _entries[slot].Owner!;
-        if (owner._life != _entries[slot].Life) { Free(slot); return; } // its object was destroyed
+        if (!Alive(owner, _entries[slot].Life)) { Free(slot); return; } // its object was destroyed
         if (_entries[slot].Action is { } action)
         {
             Free(slot);
@@ -294,7 +307,7 @@ public sealed class RoutineScheduler
         bool more = _engine.CallStep(owner, steps);
         // The call may have stopped it (or its object) or grown the slots: look again.
         if (_entries[slot].Id != due.Id) return;
-        if (!more || owner._life != _entries[slot].Life) { Free(slot); return; }
+        if (!more || !Alive(owner, _entries[slot].Life)) { Free(slot); return; }
         // Each wait counts from the frame it began in; time beyond the last one is dropped.
         double wait = steps.Current;
         File(new Due { At = _clock + wait, Order = due.Order, Slot = slot, Id = due.Id }, wait);
