@@ -37,6 +37,11 @@ internal sealed class ClonePool
         public required Component[] Components;
         public Shelf? Shelf;                  // where it waits while removed, found once
 
+        /// <summary>The clone is one object (found once, so that removing it looks only here).</summary>
+        public bool Single => _single ??= Objects.Length == 1;
+
+        private bool? _single;
+
         public GameObject Template => Plan.Template;
     }
 
@@ -102,13 +107,13 @@ internal sealed class ClonePool
             if (!o.Removed) return; // a part lives on elsewhere: the tree is not whole any more
         foreach (var c in t.Components)
             if (c._queuedStart) return; // still listed for a creation call
-        Hold(t);
+        Hold(t, t.Objects[0]);
     }
 
     /// <summary>A removed clone that is whole and listed for no creation call: it waits for the end of the next physics step.</summary>
-    public void Hold(Tree t)
+    public void Hold(Tree t, GameObject root)
     {
-        t.Objects[0]._reuse = null; // held by the pool from here on; set again when taken
+        root._reuse = null; // held by the pool from here on; set again when taken
         _waiting.Add((t, t.Shelf ??= ShelfOf(t.Template)));
     }
 

@@ -126,10 +126,8 @@ internal sealed class ContactWorld
     {
         int i = a._index;
         if ((uint)i >= (uint)_count) return;
-        Prefetcher.Touch(ref _slots[i]);
-        Prefetcher.Touch(ref _slots[i].Group);
-        Prefetcher.Touch(ref _owners[i]);
-        Prefetcher.Touch(ref _owners[i].Next);
+        Prefetcher.TouchAll(ref _slots[i]);
+        Prefetcher.TouchAll(ref _owners[i]);
     }
 
     private void Grow(int size)

@@ -211,9 +211,9 @@ public sealed partial class Engine
     }
 
     // Leaves a hole for the object in its list; the list closes up at the end of the frame when sparse.
-    private void UnindexRemoved(IndexList? list, GameObject o)
+    private void UnindexRemoved(IndexList? list, GameObject o, int slot)
     {
-        if (list is null || !list.Remove(o) || list.Dirty) return;
+        if (list is null || !list.Remove(o, slot) || list.Dirty) return;
         list.Dirty = true;
         _dirtyIndex.Add(list);
     }

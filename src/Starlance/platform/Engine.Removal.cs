@@ -63,25 +63,25 @@ public sealed partial class Engine
                 if (c._kind == Component.KindArea) _contacts.Unregister(Unsafe.As<ContactArea>(c));
                 else if (c._kind == Component.KindAudio) Unsafe.As<AudioSource>(c).StopInternal();
                 if (!c._registered) continue;
-                if (c._hasUpdate > 0) _updatables.Remove(c);
+                if (c._hasUpdate > 0) _updatables.Remove(c, c._updateSlot);
                 switch (c._kind)
                 {
-                    case Component.KindSprite: _sprites.Remove(Unsafe.As<SpriteRenderer>(c)); break;
-                    case Component.KindParticle: _particles.Remove(Unsafe.As<ParticleEffect>(c)); break;
-                    case Component.KindAudio: _audioSources.Remove(Unsafe.As<AudioSource>(c)); break;
+                    case Component.KindSprite: _sprites.Remove(Unsafe.As<SpriteRenderer>(c), c._kindSlot); break;
+                    case Component.KindParticle: _particles.Remove(Unsafe.As<ParticleEffect>(c), c._kindSlot); break;
+                    case Component.KindAudio: _audioSources.Remove(Unsafe.As<AudioSource>(c), c._kindSlot); break;
                 }
             }
             if (_dragObject == o) EndDrag(notify: false);
-            _objects.Remove(o);
-            UnindexRemoved(o._nameList, o);
-            UnindexRemoved(o._tagList, o);
+            _objects.Remove(o, o._objectSlot);
+            UnindexRemoved(o._nameList, o, o._nameSlot);
+            UnindexRemoved(o._tagList, o, o._tagSlot);
             o.Removed = true;
             if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
             removing?.Invoke(o);
             if (d < later && o._reuse is { } tree)
             {
                 // Its creation calls still listed are dropped below, before anything can take it.
-                if (tree.Objects.Length == 1) _pool.Hold(tree);
+                if (tree.Single) _pool.Hold(tree, o);
                 else later = d;
             }
         }
@@ -109,6 +109,11 @@ public sealed partial class Engine
     // An object to remove and what it links to lie anywhere on the heap, each link one fetch from memory
     // that can start only when the one before has come: each object is asked for well ahead, and one
     // link further at each later step, so that every part has come when its turn is reached.
+    // Asking for more than an object holds fetches another one, for nothing: what the small ones need, from
+    // where a reference points (a list: its type, array, size and version; a clone's record: its type and
+    // fields; a component list's array: its type, length and the first four).
+    private const int ListBytes = 24, TreeBytes = 48, ItemsBytes = 48;
+
     private void AskAhead(ReadOnlySpan<GameObject> destroyed, int d)
     {
         int n = destroyed.Length;
@@ -116,14 +121,13 @@ public sealed partial class Engine
         if (d + 12 < n)
         {
             var o = destroyed[d + 12];
-            Prefetcher.Touch(o.ComponentList);
-            Prefetcher.Touch(o._reuse);
+            Prefetcher.Touch(o.ComponentList, ListBytes);
+            Prefetcher.Touch(o._reuse, TreeBytes);
         }
         if (d + 8 < n)
         {
             var o = destroyed[d + 8];
-            Prefetcher.Touch(ListItems<Component>.Of(o.ComponentList));
-            if (o._reuse is { } tree) Prefetcher.Touch(tree.Objects);
+            Prefetcher.Touch(ListItems<Component>.Of(o.ComponentList), ItemsBytes);
         }
         if (d + 4 < n)
             foreach (var c in CollectionsMarshal.AsSpan(destroyed[d + 4].ComponentList)) Prefetcher.Touch(c);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Starlance.Platform;
 
@@ -26,7 +27,10 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
     /// <summary>Where the item keeps its slot in this list; kept up to date whenever the item moves.</summary>
     protected abstract ref int SlotOf(T item);
 
-    /// <summary>How far into an item its slot lies, so that a close-up can ask for that one line ahead.</summary>
+    /// <summary>
+    /// Where in an item <see cref="SlotOf"/> lies (see <see cref="SlotOffsets"/>): a close-up asks for that one
+    /// line ahead and writes the slot there, reading nothing else of the item, not even its type as a call would.
+    /// </summary>
     protected abstract nint SlotOffset { get; }
 
     // How many slots ahead a close-up asks for the items it moves.
@@ -79,11 +83,13 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
     }
 
     /// <summary>Removes the item; false when it is not in the list.</summary>
-    public bool Remove(T item)
+    public bool Remove(T item) => Remove(item, SlotOf(item));
+
+    /// <summary>Removes the item, which says it is in <paramref name="slot"/>; false when it is not in the list.</summary>
+    public bool Remove(T item, int slot)
     {
-        int i = SlotOf(item);
-        if ((uint)i >= (uint)_count || !ReferenceEquals(_items[i].Item, item)) return false;
-        _items[i].Item = null;
+        if ((uint)slot >= (uint)_count || !ReferenceEquals(_items[slot].Item, item)) return false;
+        _items[slot].Item = null;
         _holes++;
         return true;
     }
@@ -116,7 +122,7 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
                 if (r + CompactAhead < _count) Prefetcher.TouchAt(items[r + CompactAhead].Item, slotAt);
                 items[w].Item = item;
                 _keys[w] = _keys[r];
-                SlotOf(item) = w;
+                SlotOffsets.At(item, slotAt) = w;
             }
             w++;
         }
@@ -206,44 +212,55 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
 /// <summary>The running scene's objects, each keeping its slot.</summary>
 internal sealed class ObjectList : OrderedList<GameObject>
 {
-    private static readonly nint s_slotAt = SlotOffsets.Object;
-
     protected override ref int SlotOf(GameObject item) => ref item._objectSlot;
 
-    protected override nint SlotOffset => s_slotAt;
+    protected override nint SlotOffset => SlotOffsets.Object;
 }
 
 /// <summary>Components in a list of the frame calls, each keeping its slot there.</summary>
 internal sealed class UpdateList : OrderedList<Component>
 {
-    private static readonly nint s_slotAt = SlotOffsets.Update;
-
     protected override ref int SlotOf(Component item) => ref item._updateSlot;
 
-    protected override nint SlotOffset => s_slotAt;
+    protected override nint SlotOffset => SlotOffsets.Update;
 }
 
 /// <summary>Sprites, effects or sound sources: a component is in one such list at most, and keeps its slot there.</summary>
 internal sealed class KindList<T> : OrderedList<T> where T : Component
 {
-    private static readonly nint s_slotAt = SlotOffsets.Kind;
-
     protected override ref int SlotOf(T item) => ref item._kindSlot;
 
-    protected override nint SlotOffset => s_slotAt;
+    protected override nint SlotOffset => SlotOffsets.Kind;
 }
 
-/// <summary>Where the lists' slots lie in objects and components, found once on a sample of each.</summary>
+/// <summary>
+/// Where the lists' slots lie in objects and components, in bytes from where a reference points (its
+/// type), found once on a sample of each.
+/// </summary>
 internal static class SlotOffsets
 {
+    // What every object looks like from here: its first field right after its type.
+    private sealed class Raw
+    {
+        public byte First = 0;
+    }
+
     private sealed class Plain : Component;
 
     private static readonly GameObject s_object = new("");
     private static readonly Component s_component = new Plain();
 
-    public static readonly nint Object = Prefetcher.OffsetOf(s_object, ref s_object._objectSlot);
-    public static readonly nint Name = Prefetcher.OffsetOf(s_object, ref s_object._nameSlot);
-    public static readonly nint Tag = Prefetcher.OffsetOf(s_object, ref s_object._tagSlot);
-    public static readonly nint Update = Prefetcher.OffsetOf(s_component, ref s_component._updateSlot);
-    public static readonly nint Kind = Prefetcher.OffsetOf(s_component, ref s_component._kindSlot);
+    public static readonly nint Object = Of(s_object, ref s_object._objectSlot);
+    public static readonly nint Name = Of(s_object, ref s_object._nameSlot);
+    public static readonly nint Tag = Of(s_object, ref s_object._tagSlot);
+    public static readonly nint Update = Of(s_component, ref s_component._updateSlot);
+    public static readonly nint Kind = Of(s_component, ref s_component._kindSlot);
+
+    /// <summary>The slot at <paramref name="offset"/> in <paramref name="o"/>, which is not null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref int At(object o, nint offset) =>
+        ref Unsafe.As<byte, int>(ref Unsafe.AddByteOffset(ref Unsafe.As<Raw>(o).First, offset - IntPtr.Size));
+
+    private static nint Of(object o, ref int field) =>
+        Unsafe.ByteOffset(ref Unsafe.As<Raw>(o).First, ref Unsafe.As<int, byte>(ref field)) + IntPtr.Size;
 }

@@ -20,6 +20,16 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 64));
     }
 
+    /// <summary>The same for a small object: the lines of its first <paramref name="bytes"/> bytes (at most 64), and no more.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Touch(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint p = Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + bytes - 1));
+    }
+
     /// <summary>The same for a scene object: three cache lines, as its fields need.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchObject(GameObject? o)
@@ -31,7 +41,7 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 128));
     }
 
-    /// <summary>The one cache line at <paramref name="offset"/> bytes into an object (see <see cref="OffsetOf"/>).</summary>
+    /// <summary>The one cache line at <paramref name="offset"/> bytes from where a reference to the object points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchAt(object? o, nint offset)
     {
@@ -39,11 +49,14 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(Unsafe.As<object, nint>(ref o) + offset));
     }
 
-    /// <summary>How far <paramref name="field"/> lies into <paramref name="o"/>, from where a reference to it points.</summary>
-    public static unsafe nint OffsetOf(object o, ref int field)
+    /// <summary>The same for an entry of an array of structs, all of it: the lines of its first and last byte.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchAll<T>(ref T entry) where T : struct
     {
-        // Pinned through its field, the object stays where it is while both addresses are read.
-        fixed (int* p = &field) return (nint)p - Unsafe.As<object, nint>(ref o);
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref entry);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + Unsafe.SizeOf<T>() - 1);
     }
 
     /// <summary>The same for an entry of an array of structs, one cache line.</summary>
