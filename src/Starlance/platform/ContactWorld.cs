@@ -476,26 +476,57 @@ internal sealed class ContactWorld
             k++;
         }
         Reach();
+        if (_lookers.Length < _count - _holes) _lookers = new int[Math.Max(_count - _holes, _lookers.Length * 2)];
         var looks = _looks;
-        var reach = _reach;
-        var lookers = _lookers;
-        if (lookers.Length < _count - _holes) _lookers = lookers = new int[Math.Max(_count - _holes, lookers.Length * 2)];
+        var near = _near;
+        var far = _far;
         int l = 0;
         int n = _count;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref slots[i];
-            if ((s.Flags & Enabled) != 0 && !looks[s.Group]) continue; // taken from the list
-            if (!Bounds(i, ref s, out var min, out var max)) continue;
-            int x0 = CellX(min.X), x1 = CellX(max.X), y0 = CellY(min.Y), y1 = CellY(max.Y);
-            int r = s.Group * 4;
-            if (x1 < reach[r] || x0 > reach[r + 1] || y1 < reach[r + 2] || y0 > reach[r + 3]) continue;
-            Keep(k, i, ref s, min, max, x0 | x1 << 8 | y0 << 16 | y1 << 24);
-            lookers[l++] = k;
-            k++;
+            int f = s.Flags;
+            int g = s.Group;
+            // A root's box or circle without an offset, the most of all: from the slot alone.
+            if ((f & (Plain | Destroyed | HasOffset)) != Plain || s.Kind == KindOther || !looks[g])
+            {
+                LookerAside(i, ref s, ref k, ref l);
+                continue;
+            }
+            var c = s.Position;
+            var min = c - s.Half;
+            var max = c + s.Half;
+            if ((f & Continuous) != 0) Sweep(ref s, ref min, ref max);
+            // Most shots lie far from all they can meet: told apart before their cells are worked out.
+            var lo = near[g];
+            var hi = far[g];
+            if (max.X < lo.X || max.Y < lo.Y || min.X > hi.X || min.Y > hi.Y) continue;
+            Looker(i, ref s, min, max, ref k, ref l);
         }
         _lookerCount = l;
         _liveCount = k;
+    }
+
+    // A looking area that the loop above does not take from its slot alone, or an area of the grid's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LookerAside(int i, ref Slot s, ref int k, ref int l)
+    {
+        if ((s.Flags & Enabled) != 0 && !_looks[s.Group]) return; // taken from the list
+        if (!Bounds(i, ref s, out var min, out var max)) return;
+        Looker(i, ref s, min, max, ref k, ref l);
+    }
+
+    // A looking area kept if it lies within reach of what it can meet.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Looker(int i, ref Slot s, Vector2 min, Vector2 max, ref int k, ref int l)
+    {
+        int x0 = CellX(min.X), x1 = CellX(max.X), y0 = CellY(min.Y), y1 = CellY(max.Y);
+        int r = s.Group * 4;
+        var reach = _reach;
+        if (x1 < reach[r] || x0 > reach[r + 1] || y1 < reach[r + 2] || y0 > reach[r + 3]) return;
+        Keep(k, i, ref s, min, max, x0 | x1 << 8 | y0 << 16 | y1 << 24);
+        _lookers[l++] = k;
+        k++;
     }
 
     // What the pair search reads of a live area.
@@ -577,6 +608,7 @@ internal sealed class ContactWorld
     // A continuous area (a fast projectile) that moved more than its own size since the last step covers
     // the whole way between the two places, so a bullet cannot pass through a thin enemy between two
     // steps when the endless mode runs fast. A shorter move leaves no gap between the two places.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Sweep(ref Slot s, ref Vector2 min, ref Vector2 max)
     {
         var center = (min + max) * 0.5f;
@@ -631,6 +663,8 @@ internal sealed class ContactWorld
     // group touches cover: first and last column and row. A looking area outside them meets nothing.
     private readonly int[] _cover = new int[ContactFilter.MaxGroups * 4];
     private readonly int[] _reach = new int[ContactFilter.MaxGroups * 4];
+    private readonly Vector2[] _near = new Vector2[ContactFilter.MaxGroups];
+    private readonly Vector2[] _far = new Vector2[ContactFilter.MaxGroups];
     // The looking areas that lie within what their groups touch, this step.
     private int[] _lookers = new int[256];
     private int _lookerCount;
@@ -747,6 +781,14 @@ internal sealed class ContactWorld
             reach[g * 4 + 1] = x1;
             reach[g * 4 + 2] = y0;
             reach[g * 4 + 3] = y1;
+            // The same in world units, a little wider: what lies beyond lies in no cell within reach.
+            const float Margin = 0.01f;
+            _near[g] = new Vector2(
+                x0 <= 0 ? float.NegativeInfinity : x0 == int.MaxValue ? float.PositiveInfinity : GridMinX + x0 * CellSize - Margin,
+                y0 <= 0 ? float.NegativeInfinity : y0 == int.MaxValue ? float.PositiveInfinity : GridMinY + y0 * CellSize - Margin);
+            _far[g] = new Vector2(
+                x1 >= Cols - 1 ? float.PositiveInfinity : x1 == int.MinValue ? float.NegativeInfinity : GridMinX + (x1 + 1) * CellSize + Margin,
+                y1 >= Rows - 1 ? float.PositiveInfinity : y1 == int.MinValue ? float.NegativeInfinity : GridMinY + (y1 + 1) * CellSize + Margin);
         }
     }
 
