@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Starlance.Platform;
 
@@ -47,6 +48,7 @@ internal sealed class ContactWorld
         public byte Group;
         public byte Kind;
         public byte Flags;
+        public bool OneScale; // its shape was made for the scale (1, 1)
     }
 
     private const byte Enabled = 1, Continuous = 2, HasOffset = 4, HasPrev = 8, Swept = 16;
@@ -169,32 +171,36 @@ internal sealed class ContactWorld
         if (_holes > 0 && _holes * 2 >= _count) Compact();
     }
 
-    // The slots keep their order; each moved area's object is told its new slot if it names it.
+    // The slots keep their order; each moved area's object is told its new slot if it names it. The
+    // runs between holes move in one copy each.
     private void Compact()
     {
         var slots = _slots;
         var shapes = _shapes;
         var owners = _owners;
         var moveTo = _moveTo;
-        int n = _count, w = 0;
-        for (int r = 0; r < n; r++)
+        int n = _count, w = 0, r = 0;
+        while (r < n && slots[r].Kind != KindHole) moveTo[r] = r++;
+        w = r;
+        int firstMoved = w;
+        while (r < n)
         {
-            if (slots[r].Kind == KindHole)
-            {
-                moveTo[r] = -1;
-                continue;
-            }
-            moveTo[r] = w;
-            if (w != r)
-            {
-                // The named objects lie all over the heap: fetch them a few ahead.
-                if (r + 8 < n && owners[r + 8].Head) Prefetcher.Touch(owners[r + 8].Object);
-                slots[w] = slots[r];
-                shapes[w] = shapes[r];
-                owners[w] = owners[r];
-                if (owners[w].Head) owners[w].Object._contactSlot = w;
-            }
-            w++;
+            while (r < n && slots[r].Kind == KindHole) moveTo[r++] = -1;
+            int start = r;
+            while (r < n && slots[r].Kind != KindHole) moveTo[r] = w + (r++ - start);
+            int length = r - start;
+            slots.AsSpan(start, length).CopyTo(slots.AsSpan(w));
+            shapes.AsSpan(start, length).CopyTo(shapes.AsSpan(w));
+            owners.AsSpan(start, length).CopyTo(owners.AsSpan(w));
+            w += length;
+        }
+        // The named objects lie all over the heap: fetch them well ahead.
+        const int Ahead = 24;
+        for (int i = firstMoved; i < w; i++)
+        {
+            if (i + Ahead < w) Prefetcher.Touch(owners[i + Ahead].Object);
+            ref var o = ref owners[i];
+            if (o.Head) o.Object._contactSlot = i;
         }
         // The next slot of the same object may lie before or after: renamed once all have moved.
         for (int i = 0; i < w; i++)
@@ -310,9 +316,12 @@ internal sealed class ContactWorld
         if (o.IsDestroyed) f |= Destroyed;
         r.Flags = (byte)f;
         var scale = new Vector2(s.X, s.Y);
-        ref var h = ref _shapes[i];
         // The same scale makes the same shape: a destroyed shot's area is not read again.
-        if (scale.Equals(h.Scale) && r.Half != default) return;
+        bool one = scale.X == 1f && scale.Y == 1f;
+        if (one && r.OneScale) return;
+        r.OneScale = one;
+        ref var h = ref _shapes[i];
+        if (Unsafe.As<Vector2, ulong>(ref scale) == Unsafe.As<Vector2, ulong>(ref h.Scale)) return;
         h.Scale = scale;
         Shape(i, _owners[i].Area);
     }
@@ -1001,40 +1010,69 @@ internal sealed class ContactWorld
         }
     }
 
+    // The calls of a step in their order: a pair's place in this step's list or the last step's, and its kind.
+    private int[] _calls = new int[256];
+
     private void Report()
     {
-        int i = 0, j = 0;
-        // Pairs are in the order of their areas' creation: the same order every run.
-        while (i < _curCount || j < _prevCount)
+        int n = Merge();
+        var calls = _calls;
+        // The parties of the calls a little ahead lie all over the heap: their objects are asked for
+        // early, then, once there, their component lists, those lists' arrays, and the components.
+        for (int e = 0; e < n; e++)
         {
-            // The parties of the pairs a little ahead lie all over the heap: ask for them early.
-            if (i + 4 < _curCount) Touch(in _cur[i + 4]);
-            if (j + 4 < _prevCount) Touch(in _prev[j + 4]);
-            if (j >= _prevCount || (i < _curCount && Less(_cur[i], _prev[j])))
-            {
-                Deliver(_cur[i], Kind.Begin);
-                i++;
-            }
-            else if (i >= _curCount || Less(_prev[j], _cur[i]))
-            {
-                Deliver(_prev[j], Kind.End);
-                j++;
-            }
-            else
-            {
-                Deliver(_cur[i], Kind.Stay);
-                i++;
-                j++;
-            }
+            if (e + 8 < n) Ahead(calls[e + 8], 0);
+            if (e + 5 < n) Ahead(calls[e + 5], 1);
+            if (e + 3 < n) Ahead(calls[e + 3], 2);
+            if (e + 1 < n) Ahead(calls[e + 1], 3);
+            int c = calls[e];
+            var kind = (Kind)(c & 3);
+            Deliver(kind == Kind.End ? _prev[c >> 2] : _cur[c >> 2], kind);
         }
         if (_prev.Length < _cur.Length) _prev = new Pair[_cur.Length];
         Array.Clear(_prev, 0, _prevCount);
     }
 
-    private static void Touch(in Pair p)
+    // Pairs are in the order of their areas' creation: the same order every run.
+    private int Merge()
     {
-        Prefetcher.Touch(p.A);
-        Prefetcher.Touch(p.B);
+        int most = _curCount + _prevCount;
+        if (_calls.Length < most) _calls = new int[Math.Max(most, _calls.Length * 2)];
+        var calls = _calls;
+        var cur = _cur;
+        var prev = _prev;
+        int i = 0, j = 0, n = 0;
+        while (i < _curCount || j < _prevCount)
+        {
+            if (j >= _prevCount || (i < _curCount && Less(cur[i], prev[j]))) calls[n++] = i++ << 2 | (int)Kind.Begin;
+            else if (i >= _curCount || Less(prev[j], cur[i])) calls[n++] = j++ << 2 | (int)Kind.End;
+            else
+            {
+                calls[n++] = i++ << 2 | (int)Kind.Stay;
+                j++;
+            }
+        }
+        return n;
+    }
+
+    private void Ahead(int call, int stage)
+    {
+        ref var p = ref (Kind)(call & 3) == Kind.End ? ref _prev[call >> 2] : ref _cur[call >> 2];
+        Ahead(p.A, stage);
+        Ahead(p.B, stage);
+    }
+
+    private static void Ahead(GameObject o, int stage)
+    {
+        switch (stage)
+        {
+            case 0: Prefetcher.Touch(o); break;
+            case 1: Prefetcher.Touch(o.ComponentList); break;
+            case 2: Prefetcher.Touch(ref Unsafe.As<Component, nint>(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(o.ComponentList)))); break;
+            default:
+                foreach (var c in CollectionsMarshal.AsSpan(o.ComponentList)) Prefetcher.Touch(c);
+                break;
+        }
     }
 
     private static bool Less(in Pair a, in Pair b) => a.IdA < b.IdA || (a.IdA == b.IdA && a.IdB < b.IdB);
