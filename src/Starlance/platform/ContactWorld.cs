@@ -500,6 +500,7 @@ internal sealed class ContactWorld
             // A root's box or circle without an offset, the most of all: from the slot alone.
             if ((f & (Plain | Destroyed | HasOffset)) != Plain || s.Kind == KindOther || !looks[g])
             {
+                if (f == 0) continue; // a hole: nothing to take, nothing to forget
                 LookerAside(i, ref s, ref k, ref l);
                 continue;
             }
