@@ -54,13 +54,11 @@ public class BroadPhaseTests
             for (int k = 0; churn && k < 6; k++)
             {
                 var o = all[random.Int(0, all.Count - 1)];
-                switch (random.Int(0, 3))
-                {
-                    case 0: e.Destroy(o); break;
-                    case 1: o.Tag = tags[random.Int(0, tags.Length - 1)]; break;
-                    case 2: o.GetComponent<ContactArea>()!.AreaEnabled = !o.GetComponent<ContactArea>()!.AreaEnabled; break;
-                    default: Add(next++); break;
-                }
+                int what = random.Int(0, 15);
+                if (what < 6) e.Destroy(o);
+                else if (what < 12) Add(next++);
+                else if (what < 15) o.GetComponent<ContactArea>()!.AreaEnabled = !o.GetComponent<ContactArea>()!.AreaEnabled;
+                else o.Tag = tags[random.Int(0, tags.Length - 1)];
             }
             e.Step(1 / 60f);
         }
