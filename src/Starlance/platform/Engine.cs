@@ -198,8 +198,11 @@ public sealed partial class Engine
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
-            if (i + 8 < n) Prefetcher.Touch(list.Slot(i + 8));
-            if (i + 4 < n) Prefetcher.Touch(list.Slot(i + 4)?.gameObject);
+            // Far ahead, as a fetch from a big scene takes the time of dozens of calls: the component,
+            // then (once it is in) its object's flags and placement. The contact slots lie in the order
+            // of the calls, so the processor fetches them by itself.
+            if (i + 64 < n) Prefetcher.TouchWide(list.Slot(i + 64));
+            if (i + 32 < n) list.Slot(i + 32)?.gameObject?.PrefetchPlacement();
             var c = list.Slot(i);
             if (c is null) continue;
             // Each move keeps the list whole, so a call that throws (tests) leaves it whole, only not closed up.

@@ -16,7 +16,6 @@ public sealed class GameObject
     private Vector3 _localPosition;
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
-    private GameObject? _parent;
     private readonly List<GameObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
@@ -25,9 +24,6 @@ public sealed class GameObject
     {
         _name = name;
     }
-
-    /// <summary>The engine that runs this object; null for a template.</summary>
-    public Engine? Engine { get; internal set; }
 
     /// <summary>Creation order number in the engine (0 for templates). Lower is older.</summary>
     public long Id { get; internal set; }
@@ -89,6 +85,13 @@ public sealed class GameObject
 
     // The template's clone name, made once: "Name(Clone)".
     private string? _cloneName;
+
+    // The runtime lays out the references first, in this order, then the numbers, flags and vectors:
+    // these two last, so a frame call's reads (parent, engine, contact slot, flags, position) lie close.
+    private GameObject? _parent;
+
+    /// <summary>The engine that runs this object; null for a template.</summary>
+    public Engine? Engine { get; internal set; }
 
     internal string CloneName
     {
@@ -420,6 +423,16 @@ public sealed class GameObject
         _localScale = src._localScale;
         _activeSelf = src._activeSelf;
         ContactsSync();
+    }
+
+    /// <summary>Asks for what a frame call reads of the object: parent, engine, flags, contact slot, position (a hint only).</summary>
+    internal void PrefetchPlacement()
+    {
+        // From the parent to the position: two or three lines (see the order of the fields).
+        Prefetcher.Touch(ref System.Runtime.CompilerServices.Unsafe.As<GameObject?, nint>(ref _parent));
+        Prefetcher.Touch(ref _contactSlot);
+        Prefetcher.Touch(ref _destroyed);
+        Prefetcher.Touch(ref _localPosition.Z);
     }
 
     /// <summary>Asks for the object's components ahead of a loop that visits them (a hint only).</summary>

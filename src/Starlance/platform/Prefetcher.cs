@@ -20,6 +20,17 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 64));
     }
 
+    /// <summary>Like <see cref="Touch(object?)"/> for the first 104 bytes of an object (a component and a few fields of its own).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchWide(object? o)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint p = Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + 64));
+        Sse.Prefetch0((void*)(p + 100));
+    }
+
     /// <summary>The same for an entry of an array of structs, one cache line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch<T>(ref T entry) where T : struct
