@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Starlance.Platform;
 
 /// <summary>
@@ -35,6 +37,11 @@ internal sealed class ClonePool
         public required Component[] Components;
         public Shelf? Shelf;                  // where it waits while removed, found once
 
+        /// <summary>The clone is one object (found once, so that removing it looks only here).</summary>
+        public bool Single => _single ??= Objects.Length == 1;
+
+        private bool? _single;
+
         public GameObject Template => Plan.Template;
     }
 
@@ -47,7 +54,8 @@ internal sealed class ClonePool
 
     // A template cloned into more than one engine (tests) keeps its shelf for the first; the others' are here.
     private readonly Dictionary<GameObject, Shelf> _otherShelves = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Tree> _waiting = new();
+    // Each with its shelf, found while the tree was at hand: the end of a step touches no tree.
+    private readonly List<(Tree Tree, Shelf Shelf)> _waiting = new();
 
     public int Ready { get; private set; }
 
@@ -99,8 +107,14 @@ internal sealed class ClonePool
             if (!o.Removed) return; // a part lives on elsewhere: the tree is not whole any more
         foreach (var c in t.Components)
             if (c._queuedStart) return; // still listed for a creation call
-        t.Objects[0]._reuse = null; // held by the pool from here on; set again when taken
-        _waiting.Add(t);
+        Hold(t, t.Objects[0]);
+    }
+
+    /// <summary>A removed clone that is whole and listed for no creation call: it waits for the end of the next physics step.</summary>
+    public void Hold(Tree t, GameObject root)
+    {
+        root._reuse = null; // held by the pool from here on; set again when taken
+        _waiting.Add((t, t.Shelf ??= ShelfOf(t.Template)));
     }
 
     /// <summary>Room on the template's shelf for <paramref name="count"/> removed clones.</summary>
@@ -113,9 +127,8 @@ internal sealed class ClonePool
     public void StepFinished()
     {
         if (_waiting.Count == 0) return;
-        foreach (var t in _waiting)
+        foreach (var (t, shelf) in CollectionsMarshal.AsSpan(_waiting))
         {
-            var shelf = t.Shelf ??= ShelfOf(t.Template);
             if (shelf.Trees.Count >= MaxPerTemplate) continue;
             shelf.Trees.Push(t);
             Ready++;

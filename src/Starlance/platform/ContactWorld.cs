@@ -158,6 +158,15 @@ internal sealed class ContactWorld
         return i;
     }
 
+    /// <summary>Asks for an area's slot ahead of its removal (a hint only).</summary>
+    internal void AskFor(ContactArea a)
+    {
+        int i = a._index;
+        if ((uint)i >= (uint)_count) return;
+        Prefetcher.TouchAll(ref _slots[i]);
+        Prefetcher.TouchAll(ref _owners[i]);
+    }
+
     private void Grow(int size)
     {
         Array.Resize(ref _slots, size);

@@ -192,6 +192,8 @@ public sealed partial class Engine
         public bool Dropped;
 
         protected override ref int SlotOf(GameObject item) => ref tags ? ref item._tagSlot : ref item._nameSlot;
+
+        protected override nint SlotOffset => tags ? SlotOffsets.Tag : SlotOffsets.Name;
     }
 
     private IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o, IndexList? last = null)
@@ -209,9 +211,9 @@ public sealed partial class Engine
     }
 
     // Leaves a hole for the object in its list; the list closes up at the end of the frame when sparse.
-    private void UnindexRemoved(IndexList? list, GameObject o)
+    private void UnindexRemoved(IndexList? list, GameObject o, int slot)
     {
-        if (list is null || !list.Remove(o) || list.Dirty) return;
+        if (list is null || !list.Remove(o, slot) || list.Dirty) return;
         list.Dirty = true;
         _dirtyIndex.Add(list);
     }

@@ -1,6 +1,7 @@
 // Destroying objects and removing them at the end of the frame: the marks, the contact reports
 // of the step they died in, and the one-pass close-up of every list they were in.
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Starlance.Platform;
 
@@ -8,7 +9,7 @@ public sealed partial class Engine
 {
     private readonly List<GameObject> _destroyed = new();
 
-    /// <summary>Told of every object removed at the end of a frame (the benchmarks replace ended shots with it).</summary>
+    /// <summary>Told of every object as it is taken out at the end of a frame (the benchmarks replace ended shots with it).</summary>
     internal Action<GameObject>? Removing;
 
     /// <summary>Marks the object and its children; they are removed at the end of the frame.</summary>
@@ -18,12 +19,13 @@ public sealed partial class Engine
         MarkDestroyed(o);
     }
 
+    // The mark alone ends the object's timed routines (they look at it): its components are left
+    // untouched until the removal, which has them at hand anyway.
     private void MarkDestroyed(GameObject o)
     {
         o.IsDestroyed = true;
         o.DestroyedStep = _inPhysics ? _physicsStep : -1;
         _destroyed.Add(o);
-        Routines.StopAllOf(o);
 
         foreach (var c in o.ChildList)
             if (!c.IsDestroyed) MarkDestroyed(c);
@@ -35,42 +37,54 @@ public sealed partial class Engine
 
     // The objects and components removed at the end of a frame: each leaves a hole in every list it is
     // in, found by its creation number, and a list closes up only once half of it is holes. What
-    // this costs follows what was removed, not what lives.
+    // this costs follows what was removed, not what lives. Everything an object needs is done while
+    // it is at hand, in one pass.
     private void RemoveDestroyed()
     {
         if (_destroyed.Count == 0) return;
-        var destroyed = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_destroyed);
+        var destroyed = CollectionsMarshal.AsSpan(_destroyed);
+        var removing = Removing;
         bool queued = false;
+        // A clone of one object goes back to the pool in the pass. From the first one that cannot (a
+        // tree of several objects, whose other parts come later), the rest wait for the end of the
+        // removal, so that the pool takes them back in the same order.
+        int later = _flushing ? 0 : destroyed.Length;
         for (int d = 0; d < destroyed.Length; d++)
         {
-            // The removed objects and their components lie anywhere on the heap: ask for them ahead.
-            if (d + 8 < destroyed.Length) Prefetcher.Touch(destroyed[d + 8]);
-            if (d + 4 < destroyed.Length) destroyed[d + 4].PrefetchComponents();
+            AskAhead(destroyed, d);
             var o = destroyed[d];
             var comps = o.ComponentList;
             for (int k = 0; k < comps.Count; k++)
             {
                 var c = comps[k];
+                // A new life: a routine of this one never comes back, also when the clone is made new again.
+                c._life++;
                 queued |= c._queuedStart;
                 if (c._kind == Component.KindArea) _contacts.Unregister(Unsafe.As<ContactArea>(c));
                 else if (c._kind == Component.KindAudio) Unsafe.As<AudioSource>(c).StopInternal();
                 if (!c._registered) continue;
-                if (c._hasUpdate > 0) _updatables.Remove(c);
+                if (c._hasUpdate > 0) _updatables.Remove(c, c._updateSlot);
                 switch (c._kind)
                 {
-                    case Component.KindSprite: _sprites.Remove(Unsafe.As<SpriteRenderer>(c)); break;
-                    case Component.KindParticle: _particles.Remove(Unsafe.As<ParticleEffect>(c)); break;
-                    case Component.KindAudio: _audioSources.Remove(Unsafe.As<AudioSource>(c)); break;
+                    case Component.KindSprite: _sprites.Remove(Unsafe.As<SpriteRenderer>(c), c._kindSlot); break;
+                    case Component.KindParticle: _particles.Remove(Unsafe.As<ParticleEffect>(c), c._kindSlot); break;
+                    case Component.KindAudio: _audioSources.Remove(Unsafe.As<AudioSource>(c), c._kindSlot); break;
                 }
             }
             if (_dragObject == o) EndDrag(notify: false);
-            _objects.Remove(o);
-            UnindexRemoved(o._nameList, o);
-            UnindexRemoved(o._tagList, o);
+            _objects.Remove(o, o._objectSlot);
+            UnindexRemoved(o._nameList, o, o._nameSlot);
+            UnindexRemoved(o._tagList, o, o._tagSlot);
             o.Removed = true;
-        }
-        foreach (var o in destroyed)
             if (o.Parent is { IsDestroyed: false }) o.ClearForRemoval();
+            removing?.Invoke(o);
+            if (d < later && o._reuse is { } tree)
+            {
+                // Its creation calls still listed are dropped below, before anything can take it.
+                if (tree.Single) _pool.Hold(tree, o);
+                else later = d;
+            }
+        }
         foreach (var list in _dirtyIndex)
         {
             list.CompactIfSparse();
@@ -87,11 +101,55 @@ public sealed partial class Engine
             DropQueued(_waitingInactive);
             if (!_flushing) DropQueued(_pendingStart);
         }
-        if (Removing is { } removing)
-            foreach (var o in destroyed) removing(o);
-        foreach (var o in destroyed)
-            if (o._reuse is { } tree) _pool.Release(tree);
+        for (int d = later; d < destroyed.Length; d++)
+            if (destroyed[d]._reuse is { } tree) _pool.Release(tree);
         _destroyed.Clear();
+    }
+
+    // An object to remove and what it links to lie anywhere on the heap, each link one fetch from memory
+    // that can start only when the one before has come: each object is asked for well ahead, and one
+    // link further at each later step, so that every part has come when its turn is reached.
+    // Asking for more than an object holds fetches another one, for nothing: what the small ones need, from
+    // where a reference points (a list: its type, array, size and version; a clone's record: its type and
+    // fields; a component list's array: its type, length and the first four).
+    private const int ListBytes = 24, TreeBytes = 48, ItemsBytes = 48;
+
+    private void AskAhead(ReadOnlySpan<GameObject> destroyed, int d)
+    {
+        int n = destroyed.Length;
+        if (d + 16 < n) Prefetcher.TouchObject(destroyed[d + 16]);
+        if (d + 12 < n)
+        {
+            var o = destroyed[d + 12];
+            Prefetcher.Touch(o.ComponentList, ListBytes);
+            Prefetcher.Touch(o._reuse, TreeBytes);
+        }
+        if (d + 8 < n)
+        {
+            var o = destroyed[d + 8];
+            Prefetcher.Touch(ListItems<Component>.Of(o.ComponentList), ItemsBytes);
+        }
+        if (d + 4 < n)
+            foreach (var c in CollectionsMarshal.AsSpan(destroyed[d + 4].ComponentList)) Prefetcher.Touch(c);
+        if (d + 2 < n)
+        {
+            var o = destroyed[d + 2];
+            _objects.AskFor(o._objectSlot);
+            o._nameList?.AskFor(o._nameSlot);
+            o._tagList?.AskFor(o._tagSlot);
+            foreach (var c in CollectionsMarshal.AsSpan(o.ComponentList))
+            {
+                if (c._kind == Component.KindArea) _contacts.AskFor(Unsafe.As<ContactArea>(c));
+                if (!c._registered) continue;
+                if (c._hasUpdate > 0) _updatables.AskFor(c._updateSlot);
+                switch (c._kind)
+                {
+                    case Component.KindSprite: _sprites.AskFor(c._kindSlot); break;
+                    case Component.KindParticle: _particles.AskFor(c._kindSlot); break;
+                    case Component.KindAudio: _audioSources.AskFor(c._kindSlot); break;
+                }
+            }
+        }
     }
 
     // Creation calls that will never run: their objects are gone.
@@ -102,4 +160,11 @@ public sealed partial class Engine
             if (c.gameObject.IsDestroyed) c._queuedStart = false;
         list.RemoveAll(static c => c.gameObject.IsDestroyed);
     }
+}
+
+// The array behind a list, to ask for it without reading it (which making a span of it would).
+file static class ListItems<T>
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+    public static extern ref T[] Of(List<T> list);
 }

@@ -72,7 +72,7 @@ public sealed partial class Engine
         _destroyed.EnsureCapacity(Room(_objects.Count + most, 8));
         _pendingStart.EnsureCapacity(Math.Max(MinReserve, 4 * biggest));
         _waitingInactive.EnsureCapacity(Math.Max(MinReserve, 4 * biggest));
-        _pool.Reserve(Room(most, 8));
+        _pool.Reserve(Room(most, 16));
         Routines.Reserve(most);
         int liveAreas = 2 * _contacts.AreaCount + Math.Min(areas, MostKeptInAll);
         _contacts.Reserve(liveAreas, Math.Max(MinReserve, liveAreas / 4));

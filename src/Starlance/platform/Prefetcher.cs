@@ -31,6 +31,45 @@ public static class Prefetcher
         Sse.Prefetch0((void*)(p + 100));
     }
 
+    /// <summary>The same for a small object: the lines of its first <paramref name="bytes"/> bytes (at most 64), and no more.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Touch(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint p = Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + bytes - 1));
+    }
+
+    /// <summary>The same for a scene object: three cache lines, as its fields need.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchObject(GameObject? o)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        nint p = Unsafe.As<GameObject, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + 64));
+        Sse.Prefetch0((void*)(p + 128));
+    }
+
+    /// <summary>The one cache line at <paramref name="offset"/> bytes from where a reference to the object points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchAt(object? o, nint offset)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        Sse.Prefetch0((void*)(Unsafe.As<object, nint>(ref o) + offset));
+    }
+
+    /// <summary>The same for an entry of an array of structs, all of it: the lines of its first and last byte.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void TouchAll<T>(ref T entry) where T : struct
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref entry);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + Unsafe.SizeOf<T>() - 1);
+    }
+
     /// <summary>The same for an entry of an array of structs, one cache line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch<T>(ref T entry) where T : struct

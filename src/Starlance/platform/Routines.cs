@@ -32,8 +32,16 @@ public sealed class RoutineScheduler
         public int Life;
         public IEnumerator<float>? Steps;
         public Action? Action;
+    }
+
+    // A routine started since the last phase that counted time, with all that filing it needs: its entry
+    // is not read again before it is due.
+    private struct Joiner
+    {
+        public int Slot;
+        public long Id;
         public long Order;       // first start, for the order of routines due together
-        public double Wait;      // while joining: the wait that counts from the next phase
+        public double Wait;      // the wait that counts from the next phase
         public long StartedFrame;
     }
 
@@ -110,7 +118,7 @@ public sealed class RoutineScheduler
     private int _heapCount;
     private readonly Lane[] _lanes = new Lane[MaxLanes];
     private int _laneCount;
-    private readonly List<(int Slot, long Id)> _joining = new(); // started since the last phase that counted time
+    private readonly List<Joiner> _joining = new();
     private readonly List<Due> _batch = new();
     private long _starts;
     private long _nextOrder;
@@ -131,7 +139,12 @@ public sealed class RoutineScheduler
         }
     }
 
-    private static bool Alive(in Entry e) => e.Id != 0 && e.Owner is { } o && o._life == e.Life;
+    // A routine ends with its object: from the object's mark on, and for good once the removal has given
+    // the component a new life (a component made new again for a clone gets none of its old routines).
+    // The slots of ended routines are freed when they come due.
+    private static bool Alive(in Entry e) => e.Id != 0 && e.Owner is { } o && Alive(o, e.Life);
+
+    private static bool Alive(Component owner, int life) => owner._life == life && !owner.gameObject.IsDestroyed;
 
     public RoutineHandle Start(Component owner, IEnumerator<float> steps)
     {
@@ -145,7 +158,7 @@ public sealed class RoutineScheduler
             Free(slot);
             return new RoutineHandle(id);
         }
-        Join(slot, new Entry { Id = id, Owner = owner, Life = owner._life, Steps = steps, Order = order, Wait = steps.Current, StartedFrame = _engine.FrameCount });
+        Join(slot, new Entry { Id = id, Owner = owner, Life = owner._life, Steps = steps }, order, steps.Current);
         return new RoutineHandle(id);
     }
 
@@ -153,7 +166,7 @@ public sealed class RoutineScheduler
     {
         if (owner.gameObject is null || owner.gameObject.IsDestroyed) return NoRoutine();
         var id = NextId(out int slot);
-        Join(slot, new Entry { Id = id, Owner = owner, Life = owner._life, Action = action, Order = _nextOrder++, Wait = seconds, StartedFrame = _engine.FrameCount });
+        Join(slot, new Entry { Id = id, Owner = owner, Life = owner._life, Action = action }, _nextOrder++, seconds);
         return new RoutineHandle(id);
     }
 
@@ -172,10 +185,10 @@ public sealed class RoutineScheduler
         return (++_starts << SlotBits) | (uint)slot;
     }
 
-    private void Join(int slot, Entry e)
+    private void Join(int slot, Entry e, long order, double wait)
     {
         _entries[slot] = e;
-        _joining.Add((slot, e.Id));
+        _joining.Add(new Joiner { Slot = slot, Id = e.Id, Order = order, Wait = wait, StartedFrame = _engine.FrameCount });
     }
 
     private int SlotOf(RoutineHandle handle)
@@ -203,17 +216,6 @@ public sealed class RoutineScheduler
         _free.Push(slot);
     }
 
-    /// <summary>
-    /// Ends every routine of the object's components (the object is being destroyed). Their slots are
-    /// freed when they come due; a component made new again for a clone starts a new life and none of
-    /// its old routines come back.
-    /// </summary>
-    internal void StopAllOf(GameObject obj)
-    {
-        var comps = obj.ComponentList;
-        for (int i = 0; i < comps.Count; i++) comps[i]._life++;
-    }
-
     /// <summary>Room for <paramref name="count"/> routines running at once, and as many started or due in one frame.</summary>
     internal void Reserve(int count)
     {
@@ -222,7 +224,7 @@ public sealed class RoutineScheduler
         if (_entries.Length < entries) Array.Resize(ref _entries, entries);
         if (_heap.Length < due) Array.Resize(ref _heap, due);
         _free.EnsureCapacity(entries);
-        _joining.EnsureCapacity(Engine.Room(count, 16));
+        _joining.EnsureCapacity(Engine.Room(count, Unsafe.SizeOf<Joiner>()));
         _batch.EnsureCapacity(due);
         // Every queue of one wait length made now (an empty one takes any length), each with room for a
         // share of the waits; which queue a wait goes to never changes the order routines run in.
@@ -242,14 +244,16 @@ public sealed class RoutineScheduler
             double from = _clock;
             _clock += dt;
             // Routines started before this frame begin to count now, from the clock before it.
+            // One stopped before it counted is filed all the same and passed by when due, as one stopped
+            // later is; only a wait without end is looked at now, as it would never come due.
             int stay = 0;
-            for (int k = 0; k < _joining.Count; k++)
+            var joining = CollectionsMarshal.AsSpan(_joining);
+            for (int k = 0; k < joining.Length; k++)
             {
-                var (slot, id) = _joining[k];
-                ref var e = ref _entries[slot];
-                if (e.Id != id) continue; // stopped before it counted
-                if (e.StartedFrame >= frame) { _joining[stay++] = (slot, id); continue; }
-                File(new Due { At = from + e.Wait, Order = e.Order, Slot = slot, Id = e.Id }, e.Wait);
+                ref var j = ref joining[k];
+                if (!double.IsFinite(j.Wait) && _entries[j.Slot].Id != j.Id) continue;
+                if (j.StartedFrame >= frame) { joining[stay++] = j; continue; }
+                File(new Due { At = from + j.Wait, Order = j.Order, Slot = j.Slot, Id = j.Id }, j.Wait);
             }
             _joining.RemoveRange(stay, _joining.Count - stay);
             // Every routine due by now, in the order they were first started. Those started or
@@ -265,9 +269,7 @@ public sealed class RoutineScheduler
             if (!InOrder(batch)) batch.Sort(s_byOrder);
             for (int k = 0; k < batch.Length; k++)
             {
-                // Each resumed routine reads its entry and its component, both anywhere: fetch them ahead.
-                if (k + 8 < batch.Length) Prefetcher.Touch(ref _entries[batch[k + 8].Slot]);
-                if (k + 4 < batch.Length) Prefetcher.Touch(_entries[batch[k + 4].Slot].Owner);
+                AskAhead(batch, k);
                 Resume(batch[k]);
             }
             _batch.Clear();
@@ -278,12 +280,28 @@ public sealed class RoutineScheduler
         }
     }
 
+    // Each resumed routine reads its entry, its component and delegate, and the component's object, all
+    // anywhere on the heap and each found through the one before: asked for well ahead, one link further
+    // at each later step.
+    private void AskAhead(ReadOnlySpan<Due> batch, int k)
+    {
+        int n = batch.Length;
+        if (k + 12 < n) Prefetcher.TouchAll(ref _entries[batch[k + 12].Slot]);
+        if (k + 8 < n)
+        {
+            ref var e = ref _entries[batch[k + 8].Slot];
+            Prefetcher.Touch(e.Owner);
+            Prefetcher.Touch(e.Action);
+        }
+        if (k + 4 < n) Prefetcher.TouchObject(_entries[batch[k + 4].Slot].Owner?.gameObject);
+    }
+
     private void Resume(Due due)
     {
         int slot = due.Slot;
         if (_entries[slot].Id != due.Id) return; // stopped since
         var owner = _entries[slot].Owner!;
-        if (owner._life != _entries[slot].Life) { Free(slot); return; } // its object was destroyed
+        if (!Alive(owner, _entries[slot].Life)) { Free(slot); return; } // its object was destroyed
         if (_entries[slot].Action is { } action)
         {
             Free(slot);
@@ -294,7 +312,7 @@ public sealed class RoutineScheduler
         bool more = _engine.CallStep(owner, steps);
         // The call may have stopped it (or its object) or grown the slots: look again.
         if (_entries[slot].Id != due.Id) return;
-        if (!more || owner._life != _entries[slot].Life) { Free(slot); return; }
+        if (!more || !Alive(owner, _entries[slot].Life)) { Free(slot); return; }
         // Each wait counts from the frame it began in; time beyond the last one is dropped.
         double wait = steps.Current;
         File(new Due { At = _clock + wait, Order = due.Order, Slot = slot, Id = due.Id }, wait);
