@@ -158,10 +158,11 @@ internal sealed class ContactWorld
         return i;
     }
 
-    /// <summary>Asks for an area's slot ahead of its removal (a hint only).</summary>
+    /// <summary>Asks for an area's slot ahead of its removal (a hint only): its object's first, the area's own when it is the only one.</summary>
     internal void AskFor(ContactArea a)
     {
-        int i = a._index;
+        if (!a._inWorld) return;
+        int i = a.gameObject._contactSlot;
         if ((uint)i >= (uint)_count) return;
         Prefetcher.TouchAll(ref _slots[i]);
         Prefetcher.TouchAll(ref _owners[i]);
