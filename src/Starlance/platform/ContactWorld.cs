@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Starlance.Platform;
 
@@ -26,25 +28,39 @@ internal sealed class ContactWorld
     private const int Cols = 16, Rows = 26;
     private const int Cells = Cols * Rows;
 
-    private const byte KindBox = 0, KindCircle = 1, KindOther = 2;
+    // A hole is a slot of kind 0.
+    private const byte KindHole = 0, KindBox = 1, KindCircle = 2, KindOther = 3;
 
-    // What the step reads of each registered area, in its slot (an area's _index): fifty thousand
-    // shots' areas and objects lie all over the heap, these lie in a row, in the order the areas came
-    // (that of the frame calls, so a shot's move writes next to the last shot's). A removed area
-    // leaves a hole, switched off; the holes close up in one pass once they are half the slots. The areas push their
-    // changes here (size, offset, switched on or off), their objects their placement and flags:
-    // a root object's into each of its areas' slots. Areas of a child take the exact way through
-    // their objects.
+    // What the step reads of each registered area, in its slot: fifty thousand shots' areas and
+    // objects lie all over the heap, these lie in a row, in the order the areas came (that of the
+    // frame calls, so a shot's move writes next to the last shot's; and that of their numbers, so two
+    // slots compare as their areas' ages do). A removed area leaves a hole; the holes close up in one
+    // pass once they are half the slots. The areas push their changes here (size, offset, switched on
+    // or off), their objects their placement and flags: a root object's into each of its areas' slots.
+    // Areas of a child take the exact way through their objects.
+    //
+    // A slot holds only what every step reads, so that a step reads few bytes of each area: the
+    // bounds' half size is worked out when the size or the scale changes, not at every step.
     private struct Slot
     {
-        public Vector2 Position, Scale; // the object's, when it is a root
-        public Vector2 Size; // a box's size; a circle's radius in X
-        public Vector2 Offset;
+        public Vector2 Position; // the object's, when it is a root
+        public Vector2 Half; // half a box's scaled size; a circle's world radius, twice
         public Vector2 PrevCenter;
-        public int Group;
+        public byte Group;
         public byte Kind;
-        public bool Enabled, Continuous, HasOffset, HasPrev, Swept;
-        public bool Root, Active, Destroyed; // the object's
+        public byte Flags;
+        public bool OneScale; // its shape was made for the scale (1, 1)
+    }
+
+    private const byte Enabled = 1, Continuous = 2, HasOffset = 4, HasPrev = 8, Swept = 16;
+    private const byte Root = 32, Active = 64, Destroyed = 128; // the object's
+    private const byte Plain = Enabled | Root | Active; // a root's area that the step takes from its slot alone
+
+    // What a step reads of a slot only for an area with an offset, or when the scale changes.
+    private struct SlotShape
+    {
+        public Vector2 Scale; // the object's, when it is a root
+        public Vector2 Shift; // the offset, scaled
     }
 
     // What the step reads of a slot only when it reports.
@@ -54,27 +70,31 @@ internal sealed class ContactWorld
         public GameObject Object;
         public long Id;
         public int Next; // the next slot of the same object, -1 at the end
+        public bool Head; // the slot the object names
     }
 
     private Slot[] _slots = new Slot[256];
+    private SlotShape[] _shapes = new SlotShape[256];
     private SlotOwner[] _owners = new SlotOwner[256];
     private int _count; // slots in use, holes included
     private int _holes;
-    // Each slot's new place while the holes close up.
+    // Each slot's new place while the holes close up (-1: a hole).
     private int[] _moveTo = new int[256];
 
-    // The live areas of a step: their slot; bounds and group beside.
+    // The live areas of a step that the pair search reads: their slot; bounds, group, kind and
+    // whether they swept, beside.
     private int[] _live = new int[256];
     private Vector2[] _min = new Vector2[256];
     private Vector2[] _max = new Vector2[256];
     private int[] _grp = new int[256];
+    private byte[] _how = new byte[256]; // the kind, and Swept
     private int _liveCount;
+    // The pairs of this step as they are found: the two slots, the older first, in one number that
+    // sorts as the pairs do.
+    private ulong[] _found = new ulong[256];
     private Pair[] _cur = new Pair[256];
     private Pair[] _prev = new Pair[256];
     private int _curCount, _prevCount;
-    // A cached comparison: sorting through an IComparer would make a delegate at every step.
-    private static readonly Comparison<Pair> s_order =
-        static (a, b) => a.IdA != b.IdA ? a.IdA.CompareTo(b.IdA) : a.IdB.CompareTo(b.IdB);
 
     public ContactWorld(Engine engine) => _engine = engine;
 
@@ -89,7 +109,7 @@ internal sealed class ContactWorld
 
     public void Register(ContactArea a)
     {
-        if (a._index >= 0) return;
+        if (a._inWorld) return;
         var o = a.gameObject;
         if (_count == _slots.Length)
         {
@@ -98,33 +118,51 @@ internal sealed class ContactWorld
             else Grow(_count * 2);
         }
         int i = _count++;
-        a._index = i;
+        a._inWorld = true;
+        int g = Filter.GroupOf(o.Tag);
         _slots[i] = default;
-        _slots[i].Group = Filter.GroupOf(o.Tag);
-        _groupAreas[_slots[i].Group]++;
-        _owners[i] = new SlotOwner { Area = a, Object = o, Id = _nextAreaId++, Next = o._contactSlot };
+        _slots[i].Group = (byte)g;
+        _groupAreas[g]++;
+        if (o._contactSlot >= 0) _owners[o._contactSlot].Head = false;
+        _owners[i] = new SlotOwner { Area = a, Object = o, Id = _nextAreaId++, Next = o._contactSlot, Head = true };
         o._contactSlot = i;
-        Reread(a);
-        Synced(ref _slots[i], o);
+        // Still in the grid's list while the groups in the grid stay.
+        if (_gridListValid && !_looks[g])
+        {
+            if (_gridListCount == _gridList.Length) Array.Resize(ref _gridList, _gridListCount * 2);
+            _gridList[_gridListCount++] = i;
+        }
+        _shapes[i] = default;
+        Reread(i, a);
+        Synced(i, o);
     }
 
     public void Unregister(ContactArea a)
     {
-        int i = a._index;
-        if (i < 0) return;
+        if (!a._inWorld) return;
+        int i = SlotOf(a);
         _groupAreas[_slots[i].Group]--;
         Unlink(i);
-        // A hole: switched off, so the step passes it by.
+        // A hole: the step passes it by.
         _slots[i] = default;
         _owners[i] = default;
         _holes++;
-        a._index = -1;
+        a._inWorld = false;
     }
 
-    /// <summary>Asks for an area's slot ahead of its removal (a hint only).</summary>
+    // An area's slot, found through its object's: the areas do not hear of the slots' moves.
+    private int SlotOf(ContactArea a)
+    {
+        int i = a.gameObject._contactSlot;
+        while (!ReferenceEquals(_owners[i].Area, a)) i = _owners[i].Next;
+        return i;
+    }
+
+    /// <summary>Asks for an area's slot ahead of its removal (a hint only): its object's first, the area's own when it is the only one.</summary>
     internal void AskFor(ContactArea a)
     {
-        int i = a._index;
+        if (!a._inWorld) return;
+        int i = a.gameObject._contactSlot;
         if ((uint)i >= (uint)_count) return;
         Prefetcher.TouchAll(ref _slots[i]);
         Prefetcher.TouchAll(ref _owners[i]);
@@ -133,6 +171,7 @@ internal sealed class ContactWorld
     private void Grow(int size)
     {
         Array.Resize(ref _slots, size);
+        Array.Resize(ref _shapes, size);
         Array.Resize(ref _owners, size);
         _moveTo = new int[size];
     }
@@ -143,34 +182,36 @@ internal sealed class ContactWorld
         if (_holes > 0 && _holes * 2 >= _count) Compact();
     }
 
-    // The slots keep their order; each moved area and its object are told their new slots.
+    // The slots keep their order; each moved area's object is told its new slot if it names it. The
+    // runs between holes move in one copy each.
     private void Compact()
     {
         var slots = _slots;
+        var shapes = _shapes;
         var owners = _owners;
         var moveTo = _moveTo;
-        int n = _count, w = 0;
-        for (int r = 0; r < n; r++)
+        int n = _count, w = 0, r = 0;
+        while (r < n && slots[r].Kind != KindHole) moveTo[r] = r++;
+        w = r;
+        int firstMoved = w;
+        while (r < n)
         {
-            var area = owners[r].Area;
-            if (area is null) continue;
-            moveTo[r] = w;
-            if (w != r)
-            {
-                // The moved areas and objects lie all over the heap: fetch them a few ahead.
-                if (r + 8 < n)
-                {
-                    Prefetcher.Touch(owners[r + 8].Area);
-                    Prefetcher.Touch(owners[r + 8].Object);
-                }
-                slots[w] = slots[r];
-                owners[w] = owners[r];
-                area._index = w;
-                var o = owners[w].Object;
-                // The object names one of its slots; a slot already renamed is below every slot still to come.
-                if (o._contactSlot == r) o._contactSlot = w;
-            }
-            w++;
+            while (r < n && slots[r].Kind == KindHole) moveTo[r++] = -1;
+            int start = r;
+            while (r < n && slots[r].Kind != KindHole) moveTo[r] = w + (r++ - start);
+            int length = r - start;
+            slots.AsSpan(start, length).CopyTo(slots.AsSpan(w));
+            shapes.AsSpan(start, length).CopyTo(shapes.AsSpan(w));
+            owners.AsSpan(start, length).CopyTo(owners.AsSpan(w));
+            w += length;
+        }
+        // The named objects lie all over the heap: fetch them well ahead.
+        const int Ahead = 24;
+        for (int i = firstMoved; i < w; i++)
+        {
+            if (i + Ahead < w) Prefetcher.Touch(owners[i + Ahead].Object);
+            ref var o = ref owners[i];
+            if (o.Head) o.Object._contactSlot = i;
         }
         // The next slot of the same object may lie before or after: renamed once all have moved.
         for (int i = 0; i < w; i++)
@@ -178,7 +219,18 @@ internal sealed class ContactWorld
             ref int next = ref owners[i].Next;
             if (next >= 0) next = moveTo[next];
         }
+        if (_gridListValid)
+        {
+            int m = 0;
+            for (int k = 0; k < _gridListCount; k++)
+            {
+                int to = moveTo[_gridList[k]];
+                if (to >= 0) _gridList[m++] = to;
+            }
+            _gridListCount = m;
+        }
         Array.Clear(slots, w, n - w);
+        Array.Clear(shapes, w, n - w);
         Array.Clear(owners, w, n - w);
         _count = w;
         _holes = 0;
@@ -192,6 +244,7 @@ internal sealed class ContactWorld
         if (o._contactSlot == i)
         {
             o._contactSlot = next;
+            if (next >= 0) _owners[next].Head = true;
             return;
         }
         int k = o._contactSlot;
@@ -200,23 +253,53 @@ internal sealed class ContactWorld
     }
 
     /// <summary>The area's own values again, after one of them changed.</summary>
-    internal void Reread(ContactArea a)
+    internal void Reread(ContactArea a) => Reread(SlotOf(a), a);
+
+    private void Reread(int i, ContactArea a)
     {
-        ref var s = ref _slots[a._index];
-        s.Enabled = a.Enabled;
-        s.Continuous = a.Continuous;
+        ref var s = ref _slots[i];
+        s.Flags = Set(s.Flags, Enabled, a.Enabled);
+        s.Flags = Set(s.Flags, Continuous, a.Continuous);
         var off = a.Offset;
-        s.HasOffset = off != Vector3.Zero;
-        s.Offset = new Vector2(off.X, off.Y);
-        switch (a)
+        s.Flags = Set(s.Flags, HasOffset, off != Vector3.Zero);
+        s.Kind = a switch
         {
-            case BoxArea b: s.Kind = KindBox; s.Size = b.Size; break;
-            case CircleArea c: s.Kind = KindCircle; s.Size = new Vector2(c.Radius, 0); break;
-            default: s.Kind = KindOther; break;
-        }
+            BoxArea => KindBox,
+            CircleArea => KindCircle,
+            _ => KindOther,
+        };
+        Shape(i, a);
     }
 
-    internal void EnabledChanged(ContactArea a) => _slots[a._index].Enabled = a.Enabled;
+    private static byte Set(byte flags, byte flag, bool on) => on ? (byte)(flags | flag) : (byte)(flags & ~flag);
+
+    // The half size and the scaled offset from the area's values and the scale: the areas' own
+    // GetBounds and Center for an object without a parent, with the very same arithmetic.
+    private void Shape(int i, ContactArea a)
+    {
+        ref var s = ref _slots[i];
+        ref var h = ref _shapes[i];
+        var sc = h.Scale;
+        switch (a)
+        {
+            case BoxArea b:
+                var size = b.Size;
+                s.Half = new Vector2(MathF.Abs(size.X * sc.X), MathF.Abs(size.Y * sc.Y)) * 0.5f;
+                break;
+            case CircleArea c:
+                float r = c.Radius * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Y));
+                s.Half = new Vector2(r, r);
+                break;
+        }
+        var off = a.Offset;
+        h.Shift = new Vector2(off.X * sc.X, off.Y * sc.Y);
+    }
+
+    internal void EnabledChanged(ContactArea a)
+    {
+        ref var s = ref _slots[SlotOf(a)];
+        s.Flags = Set(s.Flags, Enabled, a.Enabled);
+    }
 
     /// <summary>A root object with areas moved.</summary>
     internal void Moved(GameObject o)
@@ -229,24 +312,35 @@ internal sealed class ContactWorld
     /// <summary>An object with areas changed its scale, activity, destruction or parent: all taken again.</summary>
     internal void Synced(GameObject o)
     {
-        for (int i = o._contactSlot; i >= 0; i = _owners[i].Next) Synced(ref _slots[i], o);
+        for (int i = o._contactSlot; i >= 0; i = _owners[i].Next) Synced(i, o);
     }
 
-    private static void Synced(ref Slot r, GameObject o)
+    private void Synced(int i, GameObject o)
     {
+        ref var r = ref _slots[i];
         var p = o.RootPosition;
         var s = o.RootScale;
         r.Position = new Vector2(p.X, p.Y);
-        r.Scale = new Vector2(s.X, s.Y);
-        r.Root = o.IsRoot;
-        r.Active = o.ActiveSelf;
-        r.Destroyed = o.IsDestroyed;
+        int f = r.Flags & ~(Root | Active | Destroyed);
+        if (o.IsRoot) f |= Root;
+        if (o.ActiveSelf) f |= Active;
+        if (o.IsDestroyed) f |= Destroyed;
+        r.Flags = (byte)f;
+        var scale = new Vector2(s.X, s.Y);
+        // The same scale makes the same shape: a destroyed shot's area is not read again.
+        bool one = scale.X == 1f && scale.Y == 1f;
+        if (one && r.OneScale) return;
+        r.OneScale = one;
+        ref var h = ref _shapes[i];
+        if (Unsafe.As<Vector2, ulong>(ref scale) == Unsafe.As<Vector2, ulong>(ref h.Scale)) return;
+        h.Scale = scale;
+        Shape(i, _owners[i].Area);
     }
 
     /// <summary>Room for <paramref name="count"/> areas at once and <paramref name="pairs"/> pairs in contact.</summary>
     public void Reserve(int count, int pairs)
     {
-        int slots = Engine.Room(count, Unsafe.SizeOf<Slot>());
+        int slots = Engine.Room(count, Unsafe.SizeOf<SlotOwner>());
         if (_slots.Length < slots) Grow(slots);
         count = Engine.Room(count, 8);
         pairs = Engine.Room(pairs, Unsafe.SizeOf<Pair>());
@@ -257,6 +351,7 @@ internal sealed class ContactWorld
         if (_cellItems.Length < 2 * count) _cellItems = new int[Engine.Room(2 * count, 4)];
         if (_cur.Length < pairs) Array.Resize(ref _cur, pairs);
         if (_prev.Length < pairs) Array.Resize(ref _prev, pairs);
+        if (_found.Length < pairs) Array.Resize(ref _found, pairs);
     }
 
     // Room in the step's arrays of live areas (their slots, bounds, groups and cells) for `count` areas.
@@ -268,6 +363,7 @@ internal sealed class ContactWorld
             _min = new Vector2[count];
             _max = new Vector2[count];
             _grp = new int[count];
+            _how = new byte[count];
         }
         if (_span.Length < count) _span = new int[count];
     }
@@ -275,12 +371,13 @@ internal sealed class ContactWorld
     public void Retag(GameObject o)
     {
         foreach (var c in o.ComponentList)
-            if (c is ContactArea a && a._index >= 0)
+            if (c is ContactArea a && a._inWorld)
             {
-                ref int g = ref _slots[a._index].Group;
+                ref byte g = ref _slots[SlotOf(a)].Group;
                 _groupAreas[g]--;
-                g = Filter.GroupOf(o.Tag);
+                g = (byte)Filter.GroupOf(o.Tag);
                 _groupAreas[g]++;
+                _gridListValid = false;
             }
     }
 
@@ -288,7 +385,8 @@ internal sealed class ContactWorld
     {
         Array.Clear(_groupAreas);
         for (int i = 0; i < _count; i++)
-            if (_owners[i].Object is { } o) _groupAreas[_slots[i].Group = Filter.GroupOf(o.Tag)]++;
+            if (_owners[i].Object is { } o) _groupAreas[_slots[i].Group = (byte)Filter.GroupOf(o.Tag)]++;
+        _gridListValid = false;
     }
 
     /// <summary>Hit test for the pointer: the newest enabled area under the point whose object has a drag handler.</summary>
@@ -317,7 +415,8 @@ internal sealed class ContactWorld
         Gather();
         BuildGrid();
         FindPairs();
-        _cur.AsSpan(0, _curCount).Sort(s_order);
+        _found.AsSpan(0, _curCount).Sort();
+        TakePairs();
         Report();
         LastPairs = _curCount;
         (_prev, _cur) = (_cur, _prev);
@@ -325,97 +424,201 @@ internal sealed class ContactWorld
         _curCount = 0;
     }
 
+    // The slots of the areas whose groups go in the grid (holes and switched-off areas among them),
+    // kept from step to step while the groups in the grid stay: the step takes these first, and then
+    // only those of the many looking areas that lie within reach of them.
+    private int[] _gridList = new int[64];
+    private int _gridListCount;
+    private bool _gridListValid;
+    private int _gridListLooks; // the looking groups it was made for, a bit each
+
     private void Gather()
     {
         _liveCount = 0;
-        int n = _count;
         int most = _count - _holes;
         if (_live.Length < most) EnsureLive(Math.Max(most, _live.Length * 2));
         StartGrid();
+        int looks = 0;
+        for (int g = 0; g < ContactFilter.MaxGroups; g++)
+            if (_looks[g]) looks |= 1 << g;
+        if (!AllPairs && _gridListValid && _gridListLooks == looks) GatherGridFirst();
+        else
+        {
+            GatherAll();
+            _gridListLooks = looks;
+            _gridListValid = true;
+        }
+    }
+
+    // Every live area in the step's arrays, in the order of their slots; the grid's list made anew
+    // on the way. The looking areas within reach are picked out once the grid is known.
+    private void GatherAll()
+    {
+        int n = _count;
         var slots = _slots;
-        var live = _live;
-        var mins = _min;
-        var maxs = _max;
-        var grps = _grp;
-        var span = _span;
         var looks = _looks;
+        if (_gridList.Length < n) _gridList = new int[Math.Max(n, _gridList.Length * 2)];
+        var list = _gridList;
+        int m = 0;
         int k = 0;
         for (int i = 0; i < n; i++)
         {
             ref var s = ref slots[i];
-            Vector2 min, max;
-            if (!s.Enabled) // switched off, or a hole
-            {
-                s.HasPrev = false;
-                continue;
-            }
-            if (s.Root)
-            {
-                if (s.Destroyed || !s.Active)
-                {
-                    s.HasPrev = false;
-                    continue;
-                }
-                if (s.Kind == KindBox)
-                {
-                    // The areas' own GetBounds for an object without a parent, with the very same arithmetic.
-                    var sc = s.Scale;
-                    var c = Center(ref s);
-                    var half = new Vector2(MathF.Abs(s.Size.X * sc.X), MathF.Abs(s.Size.Y * sc.Y)) * 0.5f;
-                    min = c - half;
-                    max = c + half;
-                }
-                else if (s.Kind == KindCircle)
-                {
-                    var c = Center(ref s);
-                    float r = Radius(ref s);
-                    min = new Vector2(c.X - r, c.Y - r);
-                    max = new Vector2(c.X + r, c.Y + r);
-                }
-                else _owners[i].Area.GetBounds(out min, out max);
-            }
-            else
-            {
-                var o = _owners[i].Object;
-                if (o.IsDestroyed || !o.ActiveInHierarchy)
-                {
-                    s.HasPrev = false;
-                    continue;
-                }
-                _owners[i].Area.GetBounds(out min, out max);
-            }
-            if (s.Continuous) Sweep(ref s, ref min, ref max);
-            mins[k] = min;
-            maxs[k] = max;
             int g = s.Group;
-            grps[k] = g;
-            live[k] = i;
+            if (s.Kind != KindHole && !looks[g]) list[m++] = i;
+            if (!Bounds(i, ref s, out var min, out var max)) continue;
             int x0 = CellX(min.X), x1 = CellX(max.X), y0 = CellY(min.Y), y1 = CellY(max.Y);
-            span[k] = x0 | x1 << 8 | y0 << 16 | y1 << 24;
+            Keep(k, i, ref s, min, max, x0 | x1 << 8 | y0 << 16 | y1 << 24);
             if (!looks[g]) InGrid(k, g, x0, x1, y0, y1);
             k++;
         }
+        _gridListCount = m;
+        _liveCount = k;
+        Reach();
+        FindLookers();
+    }
+
+    // The grid's areas from the list, then the looking areas: only those within reach of the groups
+    // they touch are kept, the others cannot meet anything in this step.
+    private void GatherGridFirst()
+    {
+        var slots = _slots;
+        var list = _gridList;
+        int k = 0;
+        for (int e = 0; e < _gridListCount; e++)
+        {
+            int i = list[e];
+            ref var s = ref slots[i];
+            if (!Bounds(i, ref s, out var min, out var max)) continue;
+            int x0 = CellX(min.X), x1 = CellX(max.X), y0 = CellY(min.Y), y1 = CellY(max.Y);
+            Keep(k, i, ref s, min, max, x0 | x1 << 8 | y0 << 16 | y1 << 24);
+            InGrid(k, s.Group, x0, x1, y0, y1);
+            k++;
+        }
+        Reach();
+        if (_lookers.Length < _count - _holes) _lookers = new int[Math.Max(_count - _holes, _lookers.Length * 2)];
+        var looks = _looks;
+        var near = _near;
+        var far = _far;
+        int l = 0;
+        int n = _count;
+        for (int i = 0; i < n; i++)
+        {
+            ref var s = ref slots[i];
+            int f = s.Flags;
+            int g = s.Group;
+            // A root's box or circle without an offset, the most of all: from the slot alone.
+            if ((f & (Plain | Destroyed | HasOffset)) != Plain || s.Kind == KindOther || !looks[g])
+            {
+                if (f == 0) continue; // a hole: nothing to take, nothing to forget
+                LookerAside(i, ref s, ref k, ref l);
+                continue;
+            }
+            var c = s.Position;
+            var min = c - s.Half;
+            var max = c + s.Half;
+            if ((f & Continuous) != 0) Sweep(ref s, ref min, ref max);
+            // Most shots lie far from all they can meet: told apart before their cells are worked out.
+            var lo = near[g];
+            var hi = far[g];
+            if (max.X < lo.X || max.Y < lo.Y || min.X > hi.X || min.Y > hi.Y) continue;
+            Looker(i, ref s, min, max, ref k, ref l);
+        }
+        _lookerCount = l;
         _liveCount = k;
     }
 
-    // An area's Center and a circle's WorldRadius on an object without a parent, with the very same arithmetic.
-    private static Vector2 Center(ref Slot s)
+    // A looking area that the loop above does not take from its slot alone, or an area of the grid's.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LookerAside(int i, ref Slot s, ref int k, ref int l)
     {
-        var p = s.Position;
-        if (!s.HasOffset) return p;
-        return new Vector2(p.X + s.Offset.X * s.Scale.X, p.Y + s.Offset.Y * s.Scale.Y);
+        if ((s.Flags & Enabled) != 0 && !_looks[s.Group]) return; // taken from the list
+        if (!Bounds(i, ref s, out var min, out var max)) return;
+        Looker(i, ref s, min, max, ref k, ref l);
     }
 
-    private static float Radius(ref Slot s) => s.Size.X * MathF.Max(MathF.Abs(s.Scale.X), MathF.Abs(s.Scale.Y));
+    // A looking area kept if it lies within reach of what it can meet.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Looker(int i, ref Slot s, Vector2 min, Vector2 max, ref int k, ref int l)
+    {
+        int x0 = CellX(min.X), x1 = CellX(max.X), y0 = CellY(min.Y), y1 = CellY(max.Y);
+        int r = s.Group * 4;
+        var reach = _reach;
+        if (x1 < reach[r] || x0 > reach[r + 1] || y1 < reach[r + 2] || y0 > reach[r + 3]) return;
+        Keep(k, i, ref s, min, max, x0 | x1 << 8 | y0 << 16 | y1 << 24);
+        _lookers[l++] = k;
+        k++;
+    }
+
+    // What the pair search reads of a live area.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Keep(int k, int slot, ref Slot s, Vector2 min, Vector2 max, int span)
+    {
+        _min[k] = min;
+        _max[k] = max;
+        _grp[k] = s.Group;
+        _how[k] = (byte)(s.Kind | (s.Flags & Swept));
+        _live[k] = slot;
+        _span[k] = span;
+    }
+
+    // An area's bounds at this step (swept along its way if continuous); false when it takes no part.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Bounds(int i, ref Slot s, out Vector2 min, out Vector2 max)
+    {
+        int f = s.Flags;
+        if ((f & (Plain | Destroyed)) == Plain && s.Kind != KindOther)
+        {
+            // The areas' own GetBounds for an object without a parent, with the very same arithmetic.
+            var c = Center(i, ref s);
+            min = c - s.Half;
+            max = c + s.Half;
+        }
+        else if (!SlowBounds(i, ref s, out min, out max))
+        {
+            // Switched off, a hole, or its object hidden or destroyed.
+            if ((f & HasPrev) != 0) s.Flags = (byte)(f & ~HasPrev);
+            return false;
+        }
+        if ((f & Continuous) != 0) Sweep(ref s, ref min, ref max);
+        return true;
+    }
+
+    private bool SlowBounds(int i, ref Slot s, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        int f = s.Flags;
+        if ((f & Enabled) == 0) return false;
+        if ((f & Root) != 0)
+        {
+            if ((f & Destroyed) != 0 || (f & Active) == 0) return false;
+            _owners[i].Area.GetBounds(out min, out max); // not a box nor a circle
+            return true;
+        }
+        var o = _owners[i].Object;
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        _owners[i].Area.GetBounds(out min, out max);
+        return true;
+    }
+
+    // An area's Center on an object without a parent, with the very same arithmetic.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector2 Center(int i, ref Slot s)
+    {
+        var p = s.Position;
+        if ((s.Flags & HasOffset) == 0) return p;
+        var shift = _shapes[i].Shift;
+        return new Vector2(p.X + shift.X, p.Y + shift.Y);
+    }
 
     // A circle's centre and world radius at this step.
     private void Circle(int slot, out Vector2 center, out float radius)
     {
         ref var s = ref _slots[slot];
-        if (s.Root)
+        if ((s.Flags & Root) != 0)
         {
-            center = Center(ref s);
-            radius = Radius(ref s);
+            center = Center(slot, ref s);
+            radius = s.Half.X;
             return;
         }
         var c = (CircleArea)_owners[slot].Area;
@@ -426,14 +629,14 @@ internal sealed class ContactWorld
     // A continuous area (a fast projectile) that moved more than its own size since the last step covers
     // the whole way between the two places, so a bullet cannot pass through a thin enemy between two
     // steps when the endless mode runs fast. A shorter move leaves no gap between the two places.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Sweep(ref Slot s, ref Vector2 min, ref Vector2 max)
     {
         var center = (min + max) * 0.5f;
         var moved = s.PrevCenter - center;
-        bool hadPrev = s.HasPrev;
+        bool hadPrev = (s.Flags & HasPrev) != 0;
         s.PrevCenter = center;
-        s.HasPrev = true;
-        s.Swept = false;
+        s.Flags = (byte)((s.Flags | HasPrev) & ~Swept);
         if (!hadPrev) return;
         var size = max - min;
         if (MathF.Abs(moved.X) <= size.X && MathF.Abs(moved.Y) <= size.Y) return;
@@ -441,7 +644,7 @@ internal sealed class ContactWorld
         if (moved.LengthSquared() > MaxSweep * MaxSweep) return;
         min = Vector2.Min(min, min + moved);
         max = Vector2.Max(max, max + moved);
-        s.Swept = true;
+        s.Flags |= Swept;
     }
 
     // Ten units: a player shot at game speed 27 still sweeps; the field is about eleven units wide.
@@ -481,6 +684,8 @@ internal sealed class ContactWorld
     // group touches cover: first and last column and row. A looking area outside them meets nothing.
     private readonly int[] _cover = new int[ContactFilter.MaxGroups * 4];
     private readonly int[] _reach = new int[ContactFilter.MaxGroups * 4];
+    private readonly Vector2[] _near = new Vector2[ContactFilter.MaxGroups];
+    private readonly Vector2[] _far = new Vector2[ContactFilter.MaxGroups];
     // The looking areas that lie within what their groups touch, this step.
     private int[] _lookers = new int[256];
     private int _lookerCount;
@@ -575,11 +780,10 @@ internal sealed class ContactWorld
                     items[start[c] + count[c]++] = i;
                 }
         }
-        FindLookers();
     }
 
-    // The looking areas within reach of what they touch, without a branch per area.
-    private void FindLookers()
+    // What each looking group can meet: the cells that the groups it touches cover.
+    private void Reach()
     {
         const int G = ContactFilter.MaxGroups;
         var reach = _reach;
@@ -598,7 +802,21 @@ internal sealed class ContactWorld
             reach[g * 4 + 1] = x1;
             reach[g * 4 + 2] = y0;
             reach[g * 4 + 3] = y1;
+            // The same in world units, a little wider: what lies beyond lies in no cell within reach.
+            const float Margin = 0.01f;
+            _near[g] = new Vector2(
+                x0 <= 0 ? float.NegativeInfinity : x0 == int.MaxValue ? float.PositiveInfinity : GridMinX + x0 * CellSize - Margin,
+                y0 <= 0 ? float.NegativeInfinity : y0 == int.MaxValue ? float.PositiveInfinity : GridMinY + y0 * CellSize - Margin);
+            _far[g] = new Vector2(
+                x1 >= Cols - 1 ? float.PositiveInfinity : x1 == int.MinValue ? float.NegativeInfinity : GridMinX + (x1 + 1) * CellSize + Margin,
+                y1 >= Rows - 1 ? float.PositiveInfinity : y1 == int.MinValue ? float.NegativeInfinity : GridMinY + (y1 + 1) * CellSize + Margin);
         }
+    }
+
+    // The looking areas within reach of what they touch, without a branch per area.
+    private void FindLookers()
+    {
+        var reach = _reach;
         if (_lookers.Length < _liveCount) _lookers = new int[Math.Max(_liveCount, _lookers.Length * 2)];
         var lookers = _lookers;
         var span = _span;
@@ -728,24 +946,27 @@ internal sealed class ContactWorld
             if (oy * Cols + ox != cell) return 0;
         }
         int si = _live[i], sj = _live[j];
-        if (ReferenceEquals(_owners[si].Object, _owners[sj].Object)) return 0; // two areas of one object
-        bool touch = _slots[si].Swept || _slots[sj].Swept ? SweptOverlap(i, j) : Overlap(i, j);
+        // Two areas of one object: they share its tag, so only two of one group can be.
+        if (_grp[i] == _grp[j] && ReferenceEquals(_owners[si].Object, _owners[sj].Object)) return 0;
+        bool touch = ((_how[i] | _how[j]) & Swept) != 0 ? SweptOverlap(i, j) : Overlap(i, j);
         if (!touch) return 1;
         AddPair(si, sj);
         return 1;
     }
 
+    private const int KindMask = 3;
+
     // The first area's own Overlaps, from the values of this step.
     private bool Overlap(int i, int j)
     {
+        int ki = _how[i] & KindMask, kj = _how[j] & KindMask;
+        if (ki == KindBox && kj == KindBox) return true;
         int si = _live[i], sj = _live[j];
-        byte ki = _slots[si].Kind, kj = _slots[sj].Kind;
         if (ki == KindOther || kj == KindOther) return _owners[si].Area.Overlaps(_owners[sj].Area);
         Vector2 ci, cj;
         float ri, rj;
         if (ki == KindBox)
         {
-            if (kj != KindCircle) return true;
             Circle(sj, out cj, out rj);
             return CircleArea.CircleRect(cj, rj, _min[i], _max[i]);
         }
@@ -761,60 +982,120 @@ internal sealed class ContactWorld
 
     private bool SweptOverlap(int i, int j)
     {
-        bool si = _slots[_live[i]].Swept, sj = _slots[_live[j]].Swept;
+        bool si = (_how[i] & Swept) != 0, sj = (_how[j] & Swept) != 0;
         // The swept area counts as its swept box; the bounds test has already passed.
         if (si && sj) return true;
         int swept = si ? i : j, other = si ? j : i;
-        if (_slots[_live[other]].Kind != KindCircle) return true;
+        if ((_how[other] & KindMask) != KindCircle) return true;
         Circle(_live[other], out var c, out var r);
         return CircleArea.CircleRect(c, r, _min[swept], _max[swept]);
     }
 
+    // A pair found: its two slots, the older (the lower) first.
     private void AddPair(int x, int y)
     {
-        if (_curCount == _cur.Length) Array.Resize(ref _cur, _cur.Length * 2);
-        ref var p = ref _cur[_curCount++];
-        if (_owners[x].Id > _owners[y].Id) (x, y) = (y, x);
-        p.IdA = _owners[x].Id;
-        p.A = _owners[x].Object;
-        p.IdB = _owners[y].Id;
-        p.B = _owners[y].Object;
+        if (_curCount == _found.Length) Array.Resize(ref _found, _found.Length * 2);
+        if (x > y) (x, y) = (y, x);
+        _found[_curCount++] = (ulong)(uint)x << 32 | (uint)y;
     }
+
+    // The pairs found, sorted, with their areas' numbers and objects.
+    private void TakePairs()
+    {
+        int n = _curCount;
+        if (_cur.Length < n) _cur = new Pair[Math.Max(n, _cur.Length * 2)];
+        var found = _found;
+        var owners = _owners;
+        var cur = _cur;
+        for (int k = 0; k < n; k++)
+        {
+            // The shots' slots lie apart: ask for them a few ahead.
+            if (k + 8 < n) Prefetcher.Touch(ref owners[(int)(uint)found[k + 8]]);
+            ulong f = found[k];
+            ref var a = ref owners[(int)(f >> 32)];
+            ref var b = ref owners[(int)(uint)f];
+            ref var p = ref cur[k];
+            p.IdA = a.Id;
+            p.A = a.Object;
+            p.IdB = b.Id;
+            p.B = b.Object;
+        }
+    }
+
+    // The calls of a step in their order: a pair's place in this step's list or the last step's, and its kind.
+    private int[] _calls = new int[256];
 
     private void Report()
     {
-        int i = 0, j = 0;
-        // Pairs are in the order of their areas' creation: the same order every run.
-        while (i < _curCount || j < _prevCount)
+        int n = Merge();
+        var calls = _calls;
+        // The parties of the calls a little ahead lie all over the heap: their objects are asked for
+        // early, then, once there, their component lists, those lists' arrays, and the components.
+        for (int e = 0; e < n; e++)
         {
-            // The parties of the pairs a little ahead lie all over the heap: ask for them early.
-            if (i + 4 < _curCount) Touch(in _cur[i + 4]);
-            if (j + 4 < _prevCount) Touch(in _prev[j + 4]);
-            if (j >= _prevCount || (i < _curCount && Less(_cur[i], _prev[j])))
-            {
-                Deliver(_cur[i], Kind.Begin);
-                i++;
-            }
-            else if (i >= _curCount || Less(_prev[j], _cur[i]))
-            {
-                Deliver(_prev[j], Kind.End);
-                j++;
-            }
-            else
-            {
-                Deliver(_cur[i], Kind.Stay);
-                i++;
-                j++;
-            }
+            if (e + 8 < n) Ahead(calls[e + 8], 0);
+            if (e + 5 < n) Ahead(calls[e + 5], 1);
+            if (e + 3 < n) Ahead(calls[e + 3], 2);
+            if (e + 1 < n) Ahead(calls[e + 1], 3);
+            int c = calls[e];
+            var kind = (Kind)(c & 3);
+            Deliver(kind == Kind.End ? _prev[c >> 2] : _cur[c >> 2], kind);
         }
-        if (_prev.Length < _curCount) _prev = new Pair[_cur.Length];
+        if (_prev.Length < _cur.Length) _prev = new Pair[_cur.Length];
         Array.Clear(_prev, 0, _prevCount);
     }
 
-    private static void Touch(in Pair p)
+    // Pairs are in the order of their areas' creation: the same order every run.
+    private int Merge()
     {
-        Prefetcher.Touch(p.A);
-        Prefetcher.Touch(p.B);
+        int most = _curCount + _prevCount;
+        if (_calls.Length < most) _calls = new int[Math.Max(most, _calls.Length * 2)];
+        var calls = _calls;
+        var cur = _cur;
+        var prev = _prev;
+        int i = 0, j = 0, n = 0;
+        while (i < _curCount || j < _prevCount)
+        {
+            if (j >= _prevCount || (i < _curCount && Less(cur[i], prev[j]))) calls[n++] = i++ << 2 | (int)Kind.Begin;
+            else if (i >= _curCount || Less(prev[j], cur[i])) calls[n++] = j++ << 2 | (int)Kind.End;
+            else
+            {
+                calls[n++] = i++ << 2 | (int)Kind.Stay;
+                j++;
+            }
+        }
+        return n;
+    }
+
+    private void Ahead(int call, int stage)
+    {
+        ref var p = ref (Kind)(call & 3) == Kind.End ? ref _prev[call >> 2] : ref _cur[call >> 2];
+        Ahead(p.A, stage);
+        Ahead(p.B, stage);
+    }
+
+    private static void Ahead(GameObject o, int stage)
+    {
+        switch (stage)
+        {
+            case 0: Whole(o); break;
+            case 1: Prefetcher.Touch(o.ComponentList); break;
+            case 2: Prefetcher.Touch(ref Unsafe.As<Component, nint>(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(o.ComponentList)))); break;
+            default:
+                foreach (var c in CollectionsMarshal.AsSpan(o.ComponentList)) Prefetcher.Touch(c);
+                break;
+        }
+    }
+
+    // An object the size of a scene object's, every line of it: what a report reads of it lies all over it.
+    private static unsafe void Whole(object o)
+    {
+        if (!Sse.IsSupported) return;
+        nint p = Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0((void*)p);
+        Sse.Prefetch0((void*)(p + 64));
+        Sse.Prefetch0((void*)(p + 128));
+        Sse.Prefetch0((void*)(p + 192));
     }
 
     private static bool Less(in Pair a, in Pair b) => a.IdA < b.IdA || (a.IdA == b.IdA && a.IdB < b.IdB);

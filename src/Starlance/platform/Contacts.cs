@@ -32,18 +32,18 @@ public abstract class ContactArea : Component
         }
     }
 
-    // The area's slot in the contact world, which keeps what the step reads of it (-1: not in a scene).
-    [NonCloned] internal int _index = -1;
+    // In the contact world, which keeps what the step reads of it in a slot that its object names.
+    [NonCloned] internal bool _inWorld;
 
     // The contact world keeps a copy of the values it reads: a change is passed on at once.
     private protected void Changed()
     {
-        if (_index >= 0) gameObject.Engine!.Contacts.Reread(this);
+        if (_inWorld) gameObject.Engine!.Contacts.Reread(this);
     }
 
     internal void EnabledChanged()
     {
-        if (_index >= 0) gameObject.Engine!.Contacts.EnabledChanged(this);
+        if (_inWorld) gameObject.Engine!.Contacts.EnabledChanged(this);
     }
 
     /// <summary>Switched off, the area reports no contacts (running ones end) and takes no pointer.</summary>
