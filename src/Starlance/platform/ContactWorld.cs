@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Starlance.Platform;
 
@@ -1078,24 +1076,12 @@ internal sealed class ContactWorld
     {
         switch (stage)
         {
-            case 0: Whole(o); break;
+            // Every line of an object the size of a scene object: what a report reads of it lies all over it.
+            case 0: Prefetcher.Touch(o, 256); break;
             case 1: Prefetcher.Touch(o.ComponentList); break;
-            case 2: Prefetcher.Touch(ref Unsafe.As<Component, nint>(ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(o.ComponentList)))); break;
-            default:
-                foreach (var c in CollectionsMarshal.AsSpan(o.ComponentList)) Prefetcher.Touch(c);
-                break;
+            case 2: Prefetcher.TouchItems(o.ComponentList, 48); break;
+            default: o.PrefetchComponents(); break;
         }
-    }
-
-    // An object the size of a scene object's, every line of it: what a report reads of it lies all over it.
-    private static unsafe void Whole(object o)
-    {
-        if (!Sse.IsSupported) return;
-        nint p = Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0((void*)p);
-        Sse.Prefetch0((void*)(p + 64));
-        Sse.Prefetch0((void*)(p + 128));
-        Sse.Prefetch0((void*)(p + 192));
     }
 
     private static bool Less(in Pair a, in Pair b) => a.IdA < b.IdA || (a.IdA == b.IdA && a.IdB < b.IdB);

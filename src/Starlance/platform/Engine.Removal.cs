@@ -127,10 +127,10 @@ public sealed partial class Engine
         if (d + 8 < n)
         {
             var o = destroyed[d + 8];
-            Prefetcher.Touch(ListItems<Component>.Of(o.ComponentList), ItemsBytes);
+            Prefetcher.TouchItems(o.ComponentList, ItemsBytes);
         }
         if (d + 4 < n)
-            foreach (var c in CollectionsMarshal.AsSpan(destroyed[d + 4].ComponentList)) Prefetcher.Touch(c);
+            destroyed[d + 4].PrefetchComponents();
         if (d + 2 < n)
         {
             var o = destroyed[d + 2];
@@ -160,11 +160,4 @@ public sealed partial class Engine
             if (c.gameObject.IsDestroyed) c._queuedStart = false;
         list.RemoveAll(static c => c.gameObject.IsDestroyed);
     }
-}
-
-// The array behind a list, to ask for it without reading it (which making a span of it would).
-file static class ListItems<T>
-{
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
-    public static extern ref T[] Of(List<T> list);
 }

@@ -201,7 +201,7 @@ public sealed partial class Engine
             // Far ahead, as a fetch from a big scene takes the time of dozens of calls: the component,
             // then (once it is in) its object's flags and placement. The contact slots lie in the order
             // of the calls, so the processor fetches them by itself.
-            if (i + 64 < n) Prefetcher.TouchWide(list.Slot(i + 64));
+            if (i + 64 < n) Prefetcher.Touch(list.Slot(i + 64), 104); // a component and a few fields of its own
             if (i + 32 < n) list.Slot(i + 32)?.gameObject?.PrefetchPlacement();
             var c = list.Slot(i);
             if (c is null) continue;
@@ -281,8 +281,6 @@ public sealed partial class Engine
         if (i + 6 < n) Prefetcher.TouchObject(pending[i + 6].gameObject);
         if (i + 4 < n) Prefetcher.Touch(pending[i + 4].gameObject.ComponentList);
         if (i + 2 < n) Prefetcher.TouchItems(pending[i + 2].gameObject.ComponentList);
-        if (i + 1 < n)
-            foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pending[i + 1].gameObject.ComponentList))
-                Prefetcher.Touch(c);
+        if (i + 1 < n) pending[i + 1].gameObject.PrefetchComponents();
     }
 }

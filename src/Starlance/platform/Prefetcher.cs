@@ -11,46 +11,29 @@ namespace Starlance.Platform;
 /// </summary>
 public static class Prefetcher
 {
+    /// <summary>The object's first two cache lines.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Touch(object? o)
-    {
-        if (!Sse.IsSupported || o is null) return;
-        nint p = Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0((void*)p);
-        Sse.Prefetch0((void*)(p + 64));
-    }
+    public static void Touch(object? o) => Touch(o, 128);
 
-    /// <summary>Like <see cref="Touch(object?)"/> for the first 104 bytes of an object (a component and a few fields of its own).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void TouchWide(object? o)
-    {
-        if (!Sse.IsSupported || o is null) return;
-        nint p = Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0((void*)p);
-        Sse.Prefetch0((void*)(p + 64));
-        Sse.Prefetch0((void*)(p + 100));
-    }
-
-    /// <summary>The same for a small object: the lines of its first <paramref name="bytes"/> bytes (at most 64), and no more.</summary>
+    /// <summary>
+    /// The lines of the object's first <paramref name="bytes"/> bytes (at most 256), and no more: asking for more
+    /// than a small object holds fetches another one, for nothing. A constant size leaves only the fetches.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch(object? o, int bytes)
     {
         if (!Sse.IsSupported || o is null) return;
-        nint p = Unsafe.As<object, nint>(ref o);
-        Sse.Prefetch0((void*)p);
-        Sse.Prefetch0((void*)(p + bytes - 1));
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(p);
+        if (bytes > 64) Sse.Prefetch0(p + 64);
+        if (bytes > 128) Sse.Prefetch0(p + 128);
+        if (bytes > 192) Sse.Prefetch0(p + 192);
+        if (bytes % 64 != 0) Sse.Prefetch0(p + bytes - 1);
     }
 
     /// <summary>The same for a scene object: three cache lines, as its fields need.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void TouchObject(GameObject? o)
-    {
-        if (!Sse.IsSupported || o is null) return;
-        nint p = Unsafe.As<GameObject, nint>(ref o);
-        Sse.Prefetch0((void*)p);
-        Sse.Prefetch0((void*)(p + 64));
-        Sse.Prefetch0((void*)(p + 128));
-    }
+    public static void TouchObject(GameObject? o) => Touch(o, 192);
 
     /// <summary>The one cache line at <paramref name="offset"/> bytes from where a reference to the object points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -75,7 +58,7 @@ public static class Prefetcher
     /// Reads the list only: a span of it would read the items' array to check its length.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void TouchItems<T>(List<T> list) where T : class => Touch(ListItems<T>.Of(list));
+    internal static void TouchItems<T>(List<T> list, int bytes = 128) where T : class => Touch(ListItems<T>.Of(list), bytes);
 
     private static class ListItems<T>
     {
