@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Starlance.Platform;
 
@@ -294,28 +295,22 @@ internal sealed class CloneMap
         return _table.TryGetValue(o, out var c) ? c : null;
     }
 
-    public GameObject? Object(GameObject? o)
-    {
-        if (o is null) return null;
-        if (_fromObjects is { } from)
-        {
-            for (int i = 0; i < from.Length; i++)
-                if (ReferenceEquals(from[i], o)) return _toObjects![i];
-            return o;
-        }
-        return (GameObject?)Find(o) ?? o;
-    }
+    public GameObject? Object(GameObject? o) => Mapped(o, _fromObjects, _toObjects);
 
-    public Component? Comp(Component? o)
+    public Component? Comp(Component? o) => Mapped(o, _fromComps, _toComps);
+
+    // Through the plan's arrays when a refill gave them; else through the pairs.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private T? Mapped<T>(T? o, T[]? from, T[]? to) where T : class
     {
         if (o is null) return null;
-        if (_fromComps is { } from)
+        if (from is not null)
         {
             for (int i = 0; i < from.Length; i++)
-                if (ReferenceEquals(from[i], o)) return _toComps![i];
+                if (ReferenceEquals(from[i], o)) return to![i];
             return o;
         }
-        return (Component?)Find(o) ?? o;
+        return (T?)Find(o) ?? o;
     }
 
     public GameObject?[]? Objects(GameObject?[]? a, GameObject?[]? old, Component owner, int slot)
