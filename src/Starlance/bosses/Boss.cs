@@ -33,7 +33,7 @@ internal static class Boss
     {
         var d = target.Position - boss.Position;
         if (d != Vector3.Zero) d = Vector3.Normalize(d);
-        float angle = MathF.Atan2(d.Y, d.X) * 57.29578f;
+        float angle = GameMath.Atan2(d.Y, d.X) * 57.29578f;
         var rot = new Vector3(0, 0, angle);
         if (gun is not null) gun.EulerAngles = rot;
         if (gun2 is not null) gun2.EulerAngles = rot;

@@ -61,6 +61,6 @@ public sealed class BossEntry : Component
         }
         _angle += DriftRate * dt;
         if (_angle > MathF.Tau) _angle -= MathF.Tau;
-        gameObject.Position = new Vector3(_centerX + Drift * MathF.Sin(_angle), RestY + 0.25f * MathF.Sin(2 * _angle), p.Z);
+        gameObject.Position = new Vector3(_centerX + Drift * GameMath.Sin(_angle), RestY + 0.25f * GameMath.Sin(2 * _angle), p.Z);
     }
 }

@@ -28,6 +28,6 @@ public sealed class Waypointsway : Component
     {
         _angle += Rate * DeltaTime;
         if (_angle > MathF.Tau * 100) _angle -= MathF.Tau * 100;
-        gameObject.Position = _home + new Vector3(Amplitude.X * MathF.Sin(_angle), Amplitude.Y * MathF.Sin(2 * _angle), 0);
+        gameObject.Position = _home + new Vector3(Amplitude.X * GameMath.Sin(_angle), Amplitude.Y * GameMath.Sin(2 * _angle), 0);
     }
 }

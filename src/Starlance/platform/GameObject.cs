@@ -467,9 +467,23 @@ internal static class Rotations
         if (e.X == 0 && e.Y == 0)
         {
             if (e.Z == 0) return Quaternion.Identity;
-            return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * Deg);
+            var (s, c) = GameMath.SinCos(e.Z * Deg * 0.5f);
+            return new Quaternion(0, 0, s, c);
         }
-        return Quaternion.CreateFromYawPitchRoll(e.Y * Deg, e.X * Deg, e.Z * Deg);
+        return FromYawPitchRoll(e.Y * Deg, e.X * Deg, e.Z * Deg);
+    }
+
+    // As the platform's Quaternion.CreateFromYawPitchRoll, with the game's own sine and cosine.
+    private static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
+    {
+        var (sr, cr) = GameMath.SinCos(roll * 0.5f);
+        var (sp, cp) = GameMath.SinCos(pitch * 0.5f);
+        var (sy, cy) = GameMath.SinCos(yaw * 0.5f);
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
     }
 
     public static Vector3 ToEuler(Quaternion q)
@@ -480,14 +494,14 @@ internal static class Rotations
         if (MathF.Abs(sinX) >= 0.99999f)
         {
             x = MathF.CopySign(MathF.PI / 2, sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y - q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            y = GameMath.Atan2(2f * (q.W * q.Y - q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             z = 0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            x = GameMath.Asin(sinX);
+            y = GameMath.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = GameMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Norm(x / Deg), Norm(y / Deg), Norm(z / Deg));
     }

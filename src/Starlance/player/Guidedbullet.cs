@@ -67,7 +67,7 @@ internal static class Homing
     public static void LookAt(GameObject self, GameObject target)
     {
         var d = target.Position - self.Position;
-        float heading = d.Length() <= 0.00001f ? 0f : MathF.Atan2(d.Y, d.X) * 57.29578f;
+        float heading = d.Length() <= 0.00001f ? 0f : GameMath.Atan2(d.Y, d.X) * 57.29578f;
         self.EulerAngles = new Vector3(0, 0, heading);
     }
 }

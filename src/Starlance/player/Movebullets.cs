@@ -35,7 +35,7 @@ public sealed class Movebullets : Component
         var e = gameObject.EulerAngles;
         gameObject.EulerAngles = new Vector3(e.X, e.Y, Rotate);
         float rad = Rotate * (MathF.PI / 180f);
-        _direction = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        _direction = new Vector2(GameMath.Cos(rad), GameMath.Sin(rad));
     }
 
     protected internal override void Update()

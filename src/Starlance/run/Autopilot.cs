@@ -296,7 +296,7 @@ public sealed class Autopilot
     private float Danger(Vector2 from, Vector2 to)
     {
         float d = 0;
-        float keep = MathF.Exp(-_shipSpeed * StepSeconds);
+        float keep = GameMath.Exp(-_shipSpeed * StepSeconds);
         var q = from;
         for (int k = 1; k <= Steps; k++)
         {

@@ -294,7 +294,7 @@ public sealed class AdvertisingService : Component
             {
                 float t = Math.Clamp(_shownSeconds / VideoSeconds, 0, 1);
                 _videoBar.Value = t;
-                _videoShip.LocalPosition = new Vector3(-150 + 300 * t, -40 + 30 * MathF.Sin(_shownSeconds * 3), 0);
+                _videoShip.LocalPosition = new Vector3(-150 + 300 * t, -40 + 30 * GameMath.Sin(_shownSeconds * 3), 0);
                 _videoEnemy.LocalPosition = new Vector3(120 - 240 * t, 70, 0);
                 int left = (int)MathF.Ceiling(VideoSeconds - _shownSeconds);
                 if (left > 0) _videoLabel.SetText($"Reward in {left} s");
