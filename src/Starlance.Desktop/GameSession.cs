@@ -15,6 +15,7 @@ public sealed class GameSession : IDisposable
 
     private readonly StreamWriter? _logFile;
     private DataFolderLock? _lock;
+    private ReplayJournal? _journal;
     private readonly object _logLock = new();
 
     private GameSession(GameOptions options, StreamWriter? logFile)
@@ -47,7 +48,8 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(options, OpenLogFile(dir, quiet: readOnlyFolder is not null));
         session.Store = SettingsStore.InMemory();
         session.Preferences = Preferences.Open(dir, session.Report, readOnly: true);
-        session.Host = GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences);
+        // Whatever the recording does in the options panel stays in the watching game.
+        session.Host = GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences.CopyInMemory());
         return session;
     }
 
@@ -103,8 +105,12 @@ public sealed class GameSession : IDisposable
         if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
+            // A recording that the last program could not finish (killed, crashed) is finished first.
+            ReplayJournal.Recover(keeper.Folder, keeper, report);
             session.Host.ShelveReplays(keeper.Has);
-            session.Host.Recorder!.RunEnded += replay =>
+            var recorder = session.Host.Recorder!;
+            recorder.Journal = session._journal = new ReplayJournal(keeper.Folder, report);
+            recorder.RunEnded += replay =>
             {
                 if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
             };
@@ -189,9 +195,14 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Saves the run where --record asked. Returns false (and says why) when it could not.</summary>
+    /// <summary>
+    /// The program stops: the run being played ends here (SIGTERM, the window closed) and is kept by
+    /// the same rules as a run that came to its end; then it is saved where --record asked. Returns
+    /// false (and says why) when it could not be.
+    /// </summary>
     public bool WriteRecording()
     {
+        Host.EndRecording();
         var target = Options.Record;
         if (target is null) return true;
         var run = Host.RecordedRun();
@@ -213,11 +224,11 @@ public sealed class GameSession : IDisposable
         if (!p.Done)
         {
             if (!toTheEnd) return true;
-            Report($"the replay was stopped after {p.FramesPlayed} of its {p.Replay.Frames.Count} frames, before its figures could be checked");
+            Report($"the replay was stopped after {p.FramesPlayed} of its {p.Replay.Frames.LongCount} frames, before its figures could be checked");
             return false;
         }
         if (p.Mismatch is null) return true;
-        Report($"{ReplayPlayback.MismatchMessage} ({p.Mismatch})");
+        Report(p.Mismatch);
         return false;
     }
 
@@ -255,8 +266,23 @@ public sealed class GameSession : IDisposable
         Store.FlushIfChanged();
     }
 
+    /// <summary>
+    /// A game that plays the kept replay of <paramref name="level"/> in the window, or null (said in
+    /// the log) when there is none that can be played. It gets copies of the player's options: what
+    /// the recording does in the options or keys panel stays in it.
+    /// </summary>
+    public GameHost? WatchKept(int level)
+    {
+        var replay = Keeper?.Kept(level);
+        if (replay is null) return null;
+        Log.Write($"watching the kept replay of {Replay.Describe(level)}");
+        return GameHost.ForReplay(replay, Log, headless: false, Preferences.CopyInMemory());
+    }
+
     public void Dispose()
     {
+        Host?.EndRecording();
+        _journal?.Dispose();
         FlushOnExit();
         lock (_logLock) _logFile?.Dispose();
         _lock?.Dispose();

@@ -38,7 +38,11 @@ public static class Program
                 ConsoleLines.Error($"--replay {path}: {e.Message}");
                 return 2;
             }
-            if (Run.ReplayPlayback.VersionNote(replay) is { } note) ConsoleLines.Error(note);
+            if (Run.ReplayPlayback.VersionProblem(replay) is { } other)
+            {
+                ConsoleLines.Error($"--replay {path}: {other}");
+                return 2;
+            }
         }
         var (pathError, pathCode, readOnlyFolder) = PathChecks.CheckAll(options);
         if (pathError is not null)
@@ -248,14 +252,8 @@ public static class Program
     }
 
     // A "watch" button: the level's kept replay plays in a game of its own; the menu waits behind it.
-    private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input)
-    {
-        var replay = session.Keeper?.Kept(level);
-        if (replay is null) return null;
-        if (ReplayPlayback.VersionNote(replay) is { } note) session.Log.Write(note);
-        session.Log.Write($"watching the kept replay of {(level == Run.Replay.EndlessLevel ? "the endless mode" : $"level {level}")}");
-        return new ReplayWatch(GameHost.ForReplay(replay, session.Log, headless: false, session.Preferences), input);
-    }
+    private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input) =>
+        session.WatchKept(level) is { } host ? new ReplayWatch(host, input) : null;
 
     private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)
     {

@@ -85,8 +85,9 @@ public sealed partial class Engine
     {
         foreach (var path in recorded)
         {
+            // As a click could: only a button that is there, shown and usable.
             var b = ButtonPath.Find(this, path);
-            if (b is null) { ReplayTapMissed ??= path; continue; }
+            if (b is null || !b.gameObject.ActiveInHierarchy || !b.Interactable) { ReplayTapMissed ??= path; continue; }
             TapNow(b);
         }
     }

@@ -12,6 +12,9 @@ public sealed class GameRandom
 
     public int Seed { get; private set; }
 
+    /// <summary>Where the generator is: two runs that drew the same numbers have the same state.</summary>
+    public ulong State => _state;
+
     public void Reseed(int seed)
     {
         Seed = seed;

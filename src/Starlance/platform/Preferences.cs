@@ -53,6 +53,18 @@ public sealed class Preferences
 
     public SettingsStore Store => _store;
 
+    /// <summary>The same options in memory only: what a watched replay may change without touching the player's.</summary>
+    public Preferences CopyInMemory()
+    {
+        var copy = SettingsStore.InMemory();
+        foreach (var k in _store.Keys.ToList())
+        {
+            if (_store.IsText(k)) copy.SetString(k, _store.GetString(k));
+            else copy.SetInt(k, _store.GetInt(k));
+        }
+        return new Preferences(copy);
+    }
+
     /// <summary>Raised by every change, so the window can apply it at once.</summary>
     public int Version { get; private set; }
 

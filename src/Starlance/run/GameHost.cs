@@ -32,7 +32,7 @@ public sealed class GameHost
         _options = options;
         Engine = new Engine(store, log, options.Seed);
         if (replay is not null) _playback = new ReplayPlayback(replay);
-        else Recorder = new ReplayRecorder();
+        else Recorder = new ReplayRecorder(log.Write);
         Engine.SceneLoading += OnSceneLoading;
         Engine.Tapped += b => { if (Recorder?.Recording == true) _frameTaps.Add(ButtonPath.Of(b)); };
         Stats = new RunStats { Invulnerable = options.Invulnerable };
@@ -216,7 +216,7 @@ public sealed class GameHost
         }
         if (Recorder!.Recording)
         {
-            Recorder.Add(_frameInput with { Taps = _frameTaps.Count > 0 ? _frameTaps.ToArray() : null });
+            Recorder.Add(_frameInput with { Taps = _frameTaps.Count > 0 ? _frameTaps.ToArray() : null }, _digest ??= StateDigest, _figures ??= () => Trailer("stopped"));
             if (_runOutcome is { } outcome) EndRun(outcome);
         }
     }
@@ -228,8 +228,59 @@ public sealed class GameHost
         _runOutcome = null;
     }
 
+    private Func<ulong>? _digest;
+    private Func<ReplayTrailer>? _figures;
+
+    /// <summary>
+    /// A digest of the game's state: every live object of the field (not the interface, whose layout
+    /// follows the window) by its place and, for what can be hit, its damage; the ship's life and weapon;
+    /// the score; the random generator. Two runs that agree here agree in all that matters.
+    /// </summary>
+    public ulong StateDigest()
+    {
+        var h = new System.IO.Hashing.XxHash64();
+        void Add(ulong v)
+        {
+            Span<byte> b = stackalloc byte[8];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(b, v);
+            h.Append(b);
+        }
+        foreach (var o in Engine.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy || IsInterface(o)) continue;
+            var p = o.Position;
+            Add((ulong)BitConverter.SingleToUInt32Bits(p.X) << 32 | BitConverter.SingleToUInt32Bits(p.Y));
+            if (o.GetComponent<Enemies.Destructible>() is { } d) Add(BitConverter.SingleToUInt32Bits(d.Damage));
+        }
+        var m = Manage;
+        if (m is not null)
+        {
+            Add(BitConverter.SingleToUInt32Bits(m.Life));
+            Add((ulong)(uint)m.Gun);
+            Add((ulong)(uint)m.Score);
+        }
+        var ship = Engine.Find(Startgame.ShipName)?.GetComponent<Player.Player>();
+        if (ship is not null)
+        {
+            ulong special = ship.SpecialWeapon switch { "" => 0u, "star" => 1u, "barrage" => 2u, "rocket" => 3u, _ => 4u };
+            Add(special << 32 | BitConverter.SingleToUInt32Bits(ship.SpecialTimer));
+        }
+        Add(Engine.Random.State);
+        return h.GetCurrentHashAsUInt64();
+    }
+
+    private static bool IsInterface(GameObject o)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+            if (at.GetComponent<UiElement>() is not null || at.GetComponent<UiCanvas>() is not null) return true;
+        return false;
+    }
+
     internal ReplayTrailer Trailer(string outcome) =>
         new(outcome, Manage?.Score ?? 0, Stats.RunDamage, 0, Engine.SceneTime);
+
+    /// <summary>The program stops: the run being recorded ends as it is ("stopped"), offered to the kept replays like any other.</summary>
+    public void EndRecording() => EndRun(_runOutcome ?? "stopped");
 
     /// <summary>The run being played, or the last one, for --record: what the program saves at exit.</summary>
     public Replay? RecordedRun() => Recorder?.Current(Trailer(Outcome ?? "stopped"));

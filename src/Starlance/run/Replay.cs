@@ -56,6 +56,13 @@ public sealed class ReplayHeader
 
     /// <summary>The input of the update before the first recorded one (what keys and the pointer were already doing).</summary>
     public ReplayFrame Before { get; init; }
+
+    /// <summary>The same header with other stored values.</summary>
+    public ReplayHeader With(IReadOnlyList<StoredValue> progress) => new()
+    {
+        GameVersion = GameVersion, Seed = Seed, Level = Level, Ship = Ship, Difficulty = Difficulty, Pilot = Pilot,
+        Invulnerable = Invulnerable, Ads = Ads, DevKeys = DevKeys, FrameSeconds = FrameSeconds, Progress = progress, Before = Before,
+    };
 }
 
 /// <summary>What the run came to, written when it ended; playback must come to the very same.</summary>
@@ -73,6 +80,7 @@ public sealed class Replay
     public Replay(ReplayHeader header, ReplayFrames frames, ReplayTrailer trailer)
     {
         Header = header;
+        frames.CloseBlock();
         Frames = frames;
         Trailer = trailer;
     }
@@ -80,6 +88,12 @@ public sealed class Replay
     public ReplayHeader Header { get; }
     public ReplayFrames Frames { get; }
     public ReplayTrailer Trailer { get; }
+
+    /// <summary>The file as the recorder wrote it while the run was played, when it was.</summary>
+    public byte[]? Encoded { get; init; }
+
+    /// <summary>"level 37" or "the endless run".</summary>
+    public static string Describe(int level) => level == EndlessLevel ? "the endless run" : $"level {level}";
 
     /// <summary>The file name a kept best run takes in the replays folder: "level-007.replay", "endless.replay".</summary>
     public static string KeptFileName(int level) =>

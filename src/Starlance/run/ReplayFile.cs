@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using Starlance.State;
 
 namespace Starlance.Run;
@@ -14,141 +15,91 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 /// The replay file. Layout, all integers little-endian:
 ///
 ///   "SLREPLAY"           8 bytes, says what the file is
-///   format version       u16 (1)
-///   body length          u32, bytes of the compressed body
-///   body                 deflate-compressed (below)
-///   CRC-32               u32, of everything before it
+///   format version       u16 (2)
+///   chunks, each:        kind (1 byte: 'H' header, 'F' frames, 'T' trailer), u32 length,
+///                        that many bytes compressed with deflate, u32 CRC-32 of the kind, length and bytes
 ///
-/// The body: the header (game version, seed, level, ship, difficulty, pilot, advertising mode, the flags
-/// invulnerable and developers' keys, frame seconds, the
-/// stored values, the input before the first frame), the frame count and the frames, then the trailer
-/// (outcome, score, damage, frames, game seconds). Numbers are LEB128 varints (signed ones zig-zagged),
-/// texts a varint length and UTF-8. Each frame is coded against the one before it: a byte of what
-/// changed, then the pointer's x and y as the XOR of their float bits with the last ones, the held
-/// keys and the taps; a 0 byte and a count stand for that many frames with nothing new.
+/// One header chunk comes first, then the frame chunks in order, then one trailer chunk. The header
+/// holds the game version, seed, level, ship, difficulty, pilot, advertising mode, the flags
+/// invulnerable and developers' keys, frame seconds, the stored values and the input before the first
+/// frame; each frame chunk its frame count, the run's figures after its last frame (score, damage,
+/// frames, game seconds) and its coded frames and digests (<see cref="ReplayFrames"/>); the trailer
+/// what the run came to (outcome, score, damage, frames, game seconds). Numbers are LEB128 varints
+/// (signed ones zig-zagged), texts a varint length and UTF-8.
+///
+/// A recording is written to disk chunk by chunk while it is played; a file that was cut off before
+/// its trailer (a killed program) can still be finished from its last whole chunk.
 /// </summary>
-public static class ReplayFile
+public static partial class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     private static ReadOnlySpan<byte> Magic => "SLREPLAY"u8;
-    private const int PrefixBytes = 8 + 2 + 4;
+    internal const int PrefixBytes = 8 + 2;
+    internal const byte ChunkHeader = (byte)'H', ChunkFrames = (byte)'F', ChunkTrailer = (byte)'T';
 
-    // Bounds that no real replay comes near; a file past them is not one.
-    private const int MaxBodyBytes = 64 << 20;
-    private const int MaxText = 1024;
-    private const int MaxStoredValues = 4096;
-    private const int MaxTaps = 64;
-    private const long MaxFrames = 60L * 60 * 60 * 24 * 7;
+    // Bounds that no real replay comes near, the same for the writer and the reader.
+    public const int MaxText = ReplayFrames.MaxText;
+    public const int MaxStoredValues = 4096;
+    private const int MaxHeaderRawBytes = 12 << 20;
 
     private const byte FlagInvulnerable = 1, FlagDevKeys = 2;
-    private const byte ChangedX = 1, ChangedY = 2, ChangedHeld = 4, ChangedKeys = 8, HasTaps = 16, KnownBits = 31;
 
+    // ---- writing ------------------------------------------------------------------------------
+
+    /// <summary>The whole file of <paramref name="replay"/>.</summary>
     public static byte[] Write(Replay replay)
     {
-        var body = new MemoryStream();
-        using (var z = new DeflateStream(body, CompressionLevel.SmallestSize, leaveOpen: true))
-            z.Write(RawBody(replay));
-        var file = new byte[PrefixBytes + body.Length + 4];
-        Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(8), FormatVersion);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(10), (uint)body.Length);
-        body.GetBuffer().AsSpan(0, (int)body.Length).CopyTo(file.AsSpan(PrefixBytes));
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(file.Length - 4), Crc32.HashToUInt32(file.AsSpan(0, file.Length - 4)));
-        return file;
+        if (replay.Encoded is { } done) return done;
+        var file = new MemoryStream();
+        WritePrefix(file);
+        WriteChunk(file, ChunkHeader, HeaderRaw(replay.Header));
+        foreach (var b in replay.Frames.Blocks) WriteChunk(file, ChunkFrames, BlockRaw(b));
+        WriteChunk(file, ChunkTrailer, TrailerRaw(replay.Trailer));
+        return file.ToArray();
     }
 
-    /// <summary>The body before compression.</summary>
-    internal static byte[] RawBody(Replay replay)
+    /// <summary>The chunks of <paramref name="replay"/> before compression, in file order.</summary>
+    internal static List<(byte Kind, byte[] Raw)> RawChunks(Replay replay)
+    {
+        var chunks = new List<(byte, byte[])> { (ChunkHeader, HeaderRaw(replay.Header)) };
+        foreach (var b in replay.Frames.Blocks) chunks.Add((ChunkFrames, BlockRaw(b)));
+        chunks.Add((ChunkTrailer, TrailerRaw(replay.Trailer)));
+        return chunks;
+    }
+
+    /// <summary>A file of these chunks, each compressed and checksummed as the writer does.</summary>
+    internal static byte[] FromChunks(IEnumerable<(byte Kind, byte[] Raw)> chunks)
+    {
+        var file = new MemoryStream();
+        WritePrefix(file);
+        foreach (var (kind, raw) in chunks) WriteChunk(file, kind, raw);
+        return file.ToArray();
+    }
+
+    internal static void WritePrefix(Stream s)
+    {
+        s.Write(Magic);
+        Span<byte> v = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(v, FormatVersion);
+        s.Write(v);
+    }
+
+    internal static void WriteChunk(Stream s, byte kind, byte[] raw)
+    {
+        var z = new MemoryStream();
+        using (var d = new DeflateStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) d.Write(raw);
+        var chunk = new byte[1 + 4 + z.Length + 4];
+        chunk[0] = kind;
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(1), (uint)z.Length);
+        z.GetBuffer().AsSpan(0, (int)z.Length).CopyTo(chunk.AsSpan(5));
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(chunk.Length - 4), Crc32.HashToUInt32(chunk.AsSpan(0, chunk.Length - 4)));
+        s.Write(chunk);
+    }
+
+    internal static byte[] HeaderRaw(ReplayHeader h)
     {
         var raw = new MemoryStream();
-        {
-            var w = new Writer(raw);
-            WriteHeader(w, replay.Header);
-            var frames = replay.Frames;
-            w.UVar((ulong)frames.LongCount);
-            var prev = replay.Header.Before;
-            for (int i = 0; i < frames.RunCount; i++)
-            {
-                var (f, length) = frames.Run(i);
-                WriteFrame(w, f, prev);
-                if (length > 1)
-                {
-                    w.Byte(0);
-                    w.UVar((ulong)(length - 1));
-                }
-                prev = f;
-            }
-            var t = replay.Trailer;
-            w.Text(t.Outcome);
-            w.SVar(t.Score);
-            w.Double(t.Damage);
-            w.UVar((ulong)t.Frames);
-            w.Double(t.GameSeconds);
-        }
-        return raw.ToArray();
-    }
-
-    /// <summary>Reads a replay; anything that is not a whole, sound replay is a <see cref="ReplayFormatException"/>.</summary>
-    public static Replay Read(ReadOnlySpan<byte> file)
-    {
-        if (file.Length < Magic.Length || !file[..Magic.Length].SequenceEqual(Magic))
-            throw new ReplayFormatException("not a Starlance replay (it does not start with SLREPLAY)");
-        if (file.Length < PrefixBytes + 4) throw new ReplayFormatException("the replay is cut short");
-        int format = BinaryPrimitives.ReadUInt16LittleEndian(file[8..]);
-        if (format != FormatVersion)
-            throw new ReplayFormatException($"the replay is in format {format}; this game reads format {FormatVersion}");
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[10..]);
-        long expected = PrefixBytes + (long)length + 4;
-        if (file.Length < expected) throw new ReplayFormatException("the replay is cut short");
-        if (file.Length > expected) throw new ReplayFormatException("the replay has bytes after its end");
-        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(file[^4..]);
-        if (Crc32.HashToUInt32(file[..^4]) != crc) throw new ReplayFormatException("the replay is damaged (its checksum does not match)");
-        return ReadBody(file.Slice(PrefixBytes, (int)length).ToArray());
-    }
-
-    /// <summary>The compressed body alone (the checksum already passed): the part that a damaged writer could still get wrong.</summary>
-    internal static Replay ReadBody(byte[] compressed)
-    {
-        try
-        {
-            using var z = new BufferedStream(new DeflateStream(new MemoryStream(compressed, writable: false), CompressionMode.Decompress));
-            var r = new Reader(z, MaxBodyBytes);
-            var header = ReadHeader(r);
-            long count = (long)r.UVar();
-            if (count > MaxFrames) throw new ReplayFormatException($"the replay claims {count} frames");
-            var frames = new ReplayFrames();
-            var prev = header.Before;
-            while (frames.LongCount < count)
-            {
-                byte op = r.Byte();
-                if (op == 0)
-                {
-                    if (frames.LongCount == 0 || prev.Taps is not null) throw new ReplayFormatException("the replay repeats a frame it cannot repeat");
-                    ulong more = r.UVar();
-                    if (more == 0 || more > (ulong)(count - frames.LongCount))
-                        throw new ReplayFormatException("the replay's frames do not add up to its frame count");
-                    frames.Add(prev, (long)more);
-                    continue;
-                }
-                prev = ReadFrame(r, op, prev);
-                frames.Add(prev);
-            }
-            var trailer = new ReplayTrailer(r.Text(), r.SVar32(), r.Double(), (long)r.UVar(), r.Double());
-            if (trailer.Frames != count) throw new ReplayFormatException("the replay's trailer does not agree with its frames");
-            if (!r.AtEnd()) throw new ReplayFormatException("the replay has data after its trailer");
-            return new Replay(header, frames, trailer);
-        }
-        catch (ReplayFormatException) { throw; }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or OverflowException or DecoderFallbackException or IOException)
-        {
-            throw new ReplayFormatException(e is EndOfStreamException ? "the replay is cut short" : $"the replay is damaged ({e.Message})");
-        }
-    }
-
-    // ---- header and frames ------------------------------------------------------------------
-
-    private static void WriteHeader(Writer w, ReplayHeader h)
-    {
+        var w = new Writer(raw);
         w.Text(h.GameVersion);
         w.SVar(h.Seed);
         w.SVar(h.Level);
@@ -158,8 +109,10 @@ public static class ReplayFile
         w.Text(h.Ads);
         w.Byte((byte)((h.Invulnerable ? FlagInvulnerable : 0) | (h.DevKeys ? FlagDevKeys : 0)));
         w.Float(h.FrameSeconds);
-        w.UVar((ulong)h.Progress.Count);
-        foreach (var v in h.Progress)
+        // What cannot be read back is never written (Fit has said what it leaves out).
+        var progress = Fit(h.Progress, null);
+        w.UVar((ulong)progress.Count);
+        foreach (var v in progress)
         {
             w.Text(v.Key);
             if (v.Text is { } text)
@@ -173,11 +126,207 @@ public static class ReplayFile
                 w.SVar(v.Int);
             }
         }
-        WriteFrame(w, h.Before, default, whole: true);
+        var b = h.Before;
+        w.UVar(BitConverter.SingleToUInt32Bits(b.Pointer.X));
+        w.UVar(BitConverter.SingleToUInt32Bits(b.Pointer.Y));
+        w.Byte((byte)(b.PointerHeld ? 1 : 0));
+        w.UVar(b.Keys);
+        return raw.ToArray();
     }
 
-    private static ReplayHeader ReadHeader(Reader r)
+    internal static byte[] BlockRaw(ReplayFrames.Block b)
     {
+        var raw = new MemoryStream(b.Raw.Length + 32);
+        var w = new Writer(raw);
+        w.UVar((ulong)b.Frames);
+        var f = b.Figures ?? new ReplayTrailer("", 0, 0, 0, 0);
+        w.SVar(f.Score);
+        w.Double(f.Damage);
+        w.UVar((ulong)Math.Max(0, f.Frames));
+        w.Double(f.GameSeconds);
+        raw.Write(b.Raw);
+        return raw.ToArray();
+    }
+
+    internal static byte[] TrailerRaw(ReplayTrailer t)
+    {
+        var raw = new MemoryStream();
+        var w = new Writer(raw);
+        w.Text(t.Outcome.Length <= 64 ? t.Outcome : "stopped");
+        w.SVar(t.Score);
+        w.Double(t.Damage);
+        w.UVar((ulong)Math.Max(0, t.Frames));
+        w.Double(t.GameSeconds);
+        return raw.ToArray();
+    }
+
+    [GeneratedRegex("^(Lock_debug|Player|UnlockPlayer[2-6]|Gem|FirstScore|TotalScore|BestScore|Level[0-9]{1,4}|gameOpenCounter)$", RegexOptions.CultureInvariant)]
+    private static partial Regex GameKey();
+
+    /// <summary>
+    /// The stored values a replay can hold: none with a key or text over <see cref="MaxText"/> bytes,
+    /// at most <see cref="MaxStoredValues"/>, the game's own keys first. What is left out is said
+    /// through <paramref name="leftOut"/>, once per value (a few lines, then a count).
+    /// </summary>
+    public static IReadOnlyList<StoredValue> Fit(IReadOnlyList<StoredValue> values, Action<string>? leftOut)
+    {
+        bool fits = values.Count <= MaxStoredValues;
+        if (fits)
+            foreach (var v in values)
+                if (!TextFits(v.Key) || (v.Text is { } t && !TextFits(t))) { fits = false; break; }
+        if (fits) return values;
+        var kept = new List<StoredValue>();
+        int dropped = 0;
+        void Drop(string why)
+        {
+            if (++dropped <= 3) leftOut?.Invoke(why);
+        }
+        foreach (var v in values)
+        {
+            if (!TextFits(v.Key)) Drop($"the stored value '{Shorten(v.Key)}' has a key longer than {MaxText} bytes; the replay leaves it out");
+            else if (v.Text is { } t && !TextFits(t)) Drop($"the stored value '{Shorten(v.Key)}' is longer than {MaxText} bytes; the replay leaves it out");
+            else kept.Add(v);
+        }
+        if (kept.Count > MaxStoredValues)
+        {
+            var ordered = kept.Where(v => GameKey().IsMatch(v.Key)).Concat(kept.Where(v => !GameKey().IsMatch(v.Key))).ToList();
+            foreach (var v in ordered.Skip(MaxStoredValues)) Drop($"the stored value '{Shorten(v.Key)}' is past the {MaxStoredValues} a replay keeps; the replay leaves it out");
+            kept = ordered.Take(MaxStoredValues).ToList();
+            kept.Sort((a, b) => StringComparer.Ordinal.Compare(a.Key, b.Key));
+        }
+        if (dropped > 3) leftOut?.Invoke($"the replay leaves out {dropped} stored values in all");
+        return kept;
+    }
+
+    private static bool TextFits(string t) => t.Length <= MaxText / 3 || Encoding.UTF8.GetByteCount(t) <= MaxText;
+
+    private static string Shorten(string t) => t.Length <= 40 ? t : t[..40] + "...";
+
+    // ---- reading ------------------------------------------------------------------------------
+
+    /// <summary>Reads a replay; anything that is not a whole, sound replay is a <see cref="ReplayFormatException"/>.</summary>
+    public static Replay Read(ReadOnlySpan<byte> file) => Parse(file, cutShort: false)!;
+
+    /// <summary>
+    /// Reads a recording that may have been cut off (a killed program): its whole chunks up to the
+    /// first that is torn or missing, finished as "stopped" with the figures of its last frames. Null
+    /// when it holds no frames; a file that is no recording at all is a <see cref="ReplayFormatException"/>.
+    /// </summary>
+    public static Replay? ReadCutShort(ReadOnlySpan<byte> file) => Parse(file, cutShort: true);
+
+    private static Replay? Parse(ReadOnlySpan<byte> file, bool cutShort)
+    {
+        if (file.Length < Magic.Length || !file[..Magic.Length].SequenceEqual(Magic))
+            throw new ReplayFormatException("not a Starlance replay (it does not start with SLREPLAY)");
+        if (file.Length < PrefixBytes) throw new ReplayFormatException("the replay is cut short");
+        int format = BinaryPrimitives.ReadUInt16LittleEndian(file[8..]);
+        if (format != FormatVersion)
+            throw new ReplayFormatException($"the replay is in format {format}; this game reads format {FormatVersion}");
+
+        int at = PrefixBytes;
+        ReplayHeader? header = null;
+        var frames = new ReplayFrames();
+        var blocks = new List<ReplayFrames.Block>();
+        var check = new ReplayFrames.Cursor(blocks);
+        long rawLeft = ReplayFrames.MaxRawBytes;
+        ReplayTrailer? lastFigures = null;
+        while (true)
+        {
+            if (at == file.Length)
+            {
+                if (cutShort && header is not null) break;
+                throw new ReplayFormatException("the replay is cut short");
+            }
+            byte kind;
+            byte[] raw;
+            try { (kind, raw) = NextChunk(file, ref at, kind => kind == ChunkHeader ? MaxHeaderRawBytes : Math.Min(rawLeft, ReplayFrames.MaxBlockBytes) + 64); }
+            catch (ReplayFormatException) when (cutShort && header is not null) { break; }
+            try
+            {
+                if (header is null)
+                {
+                    if (kind != ChunkHeader) throw new ReplayFormatException("the replay does not start with its header");
+                    header = ReadHeader(raw);
+                    continue;
+                }
+                if (kind == ChunkFrames)
+                {
+                    var r = new Reader(raw);
+                    long n = (long)r.UVar();
+                    var figures = new ReplayTrailer("stopped", r.SVar32(), r.Double(), (long)r.UVar(), r.Double());
+                    var block = new ReplayFrames.Block(raw[r.Position..], n, figures);
+                    rawLeft -= block.Raw.Length;
+                    if (rawLeft < 0) throw new ReplayFormatException("the replay is larger than any replay can be");
+                    if (frames.LongCount + n > ReplayFrames.MaxFrames) throw new ReplayFormatException($"the replay claims more than {ReplayFrames.MaxFrames} frames");
+                    blocks.Add(block);
+                    while (check.Next(out _)) { }
+                    if (check.Position != frames.LongCount + n) throw new ReplayFormatException("the replay's frames do not add up to its frame count");
+                    frames.AddBlock(block, check.Last);
+                    lastFigures = figures with { Frames = frames.LongCount };
+                    continue;
+                }
+                if (kind != ChunkTrailer) throw new ReplayFormatException("the replay holds a chunk of a kind this game does not know");
+                var tr = new Reader(raw);
+                var trailer = new ReplayTrailer(tr.Text(), tr.SVar32(), tr.Double(), (long)tr.UVar(), tr.Double());
+                if (!tr.AtEnd) throw new ReplayFormatException("the replay has data after its trailer");
+                if (trailer.Frames != frames.LongCount) throw new ReplayFormatException("the replay's trailer does not agree with its frames");
+                if (at != file.Length) throw new ReplayFormatException("the replay has bytes after its end");
+                return new Replay(header, frames, trailer);
+            }
+            catch (Exception e) when (e is EndOfStreamException or OverflowException or DecoderFallbackException)
+            {
+                if (cutShort && header is not null && kind != ChunkHeader)
+                {
+                    blocks.RemoveRange(frames.Blocks.Count, blocks.Count - frames.Blocks.Count);
+                    break;
+                }
+                throw new ReplayFormatException(e is EndOfStreamException ? "the replay is cut short" : $"the replay is damaged ({e.Message})");
+            }
+            catch (ReplayFormatException) when (cutShort && header is not null && kind != ChunkHeader)
+            {
+                // A torn last chunk: what came before it is the recording.
+                blocks.RemoveRange(frames.Blocks.Count, blocks.Count - frames.Blocks.Count);
+                break;
+            }
+        }
+        if (frames.LongCount == 0) return null;
+        return new Replay(header!, frames, lastFigures!);
+    }
+
+    // One chunk: its kind and its bytes unpacked, at most maxRaw(kind) of them.
+    private static (byte Kind, byte[] Raw) NextChunk(ReadOnlySpan<byte> file, ref int at, Func<byte, long> maxRaw)
+    {
+        if (file.Length - at < 9) throw new ReplayFormatException("the replay is cut short");
+        byte kind = file[at];
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 1)..]);
+        if (length > file.Length - at - 9) throw new ReplayFormatException("the replay is cut short");
+        var chunk = file.Slice(at, 5 + (int)length);
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 5 + (int)length)..]);
+        if (Crc32.HashToUInt32(chunk) != crc) throw new ReplayFormatException("the replay is damaged (its checksum does not match)");
+        at += 9 + (int)length;
+        long limit = maxRaw(kind);
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(chunk[5..].ToArray(), writable: false), CompressionMode.Decompress);
+            var raw = new MemoryStream();
+            var buffer = new byte[16384];
+            int n;
+            while ((n = z.Read(buffer)) > 0)
+            {
+                raw.Write(buffer, 0, n);
+                if (raw.Length > limit) throw new ReplayFormatException("the replay is larger than any replay can be");
+            }
+            return (kind, raw.ToArray());
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            throw new ReplayFormatException($"the replay is damaged ({e.Message})");
+        }
+    }
+
+    private static ReplayHeader ReadHeader(byte[] raw)
+    {
+        var r = new Reader(raw);
         var version = r.Text();
         int seed = r.SVar32(), level = r.SVar32(), ship = r.SVar32();
         var difficulty = r.Text();
@@ -204,66 +353,17 @@ public static class ReplayFile
                 _ => throw new ReplayFormatException("the replay's stored values are damaged"),
             });
         }
-        byte op = r.Byte();
-        var before = ReadFrame(r, op, default);
-        if (before.Taps is not null) throw new ReplayFormatException("the replay's header holds taps");
+        var pointer = new Vector2(BitConverter.UInt32BitsToSingle(r.UVar32()), BitConverter.UInt32BitsToSingle(r.UVar32()));
+        if (!float.IsFinite(pointer.X) || !float.IsFinite(pointer.Y)) throw new ReplayFormatException("the replay's pointer is off the screen");
+        byte held = r.Byte();
+        if (held > 1) throw new ReplayFormatException("the replay's header is damaged");
+        var before = new ReplayFrame(pointer, held == 1, r.UVar32());
+        if (!r.AtEnd) throw new ReplayFormatException("the replay's header is damaged");
         return new ReplayHeader
         {
             GameVersion = version, Seed = seed, Level = level, Ship = ship, Difficulty = difficulty,
             Invulnerable = (flags & FlagInvulnerable) != 0, DevKeys = (flags & FlagDevKeys) != 0, Ads = ads, Pilot = pilot, FrameSeconds = frameSeconds, Progress = progress, Before = before,
         };
-    }
-
-    private static void WriteFrame(Writer w, in ReplayFrame f, in ReplayFrame prev, bool whole = false)
-    {
-        uint x = BitConverter.SingleToUInt32Bits(f.Pointer.X), y = BitConverter.SingleToUInt32Bits(f.Pointer.Y);
-        uint px = BitConverter.SingleToUInt32Bits(prev.Pointer.X), py = BitConverter.SingleToUInt32Bits(prev.Pointer.Y);
-        byte op = 0;
-        if (whole || x != px) op |= ChangedX;
-        if (whole || y != py) op |= ChangedY;
-        if (whole || f.PointerHeld != prev.PointerHeld) op |= ChangedHeld;
-        if (whole || f.Keys != prev.Keys) op |= ChangedKeys;
-        if (f.Taps is { Length: > 0 }) op |= HasTaps;
-        // A frame like the one before still needs a byte of its own: held "changed" to what it was.
-        if (op == 0) op = ChangedHeld;
-        w.Byte(op);
-        if ((op & ChangedX) != 0) w.UVar(x ^ px);
-        if ((op & ChangedY) != 0) w.UVar(y ^ py);
-        if ((op & ChangedHeld) != 0) w.Byte((byte)(f.PointerHeld ? 1 : 0));
-        if ((op & ChangedKeys) != 0) w.UVar(f.Keys);
-        if ((op & HasTaps) != 0)
-        {
-            w.UVar((ulong)f.Taps!.Length);
-            foreach (var t in f.Taps) w.Text(t);
-        }
-    }
-
-    private static ReplayFrame ReadFrame(Reader r, byte op, in ReplayFrame prev)
-    {
-        if ((op & ~KnownBits) != 0 || op == 0) throw new ReplayFormatException("the replay's frames are damaged");
-        uint x = BitConverter.SingleToUInt32Bits(prev.Pointer.X), y = BitConverter.SingleToUInt32Bits(prev.Pointer.Y);
-        bool held = prev.PointerHeld;
-        uint keys = prev.Keys;
-        string[]? taps = null;
-        if ((op & ChangedX) != 0) x ^= r.UVar32();
-        if ((op & ChangedY) != 0) y ^= r.UVar32();
-        if ((op & ChangedHeld) != 0)
-        {
-            byte b = r.Byte();
-            if (b > 1) throw new ReplayFormatException("the replay's frames are damaged");
-            held = b == 1;
-        }
-        if ((op & ChangedKeys) != 0) keys = r.UVar32();
-        if ((op & HasTaps) != 0)
-        {
-            ulong n = r.UVar();
-            if (n == 0 || n > MaxTaps) throw new ReplayFormatException("the replay's taps are damaged");
-            taps = new string[n];
-            for (int i = 0; i < taps.Length; i++) taps[i] = r.Text();
-        }
-        var pointer = new Vector2(BitConverter.UInt32BitsToSingle(x), BitConverter.UInt32BitsToSingle(y));
-        if (!float.IsFinite(pointer.X) || !float.IsFinite(pointer.Y)) throw new ReplayFormatException("the replay's pointer is off the screen");
-        return new ReplayFrame(pointer, held, keys, taps);
     }
 
     // ---- the primitives -----------------------------------------------------------------------
@@ -272,15 +372,7 @@ public static class ReplayFile
     {
         public void Byte(byte b) => s.WriteByte(b);
 
-        public void UVar(ulong v)
-        {
-            while (v >= 0x80)
-            {
-                s.WriteByte((byte)(v | 0x80));
-                v >>= 7;
-            }
-            s.WriteByte((byte)v);
-        }
+        public void UVar(ulong v) => ReplayFrames.WriteUVar(s, v);
 
         public void SVar(long v) => UVar((ulong)((v << 1) ^ (v >> 63)));
 
@@ -301,26 +393,22 @@ public static class ReplayFile
         public void Text(string t)
         {
             var bytes = Encoding.UTF8.GetBytes(t);
-            if (bytes.Length > MaxText) throw new ArgumentException($"a replay text is longer than {MaxText} bytes");
+            // The header's own texts are the game's; a text that could not be read back is written empty.
+            if (bytes.Length > MaxText) bytes = [];
             UVar((ulong)bytes.Length);
             s.Write(bytes);
         }
     }
 
-    private sealed class Reader(Stream s, int limit)
+    private sealed class Reader(byte[] raw)
     {
         private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-        private int _read;
 
-        public byte Byte()
-        {
-            if (++_read > limit) throw new ReplayFormatException("the replay is larger than any replay can be");
-            int b = s.ReadByte();
-            if (b < 0) throw new EndOfStreamException();
-            return (byte)b;
-        }
+        public int Position { get; private set; }
 
-        public bool AtEnd() => s.ReadByte() < 0;
+        public bool AtEnd => Position >= raw.Length;
+
+        public byte Byte() => Position < raw.Length ? raw[Position++] : throw new EndOfStreamException();
 
         public ulong UVar()
         {
@@ -350,25 +438,28 @@ public static class ReplayFile
 
         public float Float()
         {
-            Span<byte> b = stackalloc byte[4];
-            for (int i = 0; i < 4; i++) b[i] = Byte();
-            return BinaryPrimitives.ReadSingleLittleEndian(b);
+            if (raw.Length - Position < 4) throw new EndOfStreamException();
+            var f = BinaryPrimitives.ReadSingleLittleEndian(raw.AsSpan(Position));
+            Position += 4;
+            return f;
         }
 
         public double Double()
         {
-            Span<byte> b = stackalloc byte[8];
-            for (int i = 0; i < 8; i++) b[i] = Byte();
-            return BinaryPrimitives.ReadDoubleLittleEndian(b);
+            if (raw.Length - Position < 8) throw new EndOfStreamException();
+            var d = BinaryPrimitives.ReadDoubleLittleEndian(raw.AsSpan(Position));
+            Position += 8;
+            return d;
         }
 
         public string Text()
         {
             ulong n = UVar();
             if (n > MaxText) throw new ReplayFormatException("a text in the replay is too long");
-            var bytes = new byte[n];
-            for (int i = 0; i < bytes.Length; i++) bytes[i] = Byte();
-            return Strict.GetString(bytes);
+            if ((ulong)(raw.Length - Position) < n) throw new EndOfStreamException();
+            var s = Strict.GetString(raw, Position, (int)n);
+            Position += (int)n;
+            return s;
         }
     }
 }

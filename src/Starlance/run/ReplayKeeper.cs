@@ -33,13 +33,30 @@ public sealed class ReplayKeeper
     {
         var path = PathFor(level);
         if (!File.Exists(path)) return null;
-        try { return Load(path); }
+        try
+        {
+            var replay = Load(path);
+            if (ReplayPlayback.VersionProblem(replay) is { } other)
+            {
+                _report($"the kept replay {path} cannot be watched: {other}");
+                return null;
+            }
+            return replay;
+        }
         catch (Exception e) when (e is ReplayFormatException || SettingsStore.IsFileError(e))
         {
             _report($"the kept replay {path} cannot be read: {e.Message}");
             return null;
         }
     }
+
+    private static bool Qualifies(Replay replay) =>
+        replay.Header.Endless ? replay.Trailer.Score > 0 : replay.Trailer.Outcome == "won";
+
+    /// <summary>Why <see cref="Offer"/> did not keep <paramref name="replay"/>, in a few words.</summary>
+    public string WhyNot(Replay replay) =>
+        !Qualifies(replay) ? (replay.Header.Endless ? "an endless run is kept when it scored" : "a level keeps its won runs")
+            : "the kept one scores as much or more";
 
     /// <summary>
     /// Reads a replay file: a file that is not one is a <see cref="ReplayFormatException"/>, one that
@@ -75,7 +92,7 @@ public sealed class ReplayKeeper
         var t = replay.Trailer;
         int level = replay.Header.Level;
         // A numbered level keeps won runs; the endless mode any run that scored.
-        if (replay.Header.Endless ? t.Score <= 0 : t.Outcome != "won") return false;
+        if (!Qualifies(replay)) return false;
         var path = PathFor(level);
         if (File.Exists(path))
         {
@@ -92,7 +109,8 @@ public sealed class ReplayKeeper
                 }
                 _report($"the kept replay {path} cannot be read ({e.Message}); it was kept as {aside}");
             }
-            if (kept is not null && kept.Trailer.Score >= t.Score) return false;
+            // One from another version can no longer be watched: any run that qualifies replaces it.
+            if (kept is not null && kept.Header.GameVersion == replay.Header.GameVersion && kept.Trailer.Score >= t.Score) return false;
         }
         return Save(replay, path, _report);
     }

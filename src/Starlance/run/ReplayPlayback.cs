@@ -5,17 +5,22 @@ namespace Starlance.Run;
 
 /// <summary>
 /// Plays a recording into a game: before the level's scene loads the game gets no input at all; from
-/// then on, frame by frame, exactly what the recording holds. When the recording runs out, or the
-/// game comes to its outcome, the figures are checked against the recording's trailer.
+/// then on, frame by frame, exactly what the recording holds. Every second the game's state is
+/// checked against the recording's digest, and when the recording runs out, or the game comes to its
+/// outcome, the figures against the recording's trailer: the first difference ends the playback.
 /// </summary>
 public sealed class ReplayPlayback
 {
-    public const string MismatchMessage = "this replay no longer matches the game";
+    public const string MismatchMessage = "the replay no longer matches the game";
 
-    private int _next;
+    private readonly ReplayFrames.Cursor _cursor;
     private string? _outcome;
 
-    public ReplayPlayback(Replay replay) => Replay = replay;
+    public ReplayPlayback(Replay replay)
+    {
+        Replay = replay;
+        _cursor = replay.Frames.Read();
+    }
 
     public Replay Replay { get; }
 
@@ -23,13 +28,16 @@ public sealed class ReplayPlayback
     public bool Started { get; private set; }
 
     /// <summary>Recorded frames played so far.</summary>
-    public long FramesPlayed => _next;
+    public long FramesPlayed => _cursor.Position;
 
-    /// <summary>The playback has come to its end: all frames played, or the game's outcome reached.</summary>
+    /// <summary>The playback has come to its end: all frames played, the game's outcome reached, or a difference found.</summary>
     public bool Done { get; private set; }
 
-    /// <summary>Null while it matches; once done, what differs from the recording (null when nothing does).</summary>
+    /// <summary>Null while it matches; once done, the line that says where the game left the recording (null when it never did).</summary>
     public string? Mismatch { get; private set; }
+
+    /// <summary>The frame whose digest first differed, when one did.</summary>
+    public long? MismatchFrame { get; private set; }
 
     /// <summary>What the game came to in playback.</summary>
     public ReplayTrailer? Result { get; private set; }
@@ -38,7 +46,7 @@ public sealed class ReplayPlayback
 
     internal void BeforeFrame(InputState input)
     {
-        if (!Started || Done || _next >= Replay.Frames.Count)
+        if (!Started || Done || !_cursor.Next(out var f))
         {
             // Nothing from the player: no tap, no key, the pointer up.
             input.SetPointerCanvas(input.PointerCanvas, false);
@@ -46,7 +54,6 @@ public sealed class ReplayPlayback
             input.ReplayTaps = Array.Empty<string>();
             return;
         }
-        var f = Replay.Frames[_next++];
         input.SetPointerCanvas(f.Pointer, f.PointerHeld);
         input.SetKeyBits(f.Keys);
         input.ReplayTaps = f.Taps ?? (IReadOnlyList<string>)Array.Empty<string>();
@@ -58,15 +65,30 @@ public sealed class ReplayPlayback
         _outcome = outcome;
     }
 
+    /// <summary>Where frame <paramref name="frame"/> lies: "(12.3 s into level 37)".</summary>
+    public string Where(long frame) =>
+        string.Create(CultureInfo.InvariantCulture, $"frame {frame} ({frame * (double)Replay.Header.FrameSeconds:0.0} s into {Run.Replay.Describe(Replay.Header.Level)})");
+
     internal void AfterFrame(GameHost host)
     {
         if (Done) return;
-        bool missed = host.Engine.ReplayTapMissed is not null;
-        if (_outcome is null && _next < Replay.Frames.Count && !missed) return;
+        long played = _cursor.Position;
+        string? differs = null;
+        if (host.Engine.ReplayTapMissed is { } missed)
+            differs = $"{MismatchMessage} from {Where(played)}: the recorded tap on {missed} found no button that a click could reach";
+        else if (_cursor.TakeDigest(out ulong want) && host.StateDigest() != want)
+        {
+            MismatchFrame = played;
+            differs = $"{MismatchMessage} from {Where(played)}";
+        }
+        bool more = played < Replay.Frames.LongCount;
+        if (differs is null && _outcome is null && more) return;
         Done = true;
-        var got = host.Trailer(_outcome ?? "stopped") with { Frames = _next };
+        var got = host.Trailer(_outcome ?? "stopped") with { Frames = played };
         Result = got;
-        Mismatch = missed ? $"the recorded tap on {host.Engine.ReplayTapMissed} found no such button" : Compare(Replay.Trailer, got);
+        if (differs is null && Compare(Replay.Trailer, got) is { } end)
+            differs = $"{MismatchMessage} at its end, {Where(played)}: {end}";
+        Mismatch = differs;
         host.EndPlayback(got.Outcome);
     }
 
@@ -82,8 +104,8 @@ public sealed class ReplayPlayback
         return diffs.Count == 0 ? null : string.Join("; ", diffs);
     }
 
-    /// <summary>A replay from another version of the game says so before it plays.</summary>
-    public static string? VersionNote(Replay replay) =>
-        replay.Header.GameVersion == Replay.CurrentGameVersion ? null
-            : $"this replay was recorded with Starlance {replay.Header.GameVersion}; this is {Replay.CurrentGameVersion}, so it may not match";
+    /// <summary>A replay from another version of the game cannot be played: the line that says so, naming both.</summary>
+    public static string? VersionProblem(Replay replay) =>
+        replay.Header.GameVersion == Run.Replay.CurrentGameVersion ? null
+            : $"this replay was recorded with Starlance {replay.Header.GameVersion}, and this is Starlance {Run.Replay.CurrentGameVersion}: a replay plays only in the version that recorded it";
 }

@@ -110,24 +110,27 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void Mutated_bodies_never_break_the_reader()
+    public void Mutated_chunks_never_break_the_reader()
     {
-        // The checksum stops almost every damaged file at the door: fuzz what lies behind it, the body,
-        // both as compressed bytes and as the coded frames themselves.
-        var raw = ReplayFile.RawBody(Sample());
-        var mutation = Gen.Select(Gen.Int[0, raw.Length - 1], Gen.Byte, Gen.Int[0, 3]);
+        // The checksums stop almost every damaged file at the door: fuzz what lies behind them, the
+        // chunks' unpacked bytes (header, coded frames, trailer), as a damaged writer could get them wrong.
+        var chunks = ReplayFile.RawChunks(Sample());
+        var mutation = Gen.Select(Gen.Int[0, chunks.Count - 1], Gen.Int[0, 1 << 20], Gen.Byte, Gen.Int[0, 3]);
         mutation.Array[1, 8].Sample(edits =>
         {
-            var b = (byte[])raw.Clone();
-            int cut = b.Length;
-            foreach (var (at, value, kind) in edits)
+            var copy = chunks.Select(c => (c.Kind, (byte[])c.Raw.Clone())).ToList();
+            foreach (var (which, where, value, kind) in edits)
             {
-                if (kind == 3) cut = Math.Min(cut, at);
-                else b[at] = kind == 0 ? value : (byte)(b[at] ^ (1 << (value & 7)));
+                var raw = copy[which].Item2;
+                if (raw.Length == 0) continue;
+                int at = where % raw.Length;
+                if (kind == 3) copy[which] = (copy[which].Kind, raw[..at]);
+                else raw[at] = kind == 0 ? value : (byte)(raw[at] ^ (1 << (value & 7)));
             }
-            ReadsOrRefuses(() => ReplayFile.ReadBody(Deflate(b.AsSpan(0, cut))));
+            var file = ReplayFile.FromChunks(copy);
+            ReadsOrRefuses(() => ReplayFile.Read(file));
+            ReadsOrRefuses(() => ReplayFile.ReadCutShort(file));
         }, iter: 3000);
-        Gen.Byte.Array[0, 300].Sample(b => ReadsOrRefuses(() => ReplayFile.ReadBody(b)), iter: 2000);
     }
 
     private static byte[] Deflate(ReadOnlySpan<byte> raw)
