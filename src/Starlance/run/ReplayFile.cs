@@ -16,8 +16,9 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 ///
 ///   "SLREPLAY"           8 bytes, says what the file is
 ///   format version       u16 (2)
-///   chunks, each:        kind (1 byte: 'H' header, 'F' frames, 'T' trailer), u32 length,
-///                        that many bytes compressed with deflate, u32 CRC-32 of the kind, length and bytes
+///   chunks, each:        kind (1 byte: 'H' header, 'F' frames, 'T' trailer), u32 length unpacked,
+///                        u32 length packed, that many bytes compressed with deflate, u32 CRC-32 of
+///                        all of the chunk before it
 ///
 /// One header chunk comes first, then the frame chunks in order, then one trailer chunk. The header
 /// holds the game version, seed, level, ship, difficulty, pilot, advertising mode, the flags
@@ -35,6 +36,7 @@ public static partial class ReplayFile
     public const int FormatVersion = 2;
     private static ReadOnlySpan<byte> Magic => "SLREPLAY"u8;
     internal const int PrefixBytes = 8 + 2;
+    private const int ChunkHead = 1 + 4 + 4;
     internal const byte ChunkHeader = (byte)'H', ChunkFrames = (byte)'F', ChunkTrailer = (byte)'T';
 
     // Bounds that no real replay comes near, the same for the writer and the reader.
@@ -88,10 +90,11 @@ public static partial class ReplayFile
     {
         var z = new MemoryStream();
         using (var d = new DeflateStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) d.Write(raw);
-        var chunk = new byte[1 + 4 + z.Length + 4];
+        var chunk = new byte[ChunkHead + z.Length + 4];
         chunk[0] = kind;
-        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(1), (uint)z.Length);
-        z.GetBuffer().AsSpan(0, (int)z.Length).CopyTo(chunk.AsSpan(5));
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(1), (uint)raw.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(5), (uint)z.Length);
+        z.GetBuffer().AsSpan(0, (int)z.Length).CopyTo(chunk.AsSpan(ChunkHead));
         BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(chunk.Length - 4), Crc32.HashToUInt32(chunk.AsSpan(0, chunk.Length - 4)));
         s.Write(chunk);
     }
@@ -144,7 +147,7 @@ public static partial class ReplayFile
         w.Double(f.Damage);
         w.UVar((ulong)Math.Max(0, f.Frames));
         w.Double(f.GameSeconds);
-        raw.Write(b.Raw);
+        raw.Write(b.Raw, b.Start, b.Raw.Length - b.Start);
         return raw.ToArray();
     }
 
@@ -254,8 +257,8 @@ public static partial class ReplayFile
                     var r = new Reader(raw);
                     long n = (long)r.UVar();
                     var figures = new ReplayTrailer("stopped", r.SVar32(), r.Double(), (long)r.UVar(), r.Double());
-                    var block = new ReplayFrames.Block(raw[r.Position..], n, figures);
-                    rawLeft -= block.Raw.Length;
+                    var block = new ReplayFrames.Block(raw, n, figures, r.Position);
+                    rawLeft -= raw.Length;
                     if (rawLeft < 0) throw new ReplayFormatException("the replay is larger than any replay can be");
                     if (frames.LongCount + n > ReplayFrames.MaxFrames) throw new ReplayFormatException($"the replay claims more than {ReplayFrames.MaxFrames} frames");
                     blocks.Add(block);
@@ -293,31 +296,29 @@ public static partial class ReplayFile
         return new Replay(header!, frames, lastFigures!);
     }
 
-    // One chunk: its kind and its bytes unpacked, at most maxRaw(kind) of them.
+    // One chunk: its kind and its bytes unpacked, at most maxRaw(kind) of them (checked before they are unpacked).
     private static (byte Kind, byte[] Raw) NextChunk(ReadOnlySpan<byte> file, ref int at, Func<byte, long> maxRaw)
     {
-        if (file.Length - at < 9) throw new ReplayFormatException("the replay is cut short");
+        if (file.Length - at < ChunkHead + 4) throw new ReplayFormatException("the replay is cut short");
         byte kind = file[at];
-        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 1)..]);
-        if (length > file.Length - at - 9) throw new ReplayFormatException("the replay is cut short");
-        var chunk = file.Slice(at, 5 + (int)length);
-        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 5 + (int)length)..]);
+        uint rawLength = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 1)..]);
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 5)..]);
+        if (length > file.Length - at - ChunkHead - 4) throw new ReplayFormatException("the replay is cut short");
+        var chunk = file.Slice(at, ChunkHead + (int)length);
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(file[(at + ChunkHead + (int)length)..]);
         if (Crc32.HashToUInt32(chunk) != crc) throw new ReplayFormatException("the replay is damaged (its checksum does not match)");
-        at += 9 + (int)length;
-        long limit = maxRaw(kind);
+        at += ChunkHead + (int)length + 4;
+        if (rawLength > maxRaw(kind)) throw new ReplayFormatException("the replay is larger than any replay can be");
+        var raw = new byte[rawLength];
         try
         {
-            using var z = new DeflateStream(new MemoryStream(chunk[5..].ToArray(), writable: false), CompressionMode.Decompress);
-            var raw = new MemoryStream();
-            var buffer = new byte[16384];
-            int n;
-            while ((n = z.Read(buffer)) > 0)
-            {
-                raw.Write(buffer, 0, n);
-                if (raw.Length > limit) throw new ReplayFormatException("the replay is larger than any replay can be");
-            }
-            return (kind, raw.ToArray());
+            using var z = new DeflateStream(new MemoryStream(chunk[ChunkHead..].ToArray(), writable: false), CompressionMode.Decompress);
+            z.ReadExactly(raw);
+            Span<byte> more = stackalloc byte[1];
+            if (z.Read(more) != 0) throw new ReplayFormatException("the replay is damaged (a chunk is longer than it says)");
+            return (kind, raw);
         }
+        catch (EndOfStreamException) { throw new ReplayFormatException("the replay is damaged (a chunk is shorter than it says)"); }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
             throw new ReplayFormatException($"the replay is damaged ({e.Message})");

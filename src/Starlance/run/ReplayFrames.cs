@@ -41,8 +41,8 @@ public sealed class ReplayFrames : IEnumerable<ReplayFrame>
     internal const byte ChangedX = 1, ChangedY = 2, ChangedHeld = 4, ChangedKeys = 8, HasTaps = 16, FrameBits = 31;
     internal const byte DigestOp = 0x40;
 
-    /// <summary>One closed block: its coded bytes, its frames, and the run's figures after its last frame.</summary>
-    public sealed record Block(byte[] Raw, long Frames, ReplayTrailer? Figures);
+    /// <summary>One closed block: its coded bytes (from <paramref name="Start"/> on), its frames, and the run's figures after its last frame.</summary>
+    public sealed record Block(byte[] Raw, long Frames, ReplayTrailer? Figures, int Start = 0);
 
     private readonly List<Block> _blocks = new();
     private readonly MemoryStream _open = new();
@@ -148,7 +148,7 @@ public sealed class ReplayFrames : IEnumerable<ReplayFrame>
     internal void AddBlock(Block block, in ReplayFrame last)
     {
         _blocks.Add(block);
-        _closedBytes += block.Raw.Length;
+        _closedBytes += block.Raw.Length - block.Start;
         _count += block.Frames;
         _last = last;
     }
@@ -299,12 +299,12 @@ public sealed class ReplayFrames : IEnumerable<ReplayFrame>
                 if (!_entered)
                 {
                     _blockFramesLeft = _blocks[_block].Frames;
+                    _at = _blocks[_block].Start;
                     _entered = true;
                 }
                 if (_at < _blocks[_block].Raw.Length) return true;
                 if (_blockFramesLeft != 0) throw new ReplayFormatException("the replay's frames do not add up to its frame count");
                 _block++;
-                _at = 0;
                 _entered = false;
             }
             return false;

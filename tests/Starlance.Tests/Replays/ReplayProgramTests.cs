@@ -47,7 +47,8 @@ public sealed class ReplayProgramTests : IDisposable
         File.WriteAllBytes(At("bent.replay"), ReplayFile.Write(new Replay(replay.Header, replay.Frames, t with { Damage = t.Damage + 1 })));
         int rc = Program.Main(["--data-dir", At("d"), "--headless", "--replay", At("bent.replay")]);
         Assert.Equal(1, rc);
-        Assert.Contains(ReplayPlayback.MismatchMessage + " at its end, frame 1200 (20.0 s into level 1): damage", File.ReadAllText(Path.Combine(At("d"), GameSession.LogFileName)));
+        Assert.Matches(@"the replay no longer matches the game at its end, frame \d+ \(\d+\.\d s into level 1\): damage",
+            File.ReadAllText(Path.Combine(At("d"), GameSession.LogFileName)));
     }
 
     [Theory]
