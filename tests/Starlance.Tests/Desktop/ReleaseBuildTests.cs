@@ -247,6 +247,18 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
         Assert.True(colours >= 24, $"the screenshot looks blank: only {colours} distinct colours");
     }
 
+    [WineFact]
+    public void The_Windows_build_plays_the_golden_replays_to_the_same_digests()
+    {
+        // Recorded on Linux: the Windows build must come to every digest and figure of theirs.
+        var (exe, prefix) = UnpackWindows();
+        var runs = Replays.GoldenReplayTests.Names
+            .Select(n => new[] { "--headless", "--replay", WinePath(Replays.GoldenReplayTests.PathOf(n)) }).ToArray();
+        var results = RunWine(prefix, runs, exe);
+        for (int i = 0; i < runs.Length; i++)
+            Assert.True(results[i].ExitCode == 0, $"{Replays.GoldenReplayTests.Names[i]}: exit code {results[i].ExitCode}: {results[i].Stderr}");
+    }
+
     private (string Exe, string Prefix) UnpackWindows()
     {
         var dir = _builds.NewFolder("windows");
@@ -254,6 +266,33 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
         var exe = Path.Combine(Assert.Single(Directory.GetDirectories(dir)), "starlance.exe");
         Assert.True(File.Exists(exe), "no starlance.exe at the top of the archive's folder");
         return (exe, Path.Combine(dir, "prefix"));
+    }
+
+    // Several headless runs in one prefix, made once: Wine's server and prefix are not made again for each.
+    private static Exec.Result[] RunWine(string prefix, string[][] runs, string exe)
+    {
+        var env = WineEnvironment(prefix);
+        try
+        {
+            return runs.Select(args => Exec.Run(ReleaseBuilds.Wine!, [exe, .. args], 600, env)).ToArray();
+        }
+        finally
+        {
+            var server = ReleaseBuilds.ProgramOnPath("wineserver");
+            if (server is not null) Exec.Run(server, new[] { "-k" }, 60, env);
+        }
+    }
+
+    private static Dictionary<string, string> WineEnvironment(string prefix)
+    {
+        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
+        env["WINEPREFIX"] = prefix;
+        env["WINEDEBUG"] = "-all";
+        env["WINEDLLOVERRIDES"] = "mscoree,mshtml="; // a new prefix offers to fetch Wine's .NET and browser otherwise
+        env.Remove("DISPLAY");
+        env.Remove("APPDATA");
+        return env;
     }
 
     // A fresh Wine prefix a test; its APPDATA is inside it. Wine's own server is stopped afterwards.
