@@ -22,9 +22,11 @@ public static class CommandLine
 {
     public const string Usage =
         """
-        usage: starlance [options]
+        usage: starlance [options] [FILE.replay]
 
           (no options)                play in a window (start screen, then the main menu)
+          FILE.replay                 watch that replay in the window, as --replay FILE does (how a
+                                      file manager opens a replay with the game)
           --data-dir DIR              where progress, options and the log are kept (default:
                                       %APPDATA%\Starlance on Windows, ~/Library/Application
                                       Support/Starlance on macOS, $XDG_DATA_HOME/starlance or
@@ -73,7 +75,16 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
             }
             if (!name.StartsWith("--", StringComparison.Ordinal))
+            {
+                // A replay file on its own, as a file manager passes it: the same as --replay FILE.
+                if (arg.EndsWith(".replay", StringComparison.OrdinalIgnoreCase) && !arg.StartsWith('-'))
+                {
+                    if (!seen.Add("--replay")) return Fail("--replay is given more than once");
+                    o.Replay = arg;
+                    continue;
+                }
                 return Fail($"unexpected argument '{arg}' (options start with --; see --help)");
+            }
             if (!Known.Contains(name))
                 return Fail($"unknown option '{name}' (see --help)");
             if (!seen.Add(name))

@@ -31,6 +31,25 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(null, "/runs/ok.replay")]                                   // as a file manager opens it
+    [InlineData(null, "--data-dir", "/d", "/runs/ok.replay")]
+    [InlineData("--replay is given more than once", "--replay", "/runs/ok.replay", "/runs/ok.replay")]
+    [InlineData("--replay: no file at '/runs/gone.replay'", "/runs/gone.replay")]
+    [InlineData("unexpected argument '/runs/ok.txt'", "/runs/ok.txt")]
+    public void A_replay_file_on_its_own_is_watched_in_the_window(string? error, params string[] args)
+    {
+        var r = Parse(args);
+        if (error is not null)
+        {
+            Assert.StartsWith(error, r.Error);
+            return;
+        }
+        Assert.Null(r.Error);
+        Assert.Equal("/runs/ok.replay", r.Options.Replay);
+        Assert.False(r.Options.Headless);
+    }
+
+    [Theory]
     [InlineData("expert", Pilot.Expert)]
     [InlineData("skilled", Pilot.Skilled)]
     [InlineData("casual", Pilot.Casual)]
