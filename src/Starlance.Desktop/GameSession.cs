@@ -276,7 +276,16 @@ public sealed class GameSession : IDisposable
         var replay = Keeper?.Kept(level);
         if (replay is null) return null;
         Log.Write($"watching the kept replay of {Replay.Describe(level)}");
-        return GameHost.ForReplay(replay, Log, headless: false, Preferences.CopyInMemory());
+        return PlayAgain(replay);
+    }
+
+    /// <summary>A new game in the window that plays <paramref name="replay"/> from its start, with copies of the player's options.</summary>
+    public GameHost PlayAgain(Replay replay) => GameHost.ForReplay(replay, Log, headless: false, Preferences.CopyInMemory());
+
+    /// <summary>The watched replay of --replay is now played by <paramref name="host"/> (after a jump back).</summary>
+    public void Adopt(GameHost host)
+    {
+        if (Host.Playback is not null && host.Playback is not null) Host = host;
     }
 
     public void Dispose()

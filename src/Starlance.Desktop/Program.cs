@@ -106,7 +106,7 @@ public static class Program
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
         var input = new DesktopInput(view);
-        if (host.Playback is not null) watch = new ReplayWatch(host, input);
+        if (host.Playback is not null) watch = new ReplayWatch(host, input, session.PlayAgain);
         var sound = new SoundPlayer(session.Log);
         var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
@@ -234,6 +234,8 @@ public static class Program
             session.Log.Write($"error: the window stopped: {e}");
             exitCode = 1;
         }
+        // After a jump back the replay of --replay is played by a new game: its figures are the ones checked.
+        if (watchingOnly && watch is not null) session.Adopt(watch.Host);
         double wall = clock.Elapsed.TotalSeconds;
         session.Log.Write($"window: {framesDrawn} frames drawn in {wall:0.0} s ({framesDrawn / Math.Max(wall, 1e-3):0} a second)");
 
@@ -253,7 +255,7 @@ public static class Program
 
     // A "watch" button: the level's kept replay plays in a game of its own; the menu waits behind it.
     private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input) =>
-        session.WatchKept(level) is { } host ? new ReplayWatch(host, input) : null;
+        session.WatchKept(level) is { } host ? new ReplayWatch(host, input, session.PlayAgain) : null;
 
     private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)
     {

@@ -7,8 +7,9 @@ namespace Starlance.Desktop;
 
 /// <summary>
 /// Watching a replay in the window: Space pauses and goes on, Right steps one update while paused,
-/// 1 to 4 set the speed to 1x, 2x, 4x and 8x, Esc stops watching. The game gets none of these keys:
-/// its input is the recording's.
+/// Left and Right jump back and forward by 10 s, 1 to 4 set the speed to 1x, 2x, 4x and 8x, Esc stops
+/// watching. The game gets none of these keys: its input is the recording's. A jump back plays the
+/// recording again from its start, without drawing or sound, up to the frame 10 s before.
 /// </summary>
 public sealed class ReplayWatch
 {
@@ -18,18 +19,23 @@ public sealed class ReplayWatch
     private static readonly KeyboardKey[] PadSpeedKeys = [KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4];
     private bool _step;
 
-    public ReplayWatch(GameHost host, DesktopInput input)
+    /// <summary>How far Left and Right jump.</summary>
+    public const int SeekSeconds = 10;
+
+    public ReplayWatch(GameHost host, DesktopInput input, Func<Replay, GameHost> again)
     {
         Host = host;
         _input = input;
+        _again = again;
         // Presses from before the watching began are not the watcher's.
-        foreach (var k in (KeyboardKey[])[KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Right, .. SpeedKeys, .. PadSpeedKeys]) input.TakeTap(k);
+        foreach (var k in (KeyboardKey[])[KeyboardKey.Escape, KeyboardKey.Space, KeyboardKey.Right, KeyboardKey.Left, .. SpeedKeys, .. PadSpeedKeys]) input.TakeTap(k);
     }
 
     private readonly DesktopInput _input;
+    private readonly Func<Replay, GameHost> _again;
 
-    /// <summary>The game that plays the replay.</summary>
-    public GameHost Host { get; }
+    /// <summary>The game that plays the replay (a new one after a jump back).</summary>
+    public GameHost Host { get; private set; }
 
     public bool Paused { get; private set; }
 
@@ -45,9 +51,33 @@ public sealed class ReplayWatch
     {
         if (_input.TakeTap(KeyboardKey.Escape)) Closed = true;
         if (_input.TakeTap(KeyboardKey.Space)) Paused = !Paused;
-        if (_input.TakeTap(KeyboardKey.Right) && Paused) _step = true;
+        bool right = _input.TakeTap(KeyboardKey.Right);
+        if (right && Paused) _step = true;
+        else if (right) Seek(SeekSeconds);
+        if (_input.TakeTap(KeyboardKey.Left)) Seek(-SeekSeconds);
         for (int i = 0; i < Speeds.Length; i++)
             if (_input.TakeTap(SpeedKeys[i]) | _input.TakeTap(PadSpeedKeys[i])) Speed = Speeds[i];
+    }
+
+    /// <summary>
+    /// Jumps <paramref name="seconds"/> of recorded updates forward or back (not before the start, not past
+    /// the end): forward by playing them now, back by playing the recording again from its start.
+    /// </summary>
+    public void Seek(int seconds)
+    {
+        if (Host.Playback is not { } p) return;
+        long target = Math.Max(0, p.FramesPlayed + (long)seconds * GameHost.FramesPerSecond);
+        if (seconds < 0)
+        {
+            if (p.FramesPlayed == 0) return;
+            Host = _again(p.Replay);
+        }
+        // A jump back to the very start still runs the frames before the level's scene is up.
+        while (!Host.Finished && (Host.Playback!.FramesPlayed < target || !Host.Playback.Started))
+        {
+            Host.Frame(GameHost.FrameSeconds);
+            Host.Engine.Audio.Clear();
+        }
     }
 
     /// <summary>How many game updates this display frame runs, of the <paramref name="dueAtOneX"/> that real time asks for.</summary>
@@ -72,7 +102,7 @@ public sealed class ReplayWatch
             var end = r is null ? "over" : string.Create(CultureInfo.InvariantCulture, $"{r.Outcome}, score {r.Score}");
             return p.Mismatch is null ? $"REPLAY  {end}  (Esc)" : $"REPLAY  {end}: {ReplayPlayback.MismatchMessage}";
         }
-        if (Paused) return "REPLAY  paused (Space, Right)";
+        if (Paused) return "REPLAY  paused (Space, Right; Left: 10 s back)";
         return Speed == 1 ? "REPLAY" : $"REPLAY  {Speed}x";
     }
 

@@ -37,15 +37,18 @@ public sealed class UiDrawer
         _pointer = _cam.ScreenToCanvas(view.Input.PointerPosition);
         _pointerHeld = view.Input.PointerHeld;
         _time = view.RealTime;
+        _undrawn = view.Undrawn;
         var canvases = view.Canvases();
         for (int i = 0; i < canvases.Count; i++) Visit(canvases[i].gameObject);
         Blend.Normal();
         _texts.EndFrame();
     }
 
+    private GameObject? _undrawn;
+
     private void Visit(GameObject o)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!o.ActiveSelf || o.IsDestroyed || ReferenceEquals(o, _undrawn)) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {

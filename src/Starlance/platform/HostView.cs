@@ -41,6 +41,9 @@ public sealed class HostView
         return _canvases;
     }
 
+    /// <summary>An interface object the window leaves undrawn, with all under it (a replay's pause button, which no watcher can press).</summary>
+    public GameObject? Undrawn { get; set; }
+
     /// <summary>One-shot sounds asked for since the window last took them (it drains the queue).</summary>
     public AudioQueue Sounds => _engine.Audio;
 

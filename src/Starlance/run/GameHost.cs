@@ -211,6 +211,8 @@ public sealed class GameHost
         }
         if (_playback is not null)
         {
+            // No watcher can press the recording's pause button: it is not drawn as if one could.
+            View.Undrawn = Engine.Find(UiNames.PauseButton);
             if (_playback.Started) _playback.AfterFrame(this);
             return;
         }
@@ -285,7 +287,13 @@ public sealed class GameHost
     /// <summary>The run being played, or the last one, for --record: what the program saves at exit.</summary>
     public Replay? RecordedRun() => Recorder?.Current(Trailer(Outcome ?? "stopped"));
 
-    internal void EndPlayback(string outcome) => Finish(outcome);
+    internal void EndPlayback(string outcome)
+    {
+        // What the recording came to stays on screen: its menus' gems are the recording's, their buttons not for the watcher.
+        foreach (var o in Engine.Objects)
+            if (!o.IsDestroyed && o.GetComponent<Ui.Menu>() is { } menu) menu.ShowAsRecording();
+        Finish(outcome);
+    }
 
     /// <summary>
     /// Plays fixed frames without a window until the run is over, the game asks to quit, the time limit

@@ -62,6 +62,22 @@ public sealed class Menu : Component
         }
     }
 
+    /// <summary>
+    /// The menu ends a watched replay: its gems are the recording's, not the player's, and no button
+    /// of it can be pressed (the watcher leaves with Esc), so it says so and shows them as not usable.
+    /// </summary>
+    public void ShowAsRecording()
+    {
+        if (Gemscore is not null) Gemscore.SetText(gem_simple ? "Gems: the recording's" : "Recorded run: +" + Manage.Gem_temp + " gems");
+        Disable(gameObject);
+    }
+
+    private static void Disable(GameObject o)
+    {
+        if (o.GetComponent<UiButton>() is { } b) b.Interactable = false;
+        foreach (var c in o.Children) Disable(c);
+    }
+
     [NonCloned] private int _shownGem = int.MinValue;
 
     // The gem button of the revival menu looks disabled, and says what is missing, while the gems fall short.

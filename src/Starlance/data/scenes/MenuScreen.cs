@@ -34,7 +34,8 @@ public static class MenuScreen
         var play = Kit.GameButton(canvas, "Playbutton", "PLAY", 0, -10, 340, 92, Kit.Orange, nameof(Buttons.Playbutton), fontSize: 44);
         // The endless button goes with the play button when a panel covers the menu.
         var endless = Kit.GameButton(play.gameObject, "Endless-button", "ENDLESS", 0, -110, 340, 72, Kit.Purple, nameof(Buttons.PlayInfinite), fontSize: 32);
-        _ = endless;
+        // The kept endless run is watched from its own entry, at the right end of the button.
+        WatchBadge(endless.gameObject, "Endless-watch", Run.Replay.EndlessLevel, 128, 0);
 
         var shipsPanel = ShipPanel(canvas, gemLabel);
         var levelsPanel = LevelPanel(canvas);
@@ -226,11 +227,16 @@ public static class MenuScreen
         WatchButton(b.gameObject, n);
     }
 
-    /// <summary>A small "watch" badge on the upper right corner of a level button (clear of its labels), shown when the level has a kept replay.</summary>
-    private static void WatchButton(GameObject levelButton, int n)
+    /// <summary>A "watch" badge on the top edge of a level button, at its right (clear of its labels), shown when the level has a kept replay.</summary>
+    private static void WatchButton(GameObject levelButton, int n) => WatchBadge(levelButton, $"Level{n}-watch", n, 24, 54);
+
+    /// <summary>The badge's size and text: 15 units, 12.5 px at 1280 x 800 (the smallest text a player reads easily), inside its 60 x 20.</summary>
+    public const float WatchBadgeWidth = 60, WatchBadgeHeight = 20, WatchBadgeFont = 15;
+
+    private static void WatchBadge(GameObject owner, string name, int level, float x, float y)
     {
-        var watch = Kit.Button(levelButton, $"Level{n}-watch", "watch", 40, 45, 42, 17, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), 11);
-        Kit.Wire(watch, watch.gameObject.With<Watchbutton>(w => w.Level = n), nameof(Watchbutton.Watch));
+        var watch = Kit.Button(owner, name, "watch", x, y, WatchBadgeWidth, WatchBadgeHeight, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), WatchBadgeFont);
+        Kit.Wire(watch, watch.gameObject.With<Watchbutton>(w => w.Level = level), nameof(Watchbutton.Watch));
     }
 
     /// <summary>The options button between sound and exit, its panel over the whole menu, and the guide.</summary>
