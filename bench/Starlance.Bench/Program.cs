@@ -34,6 +34,7 @@ public static class Program
             new StraightShots(hits: false),
             new StraightShots(hits: true),
             new ShipLaser(),
+            new ReplaySave(),
             soak,
         ];
         var options = new HarnessOptions();
