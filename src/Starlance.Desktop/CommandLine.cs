@@ -50,9 +50,10 @@ public static class CommandLine
                                       font, DejaVu Sans on Linux, Segoe UI or Arial on Windows,
                                       Arial on macOS; else the built-in font)
           --record FILE               at exit, save the run being played (or the last one) as a replay
-          --replay FILE               play a replay (in the window: Space pauses, Right steps, 1-4 set
-                                      the speed); with --headless, check that it still comes to its
-                                      recorded figures (exit 1 when it does not)
+          --replay FILE               play a replay (in the window: Space pauses, Left and Right jump
+                                      10 s, Right steps while paused, 1-4 set the speed); with
+                                      --headless, check that it still comes to every digest and
+                                      figure it recorded (exit 1 when it does not)
           --help                      show this help and exit
         """;
 
