@@ -401,6 +401,12 @@ public sealed class GameHost
             w.WriteNumber("game_speed", Math.Round(Engine.TimeScale, 3));
             w.WriteNumber("peak_objects", Stats.PeakObjects);
             w.WriteNumber("damage_taken", Math.Round(Stats.DamageTaken, 2));
+            // A replay that left its recording says where (a replay that matches reports as its run did).
+            if (_playback?.Mismatch is { } mismatch)
+            {
+                w.WriteString("replay_mismatch", mismatch);
+                w.WriteNumber("replay_mismatch_frame", _playback.MismatchFrame ?? _playback.FramesPlayed);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

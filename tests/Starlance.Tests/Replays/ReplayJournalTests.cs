@@ -4,6 +4,16 @@ using Starlance.Tests.Desktop;
 
 namespace Starlance.Tests.Replays;
 
+/// <summary>Skips itself off Linux or where there is no virtual X server for the window.</summary>
+public sealed class ShellWindowFactAttribute : FactAttribute
+{
+    public ShellWindowFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "runs the program through bash on Linux";
+        else if (WindowSmokeTest.XvfbRun() is null) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
+    }
+}
+
 /// <summary>
 /// A recording is on disk while the run plays: a killed program loses at most its last seconds, and
 /// the next start finishes and keeps it; a run ended by SIGTERM is kept like one that came to its end.
@@ -55,6 +65,21 @@ public sealed class ReplayJournalTests : IDisposable
         Assert.False(File.Exists(_run.PathOf("d/replays/recording.journal")));
         var kept = ReplayKeeper.Load(_run.PathOf("d/replays/endless.replay"));
         Assert.Equal("stopped", kept.Trailer.Outcome);
+        Assert.True(kept.Trailer.Score > 0);
+        PlaysBack(_run.PathOf("d/replays/endless.replay"));
+    }
+
+    [ShellWindowFact]
+    public void A_window_run_stopped_by_sigterm_is_kept_like_a_finished_one()
+    {
+        // The same as the window's close button: the loop stops, the run ends as it is and is kept.
+        var (code, _, err) = _run.Shell(
+            "xvfb-run -a -s '-screen 0 1280x1024x24' bash -c 'echo $$ > pid; exec $S --data-dir d --endless --autoplay --invulnerable --seed 3' & xv=$!\n" +
+            "for i in $(seq 2400); do s=$(stat -c %s d/replays/recording.journal 2>/dev/null || echo 0); [ \"$s\" -gt 2000 ] && break; sleep 0.05; done\n" +
+            "kill -TERM $(cat pid); wait $xv", timeoutSeconds: 300);
+        Assert.True(code == 0, err);
+        Assert.False(File.Exists(_run.PathOf("d/replays/recording.journal")));
+        var kept = ReplayKeeper.Load(_run.PathOf("d/replays/endless.replay"));
         Assert.True(kept.Trailer.Score > 0);
         PlaysBack(_run.PathOf("d/replays/endless.replay"));
     }

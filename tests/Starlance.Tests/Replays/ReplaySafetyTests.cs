@@ -156,6 +156,9 @@ public sealed class ReplaySafetyTests : IDisposable
         Assert.Equal(0, p.MismatchFrame!.Value % ReplayFrames.DigestFrames);
         Assert.True(p.MismatchFrame < replay.Trailer.Frames);
         Assert.Equal(p.MismatchFrame, p.FramesPlayed);
+        using var report = System.Text.Json.JsonDocument.Parse(played.ReportJson(0));
+        Assert.Equal(p.MismatchFrame, report.RootElement.GetProperty("replay_mismatch_frame").GetInt64());
+        Assert.Equal(p.Mismatch, report.RootElement.GetProperty("replay_mismatch").GetString());
     }
 
     [Fact]
