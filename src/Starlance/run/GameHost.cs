@@ -231,6 +231,7 @@ public sealed class GameHost
     }
 
     private Func<ulong>? _digest;
+    private readonly System.IO.Hashing.XxHash64 _hash = new();
     private Func<ReplayTrailer>? _figures;
 
     /// <summary>
@@ -240,14 +241,15 @@ public sealed class GameHost
     /// </summary>
     public ulong StateDigest()
     {
-        var h = new System.IO.Hashing.XxHash64();
+        var h = _hash;
+        h.Reset();
         void Add(ulong v)
         {
             Span<byte> b = stackalloc byte[8];
             System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(b, v);
             h.Append(b);
         }
-        foreach (var o in Engine.Objects)
+        foreach (var o in Engine.ObjectList)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy || IsInterface(o)) continue;
             var p = o.Position;

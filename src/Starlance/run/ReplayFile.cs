@@ -86,17 +86,41 @@ public static partial class ReplayFile
         s.Write(v);
     }
 
-    internal static void WriteChunk(Stream s, byte kind, byte[] raw)
+    internal static void WriteChunk(Stream s, byte kind, ReadOnlySpan<byte> raw) => new ChunkWriter().Write(s, kind, raw);
+
+    /// <summary>Writes chunks with buffers of its own, used again for every chunk (the recorder writes one every 5 s).</summary>
+    internal sealed class ChunkWriter
     {
-        var z = new MemoryStream();
-        using (var d = new DeflateStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) d.Write(raw);
-        var chunk = new byte[ChunkHead + z.Length + 4];
-        chunk[0] = kind;
-        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(1), (uint)raw.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(5), (uint)z.Length);
-        z.GetBuffer().AsSpan(0, (int)z.Length).CopyTo(chunk.AsSpan(ChunkHead));
-        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(chunk.Length - 4), Crc32.HashToUInt32(chunk.AsSpan(0, chunk.Length - 4)));
-        s.Write(chunk);
+        private readonly MemoryStream _packed = new();
+        private readonly MemoryStream _raw = new();
+        private readonly Crc32 _crc = new();
+
+        public void Write(Stream s, byte kind, ReadOnlySpan<byte> raw)
+        {
+            _packed.SetLength(0);
+            using (var d = new DeflateStream(_packed, CompressionLevel.SmallestSize, leaveOpen: true)) d.Write(raw);
+            var packed = _packed.GetBuffer().AsSpan(0, (int)_packed.Length);
+            Span<byte> head = stackalloc byte[ChunkHead];
+            head[0] = kind;
+            BinaryPrimitives.WriteUInt32LittleEndian(head[1..], (uint)raw.Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(head[5..], (uint)packed.Length);
+            _crc.Reset();
+            _crc.Append(head);
+            _crc.Append(packed);
+            Span<byte> crc = stackalloc byte[4];
+            BinaryPrimitives.WriteUInt32LittleEndian(crc, _crc.GetCurrentHashAsUInt32());
+            s.Write(head);
+            s.Write(packed);
+            s.Write(crc);
+        }
+
+        /// <summary>A frames chunk of <paramref name="b"/>.</summary>
+        public void WriteBlock(Stream s, ReplayFrames.Block b)
+        {
+            _raw.SetLength(0);
+            BlockRaw(_raw, b);
+            Write(s, ChunkFrames, _raw.GetBuffer().AsSpan(0, (int)_raw.Length));
+        }
     }
 
     internal static byte[] HeaderRaw(ReplayHeader h)
@@ -140,6 +164,12 @@ public static partial class ReplayFile
     internal static byte[] BlockRaw(ReplayFrames.Block b)
     {
         var raw = new MemoryStream(b.Raw.Length + 32);
+        BlockRaw(raw, b);
+        return raw.ToArray();
+    }
+
+    private static void BlockRaw(MemoryStream raw, ReplayFrames.Block b)
+    {
         var w = new Writer(raw);
         w.UVar((ulong)b.Frames);
         var f = b.Figures ?? new ReplayTrailer("", 0, 0, 0, 0);
@@ -148,7 +178,6 @@ public static partial class ReplayFile
         w.UVar((ulong)Math.Max(0, f.Frames));
         w.Double(f.GameSeconds);
         raw.Write(b.Raw, b.Start, b.Raw.Length - b.Start);
-        return raw.ToArray();
     }
 
     internal static byte[] TrailerRaw(ReplayTrailer t)

@@ -42,12 +42,12 @@ public sealed class ReplayJournal : IDisposable
     public void Append(ReadOnlySpan<byte> bytes)
     {
         if (_file is null || _failed) return;
-        var copy = bytes.ToArray();
-        Try(() =>
+        try
         {
-            _file.Write(copy);
+            _file.Write(bytes);
             _file.Flush();
-        });
+        }
+        catch (Exception e) when (SettingsStore.IsFileError(e)) { Failed(e); }
     }
 
     /// <summary>The run has ended and was offered to the kept replays: the journal goes.</summary>
@@ -61,13 +61,15 @@ public sealed class ReplayJournal : IDisposable
     private void Try(Action a)
     {
         try { a(); }
-        catch (Exception e) when (SettingsStore.IsFileError(e))
-        {
-            // The run goes on, recorded in memory as before; only a kill would now lose it.
-            _failed = true;
-            _report($"the recording cannot be written to {Path} while it plays ({e.Message}); it is kept in memory until the run ends");
-            Close();
-        }
+        catch (Exception e) when (SettingsStore.IsFileError(e)) { Failed(e); }
+    }
+
+    private void Failed(Exception e)
+    {
+        // The run goes on, recorded in memory as before; only a kill would now lose it.
+        _failed = true;
+        _report($"the recording cannot be written to {Path} while it plays ({e.Message}); it is kept in memory until the run ends");
+        Close();
     }
 
     private void Close()

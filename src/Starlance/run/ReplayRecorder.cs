@@ -18,6 +18,7 @@ public sealed class ReplayRecorder
     private ReplayFrames _frames = new();
     private MemoryStream _file = new();
     private int _blocksWritten;
+    private readonly ReplayFile.ChunkWriter _chunks = new();
     private readonly Action<string> _report;
 
     public ReplayRecorder(Action<string>? report = null) => _report = report ?? (_ => { });
@@ -84,7 +85,7 @@ public sealed class ReplayRecorder
         for (; _blocksWritten < blocks.Count; _blocksWritten++)
         {
             long from = _file.Length;
-            ReplayFile.WriteChunk(_file, ReplayFile.ChunkFrames, ReplayFile.BlockRaw(blocks[_blocksWritten]));
+            _chunks.WriteBlock(_file, blocks[_blocksWritten]);
             Journal?.Append(_file.GetBuffer().AsSpan((int)from, (int)(_file.Length - from)));
         }
     }
@@ -96,7 +97,7 @@ public sealed class ReplayRecorder
         _frames.CloseBlock(final with { Outcome = "stopped" });
         WriteBlocks();
         long from = _file.Length;
-        ReplayFile.WriteChunk(_file, ReplayFile.ChunkTrailer, ReplayFile.TrailerRaw(final));
+        _chunks.Write(_file, ReplayFile.ChunkTrailer, ReplayFile.TrailerRaw(final));
         Journal?.Append(_file.GetBuffer().AsSpan((int)from, (int)(_file.Length - from)));
         var replay = new Replay(_header, _frames, final) { Encoded = _file.ToArray() };
         _header = null;
