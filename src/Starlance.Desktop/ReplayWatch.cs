@@ -100,7 +100,11 @@ public sealed class ReplayWatch
         {
             var r = p.Result;
             var end = r is null ? "over" : string.Create(CultureInfo.InvariantCulture, $"{r.Outcome}, score {r.Score}");
-            return p.Mismatch is null ? $"REPLAY  {end}  (Esc)" : $"REPLAY  {end}: {ReplayPlayback.MismatchMessage}";
+            if (p.Mismatch is null) return $"REPLAY  {end}  (Esc)";
+            // Where the game left the recording, short enough for the tag; the log has the whole line.
+            return p.MismatchFrame is { } at
+                ? string.Create(CultureInfo.InvariantCulture, $"REPLAY  {end}: no longer matches from {at / (double)GameHost.FramesPerSecond:0.0} s")
+                : $"REPLAY  {end}: {ReplayPlayback.MismatchMessage}";
         }
         if (Paused) return "REPLAY  paused (Space, Right; Left: 10 s back)";
         return Speed == 1 ? "REPLAY" : $"REPLAY  {Speed}x";

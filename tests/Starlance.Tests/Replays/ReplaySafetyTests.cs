@@ -144,6 +144,33 @@ public sealed class ReplaySafetyTests : IDisposable
     }
 
     [Fact]
+    public void Ending_a_45_minute_recording_writes_only_what_is_left()
+    {
+        // What SIGTERM does to a long endless run: the run ends, and is kept, with its journal on disk.
+        var keeper = new ReplayKeeper(_dir);
+        Directory.CreateDirectory(keeper.Folder);
+        var recorder = new ReplayRecorder { Journal = new ReplayJournal(keeper.Folder, _ => { }) };
+        recorder.RunEnded += r => Assert.True(keeper.Offer(r));
+        recorder.Begin(new ReplayHeader { Level = Replay.EndlessLevel });
+        var rng = new Random(3);
+        var p = new Vector2(0, -200);
+        const int frames = 45 * 60 * 60;
+        for (int i = 0; i < frames; i++)
+        {
+            p += new Vector2(rng.Next(-2, 3) * 0.5f, rng.Next(-2, 3) * 0.5f);
+            recorder.Add(new ReplayFrame(p, true, 0), () => (ulong)rng.NextInt64(), () => new ReplayTrailer("stopped", 10, 0, 0, 0));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        recorder.End(new ReplayTrailer("stopped", 10, 0, frames, frames / 60.0));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long file = new FileInfo(keeper.PathFor(Replay.EndlessLevel)).Length;
+        // The last chunk, the trailer, and the file's own bytes once: not the whole run coded again.
+        Assert.True(allocated < file + (256 << 10), $"ending allocated {allocated >> 10} KB for a file of {file >> 10} KB");
+        Assert.Equal(frames, ReplayKeeper.Load(keeper.PathFor(Replay.EndlessLevel)).Trailer.Frames);
+        Assert.False(File.Exists(Path.Combine(keeper.Folder, ReplayJournal.FileName)));
+    }
+
+    [Fact]
     public void A_game_that_leaves_its_recording_is_named_by_the_first_frame_that_differs()
     {
         var replay = DeterminismTests.Record(new GameOptions { Headless = true, Level = 2, Seed = 1, Autoplay = true, Seconds = 30 });
