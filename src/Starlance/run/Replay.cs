@@ -58,10 +58,10 @@ public sealed class ReplayHeader
     public ReplayFrame Before { get; init; }
 
     /// <summary>The same header with other stored values.</summary>
-    public ReplayHeader With(IReadOnlyList<StoredValue> progress) => new()
+    public ReplayHeader With(IReadOnlyList<StoredValue> progress, ReplayFrame? before = null) => new()
     {
         GameVersion = GameVersion, Seed = Seed, Level = Level, Ship = Ship, Difficulty = Difficulty, Pilot = Pilot,
-        Invulnerable = Invulnerable, Ads = Ads, DevKeys = DevKeys, FrameSeconds = FrameSeconds, Progress = progress, Before = Before,
+        Invulnerable = Invulnerable, Ads = Ads, DevKeys = DevKeys, FrameSeconds = FrameSeconds, Progress = progress, Before = before ?? Before,
     };
 }
 

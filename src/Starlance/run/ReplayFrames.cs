@@ -86,9 +86,10 @@ public sealed class ReplayFrames : IEnumerable<ReplayFrame>
         return copy;
     }
 
-    /// <summary>Whether <paramref name="frame"/> can be stored (a reader takes at most so many taps, of so many bytes).</summary>
+    /// <summary>Whether <paramref name="frame"/> can be stored (a reader takes a pointer on the screen, at most so many taps, of so many bytes).</summary>
     public static bool Fits(in ReplayFrame frame)
     {
+        if (!float.IsFinite(frame.Pointer.X) || !float.IsFinite(frame.Pointer.Y)) return false;
         if (frame.Taps is not { } taps) return true;
         if (taps.Length > MaxTaps) return false;
         foreach (var t in taps)

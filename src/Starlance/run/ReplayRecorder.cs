@@ -1,3 +1,4 @@
+using System.Numerics;
 using Starlance.Platform;
 
 namespace Starlance.Run;
@@ -42,6 +43,8 @@ public sealed class ReplayRecorder
     {
         var progress = ReplayFile.Fit(header.Progress, line => _report($"replay of {Replay.Describe(header.Level)}: {line}"));
         _header = ReferenceEquals(progress, header.Progress) ? header : header.With(progress);
+        if (!float.IsFinite(_header.Before.Pointer.X) || !float.IsFinite(_header.Before.Pointer.Y))
+            _header = _header.With(_header.Progress, _header.Before with { Pointer = Vector2.Zero });
         _frames = new ReplayFrames();
         _file = new MemoryStream();
         _blocksWritten = 0;
@@ -58,7 +61,9 @@ public sealed class ReplayRecorder
     public void Add(in ReplayFrame frame, Func<ulong> digest, Func<ReplayTrailer> figures)
     {
         if (_header is null) return;
-        string? full = !ReplayFrames.Fits(frame) ? "a frame with more taps than a replay holds"
+        bool onScreen = float.IsFinite(frame.Pointer.X) && float.IsFinite(frame.Pointer.Y);
+        string? full = !onScreen ? "a pointer off the screen"
+            : !ReplayFrames.Fits(frame) ? "a frame with more taps than a replay holds"
             : _frames.LongCount >= ReplayFrames.MaxFrames ? "the most frames a replay holds"
             : _frames.RawBytes > ReplayFrames.MaxRawBytes - 2 * ReplayFrames.MaxBlockBytes ? "the most a replay holds"
             : null;

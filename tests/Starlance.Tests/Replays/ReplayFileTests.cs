@@ -51,6 +51,38 @@ public class ReplayFileTests
         }
     }
 
+    [Fact]
+    public void Whatever_a_recording_is_fed_it_writes_a_file_that_reads_back_as_recorded()
+    {
+        // Any pointer (NaN and infinities too), keys, taps of any number and length, runs of all sizes:
+        // the recorder keeps what a replay can hold, stops where it cannot, and the reader takes it all.
+        var pointer = Gen.Select(Gen.Float, Gen.Float, Gen.Bool).Select((x, y, odd) => odd ? new Vector2(x, y) : new Vector2(MathF.Round(x % 300), MathF.Round(y % 500)));
+        var tap = Gen.String[Gen.Char.AlphaNumeric, 1, 1100];
+        var frame = Gen.Select(pointer, Gen.Bool, Gen.UInt[0, 3], tap.Array[0, 70].Null(0.8), Gen.Int[1, 400])
+            .Select((p, held, keys, taps, times) => (new ReplayFrame(p, held, keys, taps is { Length: > 0 } ? taps : null), times));
+        frame.Array[0, 60].Sample(feed =>
+        {
+            var recorder = new ReplayRecorder();
+            recorder.Begin(new ReplayHeader { Level = 3, Before = feed.Length > 0 ? feed[0].Item1 with { Taps = null } : default });
+            var want = new List<ReplayFrame>();
+            foreach (var (f, times) in feed)
+                for (int i = 0; i < times && recorder.Recording; i++)
+                {
+                    recorder.Add(f, () => 42, () => new ReplayTrailer("stopped", 0, 0, 0, 0));
+                    if (recorder.Recording) want.Add(f);
+                }
+            var ended = recorder.Recording ? recorder.End(new ReplayTrailer("stopped", 1, 2, 0, 3))! : recorder.Last!;
+            var back = ReplayFile.Read(ReplayFile.Write(ended));
+            var got = back.Frames.ToList();
+            Assert.Equal(want.Count, got.Count);
+            for (int i = 0; i < want.Count; i++)
+            {
+                Assert.True(want[i].SameInput(got[i]), $"frame {i}");
+                Assert.Equal(want[i].Taps ?? [], got[i].Taps ?? []);
+            }
+        }, iter: 300);
+    }
+
     [Theory]
     [InlineData("empty", "not a Starlance replay")]
     [InlineData("foreign", "not a Starlance replay")]
