@@ -35,7 +35,11 @@ public static class CommandLine
           --autoplay                  a built-in pilot steers, and answers the end menus
           --pilot NAME                (with --autoplay) its skill: expert (the default), skilled or
                                       casual (the same pilot, its moves landing 0.15 s or 0.30 s late),
-                                      novice (lines up under its target and never dodges)
+                                      novice (lines up under its target and never dodges),
+                                      human-skilled or human-casual (plays like a person: reacts
+                                      after about 0.20 s or 0.30 s, never the same, sees shots only
+                                      near the ship, aims a little off, steers no faster than a
+                                      finger, and knows a beam only once it shows)
           --invulnerable              the ship takes no damage
           --difficulty relaxed|normal|hard   how hard the game plays (default: the options panel's)
           --seconds S                 stop after S seconds of game time
@@ -132,7 +136,7 @@ public static class CommandLine
                     break;
                 case "--pilot":
                     if (!Pilots.TryParse(value, out var pilot))
-                        return Fail($"--pilot wants expert, skilled, casual or novice, not '{value}'");
+                        return Fail($"--pilot wants {Pilots.Choices}, not '{value}'");
                     o.Pilot = pilot;
                     break;
                 case "--ads":
@@ -188,7 +192,7 @@ public static class CommandLine
         "--seconds" => "S",
         "--seed" => "N",
         "--ads" => "normal|offline|slow",
-        "--pilot" => "expert|skilled|casual|novice",
+        "--pilot" => string.Join('|', Pilots.All.Select(p => p.Name())),
         "--difficulty" => "relaxed|normal|hard",
         "--report" => "FILE|-",
         _ => "FILE",

@@ -7,9 +7,11 @@ using Starlance.Sweep;
 const string Usage =
     """
     usage: starlance-sweep [options] [FROM[-TO]]...   (levels 1-100; all of them when none are given)
-      --pilot P[,P...]      expert, skilled, casual, novice (default expert)
+      --pilot P[,P...]      expert, skilled, casual, novice, human-skilled, human-casual (default expert)
       --ship K[,K...]       ships 1-6 (default 1)
-      --seeds N             seeds 1..N (default 1)
+      --seeds N             N seeds, from the seed base + 1 (default 1)
+      --seed-base B         the seeds of --seeds start after B (default 0: seeds 1..N), so that
+                            seeds the levels were not tuned on can be run (--seed-base 200 --seeds 32)
       --seed N              one seed, N
       --mortal              not invulnerable, no gems, no advertisement: the first loss ends the run
       --difficulty D        relaxed, normal (the default) or hard
@@ -34,6 +36,8 @@ bool mortal = false, endless = false, endlessOnly = false, quiet = false, verify
 var difficulty = Difficulty.Normal;
 double bound = LevelSweep.DefaultBound, endlessBound = 900;
 int? threads = null;
+int? seedCount = null;
+int? seedBase = null;
 string? csv = null, chart = null, fromCsv = null;
 var inv = CultureInfo.InvariantCulture;
 try
@@ -50,12 +54,17 @@ try
         {
             case "--pilot":
                 foreach (var name in Next().Split(','))
-                    pilots.Add(Pilots.TryParse(name, out var p) ? p : throw new ArgumentException($"--pilot: expert, skilled, casual or novice, not '{name}'"));
+                    pilots.Add(Pilots.TryParse(name, out var p) ? p : throw new ArgumentException($"--pilot: {Pilots.Choices}, not '{name}'"));
                 break;
             case "--ship":
                 foreach (var k in Next().Split(',')) ships.Add(Int(k, 1, 6, "ships run from 1 to 6"));
                 break;
-            case "--seeds": seeds.AddRange(Enumerable.Range(1, Int(Next(), 1, 10000, "a number of seeds from 1"))); break;
+            case "--seeds": seedCount = Int(Next(), 1, 10000, "a number of seeds from 1"); break;
+            case "--seed-base":
+                var baseText = Next();
+                seedBase = int.TryParse(baseText, NumberStyles.AllowLeadingSign, inv, out var sb) && sb is >= -1_000_000_000 and <= 1_000_000_000
+                    ? sb : throw new ArgumentException($"--seed-base: a whole number within a billion of 0, not '{baseText}'");
+                break;
             case "--seed":
                 var seedText = Next();
                 seeds.Add(int.TryParse(seedText, NumberStyles.AllowLeadingSign, inv, out var seed) ? seed : throw new ArgumentException($"--seed: a whole number, not '{seedText}'"));
@@ -97,6 +106,8 @@ catch (ArgumentException e)
 }
 if (pilots.Count == 0) pilots.Add(Pilot.Expert);
 if (ships.Count == 0) ships.Add(1);
+if (seedBase is not null && seedCount is null) seedCount = 1;
+if (seedCount is { } count) seeds.AddRange(LevelSweep.SeedRange(seedBase ?? 0, count));
 if (seeds.Count == 0) seeds.Add(1);
 if (levels.Count == 0 && !endlessOnly) levels.AddRange(Enumerable.Range(1, 100));
 if (endlessOnly) levels.Clear();

@@ -46,7 +46,7 @@ public sealed class GameHost
         Engine.Services.Add(Records);
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine);
-        if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot);
+        if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot, options.Seed);
         View = new HostView(Engine)
         {
             FindShip = () => Engine.Find(Startgame.ShipName),

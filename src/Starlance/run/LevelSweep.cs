@@ -46,6 +46,9 @@ public static class LevelSweep
     /// <summary>The CSV's header line.</summary>
     public const string CsvHeader = "level,pilot,ship,seed,outcome,damage,game_seconds";
 
+    /// <summary>The seeds of a sweep: <paramref name="count"/> of them after <paramref name="seedBase"/> (base 200, count 32: seeds 201 to 232).</summary>
+    public static IEnumerable<int> SeedRange(int seedBase, int count) => Enumerable.Range(seedBase + 1, count);
+
     public static SweepResult Play(SweepRun run)
     {
         var clock = Stopwatch.StartNew();
