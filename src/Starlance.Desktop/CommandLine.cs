@@ -31,6 +31,10 @@ public static class CommandLine
                                       ~/.local/share/starlance on Linux)
           --headless                  no window: fixed 1/60 s frames, as fast as the machine allows
           --level N | --endless       go straight into numbered level N (1-100) or the endless mode
+          --score-attack              (with --level) play the level as a score attack: a chain of
+                                      kills and grazes multiplies the score, a hit breaks it, no
+                                      revival; the run goes into the level's table of ten best
+                                      (like --level, it does not ask that the level was cleared)
           --ship K                    fly ship K (1-6)
           --autoplay                  a built-in pilot steers, and answers the end menus
           --pilot NAME                (with --autoplay) its skill: expert (the default), skilled or
@@ -100,6 +104,7 @@ public static class CommandLine
                 case "--data-dir": o.DataDir = value; break;
                 case "--headless": o.Headless = true; break;
                 case "--endless": o.Endless = true; break;
+                case "--score-attack": o.ScoreAttack = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--invulnerable": o.Invulnerable = true; break;
                 case "--dev-keys": o.DevKeys = true; break;
@@ -149,6 +154,8 @@ public static class CommandLine
 
         if (o.Level is not null && o.Endless)
             return Fail("--level and --endless cannot be used together: pick a numbered level or the endless mode");
+        if (o.ScoreAttack && o.Level is null)
+            return Fail("--score-attack plays a numbered level: it needs --level N");
         if (seen.Contains("--pilot") && !o.Autoplay)
             return Fail("--pilot chooses the skill of the built-in pilot: it needs --autoplay");
         if (o.Headless && o.Screenshot is not null)
@@ -172,11 +179,11 @@ public static class CommandLine
 
     // What a replay brings along: given beside --replay they would be ignored, so they are refused.
     private static readonly string[] ReplayDecides =
-        ["--level", "--endless", "--ship", "--seed", "--autoplay", "--pilot", "--invulnerable", "--difficulty", "--ads", "--dev-keys", "--seconds", "--record"];
+        ["--level", "--endless", "--score-attack", "--ship", "--seed", "--autoplay", "--pilot", "--invulnerable", "--difficulty", "--ads", "--dev-keys", "--seconds", "--record"];
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--headless", "--level", "--endless", "--ship", "--autoplay", "--invulnerable",
+        "--data-dir", "--headless", "--level", "--endless", "--score-attack", "--ship", "--autoplay", "--invulnerable",
         "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font", "--pilot", "--difficulty",
         "--record", "--replay",
     };

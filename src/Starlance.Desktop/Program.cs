@@ -201,6 +201,8 @@ public static class Program
                         stop = host.Finished || view.QuitRequested;
                     }
                     if (view.TakeWatchRequest() is { } level) watch = StartWatching(session, level, input);
+                    else if (view.TakeAttackWatchRequest() is { } run && session.AttackReplay(run) is { } attack)
+                        watch = new ReplayWatch(GameHost.ForReplay(attack, session.Log, headless: false, session.Preferences), input);
                 }
                 sound.Update(shown);
 

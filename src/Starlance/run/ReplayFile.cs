@@ -20,7 +20,7 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 ///   CRC-32               u32, of everything before it
 ///
 /// The body: the header (game version, seed, level, ship, difficulty, pilot, advertising mode, the flags
-/// invulnerable and developers' keys, frame seconds, the
+/// invulnerable, developers' keys and score attack, frame seconds, the
 /// stored values, the input before the first frame), the frame count and the frames, then the trailer
 /// (outcome, score, damage, frames, game seconds). Numbers are LEB128 varints (signed ones zig-zagged),
 /// texts a varint length and UTF-8. Each frame is coded against the one before it: a byte of what
@@ -40,7 +40,7 @@ public static class ReplayFile
     private const int MaxTaps = 64;
     private const long MaxFrames = 60L * 60 * 60 * 24 * 7;
 
-    private const byte FlagInvulnerable = 1, FlagDevKeys = 2;
+    private const byte FlagInvulnerable = 1, FlagDevKeys = 2, FlagScoreAttack = 4;
     private const byte ChangedX = 1, ChangedY = 2, ChangedHeld = 4, ChangedKeys = 8, HasTaps = 16, KnownBits = 31;
 
     public static byte[] Write(Replay replay)
@@ -156,7 +156,7 @@ public static class ReplayFile
         w.Text(h.Difficulty);
         w.Text(h.Pilot);
         w.Text(h.Ads);
-        w.Byte((byte)((h.Invulnerable ? FlagInvulnerable : 0) | (h.DevKeys ? FlagDevKeys : 0)));
+        w.Byte((byte)((h.Invulnerable ? FlagInvulnerable : 0) | (h.DevKeys ? FlagDevKeys : 0) | (h.ScoreAttack ? FlagScoreAttack : 0)));
         w.Float(h.FrameSeconds);
         w.UVar((ulong)h.Progress.Count);
         foreach (var v in h.Progress)
@@ -184,7 +184,7 @@ public static class ReplayFile
         var pilot = r.Text();
         var ads = r.Text();
         byte flags = r.Byte();
-        if ((flags & ~(FlagInvulnerable | FlagDevKeys)) != 0) throw new ReplayFormatException("the replay's header has unknown flags");
+        if ((flags & ~(FlagInvulnerable | FlagDevKeys | FlagScoreAttack)) != 0) throw new ReplayFormatException("the replay's header has unknown flags");
         float frameSeconds = r.Float();
         if (!(frameSeconds > 0 && frameSeconds <= 1)) throw new ReplayFormatException("the replay's frame time is not a frame time");
         if (level is not (>= 1 and <= 100 or Replay.EndlessLevel)) throw new ReplayFormatException($"the replay names level {level}, which the game does not have");
@@ -210,7 +210,7 @@ public static class ReplayFile
         return new ReplayHeader
         {
             GameVersion = version, Seed = seed, Level = level, Ship = ship, Difficulty = difficulty,
-            Invulnerable = (flags & FlagInvulnerable) != 0, DevKeys = (flags & FlagDevKeys) != 0, Ads = ads, Pilot = pilot, FrameSeconds = frameSeconds, Progress = progress, Before = before,
+            Invulnerable = (flags & FlagInvulnerable) != 0, ScoreAttack = (flags & FlagScoreAttack) != 0, DevKeys = (flags & FlagDevKeys) != 0, Ads = ads, Pilot = pilot, FrameSeconds = frameSeconds, Progress = progress, Before = before,
         };
     }
 
