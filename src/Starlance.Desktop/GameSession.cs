@@ -105,6 +105,7 @@ public sealed class GameSession : IDisposable
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
             session.Host.ShelveReplays(keeper.Has);
+            session.Host.ShelveAttackReplays(name => Scoretable.IsReplayName(name) && File.Exists(Path.Combine(keeper.Folder, name)));
             session.Host.Recorder!.RunEnded += replay =>
             {
                 if (replay.Header.ScoreAttack) session.KeepAttackReplay(table, replay);

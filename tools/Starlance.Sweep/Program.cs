@@ -26,13 +26,22 @@ const string Usage =
       --quiet               no per-level table
       --verify-replays      play each run's recording back with no pilot and report any that does not
                             come to the same outcome, score, damage and frame count
+      --score-attack        fly the levels as score attacks (mortal: no revival) and print each
+                            pilot's median score by level, the expert's over the casual's, and the
+                            spread of the won scores
+      --stars FILE          write each level's three-star line into FILE (src/Starlance/data/stars.json
+                            is the game's): from skilled's runs (give --pilot skilled --mortal), the
+                            line that lets about 37 % of them earn three stars; with --stars-share S
+                            another share (0 to 1)
     """;
 
 var pilots = new List<Pilot>();
 var ships = new List<int>();
 var seeds = new List<int>();
 var levels = new List<int>();
-bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false;
+bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false, scoreAttack = false;
+string? starsFile = null;
+double starsShare = 0.375;
 var difficulty = Difficulty.Normal;
 double bound = LevelSweep.DefaultBound, endlessBound = 900;
 int? threads = null;
@@ -84,6 +93,12 @@ try
             case "--from-csv": fromCsv = Next(); break;
             case "--quiet": quiet = true; break;
             case "--verify-replays": verifyReplays = true; break;
+            case "--score-attack": scoreAttack = mortal = true; break;
+            case "--stars": starsFile = Next(); break;
+            case "--stars-share":
+                var shareText = Next();
+                starsShare = double.TryParse(shareText, NumberStyles.Float, inv, out var sh) && sh is > 0 and < 1 ? sh : throw new ArgumentException($"--stars-share: a share between 0 and 1, not '{shareText}'");
+                break;
             case "--help" or "-h": Console.Write(Usage); return 0;
             default:
                 if (a.StartsWith('-')) throw new ArgumentException($"unknown option '{a}'");
@@ -95,6 +110,9 @@ try
                 break;
         }
     }
+    if (starsFile is not null && !mortal && fromCsv is null) throw new ArgumentException("--stars measures what wins cost on one life: give --mortal");
+    if (starsFile is not null && scoreAttack) throw new ArgumentException("--stars measures the numbered levels: it cannot be given with --score-attack");
+    if (scoreAttack && (endless || endlessOnly)) throw new ArgumentException("--score-attack flies numbered levels: it cannot be given with --endless");
     if (verifyReplays && fromCsv is not null) throw new ArgumentException("--verify-replays plays the runs again; it cannot be given with --from-csv");
     if (chart is not null && !chart.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--chart: a .png file, not '{chart}'");
 }
@@ -129,7 +147,7 @@ else
         foreach (var ship in ships.Distinct())
             foreach (var seed in seeds.Distinct())
             {
-                foreach (var n in levels.Distinct()) runs.Add(new SweepRun(n, pilot, ship, seed, mortal, difficulty, bound, verifyReplays));
+                foreach (var n in levels.Distinct()) runs.Add(new SweepRun(n, pilot, ship, seed, mortal, difficulty, bound, verifyReplays, scoreAttack));
                 if (endless) runs.Add(new SweepRun(LevelSweep.EndlessLevel, pilot, ship, seed, mortal, difficulty, endlessBound, verifyReplays));
             }
     int doneCount = 0;
@@ -155,7 +173,23 @@ if (chart is not null)
 }
 if (!quiet && fromCsv is null && pilots.Count == 1 && ships.Count == 1 && seeds.Count == 1)
     Console.Write(LevelSweep.Table(results.Where(r => r.Level != LevelSweep.EndlessLevel).ToList()));
-Console.Write(Curve.Report(results));
+if (scoreAttack) Console.Write(LevelSweep.AttackTable(results));
+else Console.Write(Curve.Report(results));
+if (starsFile is not null)
+{
+    var measured = results.Where(r => r.Pilot == Pilot.Skilled).ToList();
+    if (measured.Count == 0)
+    {
+        Console.Error.WriteLine("sweep: --stars is measured on skilled's runs; none were flown (give --pilot skilled)");
+        return 2;
+    }
+    var lines = LevelSweep.StarLines(measured, Pilot.Skilled, starsShare);
+    var seedText = string.Join(",", measured.Select(r => r.Seed).Distinct().OrderBy(s => s));
+    var about = string.Create(inv, $"three-star lines: for each level, the damage within which {starsShare:0.###} of skilled's mortal runs (ship {string.Join(",", measured.Select(r => r.Ship).Distinct())}, seeds {seedText}) won; written by starlance-sweep --stars");
+    File.WriteAllText(starsFile, Starlance.Data.StarLines.Write(lines, about));
+    double share = LevelSweep.ThreeStarShare(measured.Where(r => r.Level is >= 71 and <= 100), n => lines.TryGetValue(n, out var l) ? l : 30f);
+    Console.Error.WriteLine(string.Create(inv, $"sweep: {lines.Count} star lines written to {starsFile}; on these runs skilled earns three stars in {share:P0} of levels 71-100"));
+}
 var unmatched = verifyReplays ? results.Where(r => r.ReplayMismatch is not null).ToList() : [];
 if (verifyReplays)
 {

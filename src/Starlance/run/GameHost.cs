@@ -104,6 +104,9 @@ public sealed class GameHost
     /// <summary>Lets the level select show its "watch" buttons for the levels <paramref name="has"/> keeps a replay of.</summary>
     public void ShelveReplays(Func<int, bool> has) => Engine.Services.Add(new ReplayShelf(has));
 
+    /// <summary>Lets the score-attack boards show a "watch" button on the runs whose replay <paramref name="has"/> keeps.</summary>
+    public void ShelveAttackReplays(Func<string, bool> has) => Engine.Services.Add(new AttackReplayShelf(has));
+
     /// <summary>The replay being played, if this run plays one.</summary>
     public ReplayPlayback? Playback => _playback;
 

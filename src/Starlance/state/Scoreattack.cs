@@ -26,15 +26,15 @@ public sealed class Scoreattack : Component
     /// <summary>Seconds without a kill or a graze after which the chain halves.</summary>
     public float ChainWindow = 3f;
     /// <summary>What each link of the chain adds to the multiplier, and the multiplier's top.</summary>
-    public float ChainStep = 0.05f;
-    public float MaxMultiplier = 4f;
+    public float ChainStep = 0.1f;
+    public float MaxMultiplier = 8f;
     /// <summary>An enemy shot whose middle comes this close to the ship's grazes it.</summary>
     public float GrazeRadius = 1.1f;
     public int GrazePoints = 10;
-    /// <summary>A box cleared without a hit pays this much and this much more for every level number.</summary>
+    /// <summary>A box cleared without a hit pays this much and this much more for every level number, times the multiplier.</summary>
     public int BoxBonus = 200;
     public int BoxBonusPerLevel = 20;
-    /// <summary>A boss beaten at once pays its whole bonus, one beaten after the par time nothing.</summary>
+    /// <summary>A boss beaten at once pays its whole bonus (times the multiplier), one beaten after the par time nothing.</summary>
     public int BossBonus = 5000;
     public int BossBonusPerLevel = 200;
     public float BossPar = 120f;
@@ -188,7 +188,7 @@ public sealed class Scoreattack : Component
         if (!_boxHurt)
         {
             CleanBoxes++;
-            Add(BoxBonus + (long)BoxBonusPerLevel * Manage.Level);
+            Add((long)((BoxBonus + (long)BoxBonusPerLevel * Manage.Level) * (double)Multiplier));
         }
         _boxHurt = false;
     }
@@ -204,7 +204,7 @@ public sealed class Scoreattack : Component
                 return;
             }
             float left = MathF.Max(0, 1 - _bossSeconds / BossPar);
-            int bonus = (int)((BossBonus + (long)BossBonusPerLevel * Manage.Level) * left);
+            int bonus = (int)((BossBonus + (long)BossBonusPerLevel * Manage.Level) * left * Multiplier);
             BossBonusWon += bonus;
             Add(bonus);
             _boss = null;
