@@ -150,6 +150,7 @@ public sealed class Autopilot
             return;
         }
         var p = new Vector2(ship!.Position.X, ship.Position.Y);
+        _grazing = manage!.ScoreAttack;
         if (!_pressed)
         {
             // Put the finger down on the handle where it rests.
@@ -329,6 +330,10 @@ public sealed class Autopilot
     private Vector2 _best;
     private float _bestScore;
 
+    // Score attack: how close a shot passes for a graze, as the pilot reckons it, and how much it wants one.
+    private bool _grazing;
+    private const float GrazeLead = 0.15f, GrazeNear = 0.85f, GrazeFar = 1.05f, GrazeWish = 0.35f;
+
     private Vector2 ChooseSpot(Vector2 p)
     {
         var aimX = AimX(p, out bool hasTarget);
@@ -419,6 +424,13 @@ public sealed class Autopilot
         float s = (hasTarget ? 0.6f : 0.2f) * MathF.Min(MathF.Abs(c.X - aimX), 3f)
             + 0.12f * MathF.Abs(c.Y - HomeY)
             + 0.04f * Vector2.Distance(c, now);
+        // In a score attack a shot passing close by raises the chain: the pilot seeks the edge of danger.
+        if (_grazing)
+            foreach (var m in _shots)
+            {
+                float d = Vector2.Distance(c, m.Pos + m.Vel * GrazeLead);
+                if (d > GrazeNear && d < GrazeFar) s -= GrazeWish;
+            }
         foreach (var k in _pickups)
         {
             if (k.Y < MinY - 0.5f) continue;

@@ -23,14 +23,19 @@ public sealed class Scoreattack : Component
     /// <summary>The level's best score-attack score, shown as the run starts.</summary>
     public UiText? Besttext;
 
-    /// <summary>Seconds without a kill or a graze after which the chain halves.</summary>
-    public float ChainWindow = 3f;
+    /// <summary>Seconds without a kill or a graze after which the chain starts to wear away: a quarter of it every <see cref="ChainDecay"/> seconds.</summary>
+    public float ChainWindow = 1.5f;
+    public float ChainDecay = 0.5f;
     /// <summary>What each link of the chain adds to the multiplier, and the multiplier's top.</summary>
     public float ChainStep = 0.1f;
     public float MaxMultiplier = 8f;
     /// <summary>An enemy shot whose middle comes this close to the ship's grazes it.</summary>
     public float GrazeRadius = 1.1f;
-    public int GrazePoints = 10;
+    /// <summary>An enemy shot down this soon after it came into the field is worth up to (1 + bonus) times as much, less the longer it lived.</summary>
+    public float FastKillSeconds = 2.5f;
+    public float FastKillBonus = 4f;
+    public int GrazePoints = 20;
+    public int GrazePointsPerLevel = 2;
     /// <summary>A box cleared without a hit pays this much and this much more for every level number, times the multiplier.</summary>
     public int BoxBonus = 200;
     public int BoxBonusPerLevel = 20;
@@ -52,6 +57,12 @@ public sealed class Scoreattack : Component
     [NonCloned] private HashSet<long> _near = new(64);
     [NonCloned] private HashSet<long> _nearNow = new(64);
     [NonCloned] private readonly List<GameObject> _scratch = new(256);
+    // When each enemy came into the field, and how long those that went this frame had been in it.
+    [NonCloned] private readonly Dictionary<long, double> _since = new(256);
+    [NonCloned] private readonly List<double> _gone = new(64);
+    [NonCloned] private readonly List<long> _goneIds = new(64);
+    [NonCloned] private readonly HashSet<long> _present = new(256);
+    private const float FieldTop = 9.6f, FieldSide = 5.6f;
     [NonCloned] private int _shownPoints = -1;
     [NonCloned] private int _shownChain = -1;
     private static readonly string[] s_shotTags = [Tags.Enemybullet1, Tags.Enemybullet2, Tags.Enemyrocket];
@@ -61,6 +72,7 @@ public sealed class Scoreattack : Component
     [NonCloned] public int Chain;
     [NonCloned] public int BestChain;
     [NonCloned] public int Grazes;
+    [NonCloned] public int FastKills;
     [NonCloned] public int CleanBoxes;
     [NonCloned] public int BossBonusWon;
 
@@ -98,22 +110,53 @@ public sealed class Scoreattack : Component
             _window -= dt;
             if (_window <= 0)
             {
-                Chain /= 2;
-                _window = ChainWindow;
+                // A chain left alone wears away, a quarter at a time.
+                Chain = Chain * 3 / 4;
+                _window = ChainDecay;
             }
         }
         Show();
     }
 
-    // The kills' usual score (what the level's score line would show) rises: that much times the multiplier.
+    // The kills' usual score (what the level's score line would show) rises: that much times the
+    // multiplier, and more for an enemy shot down soon after it came into the field.
     private void Kills()
     {
+        double now = Engine.SceneTime;
+        _gone.Clear();
+        _present.Clear();
+        Engine.FindAllWithTag(Tags.Enemy, _scratch);
+        foreach (var e in _scratch)
+        {
+            if (e.IsDestroyed) continue;
+            _present.Add(e.Id);
+            var p = e.Position;
+            if (!_since.ContainsKey(e.Id) && p.Y < FieldTop && MathF.Abs(p.X) < FieldSide) _since[e.Id] = now;
+        }
+        _scratch.Clear();
+        // Those seen before and gone now were shot down (or left the field, which scores nothing).
+        _goneIds.Clear();
+        foreach (var (id, at) in _since)
+            if (!_present.Contains(id))
+            {
+                _goneIds.Add(id);
+                _gone.Add(now - at);
+            }
+        foreach (var id in _goneIds) _since.Remove(id);
         int kills = Manage.Score;
         if (kills < _lastKills) _lastKills = kills; // the level's score line started again
         if (kills == _lastKills) return;
-        Add((long)((kills - _lastKills) * (double)Multiplier));
+        // The frame's score, shared among the enemies that went in it.
+        int n = Math.Max(1, _gone.Count);
+        double each = (kills - _lastKills) / (double)n;
+        for (int i = 0; i < n; i++)
+        {
+            double quick = i < _gone.Count ? Math.Clamp(1 - _gone[i] / FastKillSeconds, 0, 1) : 0;
+            Add((long)(each * Multiplier * (1 + FastKillBonus * quick)));
+            if (quick > 0) FastKills++;
+            Link();
+        }
         _lastKills = kills;
-        Link();
     }
 
     private void Hits()
@@ -143,7 +186,7 @@ public sealed class Scoreattack : Component
                     // Each shot grazes once as it comes close.
                     if (_near.Contains(s.Id)) continue;
                     Grazes++;
-                    Add((long)(GrazePoints * (double)Multiplier));
+                    Add((long)((GrazePoints + GrazePointsPerLevel * Manage.Level) * (double)Multiplier));
                     Link();
                 }
             }
