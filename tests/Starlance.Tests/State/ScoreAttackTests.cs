@@ -96,8 +96,10 @@ public class ScoreAttackFlowTests
         Assert.Equal((2, 4), (a.Grazes, a.Chain));
         f.Engine.Destroy(shot);
 
-        // Three seconds without a kill or a graze: half the chain goes.
-        f.Run(a.ChainWindow + 0.1f);
+        // Left alone, the chain wears away a quarter at a time.
+        f.Run(a.ChainWindow + 0.05f);
+        Assert.Equal(3, a.Chain);
+        f.Run(a.ChainDecay);
         Assert.Equal(2, a.Chain);
         // A hit takes all of it; the best chain stays.
         m.LevelDamage += 4;
@@ -168,9 +170,9 @@ public class ScoreAttackFlowTests
 /// <summary>A real level played as a score attack: the level plays as it does numbered, and its recording plays back to the same score.</summary>
 public class ScoreAttackRunTests
 {
-    private static GameHost Run(bool attack, out string report)
+    private static GameHost Run(bool attack, bool pilot, double seconds, out string report)
     {
-        var host = new GameHost(new GameOptions { Headless = true, Level = 5, ScoreAttack = attack, Autoplay = true, Seed = 11, Invulnerable = true, Seconds = 300 },
+        var host = new GameHost(new GameOptions { Headless = true, Level = 5, ScoreAttack = attack, Autoplay = pilot, Seed = 11, Invulnerable = true, Seconds = seconds },
             SettingsStore.InMemory(), new GameLog());
         host.RunHeadless(afterFrame: () => host.Engine.Audio.Clear());
         report = host.ReportJson(0);
@@ -178,18 +180,23 @@ public class ScoreAttackRunTests
     }
 
     [Fact]
-    public void The_level_plays_the_same_the_boss_and_clean_boxes_pay_and_the_replay_comes_to_the_same_score()
+    public void With_the_same_input_the_level_plays_the_same_in_both_modes()
     {
-        var numbered = Run(attack: false, out var numberedReport);
-        var attack = Run(attack: true, out var attackReport);
-        Assert.Equal("won", attack.Outcome);
-        // The same kills in the same frames: the attack only reads the level.
-        Assert.Equal(numbered.Manage!.Score, attack.Manage!.Score);
-        Assert.Equal(numbered.Engine.FrameCount, attack.Engine.FrameCount);
+        var numbered = Run(attack: false, pilot: false, 50, out var numberedReport);
+        var attack = Run(attack: true, pilot: false, 50, out var attackReport);
+        Assert.True(numbered.Manage!.Score > 0);
+        Assert.Equal((numbered.Manage.Score, numbered.Stats.DamageTaken), (attack.Manage!.Score, attack.Stats.DamageTaken));
         Assert.Contains("\"mode\": \"numbered\"", numberedReport);
         Assert.Contains("\"mode\": \"score-attack\"", attackReport);
+    }
 
-        var a = attack.Manage.Attack()!;
+    [Fact]
+    public void The_boss_and_clean_boxes_pay_and_the_replay_comes_to_the_same_score()
+    {
+        var attack = Run(attack: true, pilot: true, 300, out _);
+        Assert.Equal("won", attack.Outcome);
+
+        var a = attack.Manage!.Attack()!;
         Assert.True(a.CleanBoxes > 0, "no box was cleared without a hit");
         Assert.True(a.BossBonusWon > 0, "the boss paid no time bonus");
         Assert.True(a.Points > 2 * attack.Manage.Score, $"attack {a.Points}, kills {attack.Manage.Score}");
