@@ -56,7 +56,7 @@ public sealed class StarLines
         }
         catch (JsonReaderException e)
         {
-            throw new StarLinesException($"{source}:{e.LineNumber}: not JSON: {e.Message}");
+            throw new StarLinesException($"{source}:{e.LineNumber}: cannot be read: {e.Message}");
         }
         var lines = new StarLines { About = root.Value<string>("about") ?? "" };
         if (root["lines"] is not JObject table) throw new StarLinesException($"{source}:1: the file needs an object \"lines\" of level number to damage");
