@@ -154,14 +154,14 @@ public static class CommandLine
 
         if (o.Level is not null && o.Endless)
             return Fail("--level and --endless cannot be used together: pick a numbered level or the endless mode");
-        if (o.ScoreAttack && o.Level is null)
-            return Fail("--score-attack plays a numbered level: it needs --level N");
         if (seen.Contains("--pilot") && !o.Autoplay)
             return Fail("--pilot chooses the skill of the built-in pilot: it needs --autoplay");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs the window; it cannot be used with --headless");
         if (o.Replay is not null && seen.FirstOrDefault(ReplayDecides.Contains) is { } decided)
             return Fail($"{decided} cannot be used with --replay: the replay holds the options it was played with");
+        if (o.ScoreAttack && o.Level is null)
+            return Fail("--score-attack plays a numbered level: it needs --level N");
         if (o.Replay is not null && !fileExists(o.Replay))
             return Fail($"--replay: no file at '{o.Replay}'");
         if (o.Record is not null && Directory.Exists(o.Record))
