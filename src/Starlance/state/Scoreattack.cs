@@ -23,9 +23,9 @@ public sealed class Scoreattack : Component
     /// <summary>The level's best score-attack score, shown as the run starts.</summary>
     public UiText? Besttext;
 
-    /// <summary>Seconds without a kill or a graze after which the chain starts to wear away: a quarter of it every <see cref="ChainDecay"/> seconds.</summary>
-    public float ChainWindow = 1.5f;
-    public float ChainDecay = 0.5f;
+    /// <summary>Seconds without a kill or a graze after which the chain starts to wear away: half of it every <see cref="ChainDecay"/> seconds.</summary>
+    public float ChainWindow = 4f;
+    public float ChainDecay = 4f;
     /// <summary>What each link of the chain adds to the multiplier, and the multiplier's top.</summary>
     public float ChainStep = 0.1f;
     public float MaxMultiplier = 8f;
@@ -110,8 +110,8 @@ public sealed class Scoreattack : Component
             _window -= dt;
             if (_window <= 0)
             {
-                // A chain left alone wears away, a quarter at a time.
-                Chain = Chain * 3 / 4;
+                // A chain left alone wears away, half at a time.
+                Chain /= 2;
                 _window = ChainDecay;
             }
         }
