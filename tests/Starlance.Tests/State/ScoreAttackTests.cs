@@ -70,7 +70,7 @@ public class ScoreAttackFlowTests
     }
 
     [Fact]
-    public void Kills_count_times_the_chain_grazes_raise_it_a_hit_breaks_it_and_a_quiet_spell_halves_it()
+    public void Kills_count_times_the_chain_grazes_raise_it_a_hit_breaks_it_and_it_wears_away_when_left_alone()
     {
         var (f, a, _) = Attack();
         var m = f.Manage;
@@ -96,11 +96,11 @@ public class ScoreAttackFlowTests
         Assert.Equal((2, 4), (a.Grazes, a.Chain));
         f.Engine.Destroy(shot);
 
-        // Left alone, the chain wears away a quarter at a time.
+        // Left alone, the chain wears away, half at a time.
         f.Run(a.ChainWindow + 0.05f);
-        Assert.Equal(3, a.Chain);
-        f.Run(a.ChainDecay);
         Assert.Equal(2, a.Chain);
+        f.Run(a.ChainDecay);
+        Assert.Equal(1, a.Chain);
         // A hit takes all of it; the best chain stays.
         m.LevelDamage += 4;
         f.Run(MenuFixture.Frame);
