@@ -4,6 +4,7 @@ using Starlance.Platform;
 using Starlance.Run;
 using Starlance.State;
 using Starlance.Tests.Ui;
+using Starlance.Ui;
 
 namespace Starlance.Tests.State;
 
@@ -208,5 +209,84 @@ public class ScoreAttackRunTests
         Assert.True(ReplayFile.Read(ReplayFile.Write(recorded)).Header.ScoreAttack);
         Assert.Equal(a.Points, recorded.Trailer.Score);
         Assert.Null(LevelSweep.PlayBack(recorded));
+    }
+}
+
+/// <summary>The level select's score-attack switch, the level buttons it turns over, and a level's board.</summary>
+public class ScoreboardTests
+{
+    private static MenuFixture Menu(Scoretable table, Records? records = null)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetString("FirstScore", "done");
+        store.SetInt("Level3", 4200);
+        var f = new MenuFixture(store: store);
+        f.Engine.Services.Add(table);
+        f.Engine.Services.Add(records ?? Records.InMemory());
+        f.Engine.Services.Add(new AttackReplayShelf(name => name.EndsWith("000001.replay", StringComparison.Ordinal)));
+        f.Manage.Lock = 4;
+        f.Engine.LoadScene(Scenes.Menu);
+        f.Run(2 * MenuFixture.Frame);
+        f.Tap("Levels-button");
+        f.Run(MenuFixture.Frame);
+        return f;
+    }
+
+    [Fact]
+    public void The_switch_turns_the_level_buttons_to_score_attack_and_a_cleared_level_opens_its_board()
+    {
+        var table = Scoretable.InMemory();
+        table.Offer(3, 9000, won: true, 75, 12, 33, 1);
+        table.Offer(3, 5000, won: false, 40, 100, 12, 2);
+        var records = Records.InMemory();
+        records.KeepWin(3, 83.2, 14, revivals: 0);
+        var f = Menu(table, records);
+        Assert.Equal("4200", f.TextOf("Level3-best"));
+        Assert.False(f.Find(Scoreboard.ObjectName + "-card")!.ActiveInHierarchy);
+
+        f.Tap("Levels-attack-button");
+        Assert.Equal("SCORE ATTACK: ON", f.TextOf("Levels-attack-label"));
+        Assert.Equal("9000", f.TextOf("Level3-best"));
+        Assert.Equal("no run yet", f.TextOf("Level2-best"));
+        Assert.Equal("", f.TextOf("Level4-best"));          // unlocked, not yet cleared
+        Assert.False(f.Find("Level3-star1")!.ActiveInHierarchy);
+
+        // Level 4 is not cleared: no board. Level 3 is.
+        f.Tap("Level4-button");
+        Assert.False(f.Find(Scoreboard.ObjectName + "-card")!.ActiveInHierarchy);
+        f.Tap("Level3-button");
+        f.Run(MenuFixture.Frame);
+        Assert.Equal(Scenes.Menu, f.Engine.ActiveSceneName);
+        Assert.True(f.Find(Scoreboard.ObjectName + "-card")!.ActiveInHierarchy);
+        Assert.Equal("LEVEL 3: SCORE ATTACK", f.TextOf("Board-title"));
+        Assert.Contains("9000", f.TextOf("Board-row1"));
+        Assert.Contains("chain  33", f.TextOf("Board-row1"));
+        Assert.EndsWith("lost", f.TextOf("Board-row2"));
+        Assert.Equal(" 3.  -", f.TextOf("Board-row3"));
+        Assert.Equal("Records: fastest 1:23 · least damage 14 · won without a revival", f.TextOf("Board-records"));
+        // Only a run whose replay is kept can be watched.
+        Assert.True(f.Find("Board-watch1")!.ActiveInHierarchy);
+        Assert.False(f.Find("Board-watch2")!.ActiveInHierarchy);
+        f.Tap("Board-watch1");
+        Assert.Equal(table.Runs(3)[0].Replay, f.Engine.Requests.TakeWatchAttack());
+
+        // Start plays level 3 as a score attack; nothing of the level mode changes.
+        f.Tap("Board-start-button");
+        f.Run(2 * MenuFixture.Frame);
+        Assert.Equal(Scenes.PlayAttack, f.Engine.ActiveSceneName);
+        Assert.Equal((3, true, false), (f.Manage.Level, f.Manage.ScoreAttack, f.Manage.infinite));
+    }
+
+    [Fact]
+    public void Switched_back_the_buttons_play_the_level_mode_again()
+    {
+        var f = Menu(Scoretable.InMemory());
+        f.Tap("Levels-attack-button");
+        f.Tap("Levels-attack-button");
+        Assert.Equal("4200", f.TextOf("Level3-best"));
+        f.Tap("Level3-button");
+        f.Run(2 * MenuFixture.Frame);
+        Assert.Equal(Scenes.Play, f.Engine.ActiveSceneName);
+        Assert.False(f.Manage.ScoreAttack);
     }
 }
