@@ -267,7 +267,7 @@ public sealed class Autopilot
                 if (_hand is null ? !area.Enabled : !l.ActiveInHierarchy) continue;
                 area.GetBounds(out var min, out var max);
                 _beams.Add(((min + max) / 2, (max - min) / 2, weight));
-                if (_hand is not null && l.Parent?.GetComponent<SpriteRenderer>() is { Sprite.Length: > 0 } look) _beamers.Add(look.Sprite);
+                if (_hand is not null && Look(Shooter(l)) is { Length: > 0 } look) _beamers.Add(look);
             }
         }
         _engine.FindAllWithTag(Tags.Enemy, _scratch);
@@ -283,7 +283,7 @@ public sealed class Autopilot
             if (m.Pos.Y < 9.6f && MathF.Abs(m.Pos.X) < 5.6f)
                 _targets.Add(new Target { Pos = m.Pos, Vel = m.Vel, HalfWidth = m.Half.X, Reports = reports });
             if (_hand is null) AddLanes(m, gunship, g2, g3);
-            else if (e.GetComponent<SpriteRenderer>() is { } look && _beamers.Contains(look.Sprite)) AddLane([], 0, m, 0.6f);
+            else if (_beamers.Count > 0 && Look(e) is { } look && _beamers.Contains(look)) AddLane([], 0, m, 0.6f);
         }
         foreach (var tag in s_pickupTags)
         {
@@ -294,6 +294,18 @@ public sealed class Autopilot
         (_seen, _seenNow) = (_seenNow, _seen);
         _seenTime = now;
     }
+
+    /// <summary>The enemy a beam hangs from (it rides with its shooter).</summary>
+    private static GameObject? Shooter(GameObject beam)
+    {
+        for (var o = beam.Parent; o is not null; o = o.Parent)
+            if (o.Tag == Tags.Enemy) return o;
+        return null;
+    }
+
+    /// <summary>What an enemy looks like: the picture a player tells it by.</summary>
+    private static string? Look(GameObject? enemy) =>
+        enemy is null ? null : (enemy.GetComponent<SpriteRenderer>() ?? enemy.GetComponentInChildren<SpriteRenderer>())?.Sprite;
 
     private Mover Track(GameObject o, ContactArea area, float since, float weight)
     {
