@@ -33,6 +33,8 @@ const string Usage =
                             is the game's): from skilled's runs (give --pilot skilled --mortal), the
                             line that lets about 37 % of them earn three stars; with --stars-share S
                             another share (0 to 1)
+      --stars-check FILE    with skilled's mortal runs: how often they earn three stars against the
+                            lines in FILE, over levels 71-100 and over all levels flown
     """;
 
 var pilots = new List<Pilot>();
@@ -40,7 +42,7 @@ var ships = new List<int>();
 var seeds = new List<int>();
 var levels = new List<int>();
 bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false, scoreAttack = false;
-string? starsFile = null;
+string? starsFile = null, starsCheck = null;
 double starsShare = 0.375;
 var difficulty = Difficulty.Normal;
 double bound = LevelSweep.DefaultBound, endlessBound = 900;
@@ -95,6 +97,7 @@ try
             case "--verify-replays": verifyReplays = true; break;
             case "--score-attack": scoreAttack = mortal = true; break;
             case "--stars": starsFile = Next(); break;
+            case "--stars-check": starsCheck = Next(); break;
             case "--stars-share":
                 var shareText = Next();
                 starsShare = double.TryParse(shareText, NumberStyles.Float, inv, out var sh) && sh is > 0 and < 1 ? sh : throw new ArgumentException($"--stars-share: a share between 0 and 1, not '{shareText}'");
@@ -184,11 +187,26 @@ if (starsFile is not null)
         return 2;
     }
     var lines = LevelSweep.StarLines(measured, Pilot.Skilled, starsShare);
-    var seedText = string.Join(",", measured.Select(r => r.Seed).Distinct().OrderBy(s => s));
+    var seedList = measured.Select(r => r.Seed).Distinct().OrderBy(s => s).ToList();
+    var seedText = seedList.Count > 2 && seedList[^1] - seedList[0] == seedList.Count - 1 ? $"{seedList[0]}-{seedList[^1]}" : string.Join(",", seedList);
     var about = string.Create(inv, $"three-star lines: for each level, the damage within which {starsShare:0.###} of skilled's mortal runs (ship {string.Join(",", measured.Select(r => r.Ship).Distinct())}, seeds {seedText}) won; written by starlance-sweep --stars");
     File.WriteAllText(starsFile, Starlance.Data.StarLines.Write(lines, about));
     double share = LevelSweep.ThreeStarShare(measured.Where(r => r.Level is >= 71 and <= 100), n => lines.TryGetValue(n, out var l) ? l : 30f);
     Console.Error.WriteLine(string.Create(inv, $"sweep: {lines.Count} star lines written to {starsFile}; on these runs skilled earns three stars in {share:P0} of levels 71-100"));
+}
+if (starsCheck is not null)
+{
+    Starlance.Data.StarLines check;
+    try { check = Starlance.Data.StarLines.Parse(File.ReadAllText(starsCheck), starsCheck); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Starlance.Data.StarLinesException)
+    {
+        Console.Error.WriteLine($"sweep: --stars-check: {e.Message}");
+        return 2;
+    }
+    var skilledRuns = results.Where(r => r.Pilot == Pilot.Skilled && r.Level != LevelSweep.EndlessLevel).ToList();
+    double late = LevelSweep.ThreeStarShare(skilledRuns.Where(r => r.Level is >= 71 and <= 100), check.Line);
+    double all = LevelSweep.ThreeStarShare(skilledRuns, check.Line);
+    Console.WriteLine(string.Create(inv, $"three stars against {starsCheck}: skilled earns them in {late:P1} of its runs over levels 71-100 ({skilledRuns.Count(r => r.Level is >= 71 and <= 100)} runs), {all:P1} over all {skilledRuns.Count} runs"));
 }
 var unmatched = verifyReplays ? results.Where(r => r.ReplayMismatch is not null).ToList() : [];
 if (verifyReplays)

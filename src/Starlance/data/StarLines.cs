@@ -46,7 +46,7 @@ public sealed class StarLines
         return Parse(reader.ReadToEnd(), "stars.json");
     }
 
-    /// <summary>Reads the file: { "about": "...", "lines": { "1": 30, ... } }, each line a number of damage from 1 to 100.</summary>
+    /// <summary>Reads the file: { "about": "...", "lines": { "1": 30, ... } }, each line a number of damage from 1 to 1000.</summary>
     public static StarLines Parse(string json, string source)
     {
         JObject root;
@@ -65,8 +65,8 @@ public sealed class StarLines
             int at = ((IJsonLineInfo)p).LineNumber;
             if (!int.TryParse(p.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level is < 1 or > 100)
                 throw new StarLinesException($"{source}:{at}: \"{p.Name}\" is not a level number from 1 to 100");
-            if (p.Value.Type is not (JTokenType.Integer or JTokenType.Float) || p.Value.Value<double>() is not (>= 1 and <= 100))
-                throw new StarLinesException($"{source}:{at}: level {level}: the line must be a number of damage from 1 to 100, not {p.Value.ToString(Formatting.None)}");
+            if (p.Value.Type is not (JTokenType.Integer or JTokenType.Float) || !InRange(p.Value.Value<double>()))
+                throw new StarLinesException($"{source}:{at}: level {level}: the line must be a number of damage from 1 to 1000, not {p.Value.ToString(Formatting.None)}");
             lines._lines[level] = p.Value.Value<float>();
         }
         return lines;
@@ -76,17 +76,22 @@ public sealed class StarLines
     /// The line of one level from its measured runs: the damage of the wins (losses earn no stars) and
     /// the number of runs. It lets about <paramref name="share"/> of all runs earn three stars: the
     /// damage of the win at that place in the order, rounded up to a whole number and kept within
-    /// 5 to 95 (so three stars never ask for a flawless run, and never come with a ship nearly lost).
+    /// 10 to 250 (three stars never ask for a flawless run; life picked up on the way lets a win
+    /// without a revival take more than 100).
     /// </summary>
     public static float LineFrom(IReadOnlyList<double> winDamage, int runs, double share)
     {
         if (runs <= 0) return Records.MaxDamageForThree;
         var sorted = winDamage.OrderBy(d => d).ToList();
         int want = (int)Math.Round(share * runs);
-        if (want <= 0) return 5;
-        double d = sorted.Count == 0 ? 95 : sorted[Math.Min(want, sorted.Count) - 1];
-        return (float)Math.Clamp(Math.Ceiling(d), 5, 95);
+        if (want <= 0) return MinLine;
+        double d = sorted.Count == 0 ? MaxLine : sorted[Math.Min(want, sorted.Count) - 1];
+        return (float)Math.Clamp(Math.Ceiling(d), MinLine, MaxLine);
     }
+
+    public const float MinLine = 10, MaxLine = 250;
+
+    private static bool InRange(double line) => line is >= 1 and <= 1000;
 
     /// <summary>The file's text, levels in order.</summary>
     public static string Write(IReadOnlyDictionary<int, float> lines, string about)

@@ -58,7 +58,7 @@ public class LevelRecordsTests : IDisposable
     [Theory]
     [InlineData("""{ "lines": { "3": 40, "90": 72.5 } }""", null)]
     [InlineData("""{ "lines": { "0": 40 } }""", "stars.json:1: \"0\" is not a level number from 1 to 100")]
-    [InlineData("{ \"lines\": {\n \"7\": 140 } }", "stars.json:2: level 7: the line must be a number of damage from 1 to 100, not 140")]
+    [InlineData("{ \"lines\": {\n \"7\": 1400 } }", "stars.json:2: level 7: the line must be a number of damage from 1 to 1000, not 1400")]
     [InlineData("""{ "lines": { "7": "lots" } }""", "stars.json:1: level 7: the line must be")]
     [InlineData("""{ "about": "x" }""", "stars.json:1: the file needs an object \"lines\"")]
     [InlineData("""{ "lines": { "7": 40, "7": 41 } }""", "stars.json:1: cannot be read")]
@@ -78,9 +78,10 @@ public class LevelRecordsTests : IDisposable
     [InlineData(new[] { 10.0, 20, 30, 40, 50, 60, 70, 80 }, 8, 0.375, 30)]
     [InlineData(new[] { 10.0, 20, 30, 40 }, 8, 0.375, 30)]     // half the runs lost: the wins still share out
     [InlineData(new[] { 10.0 }, 8, 0.375, 10)]                 // fewer wins than the share: every win earns three
-    [InlineData(new[] { 0.0, 0, 1, 2 }, 4, 0.375, 5)]          // never a flawless run only
-    [InlineData(new[] { 150.0, 160, 170 }, 3, 0.5, 95)]        // never with the ship nearly lost
-    [InlineData(new double[0], 4, 0.375, 95)]
+    [InlineData(new[] { 0.0, 0, 1, 2 }, 4, 0.375, 10)]         // never a flawless run only
+    [InlineData(new[] { 150.0, 160, 170 }, 3, 0.5, 160)]       // life picked up on the way: more than 100
+    [InlineData(new[] { 300.0, 310 }, 2, 0.5, 250)]
+    [InlineData(new double[0], 4, 0.375, 250)]
     public void The_sweep_sets_each_line_so_that_the_share_of_runs_earns_three_stars(double[] wins, int runs, double share, float line)
     {
         Assert.Equal(line, StarLines.LineFrom(wins, runs, share));
@@ -92,6 +93,6 @@ public class LevelRecordsTests : IDisposable
         var written = StarLines.Write(new Dictionary<int, float> { [2] = 31, [1] = 12.5f }, "measured");
         var back = StarLines.Parse(written, "stars.json");
         Assert.Equal((12.5f, 31f, "measured"), (back.Line(1), back.Line(2), back.About));
-        Assert.All(Enumerable.Range(1, 100), n => Assert.InRange(StarLines.BuiltIn.Line(n), 5, 95));
+        Assert.All(Enumerable.Range(1, 100), n => Assert.InRange(StarLines.BuiltIn.Line(n), StarLines.MinLine, StarLines.MaxLine));
     }
 }
