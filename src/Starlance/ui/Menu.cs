@@ -118,11 +118,18 @@ public sealed class Menu : Component
     // A score attack pays no gems and wins no stars: the menu says where the run stands in the level's table.
     private void ShowAttack(Scoreattack attack)
     {
-        Levelcomplete?.SetText("Score attack: level " + Manage.Level);
+        Levelcomplete?.SetText("Score attack");
         foreach (var star in Winstars) star?.gameObject.SetActive(false);
-        Starline?.SetText($"Best chain {attack.BestChain} · {attack.CleanBoxes} boxes without a hit");
-        Recordline?.SetText($"{attack.Grazes} grazes · boss bonus {attack.BossBonusWon}");
+        Starline?.SetText($"Level {Manage.Level} · best chain {attack.BestChain} · {attack.CleanBoxes} boxes without a hit");
+        Recordline?.SetText($"{attack.Grazes} {(attack.Grazes == 1 ? "graze" : "grazes")} · {attack.FastKills} quick kills · boss bonus {attack.BossBonusWon}");
         Gemicon?.SetActive(false);
+        if (Gemscore is not null)
+        {
+            // The rank takes the gem line's place, centred under the score.
+            Gemscore.Align = TextAlign.Center;
+            Gemscore.Size = Gemscore.Size with { X = 420 };
+            Gemscore.gameObject.LocalPosition = Gemscore.gameObject.LocalPosition with { X = 0 };
+        }
         Gemscore?.SetText(attack.Rank switch
         {
             0 => "Not in the level's top " + Scoretable.Size,

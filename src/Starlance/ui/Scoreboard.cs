@@ -30,7 +30,7 @@ public sealed class Scoreboard : Component
     public GameObject? Levels;
 
     public string NormalHint = "Every fifth level guards a boss.";
-    public string AttackHint = "Score attack: tap a cleared level to see its best runs.";
+    public string AttackHint = "Tap a cleared level for its best runs.";
 
     private Manage Manage = null!;
     [NonCloned] private int _level;

@@ -37,7 +37,7 @@ public static class LevelHud
         if (!infinite) best.gameObject.SetActive(false);
         if (attack)
         {
-            var chain = Make.Text(canvas, ChainLabel, "CHAIN -", -125, 376, 22, TextAlign.Left, Kit.Gold, 300);
+            var chain = Make.Text(canvas, ChainLabel, "CHAIN -", -90, 366, 22, TextAlign.Left, Kit.Gold, 300);
             Make.Object(Scoreattack.ObjectName, engine: engine).With<Scoreattack>(a =>
             {
                 a.Scoretext = score;

@@ -201,7 +201,7 @@ public static class MenuScreen
     private static void AttackBoard(GameObject panel, UiText hint)
     {
         var toggle = Kit.Button(panel, "Levels-attack-button", "", 0, 302, 300, 34, Kit.Purple, 20);
-        var card = Kit.Card(panel, Scoreboard.ObjectName + "-card", 0, 0, 480, 660);
+        var card = Kit.Card(panel, Scoreboard.ObjectName + "-card", 0, 8, 480, 620);
         var board = Make.Object(Scoreboard.ObjectName, panel, engine: panel.Engine).With<Scoreboard>(b =>
         {
             b.Levels = panel;
@@ -210,20 +210,20 @@ public static class MenuScreen
         });
         board.Switchlabel = Kit.Label(toggle.gameObject, "Levels-attack-label", "SCORE ATTACK: OFF", 0, 0, 20, Vector4.One, 300);
         Kit.Wire(toggle, board, nameof(Scoreboard.Switchmode));
-        board.Title = Kit.Label(card, "Board-title", "", 0, 292, 32, Kit.Gold, 460);
-        Kit.Label(card, "Board-rules", "Kills and grazes raise the chain; a hit breaks it. No revival.", 0, 256, 16, Kit.Soft, 460);
-        board.Recordline = Kit.Label(card, "Board-records", "", 0, 228, 16, Kit.GemColor, 460);
+        board.Title = Kit.Label(card, "Board-title", "", 0, 272, 32, Kit.Gold, 460);
+        Kit.Label(card, "Board-rules", "Chain kills and grazes; a hit breaks it. No revival.", 0, 238, 16, Kit.Soft, 460);
+        board.Recordline = Kit.Label(card, "Board-records", "", 0, 212, 16, Kit.GemColor, 460);
         for (int i = 0; i < Scoretable.Size; i++)
         {
-            float y = 188 - i * 38;
+            float y = 172 - i * 35;
             board.Rows[i] = Kit.Label(card, $"Board-row{i + 1}", "", -40, y, 20, Vector4.One, 360, TextAlign.Left);
             var watch = Kit.Button(card, $"Board-watch{i + 1}", "watch", 180, y, 72, 28, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), 15);
             Kit.Wire(watch, board, nameof(Scoreboard.Watchrow), i + 1);
             board.Watchbuttons[i] = watch.gameObject;
         }
-        var start = Kit.Button(card, "Board-start-button", "START", 0, -232, 300, 66, Kit.Orange, 30);
+        var start = Kit.Button(card, "Board-start-button", "START", 0, -204, 300, 62, Kit.Orange, 30);
         Kit.Wire(start, board, nameof(Scoreboard.Startattack));
-        var close = Kit.Button(card, "Board-back-button", "BACK", 0, -295, 200, 46, Kit.Grey, 24);
+        var close = Kit.Button(card, "Board-back-button", "BACK", 0, -264, 200, 44, Kit.Grey, 24);
         Kit.Wire(close, board, nameof(Scoreboard.Closeboard));
         card.SetActive(false);
     }
