@@ -270,6 +270,14 @@ public class ScoreboardTests
         f.Tap("Board-watch1");
         Assert.Equal(table.Runs(3)[0].Replay, f.Engine.Requests.TakeWatchAttack());
 
+        // Esc closes the board first, then the panel; the board opens again as it was.
+        var focus = new MenuFocus();
+        focus.Back(f.Engine);
+        f.Run(MenuFixture.Frame);
+        Assert.False(f.Find(Scoreboard.ObjectName + "-card")!.ActiveInHierarchy);
+        Assert.True(f.Find("Levels-panel")!.ActiveSelf);
+        f.Tap("Level3-button");
+
         // Start plays level 3 as a score attack; nothing of the level mode changes.
         f.Tap("Board-start-button");
         f.Run(2 * MenuFixture.Frame);
