@@ -4,7 +4,7 @@ using Starlance.Platform;
 namespace Starlance.State;
 
 /// <summary>One run of the score-attack table: what it scored and how, and the file of its replay.</summary>
-public sealed record AttackRun(int Score, bool Won, double Seconds, double Damage, int BestChain, int Ship, string Replay, string When = "")
+public sealed record AttackRun(int Score, bool Won, double Seconds, double Damage, int BestChain, int Ship, string Replay)
 {
     /// <summary>Game seconds as minutes and seconds: "2:05".</summary>
     public string Time => $"{(int)Seconds / 60}:{(int)Seconds % 60:00}";
@@ -66,8 +66,7 @@ public sealed class Scoretable
             Math.Max(0, _store.GetInt(Key(level, rank, "Damage"))),
             Math.Max(0, _store.GetInt(Key(level, rank, "Chain"))),
             Math.Clamp(_store.GetInt(Key(level, rank, "Ship"), 1), 1, 6),
-            replay,
-            _store.GetString(Key(level, rank, "When")));
+            replay);
     }
 
     private void Write(int level, int rank, AttackRun run)
@@ -79,7 +78,6 @@ public sealed class Scoretable
         _store.SetInt(Key(level, rank, "Chain"), run.BestChain);
         _store.SetInt(Key(level, rank, "Ship"), run.Ship);
         _store.SetString(Key(level, rank, "Replay"), run.Replay);
-        _store.SetString(Key(level, rank, "When"), run.When);
     }
 
     /// <summary>A name the table gives a replay: "attack-007-000012.replay".</summary>
@@ -92,7 +90,7 @@ public sealed class Scoretable
     /// has room); saves at once. Returns its rank (1 is best), or 0 when it did not make the table.
     /// A run that ties a run already there goes under it: the older one stays ahead.
     /// </summary>
-    public int Offer(int level, int score, bool won, double seconds, double damage, int bestChain, int ship, string when = "")
+    public int Offer(int level, int score, bool won, double seconds, double damage, int bestChain, int ship)
     {
         AwaitedReplay = null;
         var runs = Runs(level).ToList();
@@ -102,7 +100,7 @@ public sealed class Scoretable
         int serial = _store.GetInt("AttackRuns") + 1;
         _store.SetInt("AttackRuns", serial);
         var name = string.Create(CultureInfo.InvariantCulture, $"attack-{level:000}-{serial:000000}.replay");
-        runs.Insert(at, new AttackRun(score, won, seconds, damage, bestChain, ship, name, when));
+        runs.Insert(at, new AttackRun(score, won, seconds, damage, bestChain, ship, name));
         if (runs.Count > Size)
         {
             if (runs[^1].Replay.Length > 0) Dropped.Add(runs[^1].Replay);
