@@ -55,8 +55,8 @@ public static class Pilots
     /// <summary>The limits of a pilot that plays like a person; null for the others.</summary>
     public static HumanHand? Hand(this Pilot p) => p switch
     {
-        Pilot.HumanSkilled => new HumanHand(0.20f, 0.4f, 4f, 0.3f, 14f),
-        Pilot.HumanCasual => new HumanHand(0.30f, 0.4f, 3.5f, 0.45f, 10f),
+        Pilot.HumanSkilled => new HumanHand(0.20f, 0.4f, 4f, 0.2f, 25f),
+        Pilot.HumanCasual => new HumanHand(0.30f, 0.4f, 3.5f, 0.35f, 18f),
         _ => null,
     };
 }
