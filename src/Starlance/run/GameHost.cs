@@ -356,6 +356,7 @@ public sealed class GameHost
                 w.WriteNumber("kill_score", m.Score);
                 w.WriteNumber("best_chain", attack.BestChain);
                 w.WriteNumber("grazes", attack.Grazes);
+                w.WriteNumber("quick_kills", attack.FastKills);
                 w.WriteNumber("clean_boxes", attack.CleanBoxes);
                 w.WriteNumber("boss_bonus", attack.BossBonusWon);
                 w.WriteNumber("rank", attack.Rank);

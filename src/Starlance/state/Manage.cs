@@ -41,7 +41,7 @@ public sealed class Manage : Component
 
     /// <summary>
     /// The level runs as a score attack: no revival, no gems, nothing stored in the progress; the run
-    /// goes into the level's score-attack table. Set by the buttons that start one; never stored.
+    /// goes into the level's score-attack table. It follows the level scene (<see cref="AttackScene"/>); never stored.
     /// </summary>
     [NonCloned] public bool ScoreAttack;
 
