@@ -33,11 +33,19 @@ public static class CommandLine
                                       ~/.local/share/starlance on Linux)
           --headless                  no window: fixed 1/60 s frames, as fast as the machine allows
           --level N | --endless       go straight into numbered level N (1-100) or the endless mode
+          --score-attack              (with --level) play the level as a score attack: a chain of
+                                      kills and grazes multiplies the score, a hit breaks it, no
+                                      revival; the run goes into the level's table of ten best
+                                      (like --level, it does not ask that the level was cleared)
           --ship K                    fly ship K (1-6)
           --autoplay                  a built-in pilot steers, and answers the end menus
           --pilot NAME                (with --autoplay) its skill: expert (the default), skilled or
                                       casual (the same pilot, its moves landing 0.15 s or 0.30 s late),
-                                      novice (lines up under its target and never dodges)
+                                      novice (lines up under its target and never dodges),
+                                      human-skilled or human-casual (plays like a person: reacts
+                                      after about 0.20 s or 0.30 s, never the same, sees shots only
+                                      near the ship, aims a little off, steers no faster than a
+                                      finger, and knows a beam only once it shows)
           --invulnerable              the ship takes no damage
           --difficulty relaxed|normal|hard   how hard the game plays (default: the options panel's)
           --seconds S                 stop after S seconds of game time
@@ -108,6 +116,7 @@ public static class CommandLine
                 case "--data-dir": o.DataDir = value; break;
                 case "--headless": o.Headless = true; break;
                 case "--endless": o.Endless = true; break;
+                case "--score-attack": o.ScoreAttack = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--invulnerable": o.Invulnerable = true; break;
                 case "--dev-keys": o.DevKeys = true; break;
@@ -144,7 +153,7 @@ public static class CommandLine
                     break;
                 case "--pilot":
                     if (!Pilots.TryParse(value, out var pilot))
-                        return Fail($"--pilot wants expert, skilled, casual or novice, not '{value}'");
+                        return Fail($"--pilot wants {Pilots.Choices}, not '{value}'");
                     o.Pilot = pilot;
                     break;
                 case "--ads":
@@ -163,6 +172,8 @@ public static class CommandLine
             return Fail("--screenshot needs the window; it cannot be used with --headless");
         if (o.Replay is not null && seen.FirstOrDefault(ReplayDecides.Contains) is { } decided)
             return Fail($"{decided} cannot be used with --replay: the replay holds the options it was played with");
+        if (o.ScoreAttack && o.Level is null)
+            return Fail("--score-attack plays a numbered level: it needs --level N");
         if (o.Replay is not null && !fileExists(o.Replay))
             return Fail($"--replay: no file at '{o.Replay}'");
         if (o.Record is not null && Directory.Exists(o.Record))
@@ -180,11 +191,11 @@ public static class CommandLine
 
     // What a replay brings along: given beside --replay they would be ignored, so they are refused.
     private static readonly string[] ReplayDecides =
-        ["--level", "--endless", "--ship", "--seed", "--autoplay", "--pilot", "--invulnerable", "--difficulty", "--ads", "--dev-keys", "--seconds", "--record"];
+        ["--level", "--endless", "--score-attack", "--ship", "--seed", "--autoplay", "--pilot", "--invulnerable", "--difficulty", "--ads", "--dev-keys", "--seconds", "--record"];
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--headless", "--level", "--endless", "--ship", "--autoplay", "--invulnerable",
+        "--data-dir", "--headless", "--level", "--endless", "--score-attack", "--ship", "--autoplay", "--invulnerable",
         "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font", "--pilot", "--difficulty",
         "--record", "--replay",
     };
@@ -200,7 +211,7 @@ public static class CommandLine
         "--seconds" => "S",
         "--seed" => "N",
         "--ads" => "normal|offline|slow",
-        "--pilot" => "expert|skilled|casual|novice",
+        "--pilot" => string.Join('|', Pilots.All.Select(p => p.Name())),
         "--difficulty" => "relaxed|normal|hard",
         "--report" => "FILE|-",
         _ => "FILE",

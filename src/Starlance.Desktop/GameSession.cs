@@ -101,21 +101,54 @@ public sealed class GameSession : IDisposable
         session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
         session.Preferences = Preferences.Open(dir, report, readOnly);
         var records = Records.Open(dir, report, readOnly);
-        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records);
+        var table = Scoretable.Open(dir, report, readOnly);
+        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records, table);
         if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
             // A recording that the last program could not finish (killed, crashed) is finished first.
             ReplayJournal.Recover(keeper.Folder, keeper, report);
             session.Host.ShelveReplays(keeper.Has);
+            session.Host.ShelveAttackReplays(name => Scoretable.IsReplayName(name) && File.Exists(Path.Combine(keeper.Folder, name)));
             var recorder = session.Host.Recorder!;
             recorder.Journal = session._journal = new ReplayJournal(keeper.Folder, report);
             recorder.RunEnded += replay =>
             {
-                if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
+                if (replay.Header.ScoreAttack) session.KeepAttackReplay(table, replay);
+                else if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
             };
         }
         return session;
+    }
+
+    /// <summary>
+    /// A score-attack run has ended: when it made its level's table, its recording is saved in the
+    /// replays folder under the name the table gave it, and the replays of runs pushed out go.
+    /// </summary>
+    private void KeepAttackReplay(Scoretable table, Replay replay)
+    {
+        var folder = Keeper!.Folder;
+        if (table.TakeAwaitedReplay() is { } name && ReplayKeeper.Save(replay, Path.Combine(folder, name), Report))
+            Log.Write($"score-attack replay kept: {Path.Combine(folder, name)} (score {replay.Trailer.Score})");
+        foreach (var gone in table.Dropped)
+        {
+            try { File.Delete(Path.Combine(folder, gone)); }
+            catch (Exception e) when (SettingsStore.IsFileError(e)) { Log.Write($"the replay {gone} of a run that left the table could not be deleted: {e.Message}"); }
+        }
+        table.Dropped.Clear();
+    }
+
+    /// <summary>A score-attack run's kept replay, by its file name in the table; null (said in the log) when it cannot be read.</summary>
+    public Replay? AttackReplay(string name)
+    {
+        if (Keeper is null || !Scoretable.IsReplayName(name)) return null;
+        var path = Path.Combine(Keeper.Folder, name);
+        try { return ReplayKeeper.Load(path); }
+        catch (Exception e) when (e is ReplayFormatException || SettingsStore.IsFileError(e))
+        {
+            Log.Write($"the score-attack replay {path} cannot be played: {e.Message}");
+            return null;
+        }
     }
 
     private static StreamWriter? OpenLogFile(string dir, bool quiet)
@@ -241,7 +274,7 @@ public sealed class GameSession : IDisposable
         // A replay keeps nothing: its options are read, never saved.
         if (Host.Playback is not null) return code;
         FlushOnExit();
-        var stores = new[] { Store, Preferences.Store, Host.Records.Store };
+        var stores = new[] { Store, Preferences.Store, Host.Records.Store, Host.Scoretable.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
         var failed = stores.FirstOrDefault(s => s.FlushPending);

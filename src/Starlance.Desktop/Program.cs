@@ -205,6 +205,8 @@ public static class Program
                         stop = host.Finished || view.QuitRequested;
                     }
                     if (view.TakeWatchRequest() is { } level) watch = StartWatching(session, level, input);
+                    else if (view.TakeAttackWatchRequest() is { } run && session.AttackReplay(run) is { } attack)
+                        watch = new ReplayWatch(session.PlayAgain(attack), input, session.PlayAgain);
                 }
                 sound.Update(shown);
 

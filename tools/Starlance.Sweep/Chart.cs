@@ -12,6 +12,8 @@ public static class Chart
         [Pilot.Skilled] = ScottPlot.Color.FromHex("#2ca02c"),
         [Pilot.Casual] = ScottPlot.Color.FromHex("#ff7f0e"),
         [Pilot.Novice] = ScottPlot.Color.FromHex("#d62728"),
+        [Pilot.HumanSkilled] = ScottPlot.Color.FromHex("#9467bd"),
+        [Pilot.HumanCasual] = ScottPlot.Color.FromHex("#8c564b"),
     };
 
     public static void Draw(IReadOnlyList<SweepResult> results, string path, bool mortal)

@@ -7,9 +7,11 @@ using Starlance.Sweep;
 const string Usage =
     """
     usage: starlance-sweep [options] [FROM[-TO]]...   (levels 1-100; all of them when none are given)
-      --pilot P[,P...]      expert, skilled, casual, novice (default expert)
+      --pilot P[,P...]      expert, skilled, casual, novice, human-skilled, human-casual (default expert)
       --ship K[,K...]       ships 1-6 (default 1)
-      --seeds N             seeds 1..N (default 1)
+      --seeds N             N seeds, from the seed base + 1 (default 1)
+      --seed-base B         the seeds of --seeds start after B (default 0: seeds 1..N), so that
+                            seeds the levels were not tuned on can be run (--seed-base 200 --seeds 32)
       --seed N              one seed, N
       --mortal              not invulnerable, no gems, no advertisement: the first loss ends the run
       --difficulty D        relaxed, normal (the default) or hard
@@ -24,16 +26,29 @@ const string Usage =
       --quiet               no per-level table
       --verify-replays      play each run's recording back with no pilot and report any that does not
                             come to the same outcome, score, damage and frame count
+      --score-attack        fly the levels as score attacks (mortal: no revival) and print each
+                            pilot's median score by level, the expert's over the casual's, and the
+                            spread of the won scores
+      --stars FILE          write each level's three-star line into FILE (src/Starlance/data/stars.json
+                            is the game's): from skilled's runs (give --pilot skilled --mortal), the
+                            line that lets about 37 % of them earn three stars; with --stars-share S
+                            another share (0 to 1)
+      --stars-check FILE    with skilled's mortal runs: how often they earn three stars against the
+                            lines in FILE, over levels 71-100 and over all levels flown
     """;
 
 var pilots = new List<Pilot>();
 var ships = new List<int>();
 var seeds = new List<int>();
 var levels = new List<int>();
-bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false;
+bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false, scoreAttack = false;
+string? starsFile = null, starsCheck = null;
+double starsShare = 0.375;
 var difficulty = Difficulty.Normal;
 double bound = LevelSweep.DefaultBound, endlessBound = 900;
 int? threads = null;
+int? seedCount = null;
+int? seedBase = null;
 string? csv = null, chart = null, fromCsv = null;
 var inv = CultureInfo.InvariantCulture;
 try
@@ -50,12 +65,17 @@ try
         {
             case "--pilot":
                 foreach (var name in Next().Split(','))
-                    pilots.Add(Pilots.TryParse(name, out var p) ? p : throw new ArgumentException($"--pilot: expert, skilled, casual or novice, not '{name}'"));
+                    pilots.Add(Pilots.TryParse(name, out var p) ? p : throw new ArgumentException($"--pilot: {Pilots.Choices}, not '{name}'"));
                 break;
             case "--ship":
                 foreach (var k in Next().Split(',')) ships.Add(Int(k, 1, 6, "ships run from 1 to 6"));
                 break;
-            case "--seeds": seeds.AddRange(Enumerable.Range(1, Int(Next(), 1, 10000, "a number of seeds from 1"))); break;
+            case "--seeds": seedCount = Int(Next(), 1, 10000, "a number of seeds from 1"); break;
+            case "--seed-base":
+                var baseText = Next();
+                seedBase = int.TryParse(baseText, NumberStyles.AllowLeadingSign, inv, out var sb) && sb is >= -1_000_000_000 and <= 1_000_000_000
+                    ? sb : throw new ArgumentException($"--seed-base: a whole number within a billion of 0, not '{baseText}'");
+                break;
             case "--seed":
                 var seedText = Next();
                 seeds.Add(int.TryParse(seedText, NumberStyles.AllowLeadingSign, inv, out var seed) ? seed : throw new ArgumentException($"--seed: a whole number, not '{seedText}'"));
@@ -75,6 +95,13 @@ try
             case "--from-csv": fromCsv = Next(); break;
             case "--quiet": quiet = true; break;
             case "--verify-replays": verifyReplays = true; break;
+            case "--score-attack": scoreAttack = mortal = true; break;
+            case "--stars": starsFile = Next(); break;
+            case "--stars-check": starsCheck = Next(); break;
+            case "--stars-share":
+                var shareText = Next();
+                starsShare = double.TryParse(shareText, NumberStyles.Float, inv, out var sh) && sh is > 0 and < 1 ? sh : throw new ArgumentException($"--stars-share: a share between 0 and 1, not '{shareText}'");
+                break;
             case "--help" or "-h": Console.Write(Usage); return 0;
             default:
                 if (a.StartsWith('-')) throw new ArgumentException($"unknown option '{a}'");
@@ -86,6 +113,9 @@ try
                 break;
         }
     }
+    if (starsFile is not null && !mortal && fromCsv is null) throw new ArgumentException("--stars measures what wins cost on one life: give --mortal");
+    if (starsFile is not null && scoreAttack) throw new ArgumentException("--stars measures the numbered levels: it cannot be given with --score-attack");
+    if (scoreAttack && (endless || endlessOnly)) throw new ArgumentException("--score-attack flies numbered levels: it cannot be given with --endless");
     if (verifyReplays && fromCsv is not null) throw new ArgumentException("--verify-replays plays the runs again; it cannot be given with --from-csv");
     if (chart is not null && !chart.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--chart: a .png file, not '{chart}'");
 }
@@ -97,6 +127,8 @@ catch (ArgumentException e)
 }
 if (pilots.Count == 0) pilots.Add(Pilot.Expert);
 if (ships.Count == 0) ships.Add(1);
+if (seedBase is not null && seedCount is null) seedCount = 1;
+if (seedCount is { } count) seeds.AddRange(LevelSweep.SeedRange(seedBase ?? 0, count));
 if (seeds.Count == 0) seeds.Add(1);
 if (levels.Count == 0 && !endlessOnly) levels.AddRange(Enumerable.Range(1, 100));
 if (endlessOnly) levels.Clear();
@@ -118,7 +150,7 @@ else
         foreach (var ship in ships.Distinct())
             foreach (var seed in seeds.Distinct())
             {
-                foreach (var n in levels.Distinct()) runs.Add(new SweepRun(n, pilot, ship, seed, mortal, difficulty, bound, verifyReplays));
+                foreach (var n in levels.Distinct()) runs.Add(new SweepRun(n, pilot, ship, seed, mortal, difficulty, bound, verifyReplays, scoreAttack));
                 if (endless) runs.Add(new SweepRun(LevelSweep.EndlessLevel, pilot, ship, seed, mortal, difficulty, endlessBound, verifyReplays));
             }
     int doneCount = 0;
@@ -144,7 +176,38 @@ if (chart is not null)
 }
 if (!quiet && fromCsv is null && pilots.Count == 1 && ships.Count == 1 && seeds.Count == 1)
     Console.Write(LevelSweep.Table(results.Where(r => r.Level != LevelSweep.EndlessLevel).ToList()));
-Console.Write(Curve.Report(results));
+if (scoreAttack) Console.Write(LevelSweep.AttackTable(results));
+else Console.Write(Curve.Report(results));
+if (starsFile is not null)
+{
+    var measured = results.Where(r => r.Pilot == Pilot.Skilled).ToList();
+    if (measured.Count == 0)
+    {
+        Console.Error.WriteLine("sweep: --stars is measured on skilled's runs; none were flown (give --pilot skilled)");
+        return 2;
+    }
+    var lines = LevelSweep.StarLines(measured, Pilot.Skilled, starsShare);
+    var seedList = measured.Select(r => r.Seed).Distinct().OrderBy(s => s).ToList();
+    var seedText = seedList.Count > 2 && seedList[^1] - seedList[0] == seedList.Count - 1 ? $"{seedList[0]}-{seedList[^1]}" : string.Join(",", seedList);
+    var about = string.Create(inv, $"three-star lines: for each level, the damage within which {starsShare:0.###} of skilled's mortal runs (ship {string.Join(",", measured.Select(r => r.Ship).Distinct())}, seeds {seedText}) won; written by starlance-sweep --stars");
+    File.WriteAllText(starsFile, Starlance.Data.StarLines.Write(lines, about));
+    double share = LevelSweep.ThreeStarShare(measured.Where(r => r.Level is >= 71 and <= 100), n => lines.TryGetValue(n, out var l) ? l : 30f);
+    Console.Error.WriteLine(string.Create(inv, $"sweep: {lines.Count} star lines written to {starsFile}; on these runs skilled earns three stars in {share:P0} of levels 71-100"));
+}
+if (starsCheck is not null)
+{
+    Starlance.Data.StarLines check;
+    try { check = Starlance.Data.StarLines.Parse(File.ReadAllText(starsCheck), starsCheck); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Starlance.Data.StarLinesException)
+    {
+        Console.Error.WriteLine($"sweep: --stars-check: {e.Message}");
+        return 2;
+    }
+    var skilledRuns = results.Where(r => r.Pilot == Pilot.Skilled && r.Level != LevelSweep.EndlessLevel).ToList();
+    double late = LevelSweep.ThreeStarShare(skilledRuns.Where(r => r.Level is >= 71 and <= 100), check.Line);
+    double all = LevelSweep.ThreeStarShare(skilledRuns, check.Line);
+    Console.WriteLine(string.Create(inv, $"three stars against {starsCheck}: skilled earns them in {late:P1} of its runs over levels 71-100 ({skilledRuns.Count(r => r.Level is >= 71 and <= 100)} runs), {all:P1} over all {skilledRuns.Count} runs"));
+}
 var unmatched = verifyReplays ? results.Where(r => r.ReplayMismatch is not null).ToList() : [];
 if (verifyReplays)
 {

@@ -34,6 +34,7 @@ public static class GameContent
         engine.RegisterScene(Scenes.Menu, e => Scenes.BuildMenu(e, content));
         engine.RegisterScene(Scenes.Play, e => Scenes.BuildLevel(e, content, infinite: false));
         engine.RegisterScene(Scenes.PlayInfinite, e => Scenes.BuildLevel(e, content, infinite: true));
+        engine.RegisterScene(Scenes.PlayAttack, e => Scenes.BuildLevel(e, content, infinite: false, attack: true));
         return content;
     }
 }

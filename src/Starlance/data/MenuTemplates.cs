@@ -49,7 +49,9 @@ public static class MenuTemplates
         menu.Staron = ArtNames.UiStarOn;
         menu.Staroff = ArtNames.UiStarOff;
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
-        ScoreAndGems(card, menu, "Win", 100);
+        menu.Starline = Kit.Label(card, "Win-starline", "", 0, 126, 18, Kit.Soft, 420);
+        ScoreAndGems(card, menu, "Win", 92);
+        menu.Recordline = Kit.Label(card, "Win-records", "", 0, 8, 17, Kit.Soft, 420);
         menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
         menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -140, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
         // Home hangs under Again, so on the last level, where Again takes the next level's place, it follows.
@@ -110,7 +112,7 @@ public static class MenuTemplates
     private static void ScoreAndGems(GameObject card, Menu menu, string prefix, float y)
     {
         menu.Levelscore = Kit.Label(card, prefix + "-score", "Score: 0", 0, y, 30, Vector4.One);
-        Kit.Image(card, prefix + "-gem-icon", ArtNames.UiGem, -130, y - 50, 34, 34);
+        menu.Gemicon = Kit.Image(card, prefix + "-gem-icon", ArtNames.UiGem, -130, y - 50, 34, 34).gameObject;
         menu.Gemscore = Kit.Label(card, prefix + "-gems", "Gem: +0 (0)", 25, y - 50, 28, Kit.GemColor, 260, TextAlign.Left);
     }
 }

@@ -65,6 +65,9 @@ public sealed class HostView
     /// <summary>The level whose kept replay a "watch" button asked for, once; null when none did.</summary>
     public int? TakeWatchRequest() => _engine.Requests.TakeWatch();
 
+    /// <summary>The file of the score-attack run whose replay a row of a table asked for, once; null when none did.</summary>
+    public string? TakeAttackWatchRequest() => _engine.Requests.TakeWatchAttack();
+
     /// <summary>Where the ship can be hit (its contact area, world units), for the hit marker; false without a ship.</summary>
     public bool ShipMarker(out Vector2 min, out Vector2 max)
     {

@@ -15,6 +15,18 @@ public sealed class ProgramRequests
 
     public void Watch(int level) => WatchRequested = level;
 
+    /// <summary>Set by a row of a score-attack table: the window plays that run's replay, named by its file.</summary>
+    public string? WatchAttackRequested { get; private set; }
+
+    public void WatchAttack(string replayName) => WatchAttackRequested = replayName;
+
+    public string? TakeWatchAttack()
+    {
+        var name = WatchAttackRequested;
+        WatchAttackRequested = null;
+        return name;
+    }
+
     /// <summary>The level whose replay is asked for, once.</summary>
     public int? TakeWatch()
     {

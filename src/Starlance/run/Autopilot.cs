@@ -21,6 +21,12 @@ namespace Starlance.Run;
 ///
 /// A slower <see cref="Pilot"/> decides the same way, but each decision lands its reaction time late:
 /// the move made now answers the field as it was then. The novice only lines up under its target.
+///
+/// The pilots that play like people (<see cref="HumanHand"/>) are held back further: each reaction
+/// time varies, shots are seen only near the ship, the hand lands a little off where it meant to,
+/// the finger moves no faster than a finger can, and a beam is known only once it shows (after which
+/// the pilot keeps in mind that enemies of that look fire beams). Their chance comes from a source of
+/// their own, seeded from the run's seed, never from the game's: what they steer is recorded as input.
 /// </summary>
 public sealed class Autopilot
 {
@@ -80,16 +86,28 @@ public sealed class Autopilot
 
     private readonly Pilot _pilot;
     private readonly float _reaction;
-    // Decisions waiting to land: the real time they were made and the place chosen.
+    // Decisions waiting to land: the real time they land and the place chosen.
     private readonly Queue<(double at, Vector2 aim)> _pending = new(Room);
     private double _clock;
+    private double _lastLanding;
     private Vector2 _chosen;
 
-    public Autopilot(Engine engine, Pilot pilot = Pilot.Expert)
+    // A person's limits (null for the others), and the chance that drives them.
+    private readonly HumanHand? _hand;
+    private readonly Random _chance;
+    private Vector2 _handOff;
+    private double _handOffUntil;
+    private Vector2 _finger;
+    // The looks of the enemies seen firing a beam: from then on, their lanes are kept clear of.
+    private readonly HashSet<string> _beamers = new(StringComparer.Ordinal);
+
+    public Autopilot(Engine engine, Pilot pilot = Pilot.Expert, int seed = 0)
     {
         _engine = engine;
         _pilot = pilot;
         _reaction = pilot.Reaction();
+        _hand = pilot.Hand();
+        _chance = new Random(seed ^ 0x2545F491);
     }
 
     public Pilot Pilot => _pilot;
@@ -99,6 +117,12 @@ public sealed class Autopilot
 
     /// <summary>The place the ship is steered to this frame: the decision that has landed.</summary>
     public Vector2 Steering => _aim;
+
+    /// <summary>Where the finger is (world units), for a pilot whose finger has a top speed.</summary>
+    public Vector2 Finger => _finger;
+
+    /// <summary>Enemy looks this pilot has seen fire a beam.</summary>
+    public IReadOnlyCollection<string> KnownBeamers => _beamers;
 
     /// <summary>Sets this frame's input. Runs before the engine's frame of <paramref name="realSeconds"/>.</summary>
     public void BeforeFrame(float realSeconds = GameHost.FrameSeconds)
@@ -126,26 +150,65 @@ public sealed class Autopilot
             return;
         }
         var p = new Vector2(ship!.Position.X, ship.Position.Y);
+        _grazing = manage!.ScoreAttack;
         if (!_pressed)
         {
             // Put the finger down on the handle where it rests.
             var at = handle!.Position;
-            input.SetPointerCanvas(Camera.WorldToCanvas(new Vector2(at.X, at.Y)), true);
+            _finger = new Vector2(at.X, at.Y);
+            input.SetPointerCanvas(Camera.WorldToCanvas(_finger), true);
             _pressed = true;
             _aim = _chosen = p;
             _pending.Clear();
+            _lastLanding = _clock;
             return;
         }
         Survey(ship);
         if (_engine.FrameCount % 2 == 0)
         {
             _chosen = _pilot.Dodges() ? ChooseSpot(p) : LineUp(p);
-            _pending.Enqueue((_clock, _chosen));
+            // Moves land in the order they were decided, however their reaction times fall.
+            _lastLanding = Math.Max(_lastLanding, _clock + ReactionNow());
+            _pending.Enqueue((_lastLanding, _chosen));
         }
         // A decision lands once its reaction time has passed (at once for the expert).
-        while (_pending.Count > 0 && _pending.Peek().at <= _clock - _reaction + 1e-6) _aim = _pending.Dequeue().aim;
+        while (_pending.Count > 0 && _pending.Peek().at <= _clock + 1e-6) _aim = Landed(_pending.Dequeue().aim);
         // The ship flies towards a point above the handle: the finger goes down that far below the aim.
-        input.SetPointerCanvas(Camera.WorldToCanvas(new Vector2(_aim.X, _aim.Y - Move.ShipLead)), true);
+        var want = new Vector2(_aim.X, _aim.Y - Move.ShipLead);
+        _finger = _hand is null ? want : Toward(_finger, want, _hand.FingerSpeed * realSeconds);
+        input.SetPointerCanvas(Camera.WorldToCanvas(_finger), true);
+    }
+
+    private float ReactionNow()
+    {
+        if (_hand is null) return _reaction;
+        float spread = _hand.ReactionSpread;
+        return _hand.MeanReaction * (1 - spread + 2 * spread * (float)_chance.NextDouble());
+    }
+
+    // Where a person's hand puts the ship: off the place meant by a wobble that changes every half second or so.
+    private Vector2 Landed(Vector2 meant)
+    {
+        if (_hand is null) return meant;
+        if (_clock >= _handOffUntil)
+        {
+            _handOff = new Vector2(Gauss() * _hand.AimNoise, Gauss() * _hand.AimNoise * 0.5f);
+            _handOffUntil = _clock + 0.35 + 0.3 * _chance.NextDouble();
+        }
+        return new Vector2(Math.Clamp(meant.X + _handOff.X, MinX, MaxX), Math.Clamp(meant.Y + _handOff.Y, MinY, MaxY));
+    }
+
+    private float Gauss()
+    {
+        double u = 1 - _chance.NextDouble(), v = _chance.NextDouble();
+        return (float)(Math.Sqrt(-2 * GameMath.Log(u)) * GameMath.Cos(2 * Math.PI * v));
+    }
+
+    private static Vector2 Toward(Vector2 from, Vector2 to, float most)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len <= most || len == 0 ? to : from + d * (most / len);
     }
 
     private void Release(InputState input)
@@ -184,6 +247,8 @@ public sealed class Autopilot
             foreach (var b in _scratch)
             {
                 if (b.IsDestroyed || b.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
+                // A person sees the shots near the ship, not the whole field.
+                if (_hand is not null && Vector2.Distance(new Vector2(b.Position.X, b.Position.Y), shipPos) > _hand.AttentionRadius) continue;
                 var m = Track(b, area, since, weight);
                 // A shot seen for the first time: assume it comes at the ship.
                 if (m.Vel == Vector2.Zero && !_seen.ContainsKey(b.Id))
@@ -197,9 +262,12 @@ public sealed class Autopilot
             float weight = tag == Tags.BossLaser ? 3f : 1.2f;
             foreach (var l in _scratch)
             {
-                if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
+                if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { } area) continue;
+                // A beam that shows but cannot hurt yet is its warning: a person takes it as the beam.
+                if (_hand is null ? !area.Enabled : !l.ActiveInHierarchy) continue;
                 area.GetBounds(out var min, out var max);
                 _beams.Add(((min + max) / 2, (max - min) / 2, weight));
+                if (_hand is not null && Look(Shooter(l)) is { Length: > 0 } look) _beamers.Add(look);
             }
         }
         _engine.FindAllWithTag(Tags.Enemy, _scratch);
@@ -214,7 +282,8 @@ public sealed class Autopilot
             bool reports = gunship is not null || g2 is not null || g3 is not null || e.GetComponent<Giant1>() is not null;
             if (m.Pos.Y < 9.6f && MathF.Abs(m.Pos.X) < 5.6f)
                 _targets.Add(new Target { Pos = m.Pos, Vel = m.Vel, HalfWidth = m.Half.X, Reports = reports });
-            AddLanes(m, gunship, g2, g3);
+            if (_hand is null) AddLanes(m, gunship, g2, g3);
+            else if (_beamers.Count > 0 && Look(e) is { } look && _beamers.Contains(look)) AddLane([], 0, m, 0.6f);
         }
         foreach (var tag in s_pickupTags)
         {
@@ -225,6 +294,18 @@ public sealed class Autopilot
         (_seen, _seenNow) = (_seenNow, _seen);
         _seenTime = now;
     }
+
+    /// <summary>The enemy a beam hangs from (it rides with its shooter).</summary>
+    private static GameObject? Shooter(GameObject beam)
+    {
+        for (var o = beam.Parent; o is not null; o = o.Parent)
+            if (o.Tag == Tags.Enemy) return o;
+        return null;
+    }
+
+    /// <summary>What an enemy looks like: the picture a player tells it by.</summary>
+    private static string? Look(GameObject? enemy) =>
+        enemy is null ? null : (enemy.GetComponent<SpriteRenderer>() ?? enemy.GetComponentInChildren<SpriteRenderer>())?.Sprite;
 
     private Mover Track(GameObject o, ContactArea area, float since, float weight)
     {
@@ -260,6 +341,10 @@ public sealed class Autopilot
 
     private Vector2 _best;
     private float _bestScore;
+
+    // Score attack: how close a shot passes for a graze, as the pilot reckons it, and how much it wants one.
+    private bool _grazing;
+    private const float GrazeLead = 0.15f, GrazeNear = 0.85f, GrazeFar = 1.05f, GrazeWish = 0.35f;
 
     private Vector2 ChooseSpot(Vector2 p)
     {
@@ -351,6 +436,13 @@ public sealed class Autopilot
         float s = (hasTarget ? 0.6f : 0.2f) * MathF.Min(MathF.Abs(c.X - aimX), 3f)
             + 0.12f * MathF.Abs(c.Y - HomeY)
             + 0.04f * Vector2.Distance(c, now);
+        // In a score attack a shot passing close by raises the chain: the pilot seeks the edge of danger.
+        if (_grazing)
+            foreach (var m in _shots)
+            {
+                float d = Vector2.Distance(c, m.Pos + m.Vel * GrazeLead);
+                if (d > GrazeNear && d < GrazeFar) s -= GrazeWish;
+            }
         foreach (var k in _pickups)
         {
             if (k.Y < MinY - 0.5f) continue;

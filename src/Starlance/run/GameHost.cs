@@ -24,10 +24,10 @@ public sealed class GameHost
     private bool _runStarted;
     private string? _runOutcome;
 
-    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null, Records? records = null)
-        : this(options, store, log, preferences, records, null) { }
+    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null, Records? records = null, Scoretable? scoretable = null)
+        : this(options, store, log, preferences, records, scoretable, null) { }
 
-    private GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences, Records? records, Replay? replay)
+    private GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences, Records? records, Scoretable? scoretable, Replay? replay)
     {
         _options = options;
         Engine = new Engine(store, log, options.Seed);
@@ -44,9 +44,13 @@ public sealed class GameHost
         Engine.Services.Add(Preferences);
         Records = records ?? Records.InMemory();
         Engine.Services.Add(Records);
+        Engine.Services.Add(StarLines.BuiltIn);
+        // A replay's score attack goes into no table: the player's tables are not its to change.
+        Scoretable = replay is null ? scoretable ?? Scoretable.InMemory() : Scoretable.InMemory();
+        Engine.Services.Add(Scoretable);
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine);
-        if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot);
+        if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot, options.Seed);
         View = new HostView(Engine)
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
@@ -87,10 +91,11 @@ public sealed class GameHost
             Ads = ads,
             Difficulty = difficulty,
             Seed = h.Seed,
+            ScoreAttack = h.ScoreAttack,
         };
         var store = SettingsStore.InMemory();
         ReplayRecorder.Restore(store, h.Progress);
-        return new GameHost(options, store, log, preferences, null, replay);
+        return new GameHost(options, store, log, preferences, null, null, replay);
     }
 
     /// <summary>Records every level and endless run (null while a replay plays).</summary>
@@ -98,6 +103,9 @@ public sealed class GameHost
 
     /// <summary>Lets the level select show its "watch" buttons for the levels <paramref name="has"/> keeps a replay of.</summary>
     public void ShelveReplays(Func<int, bool> has) => Engine.Services.Add(new ReplayShelf(has));
+
+    /// <summary>Lets the score-attack boards show a "watch" button on the runs whose replay <paramref name="has"/> keeps.</summary>
+    public void ShelveAttackReplays(Func<string, bool> has) => Engine.Services.Add(new AttackReplayShelf(has));
 
     /// <summary>The replay being played, if this run plays one.</summary>
     public ReplayPlayback? Playback => _playback;
@@ -120,6 +128,9 @@ public sealed class GameHost
 
     /// <summary>The best win stars of each level, kept apart from progress.</summary>
     public Records Records { get; }
+
+    /// <summary>The score-attack tables: the ten best runs of each level.</summary>
+    public Scoretable Scoretable { get; }
 
     /// <summary>"won", "lost" or "stopped"; null while the run goes on.</summary>
     public string? Outcome { get; private set; }
@@ -160,7 +171,7 @@ public sealed class GameHost
 
     // ---- recording and playback -------------------------------------------------------------
 
-    private static bool IsLevelScene(string name) => name is Scenes.Play or Scenes.PlayInfinite;
+    private static bool IsLevelScene(string name) => name is Scenes.Play or Scenes.PlayInfinite or Scenes.PlayAttack;
 
     // A level's scene is about to be built: a new run starts, from a state that does not hang on what
     // came before it (the menus, an earlier level), so that its recording can be played on its own.
@@ -191,6 +202,7 @@ public sealed class GameHost
             Invulnerable = _options.Invulnerable,
             DevKeys = _options.DevKeys,
             Ads = _options.AdsName,
+            ScoreAttack = name == Scenes.PlayAttack,
             FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : FrameSeconds,
             Progress = ReplayRecorder.Snapshot(Engine.Settings),
             Before = _frameInput,
@@ -280,8 +292,12 @@ public sealed class GameHost
         return false;
     }
 
+    // A score attack's recording keeps the score-attack score: playback must come to it.
     internal ReplayTrailer Trailer(string outcome) =>
-        new(outcome, Manage?.Score ?? 0, Stats.RunDamage, 0, Engine.SceneTime);
+        new(outcome, Score, Stats.RunDamage, 0, Engine.SceneTime);
+
+    /// <summary>The run's score: the score attack's own in that mode, else the level's.</summary>
+    public int Score => Manage?.Attack()?.Points ?? Manage?.Score ?? 0;
 
     /// <summary>The program stops: the run being recorded ends as it is ("stopped"), offered to the kept replays like any other.</summary>
     public void EndRecording() => EndRun(_runOutcome ?? "stopped");
@@ -329,7 +345,7 @@ public sealed class GameHost
         m.SkipStartScreen();
         m.infinite = _options.Endless;
         m.Level = _options.Endless ? Replay.EndlessLevel : _options.Level!.Value;
-        Engine.LoadScene(_options.Endless ? Scenes.PlayInfinite : Scenes.Play);
+        Engine.LoadScene(_options.Endless ? Scenes.PlayInfinite : _options.ScoreAttack ? Scenes.PlayAttack : Scenes.Play);
     }
 
     private void OnOutcome(string outcome)
@@ -394,7 +410,18 @@ public sealed class GameHost
             w.WriteString("difficulty", (_options.Difficulty ?? Difficulty.Normal).Name());
             w.WriteNumber("level", m?.Level ?? 0);
             w.WriteNumber("ship", m?.Player ?? 0);
-            w.WriteNumber("score", m?.Score ?? 0);
+            w.WriteString("mode", m?.ScoreAttack == true ? "score-attack" : m?.infinite == true ? "endless" : "numbered");
+            w.WriteNumber("score", Score);
+            if (m?.Attack() is { } attack)
+            {
+                w.WriteNumber("kill_score", m.Score);
+                w.WriteNumber("best_chain", attack.BestChain);
+                w.WriteNumber("grazes", attack.Grazes);
+                w.WriteNumber("quick_kills", attack.FastKills);
+                w.WriteNumber("clean_boxes", attack.CleanBoxes);
+                w.WriteNumber("boss_bonus", attack.BossBonusWon);
+                w.WriteNumber("rank", attack.Rank);
+            }
             w.WriteNumber("gems", m?.Gem ?? 0);
             w.WriteNumber("gems_earned", m?.Gem_temp ?? 0);
             w.WriteNumber("game_seconds", Math.Round(Engine.Time, 3));

@@ -16,6 +16,9 @@ public sealed class GameOptions
     /// <summary>Go straight into numbered level N (1 to 100).</summary>
     public int? Level { get; set; }
 
+    /// <summary>With <see cref="Level"/>: play that level as a score attack.</summary>
+    public bool ScoreAttack { get; set; }
+
     /// <summary>Go straight into the endless mode.</summary>
     public bool Endless { get; set; }
 

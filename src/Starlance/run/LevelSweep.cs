@@ -12,7 +12,7 @@ namespace Starlance.Run;
 /// would cost); a mortal one has no gems and no advertisement, so its first loss ends it.
 /// </summary>
 public sealed record SweepRun(int Level, Pilot Pilot = Pilot.Expert, int Ship = 1, int Seed = 1, bool Mortal = false,
-    Difficulty Difficulty = Difficulty.Normal, double Bound = LevelSweep.DefaultBound, bool VerifyReplay = false)
+    Difficulty Difficulty = Difficulty.Normal, double Bound = LevelSweep.DefaultBound, bool VerifyReplay = false, bool ScoreAttack = false)
 {
     public bool Endless => Level == LevelSweep.EndlessLevel;
 }
@@ -46,6 +46,9 @@ public static class LevelSweep
     /// <summary>The CSV's header line.</summary>
     public const string CsvHeader = "level,pilot,ship,seed,outcome,damage,game_seconds";
 
+    /// <summary>The seeds of a sweep: <paramref name="count"/> of them after <paramref name="seedBase"/> (base 200, count 32: seeds 201 to 232).</summary>
+    public static IEnumerable<int> SeedRange(int seedBase, int count) => Enumerable.Range(seedBase + 1, count);
+
     public static SweepResult Play(SweepRun run)
     {
         var clock = Stopwatch.StartNew();
@@ -58,6 +61,7 @@ public static class LevelSweep
         };
         if (run.Endless) options.Endless = true;
         else options.Level = run.Level;
+        options.ScoreAttack = run.ScoreAttack && !run.Endless;
         var log = new GameLog();
         SweepResult Result(string outcome, double seconds, int score, double damage, float speed, string? error, string? mismatch = null) =>
             new(run.Level, outcome, seconds, score, damage, clock.Elapsed.TotalSeconds, error)
@@ -68,9 +72,8 @@ public static class LevelSweep
             float speed = 1;
             // The loss flows slow the game down: keep the speed the run had reached.
             host.RunHeadless(afterFrame: () => speed = MathF.Max(speed, host.Engine.TimeScale));
-            var m = host.Manage;
             var mismatch = run.VerifyReplay ? PlayBack(host.RecordedRun()) : null;
-            return Result(host.Outcome ?? "stopped", host.Engine.Time, m?.Score ?? 0, host.Stats.DamageTaken, speed, FirstError(log), mismatch);
+            return Result(host.Outcome ?? "stopped", host.Engine.Time, host.Score, host.Stats.DamageTaken, speed, FirstError(log), mismatch);
         }
         catch (Exception e)
         {
@@ -144,6 +147,61 @@ public static class LevelSweep
             results.Add(new SweepResult(level, f[4], seconds, 0, damage, 0, null) { Pilot = pilot, Ship = ship, Seed = seed });
         }
         return results;
+    }
+
+    /// <summary>
+    /// The three-star line of each level from mortal runs (see <see cref="Data.StarLines.LineFrom"/>):
+    /// the runs of <paramref name="pilot"/>, so that about <paramref name="share"/> of them earn three stars.
+    /// </summary>
+    public static Dictionary<int, float> StarLines(IEnumerable<SweepResult> results, Pilot pilot, double share)
+    {
+        var lines = new Dictionary<int, float>();
+        foreach (var g in results.Where(r => r.Pilot == pilot && r.Level is >= 1 and <= 100).GroupBy(r => r.Level))
+            lines[g.Key] = Data.StarLines.LineFrom(g.Where(r => r.Won).Select(r => r.Damage).ToList(), g.Count(), share);
+        return lines;
+    }
+
+    /// <summary>The share of runs that earned three stars against the lines (a win within its level's line).</summary>
+    public static double ThreeStarShare(IEnumerable<SweepResult> results, Func<int, float> line)
+    {
+        var list = results.ToList();
+        return list.Count == 0 ? 0 : list.Count(r => r.Won && r.Damage <= line(r.Level)) / (double)list.Count;
+    }
+
+    /// <summary>
+    /// Score attack by level: each pilot's median score, the expert's median over the casual one's,
+    /// and how far the won scores of the level spread ((highest - lowest) / lowest).
+    /// </summary>
+    public static string AttackTable(IReadOnlyList<SweepResult> results)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var pilots = results.Select(r => r.Pilot).Distinct().OrderBy(p => p).ToList();
+        var sb = new StringBuilder();
+        sb.Append("score attack: median score by pilot; expert/casual; spread of won scores\nlevel");
+        foreach (var p in pilots) sb.Append(inv, $" {p.Name(),13}");
+        sb.AppendLine("  exp/cas  spread");
+        foreach (var g in results.Where(r => r.Level != EndlessLevel).GroupBy(r => r.Level).OrderBy(g => g.Key))
+        {
+            sb.Append(inv, $"{g.Key,5}");
+            foreach (var p in pilots)
+            {
+                var scores = g.Where(r => r.Pilot == p).Select(r => (double)r.Score).ToList();
+                sb.Append(inv, $" {(scores.Count == 0 ? "-" : Median(scores).ToString("0", inv)),13}");
+            }
+            var e = g.Where(r => r.Pilot == Pilot.Expert).Select(r => (double)r.Score).ToList();
+            var c = g.Where(r => r.Pilot == Pilot.Casual).Select(r => (double)r.Score).ToList();
+            sb.Append(e.Count > 0 && c.Count > 0 && Median(c) > 0 ? string.Format(inv, "  {0,7:0.00}", Median(e) / Median(c)) : "        -");
+            var won = g.Where(r => r.Won).Select(r => (double)r.Score).ToList();
+            sb.AppendLine(won.Count > 1 && won.Min() > 0 ? string.Format(inv, "  {0,5:0}%", 100 * (won.Max() - won.Min()) / won.Min()) : "      -");
+        }
+        return sb.ToString();
+    }
+
+    public static double Median(IReadOnlyList<double> values)
+    {
+        var s = values.OrderBy(v => v).ToList();
+        if (s.Count == 0) return 0;
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
     /// <summary>A plain table of the results, one line per level, and a summary by tens of levels.</summary>

@@ -45,6 +45,9 @@ public sealed class ReplayHeader
     /// <summary>How the simulated advertising service behaved ("normal", "offline", "slow"): it decides whether a revival can be had.</summary>
     public string Ads { get; init; } = "normal";
 
+    /// <summary>The level was played as a score attack.</summary>
+    public bool ScoreAttack { get; init; }
+
     /// <summary>The developers' keys were on (L loses the level, W revives).</summary>
     public bool DevKeys { get; init; }
 

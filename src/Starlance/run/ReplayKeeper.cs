@@ -50,12 +50,14 @@ public sealed class ReplayKeeper
         }
     }
 
+    // Score-attack runs have a table and a shelf of their own.
     private static bool Qualifies(Replay replay) =>
-        replay.Header.Endless ? replay.Trailer.Score > 0 : replay.Trailer.Outcome == "won";
+        !replay.Header.ScoreAttack && (replay.Header.Endless ? replay.Trailer.Score > 0 : replay.Trailer.Outcome == "won");
 
     /// <summary>Why <see cref="Offer"/> did not keep <paramref name="replay"/>, in a few words.</summary>
     public string WhyNot(Replay replay) =>
-        !Qualifies(replay) ? (replay.Header.Endless ? "an endless run is kept when it scored" : "a level keeps its won runs")
+        replay.Header.ScoreAttack ? "a score-attack run is kept in its level's table"
+            : !Qualifies(replay) ? (replay.Header.Endless ? "an endless run is kept when it scored" : "a level keeps its won runs")
             : "the kept one scores as much or more";
 
     /// <summary>

@@ -39,6 +39,15 @@ public sealed class Manage : Component
     private string lock_key = "Lock_debug";
     public float time_scale_preview = 1.0f;
 
+    /// <summary>
+    /// The level runs as a score attack: no revival, no gems, nothing stored in the progress; the run
+    /// goes into the level's score-attack table. It follows the level scene (<see cref="AttackScene"/>); never stored.
+    /// </summary>
+    [NonCloned] public bool ScoreAttack;
+
+    /// <summary>The level scene of a score attack: the mode follows the scene, so "again" plays one again.</summary>
+    public const string AttackScene = "PlayAttack";
+
     /// <summary>Name of the revival lose menu's clone, by which it is found and removed.</summary>
     public const string LoseMenuAdCloneName = "Lose-menuAd(Clone)";
 
@@ -87,6 +96,7 @@ public sealed class Manage : Component
         _winning = false;
         _lost = false;
         _scene++;
+        ScoreAttack = scene == AttackScene;
         LevelRevivals = 0;
         LevelDamage = 0;
     }
@@ -100,11 +110,21 @@ public sealed class Manage : Component
     /// <summary>The stars of the last win (1 to 3), shown by the win menu.</summary>
     [NonCloned] public int LastStars;
 
-    /// <summary>The stars of the level just won, kept in the records when they beat the level's best.</summary>
+    /// <summary>Game seconds from the level's start to its last box, for the fastest-clear record.</summary>
+    [NonCloned] public double ClearSeconds;
+
+    /// <summary>What the last win beat of the level's records.</summary>
+    [NonCloned] public RecordsBeaten LastRecords;
+
+    /// <summary>The stars of the level just won (against the level's own line), kept in the records when they beat the level's best, with its other records.</summary>
     private void KeepStars()
     {
-        LastStars = Records.StarsFor(LevelRevivals, LevelDamage);
-        if (!infinite) Engine.Services.Get<Records>()?.Keep(Level, LastStars);
+        float line = Engine.Services.Get<Data.StarLines>()?.Line(Level) ?? Records.MaxDamageForThree;
+        LastStars = Records.StarsFor(LevelRevivals, LevelDamage, line);
+        LastRecords = RecordsBeaten.None;
+        if (infinite || Engine.Services.Get<Records>() is not { } records) return;
+        records.Keep(Level, LastStars);
+        LastRecords = records.KeepWin(Level, ClearSeconds, LevelDamage, LevelRevivals);
     }
 
     // A hand-edited or damaged store must not break the game: the ship number indexes the ship arrays.
@@ -152,6 +172,7 @@ public sealed class Manage : Component
     {
         if (!Myplayer.Exists() || _lost) return;
         _winning = true;
+        ClearSeconds = Engine.SceneTime;
         StartRoutine(Instantiatewinmenu());
         var ship = Myplayer!.GetComponent<PlayerShip>();
         if (ship is not null) ship.Moveup = true;
@@ -165,8 +186,12 @@ public sealed class Manage : Component
         // A ship lost in the last seconds does not undo the win.
         var adMenu = Find(LoseMenuAdCloneName);
         if (adMenu is not null) Destroy(adMenu);
-        SaveLock();
-        KeepStars();
+        if (ScoreAttack) Attack()?.Finish(won: true);
+        else
+        {
+            SaveLock();
+            KeepStars();
+        }
         // The level is over: the pause button does nothing behind the win menu.
         End = true;
         CloneMenu(Winmenu);
@@ -222,7 +247,9 @@ public sealed class Manage : Component
         if (_winning) return;
         time_scale_preview = TimeScale;
         TimeScale = 1f;
-        if (infinite || retry_counts <= 1) StartRoutine(InstantiatelosemenuAd(1.5f));
+        // A score attack has no revival: its first loss is its last.
+        if (ScoreAttack) StartRoutine(Instantiatelosemenu(1.5f));
+        else if (infinite || retry_counts <= 1) StartRoutine(InstantiatelosemenuAd(1.5f));
         else StartRoutine(Instantiatelosemenu(1.5f));
     }
 
@@ -239,6 +266,7 @@ public sealed class Manage : Component
         yield return delay;
         if (scene != _scene || !End || _winning || _lost) yield break;
         _lost = true;
+        if (ScoreAttack) Attack()?.Finish(won: false);
         if (infinite)
         {
             int g = Score / 3000;
@@ -290,6 +318,9 @@ public sealed class Manage : Component
     }
 
     private static readonly int[] s_menuWidgets = [0, 1, 2, 3, 5, 6];
+
+    /// <summary>The score of the score-attack run being played, when the level runs as one.</summary>
+    public Scoreattack? Attack() => ScoreAttack ? Find(Scoreattack.ObjectName)?.GetComponent<Scoreattack>() : null;
 
     private void CloneMenu(GameObject? template)
     {

@@ -19,6 +19,14 @@ public sealed class Levelrecord : Component
 
     public void Show()
     {
+        // In score-attack mode the button shows the level's best score-attack score, and no stars.
+        if (Find(Scoreboard.ObjectName)?.GetComponent<Scoreboard>() is { On: true } board)
+        {
+            int best = Engine.Services.Get<Scoretable>()?.Best(Buttonnumber) ?? 0;
+            Bestscore?.SetText(!board.Cleared(Buttonnumber) ? "" : best > 0 ? best.ToString() : "no run yet");
+            foreach (var s in Stars) s?.gameObject.SetActive(false);
+            return;
+        }
         var key = "Level" + Buttonnumber;
         Bestscore?.SetText(Settings.HasKey(key) ? Settings.GetInt(key).ToString() : "");
         int stars = Engine.Services.Get<Records>()?.BestStars(Buttonnumber) ?? 0;

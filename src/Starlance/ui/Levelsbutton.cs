@@ -23,6 +23,12 @@ public sealed class Levelsbutton : Component
     public void Click()
     {
         if (Lock.Exists()) return;
+        // In score-attack mode a cleared level opens its board instead.
+        if (Find(Scoreboard.ObjectName)?.GetComponent<Scoreboard>() is { On: true } board)
+        {
+            board.Open(Buttonnumber);
+            return;
+        }
         HideBannerAd();
         LoadIntertitialAds();
         Manage.Level = Buttonnumber;

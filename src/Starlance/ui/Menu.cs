@@ -1,4 +1,5 @@
 using Starlance.Platform;
+using Starlance.Data;
 using Starlance.State;
 
 namespace Starlance.Ui;
@@ -34,6 +35,17 @@ public sealed class Menu : Component
 
     [NonCloned] private int _shownScore;
 
+    /// <summary>The gem icon beside the gem line: a score attack pays no gems, its line says the run's rank.</summary>
+    public GameObject? Gemicon;
+    /// <summary>The win menu's line under the stars: what three stars take on this level.</summary>
+    public UiText? Starline;
+    /// <summary>The win menu's line of the level's records: the fastest clear and the least damage, marked when this win set them.</summary>
+    public UiText? Recordline;
+
+    [NonCloned] private Scoreattack? _attack;
+
+    private int ShownScore => _attack?.Points ?? Manage.Score;
+
     protected internal override void Start()
     {
         Manage = FindComponent<Manage>("Manage");
@@ -43,9 +55,10 @@ public sealed class Menu : Component
             gameObject.SetParent(canvas, keepWorld: false);
             gameObject.LocalScale = System.Numerics.Vector3.One;
         }
+        _attack = Manage.Attack();
         Levelcomplete?.SetText("Level " + Manage.Level + " complete");
-        Levelscore?.SetText("Score: " + Manage.Score);
-        _shownScore = Manage.Score;
+        Levelscore?.SetText("Score: " + ShownScore);
+        _shownScore = ShownScore;
         if (Gemscore is not null)
         {
             if (gem_simple) Gemscore.SetText("Gem: " + Manage.Gem);
@@ -53,9 +66,12 @@ public sealed class Menu : Component
         }
         for (int i = 0; i < Winstars.Length; i++)
             if (Winstars[i] is { } star) star.Sprite = i < Manage.LastStars ? Staron : Staroff;
+        Starline?.SetText(Records.StarsRule(Engine.Services.Get<StarLines>()?.Line(Manage.Level) ?? Records.MaxDamageForThree));
+        ShowRecords();
         Newbest?.gameObject.SetActive(BeatsBest());
         ShowRevivePrice();
-        if (Manage.Level >= 100 && Nextlevelbutton is not null && Againbutton is not null)
+        if (_attack is not null) ShowAttack(_attack);
+        if ((Manage.Level >= 100 || _attack is not null) && Nextlevelbutton is not null && Againbutton is not null)
         {
             Againbutton.Position = Nextlevelbutton.Position;
             Destroy(Nextlevelbutton);
@@ -96,9 +112,47 @@ public sealed class Menu : Component
     protected internal override void Update()
     {
         ShowRevivePrice();
-        if (Levelscore is null || Manage.Score == _shownScore) return;
-        _shownScore = Manage.Score;
-        Levelscore.SetText("Score: " + Manage.Score);
+        if (Levelscore is null || ShownScore == _shownScore) return;
+        _shownScore = ShownScore;
+        Levelscore.SetText("Score: " + ShownScore);
+    }
+
+    private void ShowRecords()
+    {
+        if (Recordline is null) return;
+        var records = Engine.Services.Get<Records>();
+        if (records?.Fastest(Manage.Level) is not { } fastest || records.LeastDamage(Manage.Level) is not { } least)
+        {
+            Recordline.SetText("");
+            return;
+        }
+        var beaten = Manage.LastRecords;
+        var time = $"{(int)fastest / 60}:{(int)fastest % 60:00}";
+        Recordline.SetText($"Fastest {time}{(beaten.HasFlag(RecordsBeaten.Fastest) ? " (new!)" : "")} · least damage {least}{(beaten.HasFlag(RecordsBeaten.LeastDamage) ? " (new!)" : "")}");
+    }
+
+    // A score attack pays no gems and wins no stars: the menu says where the run stands in the level's table.
+    private void ShowAttack(Scoreattack attack)
+    {
+        Levelcomplete?.SetText("Score attack");
+        foreach (var star in Winstars) star?.gameObject.SetActive(false);
+        Starline?.SetText($"Level {Manage.Level} · best chain {attack.BestChain} · {attack.CleanBoxes} boxes without a hit");
+        Recordline?.SetText($"{attack.Grazes} {(attack.Grazes == 1 ? "graze" : "grazes")} · {attack.FastKills} quick kills · boss bonus {attack.BossBonusWon}");
+        Gemicon?.SetActive(false);
+        if (Gemscore is not null)
+        {
+            // The rank takes the gem line's place, centred under the score.
+            Gemscore.Align = TextAlign.Center;
+            Gemscore.Size = Gemscore.Size with { X = 420 };
+            Gemscore.gameObject.LocalPosition = Gemscore.gameObject.LocalPosition with { X = 0 };
+        }
+        Gemscore?.SetText(attack.Rank switch
+        {
+            0 => "Not in the level's top " + Scoretable.Size,
+            1 => "Rank 1: the level's best!",
+            var r => $"Rank {r} of the level's top {Scoretable.Size}",
+        });
+        Newbest?.gameObject.SetActive(attack.Rank == 1);
     }
 
     // The stored best is the one before this run: the home and again buttons store the new one.

@@ -67,6 +67,13 @@ public sealed class MenuFocus
     public UiButton? Back(Engine engine)
     {
         Collect(engine);
+        // A level's score-attack board closes before the level panel under it.
+        foreach (var b in _candidates)
+            if (b.Target is Scoreboard && b.Operation == nameof(Scoreboard.Closeboard))
+            {
+                engine.Input.Tap(b);
+                return b;
+            }
         foreach (var b in _candidates)
         {
             if (!IsBack(b)) continue;

@@ -54,6 +54,8 @@ public class CommandLineTests
     [InlineData("skilled", Pilot.Skilled)]
     [InlineData("casual", Pilot.Casual)]
     [InlineData("novice", Pilot.Novice)]
+    [InlineData("human-skilled", Pilot.HumanSkilled)]
+    [InlineData("human-casual", Pilot.HumanCasual)]
     public void The_pilot_preset_is_chosen_by_name(string name, Pilot pilot)
     {
         var r = Parse("--autoplay", "--pilot", name);
@@ -99,7 +101,11 @@ public class CommandLineTests
     [InlineData("--seed cannot be used with --replay", "--seed", "2", "--replay", "/runs/ok.replay")]
     [InlineData("--replay: no file at '/runs/none.replay'", "--replay", "/runs/none.replay")]
     [InlineData("is a folder", "--record", "/")]
-    [InlineData("--pilot wants expert, skilled, casual or novice, not 'ace'", "--autoplay", "--pilot", "ace")]
+    [InlineData("--pilot wants expert, skilled, casual, novice, human-skilled or human-casual, not 'ace'", "--autoplay", "--pilot", "ace")]
+    [InlineData("--score-attack plays a numbered level: it needs --level N", "--score-attack")]
+    [InlineData("--score-attack plays a numbered level: it needs --level N", "--endless", "--score-attack")]
+    [InlineData("--score-attack cannot be used with --replay", "--replay", "/runs/ok.replay", "--score-attack")]
+    [InlineData("--score-attack takes no value", "--score-attack=1", "--level", "3")]
     [InlineData("it needs --autoplay", "--pilot", "casual")]
     public void Bad_arguments_give_one_line_that_says_what_is_wrong(string expected, params string[] args)
     {
@@ -107,6 +113,15 @@ public class CommandLineTests
         Assert.NotNull(r.Error);
         Assert.Contains(expected, r.Error);
         Assert.DoesNotContain('\n', r.Error!);
+    }
+
+    [Fact]
+    public void A_score_attack_run_names_its_level()
+    {
+        var o = Parse("--headless", "--score-attack", "--level", "12", "--autoplay").Options;
+        Assert.True(o.ScoreAttack);
+        Assert.Equal(12, o.Level);
+        Assert.False(Parse("--level", "12").Options.ScoreAttack);
     }
 
     [Theory]

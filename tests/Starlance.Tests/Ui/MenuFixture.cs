@@ -28,6 +28,7 @@ public sealed class MenuFixture
         Engine.RegisterScene(Scenes.Menu, e => Scenes.BuildMenu(e, Content));
         Engine.RegisterScene(Scenes.Play, e => BuildLevel(e, infinite: false));
         Engine.RegisterScene(Scenes.PlayInfinite, e => BuildLevel(e, infinite: true));
+        Engine.RegisterScene(Scenes.PlayAttack, e => BuildLevel(e, infinite: false, attack: true));
 
         var o = Engine.CreateObject("Manage");
         Manage = o.AddComponent(new Manage
@@ -65,22 +66,22 @@ public sealed class MenuFixture
     /// <summary>The ship of the running level: a plain object, as the ship's own component is not needed here.</summary>
     public GameObject? Ship { get; private set; }
 
-    private void BuildLevel(Engine e, bool infinite)
+    private void BuildLevel(Engine e, bool infinite, bool attack = false)
     {
         Scenes.SoundObjects(e);
         var canvas = Scenes.Canvas(e);
-        LevelHud.Build(e, Content, canvas, infinite);
+        LevelHud.Build(e, Content, canvas, infinite, attack);
         Ship = e.CreateObject("Player");
         Manage.Myplayer = Ship;
         Manage.End = false;
     }
 
     /// <summary>Starts a level scene the way the menu does and lets it settle.</summary>
-    public void StartLevel(int level, bool infinite = false)
+    public void StartLevel(int level, bool infinite = false, bool attack = false)
     {
         Manage.Level = infinite ? 1000 : level;
         Manage.infinite = infinite;
-        Engine.LoadScene(infinite ? Scenes.PlayInfinite : Scenes.Play);
+        Engine.LoadScene(infinite ? Scenes.PlayInfinite : attack ? Scenes.PlayAttack : Scenes.Play);
         // The scene is built at the end of this frame; its objects are created in the next.
         Engine.Step(Frame);
         Engine.Step(Frame);

@@ -14,7 +14,9 @@ public static class LevelHud
     public const string LevelLabel = "Level-label";
     public const string BestScoreLabel = "Bestscore-label";
 
-    public static void Build(Engine engine, Content content, GameObject canvas, bool infinite)
+    public const string ChainLabel = "Chain-label";
+
+    public static void Build(Engine engine, Content content, GameObject canvas, bool infinite, bool attack = false)
     {
         Kit.Box(canvas, "Hud-top", 0, 428, Camera.CanvasWidth - 12, 92, new Vector4(0.03f, 0.04f, 0.12f, 0.5f), 18);
 
@@ -25,13 +27,24 @@ public static class LevelHud
             s.FillColor = Make.Rgb(0.25f, 0.95f, 0.45f);
         });
         var score = Make.Text(canvas, "Score", "SCORE : 0", -125, 412, 24, TextAlign.Left, width: 230);
-        bar.With<Barlife>(b => b.Scorelevel = score);
+        // A score attack's score line counts its own score, and its chain shows under the gauges.
+        bar.With<Barlife>(b => b.Scorelevel = attack ? null : score);
 
         // The labels end well short of the pause button, and are wide enough that a long best score
         // stays on one line.
         Make.Text(canvas, LevelLabel, "", 60, 448, 24, TextAlign.Right, Kit.Gold, 240);
         var best = Make.Text(canvas, BestScoreLabel, "", 60, 412, 20, TextAlign.Right, Kit.Soft, 240);
         if (!infinite) best.gameObject.SetActive(false);
+        if (attack)
+        {
+            var chain = Make.Text(canvas, ChainLabel, "CHAIN -", -90, 366, 22, TextAlign.Left, Kit.Gold, 300);
+            Make.Object(Scoreattack.ObjectName, engine: engine).With<Scoreattack>(a =>
+            {
+                a.Scoretext = score;
+                a.Chaintext = chain;
+                a.Besttext = best;
+            });
+        }
 
         var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Kit.Bare, nameof(Buttons.Pausebutton));
         pause.gameObject.Require<UiButton>().Sprite = ArtNames.UiPause;

@@ -161,8 +161,8 @@ public static class MenuScreen
     private static GameObject LevelPanel(GameObject canvas)
     {
         var panel = Kit.Card(canvas, "Levels-panel", 0, -62, 520, 800);
-        Kit.Label(panel, "Levels-title", "SELECT LEVEL", 0, 358, 38, Kit.Gold, 480);
-        Kit.Label(panel, "Levels-line", "Every fifth level guards a boss.", 0, 318, 20, Kit.Soft, 480);
+        Kit.Label(panel, "Levels-title", "SELECT LEVEL", 0, 368, 38, Kit.Gold, 480);
+        var hint = Kit.Label(panel, "Levels-line", "Every fifth level guards a boss.", 0, 334, 18, Kit.Soft, 480);
         int pageCount = (LevelCount + LevelsPerPage - 1) / LevelsPerPage;
         var pages = new GameObject?[pageCount];
         for (int p = 0; p < pageCount; p++)
@@ -193,8 +193,40 @@ public static class MenuScreen
         var back = Kit.Button(panel, "Levels-back-button", "BACK", 0, -355, 240, 62, Kit.Grey);
         var closer = back.gameObject.With<Levelsbutton>();
         Kit.Wire(back, closer, nameof(Levelsbutton.Exitlevelsmenu));
+        AttackBoard(panel, hint);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The score-attack switch under the panel's title, and the board a cleared level opens in that mode.</summary>
+    private static void AttackBoard(GameObject panel, UiText hint)
+    {
+        var toggle = Kit.Button(panel, "Levels-attack-button", "", 0, 302, 300, 34, Kit.Purple, 20);
+        var card = Kit.Card(panel, Scoreboard.ObjectName + "-card", 0, 8, 480, 620);
+        var board = Make.Object(Scoreboard.ObjectName, panel, engine: panel.Engine).With<Scoreboard>(b =>
+        {
+            b.Levels = panel;
+            b.Hint = hint;
+            b.Card = card;
+        });
+        board.Switchlabel = Kit.Label(toggle.gameObject, "Levels-attack-label", "SCORE ATTACK: OFF", 0, 0, 20, Vector4.One, 300);
+        Kit.Wire(toggle, board, nameof(Scoreboard.Switchmode));
+        board.Title = Kit.Label(card, "Board-title", "", 0, 272, 32, Kit.Gold, 460);
+        Kit.Label(card, "Board-rules", "Chain kills and grazes; a hit breaks it. No revival.", 0, 238, 16, Kit.Soft, 460);
+        board.Recordline = Kit.Label(card, "Board-records", "", 0, 212, 16, Kit.GemColor, 460);
+        for (int i = 0; i < Scoretable.Size; i++)
+        {
+            float y = 172 - i * 35;
+            board.Rows[i] = Kit.Label(card, $"Board-row{i + 1}", "", -40, y, 20, Vector4.One, 360, TextAlign.Left);
+            var watch = Kit.Button(card, $"Board-watch{i + 1}", "watch", 180, y, 72, 28, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), 15);
+            Kit.Wire(watch, board, nameof(Scoreboard.Watchrow), i + 1);
+            board.Watchbuttons[i] = watch.gameObject;
+        }
+        var start = Kit.Button(card, "Board-start-button", "START", 0, -204, 300, 62, Kit.Orange, 30);
+        Kit.Wire(start, board, nameof(Scoreboard.Startattack));
+        var close = Kit.Button(card, "Board-back-button", "BACK", 0, -264, 200, 44, Kit.Grey, 24);
+        Kit.Wire(close, board, nameof(Scoreboard.Closeboard));
+        card.SetActive(false);
     }
 
     private static void LevelButton(GameObject page, int n, float x, float y)

@@ -11,6 +11,8 @@ public static class Scenes
     public const string Menu = "Menu";
     public const string Play = "Play";
     public const string PlayInfinite = "PlayInfinite";
+    /// <summary>A numbered level played as a score attack.</summary>
+    public const string PlayAttack = Manage.AttackScene;
 
     /// <summary>What a new player starts with.</summary>
     public static void ConfigureNewPlayer(Manage m)
@@ -49,12 +51,12 @@ public static class Scenes
         MenuScreen.Build(engine, content, canvas);
     }
 
-    /// <summary>A level scene, numbered ("Play") or endless ("PlayInfinite").</summary>
-    public static void BuildLevel(Engine engine, Content content, bool infinite)
+    /// <summary>A level scene, numbered ("Play"), endless ("PlayInfinite") or a numbered level as a score attack ("PlayAttack").</summary>
+    public static void BuildLevel(Engine engine, Content content, bool infinite, bool attack = false)
     {
         SoundObjects(engine);
         var canvas = Canvas(engine);
-        LevelHud.Build(engine, content, canvas, infinite);
+        LevelHud.Build(engine, content, canvas, infinite, attack);
         Steering.Build(engine, content);
         Waypoints.Build(engine, content);
         Entrance.Build(engine, content, canvas, infinite);
