@@ -80,7 +80,7 @@ icon="$stage/icon"
 
 size_of() { local bytes; bytes=$(wc -c <"$1"); awk -v b="$bytes" -v f="$(basename "$1")" 'BEGIN { printf "publish: %-40s %6.1f MB (%d bytes)\n", f, b / 1048576, b }'; }
 
-# The Debian package: the program in /usr/lib/starlance, its menu entry, icons, metainfo, the replay
+# The Debian package: the program in /usr/lib/starlance (started as /usr/games/starlance), its menu entry, icons, metainfo, the replay
 # type and a man page made from --help.
 make_deb() { # BIN
   local bin="$1" root="$stage/deb/root" deb="$out/starlance_${version}_amd64.deb" day
@@ -89,8 +89,13 @@ make_deb() { # BIN
   rm -rf "$stage/deb"
   install -Dm755 "$bin/starlance" "$root/usr/lib/starlance/starlance"
   install -Dm644 "$bin/libraylib.so" "$root/usr/lib/starlance/libraylib.so"
-  mkdir -p "$root/usr/bin"
-  ln -s ../lib/starlance/starlance "$root/usr/bin/starlance"
+  if command -v strip >/dev/null 2>&1; then strip --strip-unneeded --remove-section=.comment "$root/usr/lib/starlance/libraylib.so"
+  else echo "publish: strip is not installed (apt-get install binutils): the package's native library keeps its symbols" >&2; fi
+  # Games are started from /usr/games, which Debian puts on every user's PATH.
+  mkdir -p "$root/usr/games"
+  ln -s ../lib/starlance/starlance "$root/usr/games/starlance"
+  # The .NET runtime inside the program carries its own zlib; Debian's cannot stand in for it.
+  install -Dm644 "$repo/packaging/linux/lintian-overrides" "$root/usr/share/lintian/overrides/starlance"
   install -Dm644 "$repo/packaging/linux/starlance.desktop" "$root/usr/share/applications/starlance.desktop"
   (cd "$icon/hicolor" && find . -name starlance.png | sort | while read -r f; do install -Dm644 "$f" "$root/usr/share/icons/hicolor/$f"; done)
   install -Dm644 "$repo/packaging/linux/starlance-mime.xml" "$root/usr/share/mime/packages/starlance.xml"
