@@ -147,7 +147,7 @@ for rid in "${rids[@]}"; do
   bin="$stage/$rid/bin"
   dotnet publish "$repo/src/Starlance.Desktop" -c Release -r "$rid" --self-contained \
     --artifacts-path "$build" -o "$bin" -v quiet -nologo -clp:ErrorsOnly \
-    -p:PublishReadyToRun=true -p:DebugType=embedded -p:GenerateDocumentationFile=false \
+    -p:PublishReadyToRun=true -p:DebugType=embedded -p:GenerateDocumentationFile=false -p:ContinuousIntegrationBuild=true \
     -p:ApplicationIcon="$icon/starlance.ico" "${single[@]}"
   rm -f "$bin"/*.pdb "$bin"/*.dbg
   name="starlance-$version-$rid"
