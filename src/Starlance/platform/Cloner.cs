@@ -56,8 +56,8 @@ internal static class Cloner
 
     internal sealed record Resetter(Component? Prototype, Action<Component, Component>? Reset);
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentTypes)]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.ComponentTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.KeptByDependency)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.ClearOrRemake)]
     [DynamicDependency(nameof(OwnDelegate), typeof(Cloner))]
     [DynamicDependency("Copy(System.Array,System.Array,System.Int32)", typeof(Array))]
     private static Resetter MakeResetter(Type t)
@@ -148,10 +148,10 @@ internal static class Cloner
                 yield return f;
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.ComponentTypes)]
-    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.ComponentTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.KeptByDependency)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.KeptByDependency)]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicMethods, typeof(CloneMap))]
-    [DynamicDependency(nameof(CopyArray) + "``1", typeof(Cloner))]
+    [DynamicDependency(nameof(CopyArray) + "``1", typeof(Cloner))] // the generic method, of one type argument
     private static Action<Component, Component, CloneMap> MakeCopier(Type t)
     {
         var srcP = Expression.Parameter(typeof(Component), "src");

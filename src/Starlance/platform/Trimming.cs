@@ -16,4 +16,13 @@ internal static class Trimming
     public const string ComponentTypes =
         "The types looked up are component types (and their bases, components too): Component's own " +
         "DynamicallyAccessedMembers keeps these members on every one of them.";
+
+    /// <summary>Why calling methods by name in the cloner's expressions is safe.</summary>
+    public const string KeptByDependency =
+        "The methods the expressions call by name are kept by the DynamicDependency attributes beside them.";
+
+    /// <summary>Why looking up a working collection's Clear is safe.</summary>
+    public const string ClearOrRemake =
+        "A collection whose Clear the trimmer removed has none to find: such a component is then made " +
+        "new at every clone, as one with any other working object is.";
 }
