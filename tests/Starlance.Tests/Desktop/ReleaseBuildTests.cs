@@ -113,7 +113,16 @@ public class ReleaseBuildTests
         }
         var before = Tree(root);
         var data = _builds.NewFolder("data");
-        var r = Exec.Run(program, new[] { "--headless", "--level", "1", "--seconds", "1", "--data-dir", data }, 300, env);
+        var file = program;
+        var args = new List<string> { "--headless", "--level", "1", "--seconds", "1", "--data-dir", data };
+        if (home == "read-only" && ProgramRun.IsRoot)
+        {
+            // Root may write into any folder: a user without that right runs it.
+            foreach (var open in new[] { data, tmp }) File.SetUnixFileMode(open, (UnixFileMode)0x1FF);
+            args.InsertRange(0, new[] { "--reuid=65534", "--regid=65534", "--clear-groups", program });
+            file = "setpriv";
+        }
+        var r = Exec.Run(file, args, 300, env);
         if (Directory.Exists(dir)) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
         Assert.True(File.Exists(Path.Combine(data, "progress.json")) || File.Exists(Path.Combine(data, "starlance.log")), "nothing in the data folder");
