@@ -60,6 +60,11 @@ public sealed class ReleaseBuilds : IDisposable
     }
 
     private readonly Lazy<string> _out;
+    private readonly Lazy<string?> _commit = new(() =>
+    {
+        var r = Exec.Run("git", new[] { "-C", Repo, "rev-parse", "HEAD" }, 60);
+        return r.ExitCode == 0 ? r.Stdout.Trim() : null;
+    });
 
     public ReleaseBuilds()
     {
@@ -102,6 +107,8 @@ public sealed class ReleaseBuilds : IDisposable
         args.AddRange(rids);
         var env = Exec.Inherited();
         env["SOURCE_DATE_EPOCH"] = SourceDateEpoch;
+        // The commit the programs name is the one of the run's start, should a commit land meanwhile.
+        if (_commit.Value is { } commit) env["SourceRevisionId"] = commit;
         var r = Exec.Run("bash", args, timeoutSeconds: 1500, env);
         Assert.True(r.ExitCode == 0, $"tools/publish.sh failed ({r.ExitCode}):\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains(" MB (", r.Stdout); // each file's size is printed
