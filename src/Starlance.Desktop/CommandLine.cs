@@ -55,8 +55,8 @@ public static class CommandLine
           --screenshot FILE           (window) save a PNG of the window when the run stops
           --dev-keys                  the developers' shortcuts: L ends the level as lost, W revives
           --font FILE                 a TrueType font for the window's text (default: a system
-                                      font, DejaVu Sans on Linux, Segoe UI or Arial on Windows,
-                                      Arial on macOS; else the built-in font)
+                                      font, DejaVu Sans on Linux, Segoe UI, Arial or Tahoma on
+                                      Windows, Arial on macOS; else the built-in font)
           --record FILE               at exit, save the run being played (or the last one) as a replay
           --replay FILE               play a replay (in the window: Space pauses, Left and Right jump
                                       10 s, Right steps while paused, 1-4 set the speed); with

@@ -16,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Systems.WindowsConsole.Attach(); // the Windows build has no console of its own
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {

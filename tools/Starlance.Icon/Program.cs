@@ -4,7 +4,8 @@ using Starlance.Desktop.Drawing;
 using Starlance.Platform;
 
 // Paints the program's icon with the game's art code into OUTDIR: starlance.png (256 px, for Linux
-// desktops), starlance.ico (Windows) and starlance.icns (macOS). Needs a display (xvfb-run will do):
+// desktops), hicolor/NxN/apps/starlance.png (the sizes of the desktops' icon theme), starlance.ico
+// (Windows) and starlance.icns (macOS). Needs a display (xvfb-run will do):
 // the painter draws through the graphics card like the game does.
 if (args.Length != 1 || args[0].StartsWith('-'))
 {
@@ -36,9 +37,15 @@ byte[] PngOf(int size)
     return png;
 }
 File.WriteAllBytes(Path.Combine(dir, "starlance.png"), PngOf(256));
+foreach (var size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
+{
+    var theme = Path.Combine(dir, "hicolor", $"{size}x{size}", "apps");
+    Directory.CreateDirectory(theme);
+    File.WriteAllBytes(Path.Combine(theme, "starlance.png"), PngOf(size));
+}
 File.WriteAllBytes(Path.Combine(dir, "starlance.ico"), IconFiles.Ico(IconFiles.IcoSizes.Select(s => (s, PngOf(s))).ToList()));
 File.WriteAllBytes(Path.Combine(dir, "starlance.icns"), IconFiles.Icns(IconFiles.IcnsTypes.Select(t => (t.Type, PngOf(t.Size))).ToList()));
 Raylib.UnloadImage(master);
 Raylib.CloseWindow();
-Console.WriteLine($"starlance-icon: starlance.png, starlance.ico and starlance.icns written to {dir}");
+Console.WriteLine($"starlance-icon: starlance.png, the hicolor sizes, starlance.ico and starlance.icns written to {dir}");
 return 0;

@@ -13,7 +13,8 @@ public static class FontSearch
         "NotoSans-Bold.ttf", "NotoSans-Regular.ttf", "FreeSansBold.ttf", "FreeSans.ttf",
     };
 
-    private static readonly string[] WindowsNames = { "segoeuib.ttf", "segoeui.ttf", "arialbd.ttf", "arial.ttf" };
+    // Tahoma is on every Windows and is the font Wine brings of its own.
+    private static readonly string[] WindowsNames = { "segoeuib.ttf", "segoeui.ttf", "arialbd.ttf", "arial.ttf", "tahomabd.ttf", "tahoma.ttf" };
 
     // Only single fonts (.ttf): the text drawer cannot read font collections (.ttc).
     private static readonly string[] MacNames =
@@ -42,6 +43,11 @@ public static class FontSearch
                 // Fonts installed for one user only.
                 if (system.IsAbsolute(env("LOCALAPPDATA")))
                     folders.Add(system.Join(env("LOCALAPPDATA")!, "Microsoft", "Windows", "Fonts"));
+                // Under Wine the prefix's Fonts folder holds only what was installed into it; Wine's own
+                // fonts sit in its data folder, which it names as "\??\Z:\usr\share\wine".
+                var wine = env("WINEDATADIR");
+                if (wine is not null && wine.StartsWith(@"\??\", StringComparison.Ordinal)) wine = wine[4..];
+                if (system.IsAbsolute(wine)) folders.Add(system.Join(wine!, "fonts"));
                 return Existing(system, WindowsNames, folders, fileExists);
             }
             case HostSystem.MacOS:

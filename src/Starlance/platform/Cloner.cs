@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -45,6 +46,7 @@ internal static class Cloner
     public static void CopyInto(Component src, Component dst, CloneMap map) =>
         s_copiers.GetOrAdd(src.GetType(), MakeCopier)(src, dst, map);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentTypes)]
     private static Func<Component> MakeFactory(Type t)
     {
         var ctor = t.GetConstructor(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes)
@@ -54,6 +56,10 @@ internal static class Cloner
 
     internal sealed record Resetter(Component? Prototype, Action<Component, Component>? Reset);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.KeptByDependency)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.ClearOrRemake)]
+    [DynamicDependency(nameof(OwnDelegate), typeof(Cloner))]
+    [DynamicDependency("Copy(System.Array,System.Array,System.Int32)", typeof(Array))]
     private static Resetter MakeResetter(Type t)
     {
         Component proto;
@@ -133,6 +139,8 @@ internal static class Cloner
 
     private static bool IsLink(Type t) => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Trimming.ComponentTypes)]
     private static IEnumerable<FieldInfo> AllFields(Type t)
     {
         for (var cur = t; cur is not null && cur != typeof(object); cur = cur.BaseType)
@@ -140,6 +148,10 @@ internal static class Cloner
                 yield return f;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Trimming.KeptByDependency)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Trimming.KeptByDependency)]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicMethods, typeof(CloneMap))]
+    [DynamicDependency(nameof(CopyArray) + "``1", typeof(Cloner))] // the generic method, of one type argument
     private static Action<Component, Component, CloneMap> MakeCopier(Type t)
     {
         var srcP = Expression.Parameter(typeof(Component), "src");

@@ -11,6 +11,7 @@ namespace Starlance.Platform;
 /// Hooks (all optional): <see cref="Start"/> runs once, after the cloning call has returned and before the
 /// first <see cref="Update"/>; <see cref="Update"/> every frame; the three contact hooks at each physics step.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.ComponentMembers)]
 public abstract class Component
 {
     // Engine bookkeeping; reset for every clone.

@@ -16,13 +16,13 @@ internal sealed class HookTable
 
     private static readonly Type[] s_contact = [typeof(GameObject)];
 
-    private static bool Overrides(Type t, string name, Type[] args)
+    private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.ComponentMembers)] Type t, string name, Type[] args)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, args);
         return m is not null && m.DeclaringType != typeof(Component);
     }
 
-    public static HookTable Of(Type t)
+    public static HookTable Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.ComponentMembers)] Type t)
     {
         lock (s_tables)
         {

@@ -155,8 +155,10 @@ public static class Operations
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<Component, int>> s_cache = new();
 
-    public static bool Exists(Type type, string name) => Find(type, name) is not null;
+    public static bool Exists([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.ComponentMembers)] Type type, string name) => Find(type, name) is not null;
 
+    // The cached key is a component's GetType(), annotated where it is taken.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Trimming.ComponentTypes)]
     public static void Invoke(Component target, string name, int argument)
     {
         var call = s_cache.GetOrAdd((target.GetType(), name), static key =>
@@ -164,7 +166,7 @@ public static class Operations
         call(target, argument);
     }
 
-    private static MethodInfo? Find(Type type, string name)
+    private static MethodInfo? Find([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.ComponentMembers)] Type type, string name)
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
@@ -175,7 +177,7 @@ public static class Operations
         return null;
     }
 
-    private static Action<Component, int>? Make(Type type, string name)
+    private static Action<Component, int>? Make([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Trimming.ComponentMembers)] Type type, string name)
     {
         var m = Find(type, name);
         if (m is null) return null;

@@ -10,6 +10,10 @@ public class FontSearchTests
         @"C:\Windows\Fonts\segoeuib.ttf|C:\Windows\Fonts\segoeui.ttf|C:\Windows\Fonts\arialbd.ttf")]
     [InlineData(HostSystem.Windows, @"E:\Win\Fonts\arial.ttf|C:\Windows\Fonts\arial.ttf", @"E:\Win\Fonts\arial.ttf")]
     [InlineData(HostSystem.Windows, @"C:\Users\ann\AppData\Local\Microsoft\Windows\Fonts\arial.ttf", @"C:\Users\ann\AppData\Local\Microsoft\Windows\Fonts\arial.ttf")]
+    // Wine: the prefix's own fonts first, then Wine's (Tahoma), named from its data folder.
+    [InlineData(HostSystem.Windows, @"Z:\usr\share\wine\fonts\tahoma.ttf|Z:\usr\share\wine\fonts\tahomabd.ttf|C:\Windows\Fonts\arial.ttf",
+        @"C:\Windows\Fonts\arial.ttf|Z:\usr\share\wine\fonts\tahomabd.ttf|Z:\usr\share\wine\fonts\tahoma.ttf")]
+    [InlineData(HostSystem.Windows, @"C:\Windows\Fonts\tahoma.ttf", @"C:\Windows\Fonts\tahoma.ttf")]
     [InlineData(HostSystem.MacOS, "/Library/Fonts/Arial.ttf|/System/Library/Fonts/Supplemental/Arial Bold.ttf|/System/Library/Fonts/Helvetica.ttc",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf|/Library/Fonts/Arial.ttf")]
     [InlineData(HostSystem.MacOS, "/Users/ann/Library/Fonts/Geneva.ttf", "/Users/ann/Library/Fonts/Geneva.ttf")]
@@ -22,6 +26,7 @@ public class FontSearchTests
             ["WINDIR"] = present.StartsWith(@"E:\", StringComparison.Ordinal) ? @"E:\Win" : null,
             ["LOCALAPPDATA"] = @"C:\Users\ann\AppData\Local",
             ["HOME"] = "/Users/ann",
+            ["WINEDATADIR"] = @"\??\Z:\usr\share\wine",
         };
         var found = FontSearch.Candidates(system, n => env.GetValueOrDefault(n), files.Contains, _ => throw new InvalidOperationException("no folder scan here"));
         Assert.Equal(expected.Split('|', StringSplitOptions.RemoveEmptyEntries), found.ToArray());

@@ -6,140 +6,15 @@ using System.Xml.Linq;
 
 namespace Starlance.Tests.Desktop;
 
-/// <summary>Skips itself where the release script cannot paint the icon (no display, no xvfb-run).</summary>
-public sealed class ReleaseFactAttribute : FactAttribute
-{
-    internal const string NoDisplay = "the release script paints the icon on a display: neither DISPLAY nor xvfb-run is there (apt-get install xvfb xauth)";
-
-    public ReleaseFactAttribute()
-    {
-        if (!ReleaseBuilds.CanPublish) Skip = NoDisplay;
-    }
-}
-
-/// <summary>Skips itself where Wine is not installed: the Windows build cannot be run here then.</summary>
-public sealed class WineFactAttribute : FactAttribute
-{
-    public WineFactAttribute()
-    {
-        if (!ReleaseBuilds.CanPublish) Skip = ReleaseFactAttribute.NoDisplay;
-        else if (ReleaseBuilds.Wine is null || WindowSmokeTest.XvfbRun() is null)
-            Skip = "Wine is not installed (apt-get install wine wine64, and xvfb for its window): the Windows build is not run";
-    }
-}
-
-/// <summary>
-/// The release archives of tools/publish.sh, made once for the tests that look into them: Linux,
-/// one macOS (both are packed the same way) and, where Wine can run it, Windows.
-/// </summary>
-public sealed class ReleaseBuilds : IDisposable
-{
-    public static string? Wine => ProgramOnPath("wine");
-    public static bool CanPublish => OperatingSystem.IsLinux() && (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || WindowSmokeTest.XvfbRun() is not null);
-
-    private readonly Lazy<string> _out;
-
-    public ReleaseBuilds()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "starlance-release-" + Guid.NewGuid().ToString("N"));
-        _out = new Lazy<string>(Publish);
-    }
-
-    public string Root { get; }
-    public static string Repo { get; } = FindRepo();
-
-    /// <summary>The archive of that runtime; publishes on first use (a few minutes).</summary>
-    public string Archive(string rid)
-    {
-        var found = Directory.GetFiles(_out.Value, $"starlance-*-{rid}.*");
-        Assert.True(found.Length == 1, $"expected one archive for {rid} in {_out.Value}, found {found.Length}");
-        return found[0];
-    }
-
-    /// <summary>A new empty folder of this run.</summary>
-    public string NewFolder(string name)
-    {
-        var dir = Path.Combine(Root, name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private string Publish()
-    {
-        var out_ = Path.Combine(Root, "artifacts");
-        var args = new List<string> { Path.Combine(Repo, "tools", "publish.sh"), "--out", out_, "linux-x64", "osx-arm64" };
-        if (Wine is not null) args.Add("win-x64");
-        var r = Exec.Run("bash", args, timeoutSeconds: 1500);
-        Assert.True(r.ExitCode == 0, $"tools/publish.sh failed ({r.ExitCode}):\n{r.Stdout}\n{r.Stderr}");
-        Assert.Contains(" MB (", r.Stdout); // each archive's size is printed
-        return out_;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    internal static string? ProgramOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static string FindRepo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Starlance.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("the repository is not above the test folder");
-    }
-}
-
-internal static class Exec
-{
-    public sealed record Result(int ExitCode, string Stdout, string Stderr);
-
-    /// <summary>Runs a program to its end. <paramref name="env"/> replaces the environment when given.</summary>
-    public static Result Run(string file, IEnumerable<string> args, int timeoutSeconds, IDictionary<string, string>? env = null, string? workDir = null)
-    {
-        var psi = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workDir ?? Environment.CurrentDirectory,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env is not null)
-        {
-            psi.Environment.Clear();
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-        }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{file} {string.Join(' ', args)} did not stop within {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    public static void Untar(string archive, string dir)
-    {
-        var r = Run("tar", new[] { "-xzf", archive, "-C", dir }, timeoutSeconds: 300);
-        Assert.True(r.ExitCode == 0, $"cannot unpack {archive}: {r.Stderr}");
-    }
-}
-
 /// <summary>
 /// Publishing keeps every core busy for minutes: these run on their own, after the rest, so the
 /// window tests that click on time are not starved meanwhile.
 /// </summary>
 [CollectionDefinition(nameof(ReleaseBuildTests), DisableParallelization = true)]
-public sealed class ReleaseBuildCollection;
+public sealed class ReleaseBuildCollection : ICollectionFixture<ReleaseBuilds>;
 
 [Collection(nameof(ReleaseBuildTests))]
-public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
+public class ReleaseBuildTests
 {
     private readonly ReleaseBuilds _builds;
 
@@ -148,14 +23,14 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
     [ReleaseFact]
     public void The_Linux_build_runs_from_an_empty_folder_without_the_SDK()
     {
-        var dir = _builds.NewFolder("linux");
-        Exec.Untar(_builds.Archive("linux-x64"), dir);
-        var top = Assert.Single(Directory.GetDirectories(dir));
-        var program = Path.Combine(top, "starlance");
+        var (top, program) = UnpackLinux();
         Assert.True(Executable(program), "the program is not executable");
+        Assert.True(File.Exists(Path.Combine(top, "libraylib.so")), "Raylib's native library is not beside the program");
+        Assert.True(File.Exists(Path.Combine(top, "LICENSE")), "no LICENSE");
         var desktop = File.ReadAllLines(Path.Combine(top, "starlance.desktop"));
         Assert.Equal("[Desktop Entry]", desktop[0]);
-        Assert.Contains("Exec=starlance", desktop);
+        Assert.Contains("Exec=starlance %f", desktop); // a replay opened from the file manager is handed over
+        Assert.Contains("MimeType=application/x-starlance-replay;", desktop);
         Assert.Contains("Icon=starlance", desktop);
         var (w, h, colours) = Png.Inspect(File.ReadAllBytes(Path.Combine(top, "starlance.png")));
         Assert.Equal((256, 256), (w, h));
@@ -163,12 +38,118 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
 
         // No SDK, no runtime: an empty PATH and none of the .NET variables; a home of its own.
         var home = _builds.NewFolder("home");
-        var report = Path.Combine(dir, "report.json");
+        var report = Path.Combine(_builds.NewFolder("report"), "report.json");
         var env = new Dictionary<string, string> { ["HOME"] = home, ["PATH"] = _builds.NewFolder("empty-path") };
-        var r = Exec.Run(program, new[] { "--headless", "--level", "1", "--autoplay", "--invulnerable", "--report", report }, 300, env, workDir: dir);
+        var r = Exec.Run(program, new[] { "--headless", "--level", "1", "--autoplay", "--invulnerable", "--report", report }, 300, env, workDir: top);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
         AssertWonLevel1(report);
         Assert.True(File.Exists(Path.Combine(home, ".local", "share", "starlance", "progress.json")), "no progress in ~/.local/share/starlance");
+        // Nothing is unpacked anywhere: the home holds the game's data folder and nothing else.
+        Assert.Equal(new[] { Path.Combine(home, ".local") }, Directory.GetFileSystemEntries(home));
+    }
+
+    // The trimmed release build plays exactly as the untrimmed game of the test build: the same
+    // seed gives the same report. The menu row builds the main menu and its wiring too.
+    [ReleaseTheory]
+    [InlineData("--level 1")]
+    [InlineData("--level 50")]
+    [InlineData("--level 100")]
+    [InlineData("--endless --seconds 60")]
+    [InlineData("--seconds 8")]
+    public void The_trimmed_build_plays_as_the_untrimmed_game(string run)
+    {
+        var (_, program) = UnpackLinux();
+        var args = run.Split(' ').Concat(new[] { "--headless", "--autoplay", "--invulnerable", "--seed", "7", "--report", "-" }).ToList();
+        JsonElement Report(string file, IEnumerable<string> prefix)
+        {
+            var env = new Dictionary<string, string> { ["HOME"] = _builds.NewFolder("home"), ["PATH"] = Environment.GetEnvironmentVariable("PATH") ?? "" };
+            var all = prefix.Concat(args).Append("--data-dir").Append(_builds.NewFolder("data")).ToList();
+            var r = Exec.Run(file, all, 600, env);
+            Assert.True(r.ExitCode == 0, $"{file} {string.Join(' ', all)}: exit code {r.ExitCode}\n{r.Stderr}");
+            using var doc = JsonDocument.Parse(r.Stdout);
+            return doc.RootElement.Clone();
+        }
+        var trimmed = Report(program, []);
+        var untrimmed = Report(ProgramRun.DotnetHost(), [Path.Combine(AppContext.BaseDirectory, "starlance.dll")]);
+        static Dictionary<string, string> Figures(JsonElement e) => e.EnumerateObject()
+            .Where(p => !p.Name.StartsWith("wall", StringComparison.Ordinal)).ToDictionary(p => p.Name, p => p.Value.GetRawText());
+        Assert.Equal(Figures(untrimmed), Figures(trimmed));
+        Assert.Equal(run.StartsWith("--level", StringComparison.Ordinal) ? "won" : "stopped", trimmed.GetProperty("outcome").GetString());
+    }
+
+    // With nowhere to unpack to, the program still starts: it writes only into its data folder.
+    [ReleaseTheory]
+    [InlineData("missing")]
+    [InlineData("unset")]
+    [InlineData("dotnet-is-a-file")]
+    [InlineData("a-file")]
+    [InlineData("read-only")]
+    public void The_release_build_starts_when_the_home_folder_cannot_be_written(string home)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the attribute skips it elsewhere
+        var (_, program) = UnpackLinux();
+        var root = _builds.NewFolder("home-" + home);
+        var dir = Path.Combine(root, "home");
+        var tmp = _builds.NewFolder("tmp");
+        var env = new Dictionary<string, string> { ["PATH"] = "/usr/bin:/bin", ["TMPDIR"] = tmp };
+        switch (home)
+        {
+            case "missing": env["HOME"] = dir; break;
+            case "unset": break;
+            case "dotnet-is-a-file":
+                Directory.CreateDirectory(dir);
+                File.WriteAllText(Path.Combine(dir, ".net"), "");
+                env["HOME"] = dir;
+                break;
+            case "a-file":
+                File.WriteAllText(dir, "");
+                env["HOME"] = dir;
+                break;
+            case "read-only":
+                Directory.CreateDirectory(dir);
+                File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                env["HOME"] = dir;
+                break;
+        }
+        var before = Tree(root);
+        var data = _builds.NewFolder("data");
+        var file = program;
+        var args = new List<string> { "--headless", "--level", "1", "--seconds", "1", "--data-dir", data };
+        if (home == "read-only" && ProgramRun.IsRoot)
+        {
+            // Root may write into any folder: a user without that right runs it.
+            foreach (var open in new[] { data, tmp }) File.SetUnixFileMode(open, (UnixFileMode)0x1FF);
+            args.InsertRange(0, new[] { "--reuid=65534", "--regid=65534", "--clear-groups", program });
+            file = "setpriv";
+        }
+        var r = Exec.Run(file, args, 300, env);
+        if (Directory.Exists(dir)) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(Path.Combine(data, "progress.json")) || File.Exists(Path.Combine(data, "starlance.log")), "nothing in the data folder");
+        Assert.Equal(before, Tree(root));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
+    }
+
+    // Every file tools/publish.sh made (archives, package, installer) is at most 22 MB.
+    [ReleaseFact]
+    public void Every_release_file_is_at_most_22_MB()
+    {
+        foreach (var file in _builds.All)
+            Assert.True(new FileInfo(file).Length <= 22 * 1024 * 1024, $"{Path.GetFileName(file)} is {new FileInfo(file).Length / 1048576.0:0.0} MB");
+    }
+
+    // The same commit gives the same bytes: a second build of the Linux archives is identical.
+    [ReleaseFact("dpkg-deb:dpkg")]
+    public void Two_builds_of_one_commit_are_the_same_bytes()
+    {
+        var first = new[] { _builds.Archive("linux-x64"), _builds.Deb };
+        var again = _builds.Publish("again", ["linux-x64"]);
+        foreach (var file in first)
+        {
+            var other = Path.Combine(again, Path.GetFileName(file));
+            Assert.True(File.Exists(other), $"the second build made no {Path.GetFileName(file)}");
+            Assert.True(Sha256(file) == Sha256(other), $"{Path.GetFileName(file)} differs between two builds of one commit");
+        }
     }
 
     [ReleaseFact]
@@ -194,6 +175,13 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
         Assert.Matches(@"^[a-z]+(\.[a-z]+)+$", keys["CFBundleIdentifier"].Value);
         Assert.Matches(@"^\d+\.\d+\.\d+$", keys["CFBundleShortVersionString"].Value);
         Assert.Equal("true", keys["NSHighResolutionCapable"].Name.LocalName);
+        Assert.Equal("14.0", keys["LSMinimumSystemVersion"].Value); // the oldest macOS that .NET 10 runs on
+        // Replays open in the game: the type is declared (extension .replay) and the app is its viewer.
+        var replayType = Assert.Single(keys["UTExportedTypeDeclarations"].Elements("dict"));
+        Assert.Contains("<string>replay</string>", replayType.ToString());
+        var typeId = replayType.Elements().SkipWhile(e => e.Value != "UTTypeIdentifier").Skip(1).First().Value;
+        var document = Assert.Single(keys["CFBundleDocumentTypes"].Elements("dict"));
+        Assert.Contains($"<string>{typeId}</string>", document.ToString());
         Assert.Contains(keys["CFBundleShortVersionString"].Value, Path.GetFileName(_builds.Archive("osx-arm64")));
 
         // The program: a 64-bit Arm Mach-O file, executable, and signed (Arm Macs run nothing unsigned).
@@ -203,6 +191,10 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
         Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(macho));
         Assert.Equal(0x0100000Cu, BinaryPrimitives.ReadUInt32LittleEndian(macho.AsSpan(4))); // arm64
         Assert.True(LoadCommands(macho).Contains(0x1D), "the program carries no code signature");
+        // Raylib's library sits beside it (nothing is unpacked at start), signed as well.
+        var library = File.ReadAllBytes(Path.Combine(contents, "MacOS", "libraylib.dylib"));
+        Assert.Equal(0x0100000Cu, BinaryPrimitives.ReadUInt32LittleEndian(library.AsSpan(4)));
+        Assert.True(LoadCommands(library).Contains(0x1D), "libraylib.dylib carries no code signature");
 
         // The icon: an icns file whose length is its own, holding the large Retina image.
         var icns = File.ReadAllBytes(Path.Combine(contents, "Resources", keys["CFBundleIconFile"].Value));
@@ -220,6 +212,11 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
         Exec.Untar(_builds.Archive("linux-x64"), linux);
         var png = File.ReadAllBytes(Path.Combine(Assert.Single(Directory.GetDirectories(linux)), "starlance.png"));
         Assert.True(File.ReadAllBytes(exe).AsSpan().IndexOf(png) >= 0, "starlance.exe does not carry the icon");
+
+        // A window program (no console opens beside the game) that still prints where it was started.
+        Assert.Equal(2, PeSubsystem(exe)); // IMAGE_SUBSYSTEM_WINDOWS_GUI
+        var help = RunWine(prefix, display: false, exe, "--help");
+        Assert.True(help.ExitCode == 0 && help.Stdout.StartsWith("usage: starlance", StringComparison.Ordinal), $"--help under Wine: exit code {help.ExitCode}\n{help.Stdout}\n{help.Stderr}");
 
         var report = Path.Combine(prefix, "..", "report.json");
         // No DISPLAY: a headless run needs none, on Windows as anywhere.
@@ -285,26 +282,66 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
 
     private static Dictionary<string, string> WineEnvironment(string prefix)
     {
-        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
-            .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
+        var env = Exec.Inherited();
         env["WINEPREFIX"] = prefix;
         env["WINEDEBUG"] = "-all";
-        env["WINEDLLOVERRIDES"] = "mscoree,mshtml="; // a new prefix offers to fetch Wine's .NET and browser otherwise
+        // A new prefix offers to fetch Wine's .NET and browser otherwise; no menu entries on the machine's desktop.
+        env["WINEDLLOVERRIDES"] = "mscoree,mshtml=;winemenubuilder.exe=d";
         env.Remove("DISPLAY");
         env.Remove("APPDATA");
         return env;
     }
 
     // A fresh Wine prefix a test; its APPDATA is inside it. Wine's own server is stopped afterwards.
+    [WineFact("makensis:nsis")]
+    public void The_Windows_installer_installs_for_the_user_plays_and_uninstalls_under_Wine()
+    {
+        var setup = _builds.Artifact("starlance-*-win-x64-setup.exe");
+        var prefix = Path.Combine(_builds.NewFolder("installer"), "prefix");
+        var r = RunWine(prefix, display: false, setup, "/S");
+        Assert.True(r.ExitCode == 0, $"the silent install: exit code {r.ExitCode}: {r.Stderr}");
+        var user = Directory.GetDirectories(Path.Combine(prefix, "drive_c", "users")).Single(u => Path.GetFileName(u) != "Public");
+        var installed = Path.Combine(user, "AppData", "Local", "Programs", "Starlance");
+        var exe = Path.Combine(installed, "starlance.exe");
+        var shortcut = Path.Combine(user, "AppData", "Roaming", "Microsoft", "Windows", "Start Menu", "Programs", "Starlance.lnk");
+        Assert.True(File.Exists(exe), $"nothing installed in {installed}");
+        Assert.True(File.Exists(Path.Combine(installed, "uninstall.exe")), "no uninstaller");
+        Assert.True(File.Exists(shortcut), "no Start-menu entry");
+        // Registered for the user alone: the uninstaller entry and the replay type.
+        var registry = File.ReadAllText(Path.Combine(prefix, "user.reg"));
+        string[] keys = [@"[Software\\Microsoft\\Windows\\CurrentVersion\\Uninstall\\Starlance]", @"[Software\\Classes\\.replay]", @"[Software\\Classes\\Starlance.Replay\\shell\\open\\command]"];
+        foreach (var key in keys) Assert.Contains(key, registry);
+        Assert.Contains(@"starlance.exe\"" \""%1\""", registry);
+        Assert.DoesNotContain("Starlance", File.ReadAllText(Path.Combine(prefix, "system.reg")));
+
+        var report = Path.Combine(prefix, "..", "report.json");
+        r = RunWine(prefix, display: false, exe, "--headless", "--level", "1", "--autoplay", "--invulnerable", "--report", WinePath(report));
+        Assert.True(r.ExitCode == 0, $"the installed game: exit code {r.ExitCode}: {r.Stderr}");
+        AssertWonLevel1(report);
+        var progress = Path.Combine(user, "AppData", "Roaming", "Starlance", "progress.json");
+        Assert.True(File.Exists(progress), "no progress.json in %APPDATA%\\Starlance");
+
+        r = RunWine(prefix, display: false, Path.Combine(installed, "uninstall.exe"), "/S");
+        Assert.True(r.ExitCode == 0, $"the silent uninstall: exit code {r.ExitCode}: {r.Stderr}");
+        Assert.False(Directory.Exists(installed), $"left behind: {string.Join(", ", Directory.Exists(installed) ? Directory.GetFileSystemEntries(installed) : [])}");
+        Assert.False(File.Exists(shortcut), "the Start-menu entry is still there");
+        registry = File.ReadAllText(Path.Combine(prefix, "user.reg"));
+        foreach (var key in keys) Assert.DoesNotContain(key, registry);
+        Assert.True(File.Exists(progress), "uninstalling removed the player's progress");
+    }
+
+    // A fresh Wine prefix a test; its APPDATA is inside it. Each run waits for everything it started
+    // (an uninstaller goes on from a copy of itself) and for Wine's server to write the registry.
     private static Exec.Result RunWine(string prefix, bool display, string exe, params string[] args)
     {
-        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
-            .ToDictionary(e => (string)e.Key, e => (string?)e.Value ?? "");
+        var env = Exec.Inherited();
         env["WINEPREFIX"] = prefix;
         env["WINEDEBUG"] = "-all";
-        env["WINEDLLOVERRIDES"] = "mscoree,mshtml="; // a new prefix offers to fetch Wine's .NET and browser otherwise
+        // A new prefix offers to fetch Wine's .NET and browser otherwise; no menu entries on the machine's desktop.
+        env["WINEDLLOVERRIDES"] = "mscoree,mshtml=;winemenubuilder.exe=d";
         env.Remove("DISPLAY");
         env.Remove("APPDATA");
+        var server = ReleaseBuilds.ProgramOnPath("wineserver");
         try
         {
             var wine = new List<string> { exe };
@@ -315,14 +352,36 @@ public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
         }
         finally
         {
-            var server = ReleaseBuilds.ProgramOnPath("wineserver");
-            if (server is not null) Exec.Run(server, new[] { "-k" }, 60, env);
+            if (server is not null && Exec.Run(server, new[] { "-w" }, 120, env).ExitCode != 0) Exec.Run(server, new[] { "-k" }, 60, env);
         }
+    }
+
+    private static int PeSubsystem(string exe)
+    {
+        var pe = File.ReadAllBytes(exe);
+        int header = BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(0x3C));
+        Assert.Equal(0x00004550u, BinaryPrimitives.ReadUInt32LittleEndian(pe.AsSpan(header))); // "PE\0\0"
+        return BinaryPrimitives.ReadUInt16LittleEndian(pe.AsSpan(header + 24 + 68));
     }
 
     private static string WinePath(string unixPath) => "Z:" + Path.GetFullPath(unixPath).Replace('/', '\\');
 
-    private static void AssertWonLevel1(string report)
+    private (string Top, string Program) UnpackLinux()
+    {
+        var dir = _builds.NewFolder("linux");
+        Exec.Untar(_builds.Archive("linux-x64"), dir);
+        var top = Assert.Single(Directory.GetDirectories(dir));
+        return (top, Path.Combine(top, "starlance"));
+    }
+
+    /// <summary>Every path below a folder with its size: what a run may not change.</summary>
+    internal static List<string> Tree(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 })
+            .Select(p => File.Exists(p) ? $"{p} {new FileInfo(p).Length}" : p).Order(StringComparer.Ordinal).ToList();
+
+    internal static string Sha256(string file) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+
+    internal static void AssertWonLevel1(string report)
     {
         Assert.True(File.Exists(report), "no report was written");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
