@@ -56,6 +56,12 @@ public sealed class InputState
 
     public void SetKeyCodePressed(int code) => KeyCodePressed = code;
 
+    /// <summary>
+    /// The options panel waits for a new key: the next key press is its, so Esc, Enter, Space, Tab and
+    /// the pause key do none of their other work meanwhile.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
 
     public bool GetKey(Key key) => _held[(int)key];

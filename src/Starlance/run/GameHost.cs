@@ -295,7 +295,7 @@ public sealed class GameHost
     {
         var input = Engine.Input;
         // Over a full-screen advertisement Esc closes the advertisement, not the level.
-        if (AdShowing) return;
+        if (AdShowing || input.KeysCaptured) return;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
         var resume = Engine.Find(UiNames.ResumeButton)?.GetComponent<UiButton>();
         if (resume is not null && resume.gameObject.ActiveInHierarchy) { input.Tap(resume); return; }

@@ -89,7 +89,11 @@ public sealed class Manage : Component
         _scene++;
         LevelRevivals = 0;
         LevelDamage = 0;
+        NewBest = false;
     }
+
+    /// <summary>The endless run that just ended beat the best kept before it (the lose menu says "New best!").</summary>
+    [NonCloned] public bool NewBest;
 
     /// <summary>Revivals in the level being played, for its win stars.</summary>
     [NonCloned] public int LevelRevivals;
@@ -245,6 +249,11 @@ public sealed class Manage : Component
             Gem = Saturating.Add(Gem, g, Engine.Log, "Gem");
             Gem_temp = g;
             Settings.SetInt("Gem", Gem);
+            // The best is kept as the run ends, so closing the game on GAME OVER does not lose it.
+            var store = Settings;
+            NewBest = Score > 0 && (!store.HasKey("BestScore") || Score > store.GetInt("BestScore"));
+            if (!store.HasKey("BestScore") || Score > store.GetInt("BestScore")) store.SetInt("BestScore", Score);
+            store.Flush();
         }
         CloneMenu(Losemenu);
         OutcomeShown?.Invoke("lost");

@@ -309,10 +309,11 @@ public sealed class Buttons : Component
             case 5: Manage.UnlockPlayer5 = 1; break;
             case 6: Manage.UnlockPlayer6 = 1; break;
         }
-        // The bought ship flies in this run; the stored choice changes only on a tap of an unlocked ship.
+        // The bought ship is the chosen one, kept with the purchase, so the next start still flies it.
         Manage.Player = Playernumber;
         Menu?.ShowSelectplayer();
         Manage.Saveplayers();
+        Manage.Saveplayer();
         CheckLocks();
     }
 

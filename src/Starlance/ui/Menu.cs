@@ -85,12 +85,8 @@ public sealed class Menu : Component
         Levelscore.SetText("Score: " + Manage.Score);
     }
 
-    // The stored best is the one before this run: the home and again buttons store the new one.
-    private bool BeatsBest()
-    {
-        if (!Manage.infinite || Manage.Score <= 0) return false;
-        return !Settings.HasKey("BestScore") || Manage.Score > Settings.GetInt("BestScore");
-    }
+    // The game state stored the new best as the run ended, and remembers whether it beat the old one.
+    private bool BeatsBest() => Manage.infinite && Manage.NewBest;
 
     public void ShowSelectplayer()
     {

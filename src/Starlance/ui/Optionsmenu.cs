@@ -55,6 +55,7 @@ public sealed class Optionsmenu : Component
     public void Close()
     {
         _listening = -1;
+        Input.KeysCaptured = false;
         Keyspanel?.SetActive(false);
         Click();
         Panel?.SetActive(false);
@@ -191,14 +192,20 @@ public sealed class Optionsmenu : Component
         int code = Input.KeyCodePressed;
         if (code == 0) return;
         var action = (KeyMap.Action)_listening;
-        _listening = -1;
-        if (code == KeyMap.KeyEscape) Keysmessage?.SetText("Kept as it was.");
+        if (code == KeyMap.KeyEscape)
+        {
+            // Esc ends the waiting only; the panel stays open.
+            _listening = -1;
+            Keysmessage?.SetText("Kept as it was.");
+        }
         else if (_preferences.BindKey(action, code))
         {
+            _listening = -1;
             _preferences.Save();
             Keysmessage?.SetText($"{ActionName(action)}: {KeyMap.Name(code)}");
         }
-        else Keysmessage?.SetText($"{KeyMap.Name(code) ?? "That key"} cannot be used; try another.");
+        // A key that cannot be used: the panel goes on waiting for one that can.
+        else Keysmessage?.SetText($"{KeyMap.Name(code) ?? "That key"} cannot be used for {ActionName(action)}; press another.");
         Show();
     }
 
@@ -248,6 +255,9 @@ public sealed class Optionsmenu : Component
             DragVolume();
             ListenForKey();
         }
+        else _listening = -1;
+        // Held for the next frame's keys, which the host reads before the panel's frame call.
+        Input.KeysCaptured = _listening >= 0;
         // Options may change outside the panel (F11, the menu's sound button): keep what it shows true.
         int sound = _manage?.Sound ?? 0;
         if (_preferences.Version == _shownVersion && sound == _shownSound) return;

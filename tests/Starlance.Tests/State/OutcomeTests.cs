@@ -191,12 +191,14 @@ public class OutcomeTests
         Assert.True(f.Exists(MenuFixture.FinalMenu));
         Assert.Equal(1f, f.Engine.TimeScale);
         Assert.Equal(1f, f.Manage.time_scale_preview);
-        // The endless run pays Score / 3000 when it ends, written but not flushed; the best score waits for the buttons.
+        // The endless run pays Score / 3000 when it ends, and its best score is saved at once, so a
+        // game closed on GAME OVER keeps it.
         Assert.Equal(7, f.Manage.Gem);
         Assert.Equal(3, f.Manage.Gem_temp);
         Assert.Equal(7, f.Store.GetInt("Gem"));
-        Assert.Equal(flushes, f.Store.FlushCount);
-        Assert.False(f.Store.HasKey("BestScore"));
+        Assert.Equal(flushes + 1, f.Store.FlushCount);
+        Assert.Equal(9100, f.Store.GetInt("BestScore"));
+        Assert.True(f.Manage.NewBest);
         Assert.Equal("Gem: +3 (7)", f.TextOf("Lose-gems"));
     }
 

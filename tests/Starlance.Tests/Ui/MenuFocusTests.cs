@@ -81,10 +81,17 @@ public class MenuFocusTests
         _f.Engine.Step(MenuFixture.Frame);
         Assert.Equal(Scenes.Play, _f.Engine.ActiveSceneName);
         Assert.Null(Key(Move.None));
-        Assert.Equal(UiNames.PauseButton, Key(Move.Next));
+        // In a level the highlight never rests on the pause button: Enter and Space do not pause.
+        Assert.Null(Key(Move.Next));
+        Assert.Null(Key(Move.None, confirm: true));
+        Assert.Equal(1f, _f.Engine.TimeScale);
+        Assert.False(_f.Find(UiNames.PauseButton)!.Require<UiButton>().Focused);
+        _f.Tap(UiNames.PauseButton);
+        _f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal(UiNames.ResumeButton, Key(Move.Next));
         _focus.Clear();
         Assert.Null(_focus.Focused);
-        Assert.False(_f.Find(UiNames.PauseButton)!.Require<UiButton>().Focused);
+        Assert.False(_f.Find(UiNames.ResumeButton)!.Require<UiButton>().Focused);
     }
 
     [Fact]

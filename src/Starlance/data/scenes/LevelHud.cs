@@ -34,7 +34,10 @@ public static class LevelHud
         if (!infinite) best.gameObject.SetActive(false);
 
         var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Kit.Bare, nameof(Buttons.Pausebutton));
-        pause.gameObject.Require<UiButton>().Sprite = ArtNames.UiPause;
+        var pauseButton = pause.gameObject.Require<UiButton>();
+        pauseButton.Sprite = ArtNames.UiPause;
+        // Space and Enter are no pause keys: the highlight never rests on the pause button (Esc and P pause).
+        pauseButton.Focusable = false;
 
         var power = Make.Object(powerbarManager.ObjectName, canvas, new Vector3(0, -450, 0), engine: engine);
         Kit.Box(power, "Powerbar-frame", 0, 0, 300, 18, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f), 9);
