@@ -15,6 +15,9 @@ public static class MenuTemplates
     /// <summary>The revival menu's own name: its clone is "Lose-menuAd(Clone)", by which it is found and removed.</summary>
     public const string LosemenuAdObjectName = "Lose-menuAd";
 
+    /// <summary>How long GAME OVER's TRY AGAIN ignores clicks after it appears.</summary>
+    public const float LateClickSeconds = 0.6f;
+
     /// <summary>Registers this group's templates in the content's library.</summary>
     public static void Build(Content content)
     {
@@ -64,7 +67,9 @@ public static class MenuTemplates
         Kit.Label(card, "Lose-line", "Your ship was destroyed.", 0, 130, 24, Kit.Soft);
         menu.Newbest = Kit.Label(card, "Lose-newbest", "New best!", 0, 232, 30, Kit.Gold);
         ScoreAndGems(card, menu, "Lose", 70);
-        Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
+        var again = Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
+        // It comes where WATCH AD was: a click meant for that one is not taken as TRY AGAIN.
+        again.gameObject.Require<UiButton>().ArmSeconds = LateClickSeconds;
         Kit.GameButton(card, "Lose-home-button", "HOME", 0, -175, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
         return root;
     }

@@ -135,6 +135,14 @@ public sealed class Manage : Component
     /// <summary>For a run that goes straight into a level: the start screen does not move on to the menu.</summary>
     public void SkipStartScreen() => StopRoutine(_logo);
 
+    /// <summary>A click or a key on the start screen: the main menu comes at once.</summary>
+    public void ShowMenuNow()
+    {
+        if (!Engine.Routines.IsRunning(_logo)) return;
+        StopRoutine(_logo);
+        Engine.LoadScene("Menu");
+    }
+
     public void Saveplayer() => Settings.SetInt("Player", Player);
 
     public void Saveplayers()

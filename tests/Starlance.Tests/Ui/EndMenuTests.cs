@@ -117,4 +117,27 @@ public class EndMenuTests
         f.Engine.Step(MenuFixture.Frame);
         Assert.Equal(1f, audio.Pitch);
     }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.3f, false)]
+    [InlineData(0.7f, true)]
+    public void Game_over_s_try_again_ignores_a_click_in_its_first_moment(float after, bool restarts)
+    {
+        var f = new MenuFixture();
+        f.StartLevel(2);
+        f.Manage.retry_counts = 2;
+        f.Manage.LosegameAgain();
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.True(f.Exists(MenuFixture.FinalMenu));
+        if (after > 0) f.Run(after);
+        var again = f.Find("Lose-again-button")!.Require<UiButton>().CanvasPosition;
+        var input = f.Engine.Input;
+        input.SetPointerCanvas(again, true);
+        f.Engine.Step(MenuFixture.Frame);
+        input.SetPointerCanvas(again, false);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal(!restarts, f.Exists(MenuFixture.FinalMenu));
+    }
 }
