@@ -34,12 +34,27 @@ public static class MenuTemplates
         var root = MenuCard(Pausemenu, "Pause-card", 420, 500, out var card, out _);
         Kit.Label(card, "Pause-title", "PAUSED", 0, 185, 48, Kit.Gold);
         Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 85, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
-        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -10, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
+        // RESTART and HOME throw the run away: they ask first.
+        var confirm = root.With<Confirmbox>();
+        var restart = Kit.Button(card, "Pause-again-button", "RESTART", 0, -10, 300, 62, Kit.Blue);
+        Kit.Wire(restart, confirm, nameof(Confirmbox.Ask), Confirmbox.Restart);
         // The same options as the main menu's, over the pause card.
         var optionsButton = Kit.Button(card, "Pause-options-button", "OPTIONS", 0, -90, 300, 62, Kit.Blue);
         var options = optionsButton.gameObject.With<Optionsmenu>();
         Kit.Wire(optionsButton, options, nameof(Optionsmenu.Open));
-        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -170, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        var home = Kit.Button(card, "Pause-home-button", "HOME", 0, -170, 300, 62, Kit.Grey);
+        Kit.Wire(home, confirm, nameof(Confirmbox.Ask), Confirmbox.Home);
+
+        var panel = Kit.Node(root, "Pause-confirm", 0, 0);
+        Kit.Shade(panel, 0.5f);
+        var ask = Kit.Card(panel, "Pause-confirm-card", 0, 0, 420, 260);
+        confirm.Question = Kit.Label(ask, "Pause-confirm-question", "", 0, 60, 24, Vector4.One, 380);
+        confirm.Homeyes = Kit.GameButton(ask, UiNames.ConfirmHomeButton, "YES, HOME", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Homebutton), fontSize: 24).gameObject;
+        confirm.Restartyes = Kit.GameButton(ask, UiNames.ConfirmRestartButton, "YES, RESTART", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 22).gameObject;
+        var no = Kit.Button(ask, UiNames.ConfirmNoButton, "NO", 98, -50, 180, 62, Kit.Grey, 24);
+        Kit.Wire(no, confirm, nameof(Confirmbox.Cancel));
+        confirm.Panel = panel;
+        panel.SetActive(false);
         OptionsScreen.Build(root, options, firstRunGuide: false);
         return root;
     }

@@ -297,6 +297,9 @@ public sealed class GameHost
         // Over a full-screen advertisement Esc closes the advertisement, not the level.
         if (AdShowing || input.KeysCaptured) return;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
+        // Over the question of HOME or RESTART, Esc and P answer no.
+        var no = Engine.Find(UiNames.ConfirmNoButton)?.GetComponent<UiButton>();
+        if (no is not null && no.gameObject.ActiveInHierarchy) { input.Tap(no); return; }
         var resume = Engine.Find(UiNames.ResumeButton)?.GetComponent<UiButton>();
         if (resume is not null && resume.gameObject.ActiveInHierarchy) { input.Tap(resume); return; }
         PressPause();
@@ -305,7 +308,8 @@ public sealed class GameHost
     /// <summary>The window lost focus: a running level pauses.</summary>
     public void PauseForFocusLoss()
     {
-        if (Engine.TimeScale <= 0 || AdShowing || _playback is not null) return;
+        bool countingDown = Manage is { ResumingIn: > 0 };
+        if ((Engine.TimeScale <= 0 && !countingDown) || AdShowing || _playback is not null) return;
         PressPause();
     }
 

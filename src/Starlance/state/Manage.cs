@@ -90,6 +90,8 @@ public sealed class Manage : Component
         LevelRevivals = 0;
         LevelDamage = 0;
         NewBest = false;
+        ResumingIn = 0;
+        _resumeLabel = null;
     }
 
     /// <summary>The endless run that just ended beat the best kept before it (the lose menu says "New best!").</summary>
@@ -292,8 +294,67 @@ public sealed class Manage : Component
     {
         Items[0]?.SetActive(false);
         CloneMenu(Pausemenu);
-        time_scale_preview = TimeScale;
+        // Paused again during the resume countdown: the speed to come back to is the one it was bringing.
+        time_scale_preview = ResumingIn > 0 ? _resumeSpeed : TimeScale;
+        StopResumeCountdown();
         TimeScale = 0f;
+    }
+
+    // ---- the resume countdown ---------------------------------------------------------------
+
+    /// <summary>Seconds of the countdown between closing the pause menu and the game going on.</summary>
+    public const float ResumeCountdownSeconds = 3f;
+
+    /// <summary>Real seconds left of the resume countdown (0 when none runs).</summary>
+    [NonCloned] public float ResumingIn;
+    [NonCloned] private float _resumeSpeed = 1f;
+    [NonCloned] private UiText? _resumeLabel;
+    [NonCloned] private int _resumeShown;
+
+    /// <summary>
+    /// The pause menu closed: the game stands still for a 3, 2, 1 on the screen, so the player has
+    /// the ship in hand again, then goes on at <paramref name="speed"/>.
+    /// </summary>
+    public void ResumeAfterCountdown(float speed)
+    {
+        _resumeSpeed = speed;
+        TimeScale = 0f;
+        ResumingIn = ResumeCountdownSeconds;
+        _resumeLabel = Find(ResumeLabelName)?.GetComponent<UiText>();
+        _resumeShown = 0;
+        ShowResumeCount();
+    }
+
+    /// <summary>The label of the countdown in the level's interface.</summary>
+    public const string ResumeLabelName = "Resume-countdown";
+
+    private void ShowResumeCount()
+    {
+        int n = (int)MathF.Ceiling(ResumingIn);
+        if (n == _resumeShown) return;
+        _resumeShown = n;
+        if (_resumeLabel is null) return;
+        _resumeLabel.gameObject.SetActive(n > 0);
+        if (n > 0) _resumeLabel.SetText(n.ToString());
+    }
+
+    private void StopResumeCountdown()
+    {
+        ResumingIn = 0;
+        _resumeShown = 0;
+        if (_resumeLabel is not null && _resumeLabel.gameObject.Exists()) _resumeLabel.gameObject.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        if (ResumingIn <= 0) return;
+        ResumingIn -= Engine.UnscaledDeltaTime;
+        if (ResumingIn > 1e-4f) ShowResumeCount();
+        else
+        {
+            StopResumeCountdown();
+            TimeScale = _resumeSpeed;
+        }
     }
 
     public void Playersmenu() => ShowPanel();

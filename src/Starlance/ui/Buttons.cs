@@ -125,10 +125,11 @@ public sealed class Buttons : Component
         Manage.Pausebutton();
     }
 
+    // The game goes on after a short countdown (Manage.ResumeAfterCountdown), at the speed the button names.
     public void Resumegame()
     {
         Click();
-        TimeScale = Manage.time_scale_preview;
+        Manage.ResumeAfterCountdown(Manage.time_scale_preview);
         Manage.Items[0]?.SetActive(true);
         Destroy(Mymenu);
     }
@@ -136,7 +137,7 @@ public sealed class Buttons : Component
     public void Exitpausemenu()
     {
         Click();
-        TimeScale = 1f;
+        Manage.ResumeAfterCountdown(1f);
         Manage.Items[0]?.SetActive(true);
         Destroy(Mymenu);
     }

@@ -1,4 +1,6 @@
+using Starlance.Data;
 using Starlance.Platform;
+using Starlance.State;
 using Starlance.Tests.Ui;
 
 namespace Starlance.Tests.State;
@@ -119,6 +121,8 @@ public class OutcomeTests
         f.Tap("Pause-button");
         f.Tap("Pause-again-button");
         f.Engine.Step(MenuFixture.Frame);
+        f.Tap(UiNames.ConfirmRestartButton);
+        f.Engine.Step(MenuFixture.Frame);
         f.Run(5f);
         Assert.False(f.Exists(MenuFixture.WinMenu));
         Assert.Equal(4, f.Manage.Lock);
@@ -224,7 +228,8 @@ public class OutcomeTests
         Assert.True(f.Exists(MenuFixture.PauseMenu));
         f.Run(2f);
         f.Tap("Resume-button");
-        f.Engine.Step(MenuFixture.Frame);
+        // The game goes on after its resume countdown.
+        f.Run(Manage.ResumeCountdownSeconds + 0.1f);
         Assert.Equal(1.3f, f.Engine.TimeScale);
         Assert.True(f.Find("Pause-button")!.ActiveSelf);
         Assert.False(f.Exists(MenuFixture.PauseMenu));

@@ -103,6 +103,8 @@ public class MenuFocusTests
         Assert.Equal(0, _f.Engine.TimeScale);
         Assert.Equal(UiNames.ResumeButton, Key(Move.Down));
         Key(Move.None, confirm: true);
+        Assert.False(_f.Exists(MenuFixture.PauseMenu));
+        _f.Run(Manage.ResumeCountdownSeconds + 0.1f);
         Assert.True(_f.Engine.TimeScale > 0);
     }
 }
@@ -198,7 +200,7 @@ public class KeyControlsTests
     }
 
     [Fact]
-    public void A_held_direction_drags_the_ship_and_tab_still_reaches_the_pause_button()
+    public void A_held_direction_drags_the_ship_and_tab_finds_nothing_to_press_in_the_level()
     {
         var host = Host(level: 1);
         Run(host, 300);
@@ -209,11 +211,12 @@ public class KeyControlsTests
         Assert.True(host.Keys.Steering);
         Assert.True(ship.Position.X > x0 + 1f, $"the ship stayed at {ship.Position.X} (from {x0})");
         Tap(host, Key.Tab);
-        Assert.Equal(UiNames.PauseButton, Highlighted(host));
+        Assert.Null(Highlighted(host));
         host.Engine.Input.SetSteer(Vector2.Zero);
         host.Frame(Frame);
         Assert.False(host.Keys.Steering);
+        // Enter does not pause (Esc and P do).
         Tap(host, Key.Enter);
-        Assert.Equal(0, host.Engine.TimeScale);
+        Assert.Equal(1, host.Engine.TimeScale);
     }
 }

@@ -51,6 +51,9 @@ public static class LevelHud
         power.SetActive(false);
 
         BossGauge(engine, canvas);
+
+        var count = Kit.Label(canvas, Manage.ResumeLabelName, "3", 0, 60, 120, Kit.Gold, 300);
+        count.gameObject.SetActive(false);
     }
 
     public const string BossBarName = "Bossbar";
