@@ -61,15 +61,17 @@ public static class MenuTemplates
 
     public static GameObject BuildWinmenu()
     {
-        var root = MenuCard(Winmenu, "Win-card", 440, 590, out var card, out var menu);
+        var root = MenuCard(Winmenu, "Win-card", 440, 620, out var card, out var menu);
         for (int i = 0; i < 3; i++)
             menu.Winstars[i] = Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
         menu.Staron = ArtNames.UiStarOn;
         menu.Staroff = ArtNames.UiStarOff;
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
-        ScoreAndGems(card, menu, "Win", 100);
-        menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
-        menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -140, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
+        ScoreAndGems(card, menu, "Win", 110);
+        menu.Runnote = Kit.Label(card, "Win-run", "", 0, 24, 18, Kit.Soft, 420);
+        menu.Starsnote = Kit.Label(card, "Win-stars-rule", "", 0, -2, 16, Kit.Soft, 420);
+        menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -62, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
+        menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -150, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
         // Home hangs under Again, so on the last level, where Again takes the next level's place, it follows.
         Kit.GameButton(menu.Againbutton, "Win-home-button", "HOME", 0, -85, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
         return root;

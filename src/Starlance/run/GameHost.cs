@@ -39,13 +39,14 @@ public sealed class GameHost
         Preferences = preferences ?? Preferences.InMemory();
         // The command line's difficulty holds for this run; else the options file's.
         options.Difficulty ??= Preferences.Difficulty;
+        if (replay is null) options.AdsOff = !Preferences.Advertising;
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
         Records = records ?? Records.InMemory();
         Engine.Services.Add(Records);
         Content = GameContent.Install(Engine, options);
-        Keys = new KeyControls(Engine);
+        Keys = new KeyControls(Engine) { FollowPointer = () => Preferences.SteerWithoutHolding };
         if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot);
         View = new HostView(Engine)
         {
@@ -85,6 +86,7 @@ public sealed class GameHost
             Invulnerable = h.Invulnerable,
             DevKeys = h.DevKeys,
             Ads = ads,
+            AdsOff = h.AdsOff,
             Difficulty = difficulty,
             Seed = h.Seed,
         };
@@ -141,6 +143,8 @@ public sealed class GameHost
         if (_playback is not null) _playback.BeforeFrame(Engine.Input);
         else
         {
+            // The options panel may turn the advertising off or on at any time; a level keeps what it began with.
+            if (!IsLevelScene(Engine.ActiveSceneName)) _options.AdsOff = !Preferences.Advertising;
             Keys.BeforeFrame(realSeconds);
             _autopilot?.BeforeFrame(realSeconds);
             HandleKeys();
@@ -167,6 +171,10 @@ public sealed class GameHost
     private void OnSceneLoading(string name)
     {
         EndRun("stopped");
+        // The player's game speed holds for a whole level, as it was when the level began.
+        Engine.PlayerSpeed = !IsLevelScene(name) ? 1f
+            : (_playback?.Replay.Header.GameSpeed ?? Preferences.GameSpeed) / 100f;
+        if (_playback is null) _options.AdsOff = !Preferences.Advertising;
         if (!IsLevelScene(name)) return;
         int seed = _levelRuns++ == 0 ? _options.Seed : Engine.Random.Int(int.MinValue, int.MaxValue);
         Engine.Random.Reseed(seed);
@@ -192,6 +200,8 @@ public sealed class GameHost
             DevKeys = _options.DevKeys,
             Ads = _options.AdsName,
             FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : FrameSeconds,
+            GameSpeed = (int)MathF.Round(Engine.PlayerSpeed * 100),
+            AdsOff = _options.AdsOff,
             Progress = ReplayRecorder.Snapshot(Engine.Settings),
             Before = _frameInput,
         });
@@ -344,6 +354,7 @@ public sealed class GameHost
             w.WriteNumber("frames", Engine.FrameCount);
             w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 3));
             w.WriteNumber("game_speed", Math.Round(Engine.TimeScale, 3));
+            w.WriteNumber("player_speed", (int)MathF.Round(Engine.PlayerSpeed * 100));
             w.WriteNumber("peak_objects", Stats.PeakObjects);
             w.WriteNumber("damage_taken", Math.Round(Stats.DamageTaken, 2));
             w.WriteEndObject();

@@ -39,6 +39,9 @@ public sealed class GameOptions
 
     public AdsMode Ads { get; set; } = AdsMode.Normal;
 
+    /// <summary>The player turned the advertising off (the options' ADVERTISING): revivals by gems only.</summary>
+    public bool AdsOff { get; set; }
+
     /// <summary>File for the JSON summary at exit; "-" for standard output.</summary>
     public string? Report { get; set; }
 

@@ -30,6 +30,12 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 public static class ReplayFile
 {
     public const int FormatVersion = 1;
+
+    /// <summary>The header's stored values carry the game speed under this key (absent: full speed).</summary>
+    public const string GameSpeedKey = "~GameSpeed";
+
+    /// <summary>Likewise the advertising turned off by the player (absent: on).</summary>
+    public const string AdsOffKey = "~AdsOff";
     private static ReadOnlySpan<byte> Magic => "SLREPLAY"u8;
     private const int PrefixBytes = 8 + 2 + 4;
 
@@ -158,8 +164,12 @@ public static class ReplayFile
         w.Text(h.Ads);
         w.Byte((byte)((h.Invulnerable ? FlagInvulnerable : 0) | (h.DevKeys ? FlagDevKeys : 0)));
         w.Float(h.FrameSeconds);
-        w.UVar((ulong)h.Progress.Count);
-        foreach (var v in h.Progress)
+        // The game speed rides with the stored values under a key no store uses, so the format stays as it is.
+        var values = new List<StoredValue>(h.Progress);
+        if (h.GameSpeed != 100) values.Add(new StoredValue(GameSpeedKey, h.GameSpeed, null));
+        if (h.AdsOff) values.Add(new StoredValue(AdsOffKey, 1, null));
+        w.UVar((ulong)values.Count);
+        foreach (var v in values)
         {
             w.Text(v.Key);
             if (v.Text is { } text)
@@ -204,6 +214,17 @@ public static class ReplayFile
                 _ => throw new ReplayFormatException("the replay's stored values are damaged"),
             });
         }
+        int gameSpeed = 100;
+        int at = progress.FindIndex(v => v.Key == GameSpeedKey && !v.IsText);
+        if (at >= 0)
+        {
+            gameSpeed = progress[at].Int;
+            progress.RemoveAt(at);
+            if (gameSpeed is < 50 or > 100) throw new ReplayFormatException($"the replay names game speed {gameSpeed} %, which the game does not have");
+        }
+        int off = progress.FindIndex(v => v.Key == AdsOffKey && !v.IsText);
+        bool adsOff = off >= 0 && progress[off].Int != 0;
+        if (off >= 0) progress.RemoveAt(off);
         byte op = r.Byte();
         var before = ReadFrame(r, op, default);
         if (before.Taps is not null) throw new ReplayFormatException("the replay's header holds taps");
@@ -211,6 +232,7 @@ public static class ReplayFile
         {
             GameVersion = version, Seed = seed, Level = level, Ship = ship, Difficulty = difficulty,
             Invulnerable = (flags & FlagInvulnerable) != 0, DevKeys = (flags & FlagDevKeys) != 0, Ads = ads, Pilot = pilot, FrameSeconds = frameSeconds, Progress = progress, Before = before,
+            GameSpeed = gameSpeed, AdsOff = adsOff,
         };
     }
 

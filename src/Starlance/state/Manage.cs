@@ -110,7 +110,7 @@ public sealed class Manage : Component
     private void KeepStars()
     {
         LastStars = Records.StarsFor(LevelRevivals, LevelDamage);
-        if (!infinite) Engine.Services.Get<Records>()?.Keep(Level, LastStars);
+        if (!infinite) Engine.Services.Get<Records>()?.Keep(Level, LastStars, (int)MathF.Round(Engine.PlayerSpeed * 100));
     }
 
     // A hand-edited or damaged store must not break the game: the ship number indexes the ship arrays.

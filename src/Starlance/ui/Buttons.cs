@@ -52,7 +52,9 @@ public sealed class Buttons : Component
         if (Ckeckmylock) CheckLocks();
         if (reward_btn)
         {
-            if (Manage.infinite || Manage.retry_counts < 2) countDown_CR = StartRoutine(countDownReward());
+            // With the advertising turned off in the options, revivals are by gems only.
+            if (Engine.Services.Get<Run.GameOptions>()?.AdsOff == true) gameObject.SetActive(false);
+            else if (Manage.infinite || Manage.retry_counts < 2) countDown_CR = StartRoutine(countDownReward());
             else gameObject.SetActive(false);
         }
         if (unlock_by_level)

@@ -29,6 +29,12 @@ public sealed class Menu : Component
     public UiText? Reviveneed;
     public int Reviveprice = Buttons.ReviveGemPrice;
 
+    /// <summary>The win menu's line of how the run was played: the difficulty, and the game speed when below full.</summary>
+    public UiText? Runnote;
+
+    /// <summary>The win menu's line of what the stars take.</summary>
+    public UiText? Starsnote;
+
     /// <summary>The final lose menu's "New best!" line of the endless mode, hidden unless the run beat the stored best.</summary>
     public UiText? Newbest;
 
@@ -54,6 +60,8 @@ public sealed class Menu : Component
         for (int i = 0; i < Winstars.Length; i++)
             if (Winstars[i] is { } star) star.Sprite = i < Manage.LastStars ? Staron : Staroff;
         Newbest?.gameObject.SetActive(BeatsBest());
+        Runnote?.SetText(RunLine(Engine.Services.Get<Run.GameOptions>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
+        Starsnote?.SetText(StarsLine(Records.MaxDamageForThree));
         ShowRevivePrice();
         if (Manage.Level >= 100 && Nextlevelbutton is not null && Againbutton is not null)
         {
@@ -87,6 +95,17 @@ public sealed class Menu : Component
 
     // The game state stored the new best as the run ended, and remembers whether it beat the old one.
     private bool BeatsBest() => Manage.infinite && Manage.NewBest;
+
+    /// <summary>"Played on NORMAL", with "at 70 % speed" for a slower run.</summary>
+    public static string RunLine(Difficulty difficulty, float playerSpeed)
+    {
+        int percent = (int)MathF.Round(playerSpeed * 100);
+        return percent < 100 ? $"Played on {difficulty.Title()} at {percent} % speed" : $"Played on {difficulty.Title()}";
+    }
+
+    /// <summary>What the stars take, phrased from the game's own rule.</summary>
+    public static string StarsLine(float maxDamageForThree) =>
+        $"3 stars: no revival, at most {maxDamageForThree:0} damage. 2: no revival.";
 
     public void ShowSelectplayer()
     {

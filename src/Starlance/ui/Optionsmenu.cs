@@ -6,7 +6,7 @@ namespace Starlance.Ui;
 
 /// <summary>
 /// The options panel of the main menu: music and effects volume in steps, full screen, softer hit
-/// flashes, the ship's hit marker and the difficulty. Every change is saved at once to the options file; the window
+/// flashes, the ship's hit marker and the difficulty; under MORE, the comfort and accessibility options. Every change is saved at once to the options file; the window
 /// reads the options and applies them. The panel lies over the menu and keeps taps from reaching it.
 /// </summary>
 public sealed class Optionsmenu : Component
@@ -25,6 +25,14 @@ public sealed class Optionsmenu : Component
     /// <summary>One button per remappable action, in <see cref="KeyMap.Action"/> order.</summary>
     public UiButton?[] Keybuttons = new UiButton?[KeyMap.Count];
     public UiText? Keysmessage;
+    public GameObject? Morepanel;
+    public UiText? Speedvalue;
+    public UiText? Shakevalue;
+    public UiButton? Safeflashbutton;
+    public UiButton? Largetextbutton;
+    public UiButton? Followbutton;
+    public UiButton? Smoothbutton;
+    public UiButton? Adsbutton;
     public GameObject? Guide;
 
     public Vector4 OnColor = new(0.13f, 0.62f, 0.4f, 1);
@@ -57,6 +65,7 @@ public sealed class Optionsmenu : Component
         _listening = -1;
         Input.KeysCaptured = false;
         Keyspanel?.SetActive(false);
+        Morepanel?.SetActive(false);
         Click();
         Panel?.SetActive(false);
     }
@@ -85,6 +94,31 @@ public sealed class Optionsmenu : Component
         // After the change, so a new effects volume is heard on its own click.
         Click();
     }
+
+    // ---- comfort and accessibility -----------------------------------------------------------
+
+    public void OpenMore()
+    {
+        Click();
+        Morepanel?.SetActive(true);
+        Show();
+    }
+
+    public void CloseMore()
+    {
+        Click();
+        Morepanel?.SetActive(false);
+    }
+
+    public void SpeedDown() => Change(() => _preferences.GameSpeed -= Preferences.GameSpeedStep);
+    public void SpeedUp() => Change(() => _preferences.GameSpeed += Preferences.GameSpeedStep);
+    public void ShakeDown() => Change(() => _preferences.ScreenShake--);
+    public void ShakeUp() => Change(() => _preferences.ScreenShake++);
+    public void ToggleSafeFlashing() => Change(() => _preferences.SafeFlashing = !_preferences.SafeFlashing);
+    public void ToggleLargeText() => Change(() => _preferences.LargeText = !_preferences.LargeText);
+    public void ToggleFollow() => Change(() => _preferences.SteerWithoutHolding = !_preferences.SteerWithoutHolding);
+    public void ToggleSmooth() => Change(() => _preferences.SmoothMotion = !_preferences.SmoothMotion);
+    public void ToggleAds() => Change(() => _preferences.Advertising = !_preferences.Advertising);
 
     // ---- the sound, kept for this run only --------------------------------------------------
 
@@ -240,6 +274,13 @@ public sealed class Optionsmenu : Component
         ShowToggle(Markerbutton, p.HitMarker);
         Difficultybutton?.gameObject.GetComponentInChildren<UiText>()?.SetText(p.Difficulty.Title());
         ShowToggle(Soundbutton, _manage is null || _manage.Sound == 0);
+        Speedvalue?.SetText(p.GameSpeed + " %");
+        Shakevalue?.SetText(p.ScreenShake == 0 ? "OFF" : p.ScreenShake.ToString());
+        ShowToggle(Safeflashbutton, p.SafeFlashing);
+        ShowToggle(Largetextbutton, p.LargeText);
+        ShowToggle(Followbutton, p.SteerWithoutHolding);
+        ShowToggle(Smoothbutton, p.SmoothMotion);
+        ShowToggle(Adsbutton, p.Advertising);
         for (int i = 0; i < Keybuttons.Length; i++)
             Keybuttons[i]?.gameObject.GetComponentInChildren<UiText>()?.SetText(i == _listening ? "..." : KeyMap.Name(p.Keys[(KeyMap.Action)i]) ?? "?");
     }

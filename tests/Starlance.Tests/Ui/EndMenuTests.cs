@@ -23,10 +23,13 @@ public class EndMenuTests
         Assert.Equal(title, f.TextOf("Win-title"));
         Assert.Equal("Score: 4711", f.TextOf("Win-score"));
         Assert.Equal("Gem: +5 (38)", f.TextOf("Win-gems"));
+        // How it was played, and what the stars take.
+        Assert.Equal("Played on NORMAL", f.TextOf("Win-run"));
+        Assert.Equal("3 stars: no revival, at most 30 damage. 2: no revival.", f.TextOf("Win-stars-rule"));
         Assert.Equal(hasNext, f.Exists("Win-next-button"));
         var again = f.Find("Win-again-button")!;
         var nextPlace = f.Content.Template(MenuTemplates.Winmenu).GetComponentInChildren<Starlance.Ui.Menu>()!.Nextlevelbutton!;
-        var expectedY = hasNext ? -140f : nextPlace.LocalPosition.Y;
+        var expectedY = hasNext ? -150f : nextPlace.LocalPosition.Y;
         Assert.Equal(expectedY, again.LocalPosition.Y, 3);
         Assert.Equal(again.Position.Y - 85, f.Find("Win-home-button")!.Position.Y, 3);
     }

@@ -65,7 +65,7 @@ public class MenuFocusTests
         var inPanel = new HashSet<string?>();
         for (int i = 0; i < 16; i++) inPanel.Add(Key(Move.Next));
         Assert.All(inPanel, n => Assert.StartsWith("Options-", n));
-        Assert.Equal(12, inPanel.Count); // four volume steps, four toggles, the difficulty, keys, the guide, close
+        Assert.Equal(13, inPanel.Count); // four volume steps, four toggles, the difficulty, keys, more, the guide, close
 
         while (Key(Move.Next) != "Options-close-button") { }
         Key(Move.None, confirm: true);
@@ -218,5 +218,40 @@ public class KeyControlsTests
         // Enter does not pause (Esc and P do).
         Tap(host, Key.Enter);
         Assert.Equal(1, host.Engine.TimeScale);
+    }
+
+    [Fact]
+    public void Steering_without_holding_the_ship_follows_the_pointer_and_lets_go_over_the_pause_button()
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SteerWithoutHolding = true;
+        var host = new GameHost(new GameOptions { Headless = true, Level = 1 }, SettingsStore.InMemory(), new GameLog(), prefs);
+        host.Engine.ThrowComponentErrors = true;
+        Run(host, 300);
+        var ship = host.Engine.Find(Startgame.ShipName)!;
+        var input = host.Engine.Input;
+        var target = Camera.WorldToCanvas(new Vector2(3f, -4f));
+        for (int i = 0; i < 90; i++)
+        {
+            input.SetPointerCanvas(target, false); // the window's mouse, no button down
+            host.Frame(Frame);
+        }
+        Assert.True(host.Keys.Following);
+        Assert.True(host.Manage!.Move, "the handle is not dragged");
+        Assert.InRange(ship.Position.X, 2.5f, 3.5f);
+        // Over the pause button it lets go, so a click there presses it.
+        var pause = host.Engine.Find(UiNames.PauseButton)!.Require<UiButton>().CanvasPosition;
+        input.SetPointerCanvas(pause, false);
+        host.Frame(Frame);
+        Assert.False(host.Keys.Following);
+        input.SetPointerCanvas(pause, true);
+        host.Frame(Frame);
+        input.SetPointerCanvas(pause, false);
+        host.Frame(Frame);
+        Assert.Equal(0f, host.Engine.TimeScale);
+        // Paused, nothing follows.
+        input.SetPointerCanvas(target, false);
+        host.Frame(Frame);
+        Assert.False(host.Keys.Following);
     }
 }

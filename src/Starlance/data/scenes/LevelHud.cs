@@ -13,6 +13,9 @@ public static class LevelHud
 {
     public const string LevelLabel = "Level-label";
     public const string BestScoreLabel = "Bestscore-label";
+    public const string LifeNumber = "Life-number";
+    public const string LowLifeLabel = "Low-life";
+    public const string DifficultyLabel = "Hud-difficulty";
 
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite)
     {
@@ -26,6 +29,17 @@ public static class LevelHud
         });
         var score = Make.Text(canvas, "Score", "SCORE : 0", -125, 412, 24, TextAlign.Left, width: 230);
         bar.With<Barlife>(b => b.Scorelevel = score);
+        // The life as a number on the bar, its colour going to red, and a warning when little is left.
+        var lifeNumber = Make.Text(canvas, LifeNumber, "100", -125, 448, 18, TextAlign.Center, Vector4.One, 80);
+        var low = Make.Text(canvas, LowLifeLabel, "LOW LIFE", 0, -418, 22, TextAlign.Center, Lifegauge.Empty, 200);
+        low.gameObject.SetActive(false);
+        bar.With<Lifegauge>(g =>
+        {
+            g.Bar = bar.GetComponent<UiSlider>();
+            g.Number = lifeNumber;
+            g.Warning = low;
+        });
+        Make.Text(canvas, DifficultyLabel, "", 205, 391, 15, TextAlign.Center, Kit.Soft, 130).gameObject.With<Hudnote>();
 
         // The labels end well short of the pause button, and are wide enough that a long best score
         // stays on one line.
