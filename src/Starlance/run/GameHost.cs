@@ -51,6 +51,7 @@ public sealed class GameHost
         View = new HostView(Engine)
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
+            ShipDamage = () => Stats.DamageTaken,
             BossSkySprite = ArtNames.BossBackground,
             ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
             PlayerLaserTag = Tags.Playerlaser,

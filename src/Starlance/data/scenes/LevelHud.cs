@@ -19,7 +19,10 @@ public static class LevelHud
 
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite)
     {
-        Kit.Box(canvas, "Hud-top", 0, 428, Camera.CanvasWidth - 12, 92, new Vector4(0.03f, 0.04f, 0.12f, 0.5f), 18);
+        // The top band is nearly opaque and lies over the field: shots, pickups, enemies and the laser
+        // pass under it, never over the gauges' text.
+        Kit.Box(canvas, "Hud-top", 0, 430, Camera.CanvasWidth, 100, new Vector4(0.03f, 0.04f, 0.12f, 0.93f), 0);
+        Kit.Box(canvas, "Hud-top-edge", 0, 380, Camera.CanvasWidth, 2, new Vector4(0.38f, 0.5f, 0.95f, 0.6f), 0);
 
         var bar = Make.Object("Barlife", canvas, new Vector3(-125, 448, 0), engine: engine);
         bar.With<UiSlider>(s =>
@@ -83,8 +86,21 @@ public static class LevelHud
         Kit.Box(bar, "Bossbar-frame", 0, -12, 404, 16, new Vector4(0.02f, 0.01f, 0.02f, 0.95f), 8);
         var fill = Make.Image(bar, "Bossbar-fill", ArtNames.UiBarFill, 0, -12, 398, 10, Make.Rgb(1f, 0.25f, 0.3f));
         fill.Fill = FillMethod.Horizontal;
-        var warning = Kit.Label(holder, BossWarningName, "WARNING", 0, 120, 64, new Vector4(1f, 0.3f, 0.3f, 1), 500);
-        Kit.Label(warning.gameObject, "Boss-warning-line", "A BOSS APPROACHES", 0, -52, 24, new Vector4(1f, 0.85f, 0.8f, 1), 500);
+        // Pale gold on a dark band: it reads on the red boss sky as well as on the stars.
+        var warningObj = Kit.Node(holder, BossWarningName, 0, 120);
+        warningObj.With<UiImage>(i =>
+        {
+            i.Size = new Vector2(Camera.CanvasWidth, 140);
+            i.Color = new Vector4(0.03f, 0.01f, 0.03f, 0.72f);
+        });
+        var warning = warningObj.With<UiText>(t =>
+        {
+            t.Text = "WARNING";
+            t.FontSize = 64;
+            t.Color = new Vector4(1f, 0.93f, 0.55f, 1);
+            t.Size = new Vector2(500, 64 * 1.4f);
+        });
+        Kit.Label(warning.gameObject, "Boss-warning-line", "A BOSS APPROACHES", 0, -52, 24, new Vector4(1f, 0.88f, 0.82f, 1), 500);
         holder.With<Bosses.Bossbar>(b =>
         {
             b.Bar = bar;
