@@ -104,11 +104,10 @@ public static class OptionsScreen
     private static UiText StepRow(GameObject card, Optionsmenu options, string name, string title, float y, string down, string up)
     {
         Kit.Label(card, $"Options-{name}-title", title, -70, y, 22, Vector4.One, 280, TextAlign.Left);
-        var minus = Kit.Button(card, $"Options-{name}-down", "-", 70, y, 56, 48, Kit.Blue, 36);
+        var minus = Kit.Button(card, $"Options-{name}-down", "-", 56, y, 56, 48, Kit.Blue, 36);
         Kit.Wire(minus, options, down);
-        var value = Kit.Label(card, $"Options-{name}-value", "", 150, y, 22, Kit.Soft, 100);
-        var plus = Kit.Button(card, $"Options-{name}-up", "+", 230, y, 56, 48, Kit.Blue, 36);
-        plus.gameObject.LocalPosition = new Vector3(214, y, 0);
+        var value = Kit.Label(card, $"Options-{name}-value", "", 134, y, 22, Kit.Soft, 96);
+        var plus = Kit.Button(card, $"Options-{name}-up", "+", 206, y, 56, 48, Kit.Blue, 36);
         Kit.Wire(plus, options, up);
         return value;
     }
