@@ -102,6 +102,7 @@ public static class Program
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
         var feel = new ScreenFeel();
+        using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
         var input = new DesktopInput(view);
         if (host.Playback is not null) watch = new ReplayWatch(host, input);
         var sound = new SoundPlayer(session.Log);
@@ -232,6 +233,7 @@ public static class Program
                 Blend.Reset();
                 watch?.DrawTag(cam, font);
                 Raylib.EndScissorMode();
+                luminance?.Frame(framesDrawn, shown.Time, cam);
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
                 framesDrawn++;

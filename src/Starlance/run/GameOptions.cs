@@ -47,6 +47,9 @@ public sealed class GameOptions
 
     public string? Screenshot { get; set; }
 
+    /// <summary>(Window) write every drawn frame's brightness over a grid of the field to this file, to check flashes.</summary>
+    public string? Luminance { get; set; }
+
     /// <summary>The developers' shortcuts: L ends the level as lost, W revives.</summary>
     public bool DevKeys { get; set; }
 

@@ -68,7 +68,7 @@ public class WindowSmokeTest
         finally { File.Delete(file); }
     }
 
-    private static (int Width, int Height, int Colours) RunWindow(string run, Action<string>? prepare, Action<string>? check)
+    internal static (int Width, int Height, int Colours) RunWindow(string run, Action<string>? prepare, Action<string>? check)
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlance-window-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
@@ -93,7 +93,7 @@ public class WindowSmokeTest
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(180_000))
+            if (!p.WaitForExit(400_000))
             {
                 p.Kill(entireProcessTree: true);
                 Assert.Fail($"the window program did not stop: {run}");
