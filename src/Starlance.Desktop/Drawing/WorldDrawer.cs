@@ -127,20 +127,20 @@ public sealed class WorldDrawer : IDisposable
     /// <summary>How far the display is between the last two updates (0 to 1), from the fixed-rate stepper.</summary>
     public float Between { get; set; } = 1f;
 
-    private readonly Dictionary<long, Vector2> _before = new();
+    private readonly MotionBlend _motion = new();
 
     /// <summary>Just before an update: remembers where every shown sprite is, to draw from there.</summary>
     public void BeforeUpdate(HostView view)
     {
         if (!SmoothMotion) return;
-        _before.Clear();
+        _motion.Clear();
         var sprites = view.Sprites;
         for (int i = 0; i < sprites.Count; i++)
         {
             var o = sprites[i].gameObject;
             if (o.IsDestroyed || !sprites[i].Visible) continue;
             var p = o.Position;
-            _before[o.Id] = new Vector2(p.X, p.Y);
+            _motion.Remember(o.Id, new Vector2(p.X, p.Y));
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class WorldDrawer : IDisposable
         var blinkedOff = view.ShipBlinkedOff();
         bool byAge = true;
         long lastId = long.MinValue;
-        bool smooth = SmoothMotion && _before.Count > 0;
+        bool smooth = SmoothMotion && _motion.Count > 0;
         float between = Math.Clamp(Between, 0, 1);
         int n = 0;
         var sprites = view.Sprites;
@@ -175,8 +175,7 @@ public sealed class WorldDrawer : IDisposable
             item.Source = _atlas.Get(s.Sprite).Source;
             item.Centre = new Vector2(pos.X, pos.Y);
             // Drawn between updates; a sprite that jumped far (placed anew) is drawn where it is.
-            if (smooth && _before.TryGetValue(o.Id, out var was) && Vector2.DistanceSquared(was, item.Centre) < 4f)
-                item.Centre = Vector2.Lerp(was, item.Centre, between);
+            if (smooth) item.Centre = _motion.Place(o.Id, item.Centre, between);
             item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             item.Rotation = o.EulerAngles.Z;
             item.Tint = s.Color;
