@@ -103,6 +103,9 @@ public sealed partial class Engine
 
     public long FrameCount { get; private set; }
 
+    /// <summary>The options panel waited for a new key in the last frame (see <see cref="InputState.KeysCapturedInFrame"/>).</summary>
+    public bool KeysCaptured => Input.KeysCapturedInFrame == FrameCount;
+
     public long PhysicsSteps => _physicsStep;
 
     // ---- counters for the benchmarks and tests ---------------------------------------------

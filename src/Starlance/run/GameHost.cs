@@ -306,7 +306,7 @@ public sealed class GameHost
     {
         var input = Engine.Input;
         // Over a full-screen advertisement Esc closes the advertisement, not the level.
-        if (AdShowing || input.KeysCaptured) return;
+        if (AdShowing || Engine.KeysCaptured) return;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
         // Over the question of HOME or RESTART, Esc and P answer no.
         var no = Engine.Find(UiNames.ConfirmNoButton)?.GetComponent<UiButton>();

@@ -67,7 +67,7 @@ public sealed class KeyControls
         else if (finger) input.SetPointerCanvas(_fingerOnCanvas, false); // the finger lifts
 
         // The options panel waits for a new key: that key is its alone.
-        if (input.KeysCaptured) return;
+        if (engine.KeysCaptured) return;
         // The arrows and the pad move the highlight only while they steer nothing (a menu is up).
         var move = MenuMove(input, steering);
         bool confirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);

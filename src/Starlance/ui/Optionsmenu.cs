@@ -63,7 +63,7 @@ public sealed class Optionsmenu : Component
     public void Close()
     {
         _listening = -1;
-        Input.KeysCaptured = false;
+        Input.KeysCapturedInFrame = -1;
         Keyspanel?.SetActive(false);
         Morepanel?.SetActive(false);
         Click();
@@ -297,8 +297,8 @@ public sealed class Optionsmenu : Component
             ListenForKey();
         }
         else _listening = -1;
-        // Held for the next frame's keys, which the host reads before the panel's frame call.
-        Input.KeysCaptured = _listening >= 0;
+        // Said again every frame it waits: the host reads it for the next frame's keys.
+        if (_listening >= 0) Input.KeysCapturedInFrame = Engine.FrameCount;
         // Options may change outside the panel (F11, the menu's sound button): keep what it shows true.
         int sound = _manage?.Sound ?? 0;
         if (_preferences.Version == _shownVersion && sound == _shownSound) return;

@@ -195,12 +195,12 @@ public class OptionsPanelTests
         Press(f, code);
         Assert.Equal(expected, p.Keys[action]);
         Assert.Equal(stillListening ? "..." : KeyMap.Name(expected), f.TextOf($"Options-key-{action}-label"));
-        Assert.Equal(stillListening, f.Engine.Input.KeysCaptured);
+        Assert.Equal(stillListening, f.Engine.KeysCaptured);
         if (!stillListening) return;
         // Still waiting: the next usable key is taken.
         Press(f, 'J');
         Assert.Equal('J', p.Keys[action]);
-        Assert.False(f.Engine.Input.KeysCaptured);
+        Assert.False(f.Engine.KeysCaptured);
     }
 
     [Fact]
@@ -227,6 +227,23 @@ public class OptionsPanelTests
         keys.BeforeFrame(MenuFixture.Frame);
         f.Engine.Step(MenuFixture.Frame);
         Assert.False(f.Find(OptionsScreen.KeysPanelName)!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_panel_gone_while_it_waits_for_a_key_leaves_the_keys_free()
+    {
+        var (f, _, _) = AtOptions();
+        f.StartLevel(2);
+        f.Tap(UiNames.PauseButton);
+        f.Run(MenuFixture.Frame);
+        f.Tap("Pause-options-button");
+        f.Tap("Options-keys-button");
+        f.Tap("Options-key-Up");
+        f.Run(MenuFixture.Frame);
+        Assert.True(f.Engine.KeysCaptured);
+        f.Engine.Destroy(f.Find(MenuFixture.PauseMenu)!);
+        f.Run(2 * MenuFixture.Frame);
+        Assert.False(f.Engine.KeysCaptured);
     }
 
     [Theory]
