@@ -19,9 +19,9 @@ public static class LevelHud
 
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite)
     {
-        // The top band is nearly opaque and lies over the field: shots, pickups, enemies and the laser
+        // The top band is opaque and lies over the field: shots, pickups, enemies and the laser
         // pass under it, never over the gauges' text.
-        Kit.Box(canvas, "Hud-top", 0, 430, Camera.CanvasWidth, 100, new Vector4(0.03f, 0.04f, 0.12f, 0.93f), 0);
+        Kit.Box(canvas, "Hud-top", 0, 430, Camera.CanvasWidth, 100, new Vector4(0.03f, 0.04f, 0.12f, 1f), 0);
         Kit.Box(canvas, "Hud-top-edge", 0, 380, Camera.CanvasWidth, 2, new Vector4(0.38f, 0.5f, 0.95f, 0.6f), 0);
 
         var bar = Make.Object("Barlife", canvas, new Vector3(-125, 448, 0), engine: engine);
