@@ -53,6 +53,8 @@ public static class CommandLine
           --ads normal|offline|slow   behaviour of the simulated advertising service
           --report FILE|-             at exit, write a JSON summary of the run to FILE (- for standard output)
           --screenshot FILE           (window) save a PNG of the window when the run stops
+          --luminance FILE            (window) write the brightness of every drawn frame, over a
+                                      12 x 16 grid of the field, to FILE (CSV), to check flashes
           --dev-keys                  the developers' shortcuts: L ends the level as lost, W revives
           --font FILE                 a TrueType font for the window's text (default: a system
                                       font, DejaVu Sans on Linux, Segoe UI, Arial or Tahoma on
@@ -122,6 +124,7 @@ public static class CommandLine
                 case "--dev-keys": o.DevKeys = true; break;
                 case "--report": o.Report = value; break;
                 case "--screenshot": o.Screenshot = value; break;
+                case "--luminance": o.Luminance = value; break;
                 case "--font": o.Font = value; break;
                 case "--record": o.Record = value; break;
                 case "--replay": o.Replay = value; break;
@@ -170,6 +173,8 @@ public static class CommandLine
             return Fail("--pilot chooses the skill of the built-in pilot: it needs --autoplay");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs the window; it cannot be used with --headless");
+        if (o.Headless && o.Luminance is not null)
+            return Fail("--luminance needs the window; it cannot be used with --headless");
         if (o.Replay is not null && seen.FirstOrDefault(ReplayDecides.Contains) is { } decided)
             return Fail($"{decided} cannot be used with --replay: the replay holds the options it was played with");
         if (o.ScoreAttack && o.Level is null)
@@ -186,7 +191,7 @@ public static class CommandLine
     private static readonly HashSet<string> WithValue = new(StringComparer.Ordinal)
     {
         "--data-dir", "--level", "--ship", "--seconds", "--seed", "--ads", "--report", "--screenshot", "--font",
-        "--pilot", "--difficulty", "--record", "--replay",
+        "--pilot", "--difficulty", "--record", "--replay", "--luminance",
     };
 
     // What a replay brings along: given beside --replay they would be ignored, so they are refused.
@@ -196,7 +201,7 @@ public static class CommandLine
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--headless", "--level", "--endless", "--score-attack", "--ship", "--autoplay", "--invulnerable",
-        "--seconds", "--seed", "--ads", "--report", "--screenshot", "--dev-keys", "--font", "--pilot", "--difficulty",
+        "--seconds", "--seed", "--ads", "--report", "--screenshot", "--luminance", "--dev-keys", "--font", "--pilot", "--difficulty",
         "--record", "--replay",
     };
 

@@ -30,6 +30,7 @@ public static class PathChecks
         if (o.Report is { } report && report != "-" && CheckOutput("--report", report, dir) is { } e1) return (e1, 2, null);
         if (o.Screenshot is { } shot && CheckOutput("--screenshot", shot, dir) is { } e2) return (e2, 2, null);
         if (o.Record is { } record && CheckOutput("--record", record, dir) is { } e5) return (e5, 2, null);
+        if (o.Luminance is { } lum && CheckOutput("--luminance", lum, dir) is { } e6) return (e6, 2, null);
         if (o.Font is { } font && Drawing.FontFile.Read(font).Problem is { } e4) return ("--font: " + e4, 2, null);
         // A data folder the player never named is no bad argument, but the run cannot go on without it either.
         if (CheckDataDir(dir, given ? "--data-dir" : "the data folder", out var readOnly) is { } e3) return (e3, given ? 2 : 1, null);

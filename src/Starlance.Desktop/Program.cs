@@ -106,6 +106,8 @@ public static class Program
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
+        var feel = new ScreenFeel();
+        using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
         var input = new DesktopInput(view);
         if (host.Playback is not null) watch = new ReplayWatch(host, input, session.PlayAgain);
         var sound = new SoundPlayer(session.Log);
@@ -161,7 +163,7 @@ public static class Program
                     Raylib.ToggleBorderlessWindowed();
                     borderless = !borderless;
                 }
-                ApplyPreferences(preferences, sound, world);
+                ApplyPreferences(preferences, sound, world, ui, feel);
                 if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                     Raylib.SetWindowSize(min.Width, min.Height);
                 view.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -173,6 +175,10 @@ public static class Program
 
                 float frameSeconds = Raylib.GetFrameTime();
                 int updates = stepper.Advance(frameSeconds);
+                double realNow = clock.Elapsed.TotalSeconds;
+                feel.Observe(shown, realNow, frameSeconds);
+                // A heavy hit holds the game still for a moment: the updates of that moment are skipped.
+                if (feel.Holding(realNow) && watch is null) updates = 0;
                 if (watch is not null)
                 {
                     // The recording is the input: the window feeds the game nothing. The menu behind keeps
@@ -181,6 +187,7 @@ public static class Program
                     int n = watch.Updates(updates);
                     for (int i = 0; i < n && !stop; i++)
                     {
+                        world.BeforeUpdate(shown);
                         watch.Host.Frame((float)stepper.Step);
                         sound.PlayQueued(shown);
                     }
@@ -200,8 +207,9 @@ public static class Program
                     for (int i = 0; i < updates && !stop; i++)
                     {
                         input.Apply(view.Input);
+                        world.BeforeUpdate(view);
                         host.Frame((float)stepper.Step);
-                        ApplyPreferences(preferences, sound, world); // a new effects volume is heard on its own click
+                        ApplyPreferences(preferences, sound, world, ui, feel); // a new effects volume is heard on its own click
                         sound.PlayQueued(view);
                         stop = host.Finished || view.QuitRequested;
                     }
@@ -219,12 +227,20 @@ public static class Program
                 var cam = shown.Camera;
                 sky.DrawSurround(cam, shown.Time);
                 Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
+                // The field shakes; the gauges over it stay still to be read.
+                var shake = feel.Offset(realNow, cam.Scale);
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(shake.X, shake.Y, 0);
                 sky.Draw(cam, shown.Time, frameSeconds, shown.BossSky);
+                world.Between = (float)(stepper.Accumulated / stepper.Step);
                 world.Draw(shown);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.PopMatrix();
                 ui.Draw(shown);
                 Blend.Reset();
                 watch?.DrawTag(cam, font);
                 Raylib.EndScissorMode();
+                luminance?.Frame(framesDrawn, shown.Time, cam);
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
                 framesDrawn++;
@@ -260,12 +276,16 @@ public static class Program
     private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input) =>
         session.WatchKept(level) is { } host ? new ReplayWatch(host, input, session.PlayAgain) : null;
 
-    private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world)
+    private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
     {
         sound.MusicGain = Platform.Preferences.Gain(preferences.MusicVolume);
         sound.EffectsGain = Platform.Preferences.Gain(preferences.EffectsVolume);
         world.ReducedFlashing = preferences.ReducedFlashing;
         world.HitMarker = preferences.HitMarker;
+        world.SafeFlashing = preferences.SafeFlashing;
+        world.SmoothMotion = preferences.SmoothMotion;
+        ui.TextScale = preferences.LargeText ? UiDrawer.LargeTextScale : 1f;
+        feel.Strength = preferences.ScreenShake;
     }
 
     private static bool SaveScreenshot(string path, GameSession session)

@@ -53,7 +53,7 @@ public static class ArtCatalog
     public static readonly string[] ParticleKinds =
     {
         ArtNames.FxExplosion, ArtNames.FxExplosionBig, ArtNames.FxSpark, ArtNames.FxMuzzle,
-        ArtNames.FxThrust, ArtNames.FxPickup, ArtNames.FxFire,
+        ArtNames.FxThrust, ArtNames.FxPickup, ArtNames.FxFire, ArtNames.FxShipDeath, ArtNames.FxPlayerThrust,
     };
 
     private static List<ArtEntry> Build()

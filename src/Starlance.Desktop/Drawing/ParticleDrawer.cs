@@ -32,7 +32,43 @@ public sealed class ParticleDrawer
         _debris = atlas.Get(ArtCatalog.FxDebris);
     }
 
-    private static bool IsBehind(string kind) => kind is ArtNames.FxThrust or ArtNames.FxFire;
+    private static bool IsBehind(string kind) => kind is ArtNames.FxThrust or ArtNames.FxFire or ArtNames.FxPlayerThrust;
+
+    /// <summary>
+    /// Flashing kept safe: at most <see cref="MaxFlashesPerSecond"/> explosions a second light up with
+    /// their white first flash, and none of those flashes is strong; the rest burst without it.
+    /// </summary>
+    public bool SafeFlashing { get; set; } = true;
+
+    public const int MaxFlashesPerSecond = 3;
+
+    // Which explosions were let flash, by object id, and when each began (game time).
+    private readonly Dictionary<long, bool> _flashes = new();
+    private readonly double[] _flashTimes = new double[MaxFlashesPerSecond];
+    private int _flashNext;
+    private readonly List<long> _stale = new();
+
+    private bool FlashAllowed(long id, double now)
+    {
+        if (!SafeFlashing) return true;
+        if (_flashes.TryGetValue(id, out bool allowed)) return allowed;
+        if (_flashes.Count > 256)
+        {
+            // Old explosions are long gone: forget them (rarely, and without making anything new).
+            _stale.Clear();
+            foreach (var k in _flashes.Keys) if (k < id - 4096) _stale.Add(k);
+            foreach (var k in _stale) _flashes.Remove(k);
+        }
+        // A ring of the last three flashes: a new one only when the oldest is a second old.
+        allowed = now - _flashTimes[_flashNext] >= 1.0 || _flashTimes[_flashNext] == 0;
+        if (allowed)
+        {
+            _flashTimes[_flashNext] = now;
+            _flashNext = (_flashNext + 1) % MaxFlashesPerSecond;
+        }
+        _flashes[id] = allowed;
+        return allowed;
+    }
 
     public void Draw(HostView view, bool behind)
     {
@@ -57,8 +93,10 @@ public sealed class ParticleDrawer
             uint seed = (uint)o.Id * 2654435761u;
             switch (fx.Kind)
             {
-                case ArtNames.FxExplosion: Explosion(pos, size, t, fx.Color, seed, big: false); break;
-                case ArtNames.FxExplosionBig: Explosion(pos, size, t, fx.Color, seed, big: true); break;
+                case ArtNames.FxExplosion: Explosion(pos, size, t, fx.Color, seed, big: false, FlashAllowed(o.Id, now)); break;
+                case ArtNames.FxExplosionBig: Explosion(pos, size, t, fx.Color, seed, big: true, FlashAllowed(o.Id, now)); break;
+                case ArtNames.FxShipDeath: ShipDeath(pos, size, t, fx.Color, seed, FlashAllowed(o.Id, now)); break;
+                case ArtNames.FxPlayerThrust: PlayerThrust(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, o.EulerAngles.Z); break;
                 case ArtNames.FxSpark: Sparks(pos, size, t, fx.Color, seed); break;
                 case ArtNames.FxMuzzle: Muzzle(pos, size, t, fx.Color, seed, o.EulerAngles.Z); break;
                 case ArtNames.FxThrust: Thrust(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, seed, o.EulerAngles.Z); break;
@@ -74,7 +112,38 @@ public sealed class ParticleDrawer
 
     // ---- the effects ----------------------------------------------------------------------
 
-    private void Explosion(Vector2 c, float size, float t, Vector4 tint, uint seed, bool big)
+    // The ship's end: a big blast, a second burst, and the wreck in pieces tumbling outwards and falling.
+    private void ShipDeath(Vector2 c, float size, float t, Vector4 tint, uint seed, bool flash)
+    {
+        Explosion(c, size * 0.8f, Math.Min(1, t * 1.25f), tint, seed, big: true, flash);
+        if (t > 0.18f) Explosion(c + new Vector2(0.25f * size * (Hash(seed, 0, 20) - 0.5f), 0.1f * size), size * 0.55f, (t - 0.18f) / 0.82f, tint, seed ^ 0x9e3779b9u, big: false, flash: false);
+        var hull = new Vector4(0.62f, 0.66f, 0.74f, 1);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = Hash(seed, i, 21) * MathF.Tau;
+            float speed = size * (0.35f + 0.5f * Hash(seed, i, 22));
+            var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed * EaseOut(t) - new Vector2(0, size * 0.25f * t * t);
+            float s = size * (0.04f + 0.05f * Hash(seed, i, 23));
+            float spin = t * 900 * (Hash(seed, i, 24) - 0.5f);
+            // Hot at first, then the metal's own grey.
+            var col = Mix(new Vector4(1, 0.8f, 0.5f, 1), hull, Math.Min(1, t * 2.5f));
+            Piece(_debris, p, s * 1.6f, s, spin, col, 1 - t * t, additive: false);
+            if (i % 3 == 0) Piece(_glow, p, s * 2.2f, s * 2.2f, 0, new Vector4(1, 0.55f, 0.2f, 1), 0.6f * (1 - t), additive: true);
+        }
+    }
+
+    // The player's rocket: a thin cool streak behind it, never a round glow (round warm glows are enemy shots).
+    private void PlayerThrust(Vector2 c, float size, float age, float fade, Vector4 tint, float angle)
+    {
+        float flicker = 0.85f + 0.15f * MathF.Sin(age * 53f);
+        float rad = (angle - 90) * MathF.PI / 180;
+        var back = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        float len = size * 1.8f * flicker;
+        Piece(_flame, c + back * len * 0.35f, size * 0.28f, len, angle, tint, 0.85f * fade, additive: true);
+        Piece(_flame, c + back * len * 0.2f, size * 0.14f, len * 0.55f, angle, new Vector4(1, 1, 1, 1), 0.8f * fade, additive: true);
+    }
+
+    private void Explosion(Vector2 c, float size, float t, Vector4 tint, uint seed, bool big, bool flash = true)
     {
         int balls = big ? 18 : 11;
         int sparks = big ? 16 : 9;
@@ -94,10 +163,10 @@ public sealed class ParticleDrawer
             float alpha = 0.45f * Bell(t, 0.35f) ;
             Piece(_smoke, p, s, s, Hash(seed, i, 4) * 360, new Vector4(0.18f, 0.16f, 0.2f, 1), alpha, additive: false);
         }
-        // The first flash.
-        if (t < 0.35f)
+        // The first flash (kept soft, and rationed, while flashing is kept safe).
+        if (t < 0.35f && flash)
         {
-            float f = 1 - t / 0.35f;
+            float f = (1 - t / 0.35f) * (SafeFlashing ? 0.55f : 1f);
             Piece(_glow, c, size * (0.6f + 0.8f * t), size * (0.6f + 0.8f * t), 0, hot, f, additive: true);
         }
         // Fireballs thrown outwards, cooling from white through the tint to dark red.

@@ -48,6 +48,49 @@ public sealed class Starfield
         float h = cam.WindowHeight, w = h * 9f / 16f;
         for (float x = cam.ViewX - w; x > -w; x -= w) DrawSky(cam, time * 0.5, x, 0, w, h, 0.3f);
         for (float x = cam.ViewX + cam.ViewWidth; x < cam.WindowWidth; x += w) DrawSky(cam, time * 0.5, x, 0, w, h, 0.3f);
+        DrawMargins(cam, time);
+    }
+
+    // The margins of a wide window are dressed: a lit rail along each side of the field with a glow
+    // falling away from it, struts that run down in game time, and a soft dark edge to the window.
+    private void DrawMargins(Camera cam, double time)
+    {
+        float left = cam.ViewX, right = cam.ViewX + cam.ViewWidth, h = cam.WindowHeight;
+        float s = Math.Max(1f, cam.Scale);
+        var rail = Pen.Lerp(new Color(90, 130, 255, 255), new Color(255, 90, 80, 255), _boss);
+        var glow = rail with { A = 70 };
+        var clear = rail with { A = 0 };
+        Blend.Normal();
+        if (left >= 8)
+        {
+            float g = Math.Min(left, 90 * s);
+            Raylib.DrawRectangleGradientH((int)(left - g), 0, (int)g, (int)h, clear, glow);
+            Raylib.DrawRectangleGradientH(0, 0, (int)Math.Min(left, 160 * s), (int)h, new Color(0, 0, 0, 150), new Color(0, 0, 0, 0));
+            Struts(left - 34 * s, h, s, time, rail);
+            Raylib.DrawRectangle((int)(left - 3 * s), 0, (int)Math.Ceiling(3 * s), (int)h, rail);
+        }
+        float rightGap = cam.WindowWidth - right;
+        if (rightGap >= 8)
+        {
+            float g = Math.Min(rightGap, 90 * s);
+            Raylib.DrawRectangleGradientH((int)right, 0, (int)g, (int)h, glow, clear);
+            float dark = Math.Min(rightGap, 160 * s);
+            Raylib.DrawRectangleGradientH((int)(cam.WindowWidth - dark), 0, (int)dark, (int)h, new Color(0, 0, 0, 0), new Color(0, 0, 0, 150));
+            Struts(right + 22 * s, h, s, time, rail);
+            Raylib.DrawRectangle((int)right, 0, (int)Math.Ceiling(3 * s), (int)h, rail);
+        }
+    }
+
+    private static void Struts(float x, float h, float s, double time, Color rail)
+    {
+        float gap = 120 * s;
+        float shift = (float)(time * 40 * s % gap);
+        var strut = rail with { A = 110 };
+        for (float y = -gap + shift; y < h; y += gap)
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(x, y, 12 * s, 46 * s), 0.5f, 6, strut);
+            Raylib.DrawRectangleRounded(new Rectangle(x + 3 * s, y + 6 * s, 6 * s, 34 * s), 0.5f, 6, rail with { A = 200 });
+        }
     }
 
     private void DrawSky(Camera cam, double time, float vx, float vy, float vw, float vh, float light)

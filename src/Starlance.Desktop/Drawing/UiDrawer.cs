@@ -262,11 +262,17 @@ public sealed class UiDrawer
 
     // ---- text -----------------------------------------------------------------------------
 
+    /// <summary>The larger-text option: every text drawn this much bigger (1 normally).</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>The size the larger-text option draws at.</summary>
+    public const float LargeTextScale = 1.2f;
+
     private unsafe void DrawText(UiText t)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
         var scale = t.gameObject.LossyScale;
-        float canvasSize = t.FontSize * MathF.Abs(scale.Y);
+        float canvasSize = t.FontSize * MathF.Abs(scale.Y) * TextScale;
         if (canvasSize <= 0.5f) return;
         var box = t.CanvasSize;
         var layout = _texts.Get(t, canvasSize, box.X);

@@ -45,6 +45,13 @@ public sealed class WorldDrawer : IDisposable
     /// <summary>The player's option: a softer hit flash.</summary>
     public bool ReducedFlashing { get; set; }
 
+    /// <summary>The player's option: flashing kept safe (explosion flashes rationed, big sprites flash softly).</summary>
+    public bool SafeFlashing
+    {
+        get => _particles.SafeFlashing;
+        set => _particles.SafeFlashing = value;
+    }
+
     /// <summary>The player's option: show the ship's contact area as a small marker.</summary>
     public bool HitMarker { get; set; }
 
@@ -112,6 +119,31 @@ public sealed class WorldDrawer : IDisposable
         public long Id;
     }
 
+    // ---- smooth motion: drawing between the fixed updates -----------------------------------
+
+    /// <summary>The player's option: draw each sprite between where it was before the last update and where it is now.</summary>
+    public bool SmoothMotion { get; set; }
+
+    /// <summary>How far the display is between the last two updates (0 to 1), from the fixed-rate stepper.</summary>
+    public float Between { get; set; } = 1f;
+
+    private readonly MotionBlend _motion = new();
+
+    /// <summary>Just before an update: remembers where every shown sprite is, to draw from there.</summary>
+    public void BeforeUpdate(HostView view)
+    {
+        if (!SmoothMotion) return;
+        _motion.Clear();
+        var sprites = view.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var o = sprites[i].gameObject;
+            if (o.IsDestroyed || !sprites[i].Visible) continue;
+            var p = o.Position;
+            _motion.Remember(o.Id, new Vector2(p.X, p.Y));
+        }
+    }
+
     private Item[] _items = new Item[512];
     private long[] _ids = new long[512];
     private long[] _keys = new long[512];
@@ -123,6 +155,8 @@ public sealed class WorldDrawer : IDisposable
         var blinkedOff = view.ShipBlinkedOff();
         bool byAge = true;
         long lastId = long.MinValue;
+        bool smooth = SmoothMotion && _motion.Count > 0;
+        float between = Math.Clamp(Between, 0, 1);
         int n = 0;
         var sprites = view.Sprites;
         int count = sprites.Count;
@@ -140,6 +174,8 @@ public sealed class WorldDrawer : IDisposable
             ref var item = ref _items[n];
             item.Source = _atlas.Get(s.Sprite).Source;
             item.Centre = new Vector2(pos.X, pos.Y);
+            // Drawn between updates; a sprite that jumped far (placed anew) is drawn where it is.
+            if (smooth) item.Centre = _motion.Place(o.Id, item.Centre, between);
             item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
             item.Rotation = o.EulerAngles.Z;
             item.Tint = s.Color;
@@ -215,7 +251,8 @@ public sealed class WorldDrawer : IDisposable
         Raylib.DrawTexturePro(_atlas.Texture, src, dest, origin, rotation, Atlas.Premultiply(tint));
         if (tint.W > 1f)
         {
-            float flash = FlashStrength(tint.W, ReducedFlashing);
+            // A sprite as big as a boss flashes softly while flashing is kept safe: under steady fire it flickers.
+            float flash = FlashStrength(tint.W, ReducedFlashing || (SafeFlashing && w * h > 6f));
             byte v = (byte)(255 * flash);
             if (_hasSilhouette)
             {

@@ -55,9 +55,10 @@ public sealed class Bossbar : Component
             if (Warning is not null)
             {
                 Warning.gameObject.SetActive(_warningLeft > 0);
-                // Blinks three times a second.
-                float phase = _warningLeft * 3f % 1f;
-                Warning.Color = Warning.Color with { W = phase < 0.6f ? 1f : 0.35f };
+                // Pulses twice a second between bright and half bright, never dark: it stays readable
+                // on the red sky of a boss fight, and far from a flash.
+                float phase = _warningLeft * 2f % 1f;
+                Warning.Color = Warning.Color with { W = phase < 0.6f ? 1f : 0.7f };
             }
         }
 

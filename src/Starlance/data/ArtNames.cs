@@ -67,6 +67,8 @@ public static class ArtNames
     public const string FxThrust = "thrust";
     public const string FxPickup = "pickup";
     public const string FxFire = "fire";
+    public const string FxShipDeath = "ship_death";
+    public const string FxPlayerThrust = "thrust_player";
 
     // Sound clips.
     public const string SndShotPlayer = "shot_player";

@@ -15,6 +15,9 @@ public static class MenuTemplates
     /// <summary>The revival menu's own name: its clone is "Lose-menuAd(Clone)", by which it is found and removed.</summary>
     public const string LosemenuAdObjectName = "Lose-menuAd";
 
+    /// <summary>How long GAME OVER's TRY AGAIN ignores clicks after it appears.</summary>
+    public const float LateClickSeconds = 0.6f;
+
     /// <summary>Registers this group's templates in the content's library.</summary>
     public static void Build(Content content)
     {
@@ -31,19 +34,34 @@ public static class MenuTemplates
         var root = MenuCard(Pausemenu, "Pause-card", 420, 500, out var card, out _);
         Kit.Label(card, "Pause-title", "PAUSED", 0, 185, 48, Kit.Gold);
         Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 85, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
-        Kit.GameButton(card, "Pause-again-button", "RESTART", 0, -10, 300, 62, Kit.Blue, nameof(Buttons.Againbutton));
+        // RESTART and HOME throw the run away: they ask first.
+        var confirm = root.With<Confirmbox>();
+        var restart = Kit.Button(card, "Pause-again-button", "RESTART", 0, -10, 300, 62, Kit.Blue);
+        Kit.Wire(restart, confirm, nameof(Confirmbox.Ask), Confirmbox.Restart);
         // The same options as the main menu's, over the pause card.
         var optionsButton = Kit.Button(card, "Pause-options-button", "OPTIONS", 0, -90, 300, 62, Kit.Blue);
         var options = optionsButton.gameObject.With<Optionsmenu>();
         Kit.Wire(optionsButton, options, nameof(Optionsmenu.Open));
-        Kit.GameButton(card, "Pause-home-button", "HOME", 0, -170, 300, 62, Kit.Grey, nameof(Buttons.Homebutton));
+        var home = Kit.Button(card, "Pause-home-button", "HOME", 0, -170, 300, 62, Kit.Grey);
+        Kit.Wire(home, confirm, nameof(Confirmbox.Ask), Confirmbox.Home);
+
+        var panel = Kit.Node(root, "Pause-confirm", 0, 0);
+        Kit.Shade(panel, 0.5f);
+        var ask = Kit.Card(panel, "Pause-confirm-card", 0, 0, 420, 260);
+        confirm.Question = Kit.Label(ask, "Pause-confirm-question", "", 0, 60, 24, Vector4.One, 380);
+        confirm.Homeyes = Kit.GameButton(ask, UiNames.ConfirmHomeButton, "YES, HOME", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Homebutton), fontSize: 24).gameObject;
+        confirm.Restartyes = Kit.GameButton(ask, UiNames.ConfirmRestartButton, "YES, RESTART", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 22).gameObject;
+        var no = Kit.Button(ask, UiNames.ConfirmNoButton, "NO", 98, -50, 180, 62, Kit.Grey, 24);
+        Kit.Wire(no, confirm, nameof(Confirmbox.Cancel));
+        confirm.Panel = panel;
+        panel.SetActive(false);
         OptionsScreen.Build(root, options, firstRunGuide: false);
         return root;
     }
 
     public static GameObject BuildWinmenu()
     {
-        var root = MenuCard(Winmenu, "Win-card", 440, 590, out var card, out var menu);
+        var root = MenuCard(Winmenu, "Win-card", 440, 620, out var card, out var menu);
         for (int i = 0; i < 3; i++)
             menu.Winstars[i] = Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
         menu.Staron = ArtNames.UiStarOn;
@@ -51,9 +69,10 @@ public static class MenuTemplates
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
         menu.Starline = Kit.Label(card, "Win-starline", "", 0, 126, 18, Kit.Soft, 420);
         ScoreAndGems(card, menu, "Win", 92);
-        menu.Recordline = Kit.Label(card, "Win-records", "", 0, 8, 17, Kit.Soft, 420);
-        menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -45, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
-        menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -140, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
+        menu.Runnote = Kit.Label(card, "Win-run", "", 0, 24, 18, Kit.Soft, 420);
+        menu.Recordline = Kit.Label(card, "Win-records", "", 0, -2, 17, Kit.Soft, 420);
+        menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -62, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
+        menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -150, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
         // Home hangs under Again, so on the last level, where Again takes the next level's place, it follows.
         Kit.GameButton(menu.Againbutton, "Win-home-button", "HOME", 0, -85, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
         return root;
@@ -66,7 +85,9 @@ public static class MenuTemplates
         Kit.Label(card, "Lose-line", "Your ship was destroyed.", 0, 130, 24, Kit.Soft);
         menu.Newbest = Kit.Label(card, "Lose-newbest", "New best!", 0, 232, 30, Kit.Gold);
         ScoreAndGems(card, menu, "Lose", 70);
-        Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
+        var again = Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
+        // It comes where WATCH AD was: a click meant for that one is not taken as TRY AGAIN.
+        again.gameObject.Require<UiButton>().ArmSeconds = LateClickSeconds;
         Kit.GameButton(card, "Lose-home-button", "HOME", 0, -175, 320, 62, Kit.Grey, nameof(Buttons.Homebutton));
         return root;
     }

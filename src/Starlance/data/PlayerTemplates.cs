@@ -69,7 +69,7 @@ public static class PlayerTemplates
         var impact = content.Template(EffectTemplates.Impact);
         var explosion = content.Template(EffectTemplates.Explosion);
         var explosionBig = content.Template(EffectTemplates.ShipExplosion);
-        var thrust = content.Template(EffectTemplates.Thrust);
+        var thrust = content.Template(EffectTemplates.PlayerThrust);
         var pickupFx = content.Template(EffectTemplates.Pickup);
 
         var burst = new GameObject?[5];

@@ -5,4 +5,7 @@ public static class UiNames
 {
     public const string PauseButton = "Pause-button";
     public const string ResumeButton = "Resume-button";
+    public const string ConfirmHomeButton = "Confirm-home-button";
+    public const string ConfirmRestartButton = "Confirm-restart-button";
+    public const string ConfirmNoButton = "Confirm-no-button";
 }

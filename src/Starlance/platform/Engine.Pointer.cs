@@ -76,7 +76,7 @@ public sealed partial class Engine
 
     private void TapNow(UiButton b)
     {
-        if (!b.Interactable || !b.gameObject.Exists()) return;
+        if (!b.Interactable || !b.gameObject.Exists() || b.Arming) return;
         Tapped?.Invoke(b);
         Click(b);
     }

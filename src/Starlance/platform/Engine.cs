@@ -79,6 +79,17 @@ public sealed partial class Engine
     }
     private float _timeScale = 1f;
 
+    /// <summary>
+    /// The player's game speed (0.5 to 1) for those who need more time: it slows the game's clock as a
+    /// whole, under <see cref="TimeScale"/>, so everything that runs by game time slows alike.
+    /// </summary>
+    public float PlayerSpeed
+    {
+        get => _playerSpeed;
+        set => _playerSpeed = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.5f, 1f);
+    }
+    private float _playerSpeed = 1f;
+
     /// <summary>Game seconds of this frame; inside a physics step, the step's time.</summary>
     public float DeltaTime => _inPhysics ? FixedStep : _frameDelta;
     private float _frameDelta;
@@ -91,6 +102,9 @@ public sealed partial class Engine
     public double RealTime { get; private set; }
 
     public long FrameCount { get; private set; }
+
+    /// <summary>The options panel waited for a new key in the last frame (see <see cref="InputState.KeysCapturedInFrame"/>).</summary>
+    public bool KeysCaptured => Input.KeysCapturedInFrame == FrameCount;
 
     public long PhysicsSteps => _physicsStep;
 
@@ -134,7 +148,7 @@ public sealed partial class Engine
     {
         if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
         UnscaledDeltaTime = realSeconds;
-        _frameDelta = realSeconds * _timeScale;
+        _frameDelta = realSeconds * _timeScale * _playerSpeed;
         FrameCount++;
         RealTime += realSeconds;
         _inFrame = true;

@@ -93,6 +93,9 @@ public sealed class HostView
         return (long)(_engine.Time * 12) % 2 == 1 ? ship : null;
     }
 
+    /// <summary>Life the ship has lost since the run began: the window shakes the screen and holds a hit for a moment as it grows.</summary>
+    public double DamageTaken => ShipDamage?.Invoke() ?? 0;
+
     /// <summary>The slow move is held: the window shows the hit marker with it.</summary>
     public bool SlowMove => _engine.Input.GetKey(Key.Slow);
 
@@ -165,6 +168,7 @@ public sealed class HostView
     // ---- the game's side, filled in by the game host ---------------------------------------
 
     internal Func<GameObject?>? FindShip { get; init; }
+    internal Func<double>? ShipDamage { get; init; }
     internal string? BossSkySprite { get; init; }
     internal Func<GameObject, bool>? ShipInvulnerable { get; init; }
     internal string? PlayerLaserTag { get; init; }

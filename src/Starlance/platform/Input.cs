@@ -56,6 +56,13 @@ public sealed class InputState
 
     public void SetKeyCodePressed(int code) => KeyCodePressed = code;
 
+    /// <summary>
+    /// The options panel waits for a new key: the frame in which it last said so. While it waits, the
+    /// next key press is its, so Esc, Enter, Space, Tab and the pause key do none of their other work.
+    /// A panel that is closed or gone says nothing more, and the keys are free again.
+    /// </summary>
+    public long KeysCapturedInFrame { get; set; } = -1;
+
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
 
     public bool GetKey(Key key) => _held[(int)key];

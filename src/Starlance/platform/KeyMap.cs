@@ -15,14 +15,24 @@ public sealed class KeyMap
     public const int Count = 6;
 
     public const int KeySpace = 32, KeyEscape = 256, KeyEnter = 257, KeyTab = 258, KeyBackspace = 259,
-        KeyRightArrow = 262, KeyLeftArrow = 263, KeyDownArrow = 264, KeyUpArrow = 265,
+        KeyInsert = 260, KeyDelete = 261, KeyRightArrow = 262, KeyLeftArrow = 263, KeyDownArrow = 264, KeyUpArrow = 265,
+        KeyPageUp = 266, KeyPageDown = 267, KeyHome = 268, KeyEnd = 269, KeyF1 = 290, KeyF11 = 300, KeyF12 = 301,
+        KeyPad0 = 320, KeyPadDecimal = 330, KeyPadDivide = 331, KeyPadMultiply = 332, KeyPadSubtract = 333,
+        KeyPadAdd = 334, KeyPadEnter = 335, KeyPadEqual = 336,
         KeyLeftShift = 340, KeyLeftControl = 341, KeyLeftAlt = 342, KeyRightShift = 344, KeyRightControl = 345, KeyRightAlt = 346;
 
     /// <summary>W, S, A, D, P and the left Shift.</summary>
     public static readonly int[] Defaults = ['W', 'S', 'A', 'D', 'P', KeyLeftShift];
 
     /// <summary>Keys that keep their own work and cannot be given another.</summary>
-    public static bool Reserved(int code) => code is KeyEscape or KeyEnter or KeyTab or KeyUpArrow or KeyDownArrow or KeyLeftArrow or KeyRightArrow or 300; // 300: F11
+    public static bool Reserved(int code) => code is KeyEscape or KeyEnter or KeyPadEnter or KeyTab or KeyUpArrow or KeyDownArrow or KeyLeftArrow or KeyRightArrow or KeyF11;
+
+    /// <summary>
+    /// Whether <paramref name="action"/> may take <paramref name="code"/>: Space presses the highlighted
+    /// button in the menus, so a steering key on it would press buttons while the ship flies.
+    /// </summary>
+    public static bool Usable(Action action, int code) =>
+        Usable(code) && !(code == KeySpace && action is Action.Up or Action.Down or Action.Left or Action.Right);
 
     private readonly int[] _keys = (int[])Defaults.Clone();
 
@@ -38,7 +48,10 @@ public sealed class KeyMap
     /// </summary>
     public bool Bind(Action action, int code)
     {
-        if (!Usable(code)) return false;
+        if (!Usable(action, code)) return false;
+        // A swap must not hand Space to a steering action either.
+        for (int i = 0; i < Count; i++)
+            if (_keys[i] == code && !Usable((Action)i, _keys[(int)action])) return false;
         int old = _keys[(int)action];
         for (int i = 0; i < Count; i++)
             if (_keys[i] == code) _keys[i] = old;
@@ -51,7 +64,7 @@ public sealed class KeyMap
     {
         Array.Copy(Defaults, _keys, Count);
         for (int i = 0; i < Count; i++)
-            if (stored((Action)i) is { } code && Usable(code)) Bind((Action)i, code);
+            if (stored((Action)i) is { } code && Usable((Action)i, code)) Bind((Action)i, code);
     }
 
     public void Reset() => Array.Copy(Defaults, _keys, Count);
@@ -96,6 +109,21 @@ public sealed class KeyMap
         KeyDownArrow => "DOWN",
         KeyLeftArrow => "LEFT",
         KeyRightArrow => "RIGHT",
+        KeyInsert => "INSERT",
+        KeyDelete => "DELETE",
+        KeyHome => "HOME",
+        KeyEnd => "END",
+        KeyPageUp => "PAGE UP",
+        KeyPageDown => "PAGE DOWN",
+        >= KeyF1 and <= KeyF12 => "F" + (code - KeyF1 + 1),
+        >= KeyPad0 and <= KeyPad0 + 9 => "PAD " + (code - KeyPad0),
+        KeyPadDecimal => "PAD .",
+        KeyPadDivide => "PAD /",
+        KeyPadMultiply => "PAD *",
+        KeyPadSubtract => "PAD -",
+        KeyPadAdd => "PAD +",
+        KeyPadEnter => "PAD ENTER",
+        KeyPadEqual => "PAD =",
         ',' => ",",
         '.' => ".",
         '/' => "/",

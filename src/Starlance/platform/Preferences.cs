@@ -3,8 +3,9 @@ using Starlance.State;
 namespace Starlance.Platform;
 
 /// <summary>
-/// The player's options: music and effects volume, full screen, softer hit flashes and the ship's hit
-/// marker. Kept in a store of their own (options.json beside the progress), so the progress file holds
+/// The player's options: music and effects volume, full screen, softer hit flashes, the ship's hit
+/// marker, the difficulty, the keys, and the comfort and accessibility options (safe flashing, screen
+/// shake, game speed, larger text, steering without holding, smooth motion, advertising). Kept in a store of their own (options.json beside the progress), so the progress file holds
 /// only the game's own keys. The options panel changes them and saves; the window applies them.
 /// Values read from the file are brought back into range; a missing key keeps its default.
 /// </summary>
@@ -22,6 +23,19 @@ public sealed class Preferences
     private const string HitMarkerKey = "HitMarker";
     private const string DifficultyKey = "Difficulty";
     private const string GuideKey = "GuideSeen";
+    private const string SafeFlashingKey = "SafeFlashing";
+    private const string ShakeKey = "ScreenShake";
+    private const string SpeedKey = "GameSpeed";
+    private const string LargeTextKey = "LargeText";
+    private const string FollowKey = "SteerWithoutHolding";
+    private const string SmoothKey = "SmoothMotion";
+    private const string AdsKey = "Advertising";
+
+    public const int MaxShake = 10;
+    public const int DefaultShake = 5;
+    public const int MinGameSpeed = 50;
+    public const int MaxGameSpeed = 100;
+    public const int GameSpeedStep = 10;
     private static readonly string[] s_keyNames = ["KeyUp", "KeyDown", "KeyLeft", "KeyRight", "KeyPause", "KeySlow"];
 
     private readonly SettingsStore _store;
@@ -39,6 +53,13 @@ public sealed class Preferences
         _reducedFlashing = store.GetInt(ReducedFlashingKey) != 0;
         _hitMarker = store.GetInt(HitMarkerKey) != 0;
         _guideSeen = store.GetInt(GuideKey) != 0;
+        _safeFlashing = store.GetInt(SafeFlashingKey, 1) != 0;
+        _shake = Math.Clamp(store.GetInt(ShakeKey, DefaultShake), 0, MaxShake);
+        _gameSpeed = ClampSpeed(store.GetInt(SpeedKey, MaxGameSpeed));
+        _largeText = store.GetInt(LargeTextKey) != 0;
+        _follow = store.GetInt(FollowKey) != 0;
+        _smooth = store.GetInt(SmoothKey, 1) != 0;
+        _ads = store.GetInt(AdsKey, 1) != 0;
         Keys.Load(a => store.HasKey(s_keyNames[(int)a]) ? store.GetInt(s_keyNames[(int)a]) : null);
         // Kept by name, so the file reads plainly; a name the game does not know means Normal.
         _difficulty = Difficulties.TryParse(store.GetString(DifficultyKey, Difficulty.Normal.Name()), out var d) ? d : Difficulty.Normal;
@@ -109,6 +130,70 @@ public sealed class Preferences
         set => Set(ref _difficulty, value);
     }
 
+    private bool _safeFlashing = true, _largeText, _follow, _smooth = true, _ads = true;
+    private int _shake = DefaultShake, _gameSpeed = MaxGameSpeed;
+
+    /// <summary>
+    /// Flashing kept safe (on unless the player turns it off): no more than three bright flashes a
+    /// second over a large part of the field, from explosions, hit flashes, boss deaths or the warning.
+    /// </summary>
+    public bool SafeFlashing
+    {
+        get => _safeFlashing;
+        set => Set(ref _safeFlashing, value);
+    }
+
+    /// <summary>How hard the screen shakes at hits and explosions: 0 (off) to <see cref="MaxShake"/>.</summary>
+    public int ScreenShake
+    {
+        get => _shake;
+        set => Set(ref _shake, Math.Clamp(value, 0, MaxShake));
+    }
+
+    /// <summary>
+    /// The speed the game runs at, in percent (50 to 100, in steps of 10), for players who need more
+    /// time; it goes through the game's own clock, so replays stay exact. Taken at each level's start.
+    /// </summary>
+    public int GameSpeed
+    {
+        get => _gameSpeed;
+        set => Set(ref _gameSpeed, ClampSpeed(value));
+    }
+
+    public static int ClampSpeed(int percent) =>
+        Math.Clamp((int)Math.Round(percent / (double)GameSpeedStep) * GameSpeedStep, MinGameSpeed, MaxGameSpeed);
+
+    /// <summary>Larger text throughout the interface.</summary>
+    public bool LargeText
+    {
+        get => _largeText;
+        set => Set(ref _largeText, value);
+    }
+
+    /// <summary>The ship follows the pointer in a level with no button held.</summary>
+    public bool SteerWithoutHolding
+    {
+        get => _follow;
+        set => Set(ref _follow, value);
+    }
+
+    /// <summary>The window draws between the game's fixed updates, so fast displays show even motion.</summary>
+    public bool SmoothMotion
+    {
+        get => _smooth;
+        set => Set(ref _smooth, value);
+    }
+
+    /// <summary>
+    /// The simulated advertising (banner, full-screen and rewarded). Off: none shows, and a lost ship
+    /// is revived by gems only.
+    /// </summary>
+    public bool Advertising
+    {
+        get => _ads;
+        set => Set(ref _ads, value);
+    }
+
     /// <summary>A volume step as a loudness factor 0 to 1 (squared, so the steps sound even).</summary>
     public static float Gain(int volume)
     {
@@ -154,6 +239,13 @@ public sealed class Preferences
         _store.SetInt(ReducedFlashingKey, _reducedFlashing ? 1 : 0);
         _store.SetInt(HitMarkerKey, _hitMarker ? 1 : 0);
         _store.SetString(DifficultyKey, _difficulty.Name());
+        _store.SetInt(SafeFlashingKey, _safeFlashing ? 1 : 0);
+        _store.SetInt(ShakeKey, _shake);
+        _store.SetInt(SpeedKey, _gameSpeed);
+        _store.SetInt(LargeTextKey, _largeText ? 1 : 0);
+        _store.SetInt(FollowKey, _follow ? 1 : 0);
+        _store.SetInt(SmoothKey, _smooth ? 1 : 0);
+        _store.SetInt(AdsKey, _ads ? 1 : 0);
         return _store.Flush();
     }
 

@@ -147,6 +147,19 @@ public sealed class UiButton : UiElement
     /// <summary>Focused by the keyboard (Enter or Space taps it).</summary>
     [NonCloned] public bool Focused;
 
+    /// <summary>
+    /// Real seconds after the button appears during which taps are ignored: a click meant for the
+    /// button that stood there a moment before (a late click on WATCH AD) does not land on this one.
+    /// </summary>
+    public float ArmSeconds;
+
+    [NonCloned] private double _shownAt = double.NegativeInfinity;
+
+    /// <summary>The button still ignores taps (see <see cref="ArmSeconds"/>).</summary>
+    public bool Arming => ArmSeconds > 0 && Engine.RealTime - _shownAt < ArmSeconds;
+
+    protected internal override void Start() => _shownAt = Engine.RealTime;
+
     public UiButton() => BlocksPointer = true;
 }
 

@@ -39,6 +39,7 @@ public sealed class GameHost
         Preferences = preferences ?? Preferences.InMemory();
         // The command line's difficulty holds for this run; else the options file's.
         options.Difficulty ??= Preferences.Difficulty;
+        if (replay is null) options.AdsOff = !Preferences.Advertising;
         Engine.Services.Add(Stats);
         Engine.Services.Add(options);
         Engine.Services.Add(Preferences);
@@ -49,11 +50,12 @@ public sealed class GameHost
         Scoretable = replay is null ? scoretable ?? Scoretable.InMemory() : Scoretable.InMemory();
         Engine.Services.Add(Scoretable);
         Content = GameContent.Install(Engine, options);
-        Keys = new KeyControls(Engine);
+        Keys = new KeyControls(Engine) { FollowPointer = () => Preferences.SteerWithoutHolding };
         if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot, options.Seed);
         View = new HostView(Engine)
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
+            ShipDamage = () => Stats.DamageTaken,
             BossSkySprite = ArtNames.BossBackground,
             ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
             PlayerLaserTag = Tags.Playerlaser,
@@ -89,6 +91,7 @@ public sealed class GameHost
             Invulnerable = h.Invulnerable,
             DevKeys = h.DevKeys,
             Ads = ads,
+            AdsOff = h.AdsOff,
             Difficulty = difficulty,
             Seed = h.Seed,
             ScoreAttack = h.ScoreAttack,
@@ -152,6 +155,8 @@ public sealed class GameHost
         if (_playback is not null) _playback.BeforeFrame(Engine.Input);
         else
         {
+            // The options panel may turn the advertising off or on at any time; a level keeps what it began with.
+            if (!IsLevelScene(Engine.ActiveSceneName)) _options.AdsOff = !Preferences.Advertising;
             Keys.BeforeFrame(realSeconds);
             _autopilot?.BeforeFrame(realSeconds);
             HandleKeys();
@@ -178,6 +183,10 @@ public sealed class GameHost
     private void OnSceneLoading(string name)
     {
         EndRun("stopped");
+        // The player's game speed holds for a whole level, as it was when the level began.
+        Engine.PlayerSpeed = !IsLevelScene(name) ? 1f
+            : (_playback?.Replay.Header.GameSpeed ?? Preferences.GameSpeed) / 100f;
+        if (_playback is null) _options.AdsOff = !Preferences.Advertising;
         if (!IsLevelScene(name)) return;
         int seed = _levelRuns++ == 0 ? _options.Seed : Engine.Random.Int(int.MinValue, int.MaxValue);
         Engine.Random.Reseed(seed);
@@ -204,6 +213,8 @@ public sealed class GameHost
             Ads = _options.AdsName,
             ScoreAttack = name == Scenes.PlayAttack,
             FrameSeconds = (float)Engine.UnscaledDeltaTime is > 0 and var dt ? dt : FrameSeconds,
+            GameSpeed = (int)MathF.Round(Engine.PlayerSpeed * 100),
+            AdsOff = _options.AdsOff,
             Progress = ReplayRecorder.Snapshot(Engine.Settings),
             Before = _frameInput,
         });
@@ -372,8 +383,11 @@ public sealed class GameHost
     {
         var input = Engine.Input;
         // Over a full-screen advertisement Esc closes the advertisement, not the level.
-        if (AdShowing) return;
+        if (AdShowing || Engine.KeysCaptured) return;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
+        // Over the question of HOME or RESTART, Esc and P answer no.
+        var no = Engine.Find(UiNames.ConfirmNoButton)?.GetComponent<UiButton>();
+        if (no is not null && no.gameObject.ActiveInHierarchy) { input.Tap(no); return; }
         var resume = Engine.Find(UiNames.ResumeButton)?.GetComponent<UiButton>();
         if (resume is not null && resume.gameObject.ActiveInHierarchy) { input.Tap(resume); return; }
         PressPause();
@@ -382,7 +396,8 @@ public sealed class GameHost
     /// <summary>The window lost focus: a running level pauses.</summary>
     public void PauseForFocusLoss()
     {
-        if (Engine.TimeScale <= 0 || AdShowing || _playback is not null) return;
+        bool countingDown = Manage is { ResumingIn: > 0 };
+        if ((Engine.TimeScale <= 0 && !countingDown) || AdShowing || _playback is not null) return;
         PressPause();
     }
 
@@ -428,6 +443,7 @@ public sealed class GameHost
             w.WriteNumber("frames", Engine.FrameCount);
             w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 3));
             w.WriteNumber("game_speed", Math.Round(Engine.TimeScale, 3));
+            w.WriteNumber("player_speed", (int)MathF.Round(Engine.PlayerSpeed * 100));
             w.WriteNumber("peak_objects", Stats.PeakObjects);
             w.WriteNumber("damage_taken", Math.Round(Stats.DamageTaken, 2));
             // A replay that left its recording says where (a replay that matches reports as its run did).

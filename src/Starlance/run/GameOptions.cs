@@ -42,10 +42,16 @@ public sealed class GameOptions
 
     public AdsMode Ads { get; set; } = AdsMode.Normal;
 
+    /// <summary>The player turned the advertising off (the options' ADVERTISING): revivals by gems only.</summary>
+    public bool AdsOff { get; set; }
+
     /// <summary>File for the JSON summary at exit; "-" for standard output.</summary>
     public string? Report { get; set; }
 
     public string? Screenshot { get; set; }
+
+    /// <summary>(Window) write every drawn frame's brightness over a grid of the field to this file, to check flashes.</summary>
+    public string? Luminance { get; set; }
 
     /// <summary>The developers' shortcuts: L ends the level as lost, W revives.</summary>
     public bool DevKeys { get; set; }

@@ -51,6 +51,12 @@ public sealed class ReplayHeader
     /// <summary>The developers' keys were on (L loses the level, W revives).</summary>
     public bool DevKeys { get; init; }
 
+    /// <summary>The player had the advertising turned off: no rewarded revival was offered.</summary>
+    public bool AdsOff { get; init; }
+
+    /// <summary>The player's game speed in percent (50 to 100) the run was played at.</summary>
+    public int GameSpeed { get; init; } = 100;
+
     /// <summary>Game seconds of one fixed update (1/60 s).</summary>
     public float FrameSeconds { get; init; } = GameHost.FrameSeconds;
 

@@ -22,7 +22,7 @@ public sealed class ReplayFormatException(string message) : Exception(message);
 ///
 /// One header chunk comes first, then the frame chunks in order, then one trailer chunk. The header
 /// holds the game version, seed, level, ship, difficulty, pilot, advertising mode, the flags
-/// invulnerable, developers' keys and score attack, frame seconds, the stored values and the input before the first
+/// invulnerable, developers' keys, score attack and advertising off, frame seconds, the game speed (percent), the stored values and the input before the first
 /// frame; each frame chunk its frame count, the run's figures after its last frame (score, damage,
 /// frames, game seconds) and its coded frames and digests (<see cref="ReplayFrames"/>); the trailer
 /// what the run came to (outcome, score, damage, frames, game seconds). Numbers are LEB128 varints
@@ -44,7 +44,7 @@ public static partial class ReplayFile
     public const int MaxStoredValues = 4096;
     private const int MaxHeaderRawBytes = 12 << 20;
 
-    private const byte FlagInvulnerable = 1, FlagDevKeys = 2, FlagScoreAttack = 4;
+    private const byte FlagInvulnerable = 1, FlagDevKeys = 2, FlagScoreAttack = 4, FlagAdsOff = 8;
 
     // ---- writing ------------------------------------------------------------------------------
 
@@ -134,8 +134,9 @@ public static partial class ReplayFile
         w.Text(h.Difficulty);
         w.Text(h.Pilot);
         w.Text(h.Ads);
-        w.Byte((byte)((h.Invulnerable ? FlagInvulnerable : 0) | (h.DevKeys ? FlagDevKeys : 0) | (h.ScoreAttack ? FlagScoreAttack : 0)));
+        w.Byte((byte)((h.Invulnerable ? FlagInvulnerable : 0) | (h.DevKeys ? FlagDevKeys : 0) | (h.ScoreAttack ? FlagScoreAttack : 0) | (h.AdsOff ? FlagAdsOff : 0)));
         w.Float(h.FrameSeconds);
+        w.Byte((byte)h.GameSpeed);
         // What cannot be read back is never written (Fit has said what it leaves out).
         var progress = Fit(h.Progress, null);
         w.UVar((ulong)progress.Count);
@@ -363,9 +364,11 @@ public static partial class ReplayFile
         var pilot = r.Text();
         var ads = r.Text();
         byte flags = r.Byte();
-        if ((flags & ~(FlagInvulnerable | FlagDevKeys | FlagScoreAttack)) != 0) throw new ReplayFormatException("the replay's header has unknown flags");
+        if ((flags & ~(FlagInvulnerable | FlagDevKeys | FlagScoreAttack | FlagAdsOff)) != 0) throw new ReplayFormatException("the replay's header has unknown flags");
         float frameSeconds = r.Float();
         if (!(frameSeconds > 0 && frameSeconds <= 1)) throw new ReplayFormatException("the replay's frame time is not a frame time");
+        int gameSpeed = r.Byte();
+        if (gameSpeed is < 50 or > 100) throw new ReplayFormatException($"the replay names game speed {gameSpeed} %, which the game does not have");
         if (level is not (>= 1 and <= 100 or Replay.EndlessLevel)) throw new ReplayFormatException($"the replay names level {level}, which the game does not have");
         if (ship is < 1 or > 6) throw new ReplayFormatException($"the replay names ship {ship}, which the game does not have");
         if (!Difficulties.TryParse(difficulty, out _)) throw new ReplayFormatException($"the replay names difficulty '{difficulty}', which the game does not have");
@@ -393,6 +396,7 @@ public static partial class ReplayFile
         {
             GameVersion = version, Seed = seed, Level = level, Ship = ship, Difficulty = difficulty,
             Invulnerable = (flags & FlagInvulnerable) != 0, ScoreAttack = (flags & FlagScoreAttack) != 0, DevKeys = (flags & FlagDevKeys) != 0, Ads = ads, Pilot = pilot, FrameSeconds = frameSeconds, Progress = progress, Before = before,
+            GameSpeed = gameSpeed, AdsOff = (flags & FlagAdsOff) != 0,
         };
     }
 

@@ -351,12 +351,14 @@ public sealed class AdvertisingService : Component
             Color = new Vector4(0.09f, 0.05f, 0.2f, 0.97f),
         });
         strip.OnClick = TapBanner;
-        strip.Focusable = false; // the keyboard's highlight goes to its PLAY, which it can ring
+        // The keyboard's highlight never comes onto the advertisement: Enter on it would leave for a store page.
+        strip.Focusable = false;
         Image(_bannerStrip, "Ad-banner-ship", ArtNames.Ship(3), -220, 0, 50, 50);
         Text(_bannerStrip, "Ad-banner-title", "STARLANCE  ENDLESS", -20, 12, 22, new Vector4(1f, 0.86f, 0.4f, 1), 330);
         _bannerLine = Text(_bannerStrip, "Ad-banner-line", BannerLine, -20, -14, 17, new Vector4(0.8f, 0.85f, 1f, 1), 330);
-        Button(_bannerStrip, "Ad-banner-play", "PLAY", 200, 0, 92, 40, new Vector4(0.95f, 0.55f, 0.15f, 1), TapBanner, 18);
-        Text(_bannerStrip, "Ad-banner-tag", "AD", 252, 24, 12, new Vector4(1, 1, 1, 0.7f), 30);
+        Button(_bannerStrip, "Ad-banner-play", "PLAY", 200, 0, 92, 40, new Vector4(0.95f, 0.55f, 0.15f, 1), TapBanner, 18)
+            .gameObject.Parent!.GetComponent<UiButton>()!.Focusable = false;
+        Text(_bannerStrip, "Ad-banner-tag", "AD", 252, 24, 15, new Vector4(1, 1, 1, 0.7f), 30);
         _bannerStrip.SetActive(false);
 
         _houseAd = Child(root, "Ad-interstitial", 0, 0);

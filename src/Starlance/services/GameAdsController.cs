@@ -91,6 +91,8 @@ public sealed class GameAdsController : Component
     // The developers' shortcuts; a player's W steers and an L must not end a level by accident.
     protected internal override void Update()
     {
+        // The player turned advertising off in the options: a banner up goes.
+        if (AdsOff && bannerView is { Visible: true }) bannerView.Hide();
         if (!_devKeys) return;
         if (Input.GetKeyDown(Key.L)) FindManage()?.LosegameAgain();
         if (Input.GetKeyDown(Key.W)) FindManage()?.ReviveReward();
@@ -98,20 +100,28 @@ public sealed class GameAdsController : Component
 
     // ---- requests ---------------------------------------------------------------------------
 
+    /// <summary>The player turned the advertising off: no banner, no full-screen advertisement, revivals by gems only.</summary>
+    public bool AdsOff => Engine.Services.Get<Run.GameOptions>()?.AdsOff == true;
+
     public void RequestBanner()
     {
+        if (AdsOff) return;
         bannerView = Listen(_service.CreateBanner(android_BannerUnitID, AdSize.Banner, adPoition));
         bannerView.LoadAd(new AdRequest());
     }
 
     public void Hidebanner() => bannerView?.Hide();
 
-    public void Showbanner() => bannerView?.Show();
+    public void Showbanner()
+    {
+        if (!AdsOff) bannerView?.Show();
+    }
 
     public void DestroyBannerAd() => bannerView?.Destroy();
 
     public void RequestInterstitial()
     {
+        if (AdsOff) return;
         interstitial = Listen(_service.CreateInterstitial(android_InterstitialUnitID));
         interstitial.LoadAd(new AdRequest());
     }
@@ -129,7 +139,7 @@ public sealed class GameAdsController : Component
 
     public void ShowInterstitialAds()
     {
-        if (interstitial is not null && interstitial.IsLoaded()) interstitial.Show();
+        if (!AdsOff && interstitial is not null && interstitial.IsLoaded()) interstitial.Show();
     }
 
     public void DestroyIntrestitialAds() => interstitial?.Destroy();

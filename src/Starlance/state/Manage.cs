@@ -99,7 +99,13 @@ public sealed class Manage : Component
         ScoreAttack = scene == AttackScene;
         LevelRevivals = 0;
         LevelDamage = 0;
+        NewBest = false;
+        ResumingIn = 0;
+        _resumeLabel = null;
     }
+
+    /// <summary>The endless run that just ended beat the best kept before it (the lose menu says "New best!").</summary>
+    [NonCloned] public bool NewBest;
 
     /// <summary>Revivals in the level being played, for its win stars.</summary>
     [NonCloned] public int LevelRevivals;
@@ -123,7 +129,7 @@ public sealed class Manage : Component
         LastStars = Records.StarsFor(LevelRevivals, LevelDamage, line);
         LastRecords = RecordsBeaten.None;
         if (infinite || Engine.Services.Get<Records>() is not { } records) return;
-        records.Keep(Level, LastStars);
+        records.Keep(Level, LastStars, (int)MathF.Round(Engine.PlayerSpeed * 100));
         LastRecords = records.KeepWin(Level, ClearSeconds, LevelDamage, LevelRevivals);
     }
 
@@ -150,6 +156,14 @@ public sealed class Manage : Component
 
     /// <summary>For a run that goes straight into a level: the start screen does not move on to the menu.</summary>
     public void SkipStartScreen() => StopRoutine(_logo);
+
+    /// <summary>A click or a key on the start screen: the main menu comes at once.</summary>
+    public void ShowMenuNow()
+    {
+        if (!Engine.Routines.IsRunning(_logo)) return;
+        StopRoutine(_logo);
+        Engine.LoadScene("Menu");
+    }
 
     public void Saveplayer() => Settings.SetInt("Player", Player);
 
@@ -273,6 +287,11 @@ public sealed class Manage : Component
             Gem = Saturating.Add(Gem, g, Engine.Log, "Gem");
             Gem_temp = g;
             Settings.SetInt("Gem", Gem);
+            // The best is kept as the run ends, so closing the game on GAME OVER does not lose it.
+            var store = Settings;
+            NewBest = Score > 0 && (!store.HasKey("BestScore") || Score > store.GetInt("BestScore"));
+            if (!store.HasKey("BestScore") || Score > store.GetInt("BestScore")) store.SetInt("BestScore", Score);
+            store.Flush();
         }
         CloneMenu(Losemenu);
         OutcomeShown?.Invoke("lost");
@@ -303,8 +322,67 @@ public sealed class Manage : Component
     {
         Items[0]?.SetActive(false);
         CloneMenu(Pausemenu);
-        time_scale_preview = TimeScale;
+        // Paused again during the resume countdown: the speed to come back to is the one it was bringing.
+        time_scale_preview = ResumingIn > 0 ? _resumeSpeed : TimeScale;
+        StopResumeCountdown();
         TimeScale = 0f;
+    }
+
+    // ---- the resume countdown ---------------------------------------------------------------
+
+    /// <summary>Seconds of the countdown between closing the pause menu and the game going on.</summary>
+    public const float ResumeCountdownSeconds = 3f;
+
+    /// <summary>Real seconds left of the resume countdown (0 when none runs).</summary>
+    [NonCloned] public float ResumingIn;
+    [NonCloned] private float _resumeSpeed = 1f;
+    [NonCloned] private UiText? _resumeLabel;
+    [NonCloned] private int _resumeShown;
+
+    /// <summary>
+    /// The pause menu closed: the game stands still for a 3, 2, 1 on the screen, so the player has
+    /// the ship in hand again, then goes on at <paramref name="speed"/>.
+    /// </summary>
+    public void ResumeAfterCountdown(float speed)
+    {
+        _resumeSpeed = speed;
+        TimeScale = 0f;
+        ResumingIn = ResumeCountdownSeconds;
+        _resumeLabel = Find(ResumeLabelName)?.GetComponent<UiText>();
+        _resumeShown = 0;
+        ShowResumeCount();
+    }
+
+    /// <summary>The label of the countdown in the level's interface.</summary>
+    public const string ResumeLabelName = "Resume-countdown";
+
+    private void ShowResumeCount()
+    {
+        int n = (int)MathF.Ceiling(ResumingIn);
+        if (n == _resumeShown) return;
+        _resumeShown = n;
+        if (_resumeLabel is null) return;
+        _resumeLabel.gameObject.SetActive(n > 0);
+        if (n > 0) _resumeLabel.SetText(n.ToString());
+    }
+
+    private void StopResumeCountdown()
+    {
+        ResumingIn = 0;
+        _resumeShown = 0;
+        if (_resumeLabel is not null && _resumeLabel.gameObject.Exists()) _resumeLabel.gameObject.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        if (ResumingIn <= 0) return;
+        ResumingIn -= Engine.UnscaledDeltaTime;
+        if (ResumingIn > 1e-4f) ShowResumeCount();
+        else
+        {
+            StopResumeCountdown();
+            TimeScale = _resumeSpeed;
+        }
     }
 
     public void Playersmenu() => ShowPanel();

@@ -34,15 +34,25 @@ public sealed class Records
     /// <summary>The best stars won in a numbered level: 0 (never won) to 3. A hand-edited value is kept in range.</summary>
     public int BestStars(int level) => Math.Clamp(_store.GetInt(StarsKey(level)), 0, 3);
 
-    /// <summary>Keeps <paramref name="stars"/> for the level when they beat its best, and saves at once. True when they did.</summary>
-    public bool Keep(int level, int stars)
+    private static string SpeedKey(int level) => "Speed" + level;
+
+    /// <summary>
+    /// Keeps <paramref name="stars"/> for the level when they beat its best, and saves at once; a run
+    /// at less than full game speed (<paramref name="speedPercent"/>) is marked beside them. True when kept.
+    /// </summary>
+    public bool Keep(int level, int stars, int speedPercent = 100)
     {
         stars = Math.Clamp(stars, 0, 3);
         if (stars <= BestStars(level)) return false;
         _store.SetInt(StarsKey(level), stars);
+        if (speedPercent < 100) _store.SetInt(SpeedKey(level), speedPercent);
+        else if (_store.HasKey(SpeedKey(level))) _store.DeleteKey(SpeedKey(level));
         _store.Flush();
         return true;
     }
+
+    /// <summary>The game speed (percent) of the run that holds the level's best stars: 100 unless it was slower.</summary>
+    public int SpeedOfBest(int level) => Math.Clamp(_store.GetInt(SpeedKey(level), 100), 50, 100);
 
     /// <summary>
     /// The stars of a won level: three for a run with no revival and at most <paramref name="line"/>
@@ -55,7 +65,7 @@ public sealed class Records
     public const float MaxDamageForThree = 30f;
 
     /// <summary>What the win menu says three stars take.</summary>
-    public static string StarsRule(float line) => $"Three stars: no revival, at most {line:0} damage";
+    public static string StarsRule(float line) => $"3 stars: no revival, at most {line:0} damage. 2: no revival.";
 
     private static string FastestKey(int level) => "Fastest" + level;
     private static string LeastDamageKey(int level) => "Leastdamage" + level;

@@ -52,7 +52,9 @@ public sealed class Buttons : Component
         if (Ckeckmylock) CheckLocks();
         if (reward_btn)
         {
-            if (Manage.infinite || Manage.retry_counts < 2) countDown_CR = StartRoutine(countDownReward());
+            // With the advertising turned off in the options, revivals are by gems only.
+            if (Engine.Services.Get<Run.GameOptions>()?.AdsOff == true) gameObject.SetActive(false);
+            else if (Manage.infinite || Manage.retry_counts < 2) countDown_CR = StartRoutine(countDownReward());
             else gameObject.SetActive(false);
         }
         if (unlock_by_level)
@@ -125,10 +127,11 @@ public sealed class Buttons : Component
         Manage.Pausebutton();
     }
 
+    // The game goes on after a short countdown (Manage.ResumeAfterCountdown), at the speed the button names.
     public void Resumegame()
     {
         Click();
-        TimeScale = Manage.time_scale_preview;
+        Manage.ResumeAfterCountdown(Manage.time_scale_preview);
         Manage.Items[0]?.SetActive(true);
         Destroy(Mymenu);
     }
@@ -136,7 +139,7 @@ public sealed class Buttons : Component
     public void Exitpausemenu()
     {
         Click();
-        TimeScale = 1f;
+        Manage.ResumeAfterCountdown(1f);
         Manage.Items[0]?.SetActive(true);
         Destroy(Mymenu);
     }
@@ -309,10 +312,11 @@ public sealed class Buttons : Component
             case 5: Manage.UnlockPlayer5 = 1; break;
             case 6: Manage.UnlockPlayer6 = 1; break;
         }
-        // The bought ship flies in this run; the stored choice changes only on a tap of an unlocked ship.
+        // The bought ship is the chosen one, kept with the purchase, so the next start still flies it.
         Manage.Player = Playernumber;
         Menu?.ShowSelectplayer();
         Manage.Saveplayers();
+        Manage.Saveplayer();
         CheckLocks();
     }
 

@@ -30,6 +30,9 @@ public sealed class Menu : Component
     public UiText? Reviveneed;
     public int Reviveprice = Buttons.ReviveGemPrice;
 
+    /// <summary>The win menu's line of how the run was played: the difficulty, and the game speed when below full.</summary>
+    public UiText? Runnote;
+
     /// <summary>The final lose menu's "New best!" line of the endless mode, hidden unless the run beat the stored best.</summary>
     public UiText? Newbest;
 
@@ -69,6 +72,7 @@ public sealed class Menu : Component
         Starline?.SetText(Records.StarsRule(Engine.Services.Get<StarLines>()?.Line(Manage.Level) ?? Records.MaxDamageForThree));
         ShowRecords();
         Newbest?.gameObject.SetActive(BeatsBest());
+        Runnote?.SetText(RunLine(Engine.Services.Get<Run.GameOptions>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
         ShowRevivePrice();
         if (_attack is not null) ShowAttack(_attack);
         if ((Manage.Level >= 100 || _attack is not null) && Nextlevelbutton is not null && Againbutton is not null)
@@ -155,12 +159,17 @@ public sealed class Menu : Component
         Newbest?.gameObject.SetActive(attack.Rank == 1);
     }
 
-    // The stored best is the one before this run: the home and again buttons store the new one.
-    private bool BeatsBest()
+    // The game state stored the new best as the run ended, and remembers whether it beat the old one.
+    private bool BeatsBest() => Manage.infinite && Manage.NewBest;
+
+    /// <summary>"Played on NORMAL", with "at 70 % speed" for a slower run.</summary>
+    public static string RunLine(Difficulty difficulty, float playerSpeed)
     {
-        if (!Manage.infinite || Manage.Score <= 0) return false;
-        return !Settings.HasKey("BestScore") || Manage.Score > Settings.GetInt("BestScore");
+        int percent = (int)MathF.Round(playerSpeed * 100);
+        return percent < 100 ? $"Played on {difficulty.Title()} at {percent} % speed" : $"Played on {difficulty.Title()}";
     }
+
+    /// <summary>What the stars take, phrased from the game's own rule.</summary>
 
     public void ShowSelectplayer()
     {

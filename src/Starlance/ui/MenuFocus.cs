@@ -56,7 +56,8 @@ public sealed class MenuFocus
     // review prompt is left alone: of its two closing buttons, one asks for a review.)
     private static bool IsBack(UiButton b) => b.Target switch
     {
-        Optionsmenu => b.Operation is nameof(Optionsmenu.Close) or nameof(Optionsmenu.CloseKeys),
+        Optionsmenu => b.Operation is nameof(Optionsmenu.Close) or nameof(Optionsmenu.CloseKeys) or nameof(Optionsmenu.CloseMore),
+        Confirmbox => b.Operation == nameof(Confirmbox.Cancel),
         Guidecard => b.Operation == nameof(Guidecard.Close),
         Buttons => b.Operation == nameof(Buttons.Exitplayersmenu),
         Levelsbutton => b.Operation == nameof(Levelsbutton.Exitlevelsmenu),

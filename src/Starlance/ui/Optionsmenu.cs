@@ -6,7 +6,7 @@ namespace Starlance.Ui;
 
 /// <summary>
 /// The options panel of the main menu: music and effects volume in steps, full screen, softer hit
-/// flashes, the ship's hit marker and the difficulty. Every change is saved at once to the options file; the window
+/// flashes, the ship's hit marker and the difficulty; under MORE, the comfort and accessibility options. Every change is saved at once to the options file; the window
 /// reads the options and applies them. The panel lies over the menu and keeps taps from reaching it.
 /// </summary>
 public sealed class Optionsmenu : Component
@@ -25,6 +25,14 @@ public sealed class Optionsmenu : Component
     /// <summary>One button per remappable action, in <see cref="KeyMap.Action"/> order.</summary>
     public UiButton?[] Keybuttons = new UiButton?[KeyMap.Count];
     public UiText? Keysmessage;
+    public GameObject? Morepanel;
+    public UiText? Speedvalue;
+    public UiText? Shakevalue;
+    public UiButton? Safeflashbutton;
+    public UiButton? Largetextbutton;
+    public UiButton? Followbutton;
+    public UiButton? Smoothbutton;
+    public UiButton? Adsbutton;
     public GameObject? Guide;
 
     public Vector4 OnColor = new(0.13f, 0.62f, 0.4f, 1);
@@ -55,7 +63,9 @@ public sealed class Optionsmenu : Component
     public void Close()
     {
         _listening = -1;
+        Input.KeysCapturedInFrame = -1;
         Keyspanel?.SetActive(false);
+        Morepanel?.SetActive(false);
         Click();
         Panel?.SetActive(false);
     }
@@ -84,6 +94,31 @@ public sealed class Optionsmenu : Component
         // After the change, so a new effects volume is heard on its own click.
         Click();
     }
+
+    // ---- comfort and accessibility -----------------------------------------------------------
+
+    public void OpenMore()
+    {
+        Click();
+        Morepanel?.SetActive(true);
+        Show();
+    }
+
+    public void CloseMore()
+    {
+        Click();
+        Morepanel?.SetActive(false);
+    }
+
+    public void SpeedDown() => Change(() => _preferences.GameSpeed -= Preferences.GameSpeedStep);
+    public void SpeedUp() => Change(() => _preferences.GameSpeed += Preferences.GameSpeedStep);
+    public void ShakeDown() => Change(() => _preferences.ScreenShake--);
+    public void ShakeUp() => Change(() => _preferences.ScreenShake++);
+    public void ToggleSafeFlashing() => Change(() => _preferences.SafeFlashing = !_preferences.SafeFlashing);
+    public void ToggleLargeText() => Change(() => _preferences.LargeText = !_preferences.LargeText);
+    public void ToggleFollow() => Change(() => _preferences.SteerWithoutHolding = !_preferences.SteerWithoutHolding);
+    public void ToggleSmooth() => Change(() => _preferences.SmoothMotion = !_preferences.SmoothMotion);
+    public void ToggleAds() => Change(() => _preferences.Advertising = !_preferences.Advertising);
 
     // ---- the sound, kept for this run only --------------------------------------------------
 
@@ -191,14 +226,20 @@ public sealed class Optionsmenu : Component
         int code = Input.KeyCodePressed;
         if (code == 0) return;
         var action = (KeyMap.Action)_listening;
-        _listening = -1;
-        if (code == KeyMap.KeyEscape) Keysmessage?.SetText("Kept as it was.");
+        if (code == KeyMap.KeyEscape)
+        {
+            // Esc ends the waiting only; the panel stays open.
+            _listening = -1;
+            Keysmessage?.SetText("Kept as it was.");
+        }
         else if (_preferences.BindKey(action, code))
         {
+            _listening = -1;
             _preferences.Save();
             Keysmessage?.SetText($"{ActionName(action)}: {KeyMap.Name(code)}");
         }
-        else Keysmessage?.SetText($"{KeyMap.Name(code) ?? "That key"} cannot be used; try another.");
+        // A key that cannot be used: the panel goes on waiting for one that can.
+        else Keysmessage?.SetText($"{KeyMap.Name(code) ?? "That key"} cannot be used for {ActionName(action)}; press another.");
         Show();
     }
 
@@ -233,6 +274,13 @@ public sealed class Optionsmenu : Component
         ShowToggle(Markerbutton, p.HitMarker);
         Difficultybutton?.gameObject.GetComponentInChildren<UiText>()?.SetText(p.Difficulty.Title());
         ShowToggle(Soundbutton, _manage is null || _manage.Sound == 0);
+        Speedvalue?.SetText(p.GameSpeed + " %");
+        Shakevalue?.SetText(p.ScreenShake == 0 ? "OFF" : p.ScreenShake.ToString());
+        ShowToggle(Safeflashbutton, p.SafeFlashing);
+        ShowToggle(Largetextbutton, p.LargeText);
+        ShowToggle(Followbutton, p.SteerWithoutHolding);
+        ShowToggle(Smoothbutton, p.SmoothMotion);
+        ShowToggle(Adsbutton, p.Advertising);
         for (int i = 0; i < Keybuttons.Length; i++)
             Keybuttons[i]?.gameObject.GetComponentInChildren<UiText>()?.SetText(i == _listening ? "..." : KeyMap.Name(p.Keys[(KeyMap.Action)i]) ?? "?");
     }
@@ -248,6 +296,9 @@ public sealed class Optionsmenu : Component
             DragVolume();
             ListenForKey();
         }
+        else _listening = -1;
+        // Said again every frame it waits: the host reads it for the next frame's keys.
+        if (_listening >= 0) Input.KeysCapturedInFrame = Engine.FrameCount;
         // Options may change outside the panel (F11, the menu's sound button): keep what it shows true.
         int sound = _manage?.Sound ?? 0;
         if (_preferences.Version == _shownVersion && sound == _shownSound) return;

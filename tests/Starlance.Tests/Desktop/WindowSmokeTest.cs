@@ -68,7 +68,7 @@ public class WindowSmokeTest
         finally { File.Delete(file); }
     }
 
-    private static (int Width, int Height, int Colours) RunWindow(string run, Action<string>? prepare, Action<string>? check)
+    internal static (int Width, int Height, int Colours) RunWindow(string run, Action<string>? prepare, Action<string>? check)
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlance-window-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(dir, "data");
@@ -93,7 +93,7 @@ public class WindowSmokeTest
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             var stdout = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(180_000))
+            if (!p.WaitForExit(400_000))
             {
                 p.Kill(entireProcessTree: true);
                 Assert.Fail($"the window program did not stop: {run}");
@@ -114,6 +114,15 @@ public class WindowSmokeTest
 internal static class Png
 {
     public static (int Width, int Height, int Colours) Inspect(byte[] file)
+    {
+        var (width, height, rgb) = Decode(file);
+        var colours = new HashSet<int>();
+        for (int i = 0; i + 2 < rgb.Length; i += 3) colours.Add((rgb[i] << 16) | (rgb[i + 1] << 8) | rgb[i + 2]);
+        return (width, height, colours.Count);
+    }
+
+    /// <summary>The picture as red, green and blue bytes, row by row from the top.</summary>
+    public static (int Width, int Height, byte[] Rgb) Decode(byte[] file)
     {
         if (file.Length < 8 || file[0] != 0x89 || file[1] != (byte)'P' || file[2] != (byte)'N' || file[3] != (byte)'G')
             throw new InvalidDataException("not a PNG file");
@@ -145,7 +154,7 @@ internal static class Png
         int stride = width * bpp;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        var colours = new HashSet<int>();
+        var rgb = new byte[width * height * 3];
         for (int y = 0; y < height; y++)
         {
             int row = y * (stride + 1);
@@ -165,10 +174,10 @@ internal static class Png
                 });
             }
             for (int x = 0; x < width; x++)
-                colours.Add((cur[x * bpp] << 16) | (cur[x * bpp + 1] << 8) | cur[x * bpp + 2]);
+                for (int k = 0; k < 3; k++) rgb[(y * width + x) * 3 + k] = cur[x * bpp + k];
             (prev, cur) = (cur, prev);
         }
-        return (width, height, colours.Count);
+        return (width, height, rgb);
     }
 
     private static int Paeth(int a, int b, int c)

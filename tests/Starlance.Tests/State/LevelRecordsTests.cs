@@ -47,7 +47,7 @@ public class LevelRecordsTests : IDisposable
 
         // 50 damage is within level 4's line of 55: three stars, where the flat line would give two.
         Assert.Equal(3, f.Manage.LastStars);
-        Assert.Equal("Three stars: no revival, at most 55 damage", f.TextOf("Win-starline"));
+        Assert.Equal("3 stars: no revival, at most 55 damage. 2: no revival.", f.TextOf("Win-starline"));
         Assert.Equal(RecordsBeaten.Fastest | RecordsBeaten.LeastDamage | RecordsBeaten.NoRevival, f.Manage.LastRecords);
         Assert.StartsWith("Fastest 0:02 (new!) · least damage 50 (new!)", f.TextOf("Win-records"));
         Assert.Equal(50, records.LeastDamage(4));

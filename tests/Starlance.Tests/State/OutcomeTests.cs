@@ -1,4 +1,6 @@
+using Starlance.Data;
 using Starlance.Platform;
+using Starlance.State;
 using Starlance.Tests.Ui;
 
 namespace Starlance.Tests.State;
@@ -119,6 +121,8 @@ public class OutcomeTests
         f.Tap("Pause-button");
         f.Tap("Pause-again-button");
         f.Engine.Step(MenuFixture.Frame);
+        f.Tap(UiNames.ConfirmRestartButton);
+        f.Engine.Step(MenuFixture.Frame);
         f.Run(5f);
         Assert.False(f.Exists(MenuFixture.WinMenu));
         Assert.Equal(4, f.Manage.Lock);
@@ -191,12 +195,14 @@ public class OutcomeTests
         Assert.True(f.Exists(MenuFixture.FinalMenu));
         Assert.Equal(1f, f.Engine.TimeScale);
         Assert.Equal(1f, f.Manage.time_scale_preview);
-        // The endless run pays Score / 3000 when it ends, written but not flushed; the best score waits for the buttons.
+        // The endless run pays Score / 3000 when it ends, and its best score is saved at once, so a
+        // game closed on GAME OVER keeps it.
         Assert.Equal(7, f.Manage.Gem);
         Assert.Equal(3, f.Manage.Gem_temp);
         Assert.Equal(7, f.Store.GetInt("Gem"));
-        Assert.Equal(flushes, f.Store.FlushCount);
-        Assert.False(f.Store.HasKey("BestScore"));
+        Assert.Equal(flushes + 1, f.Store.FlushCount);
+        Assert.Equal(9100, f.Store.GetInt("BestScore"));
+        Assert.True(f.Manage.NewBest);
         Assert.Equal("Gem: +3 (7)", f.TextOf("Lose-gems"));
     }
 
@@ -222,7 +228,8 @@ public class OutcomeTests
         Assert.True(f.Exists(MenuFixture.PauseMenu));
         f.Run(2f);
         f.Tap("Resume-button");
-        f.Engine.Step(MenuFixture.Frame);
+        // The game goes on after its resume countdown.
+        f.Run(Manage.ResumeCountdownSeconds + 0.1f);
         Assert.Equal(1.3f, f.Engine.TimeScale);
         Assert.True(f.Find("Pause-button")!.ActiveSelf);
         Assert.False(f.Exists(MenuFixture.PauseMenu));

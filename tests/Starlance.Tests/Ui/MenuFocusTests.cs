@@ -65,7 +65,7 @@ public class MenuFocusTests
         var inPanel = new HashSet<string?>();
         for (int i = 0; i < 16; i++) inPanel.Add(Key(Move.Next));
         Assert.All(inPanel, n => Assert.StartsWith("Options-", n));
-        Assert.Equal(12, inPanel.Count); // four volume steps, four toggles, the difficulty, keys, the guide, close
+        Assert.Equal(13, inPanel.Count); // four volume steps, four toggles, the difficulty, keys, more, the guide, close
 
         while (Key(Move.Next) != "Options-close-button") { }
         Key(Move.None, confirm: true);
@@ -81,10 +81,17 @@ public class MenuFocusTests
         _f.Engine.Step(MenuFixture.Frame);
         Assert.Equal(Scenes.Play, _f.Engine.ActiveSceneName);
         Assert.Null(Key(Move.None));
-        Assert.Equal(UiNames.PauseButton, Key(Move.Next));
+        // In a level the highlight never rests on the pause button: Enter and Space do not pause.
+        Assert.Null(Key(Move.Next));
+        Assert.Null(Key(Move.None, confirm: true));
+        Assert.Equal(1f, _f.Engine.TimeScale);
+        Assert.False(_f.Find(UiNames.PauseButton)!.Require<UiButton>().Focused);
+        _f.Tap(UiNames.PauseButton);
+        _f.Engine.Step(MenuFixture.Frame);
+        Assert.Equal(UiNames.ResumeButton, Key(Move.Next));
         _focus.Clear();
         Assert.Null(_focus.Focused);
-        Assert.False(_f.Find(UiNames.PauseButton)!.Require<UiButton>().Focused);
+        Assert.False(_f.Find(UiNames.ResumeButton)!.Require<UiButton>().Focused);
     }
 
     [Fact]
@@ -96,6 +103,8 @@ public class MenuFocusTests
         Assert.Equal(0, _f.Engine.TimeScale);
         Assert.Equal(UiNames.ResumeButton, Key(Move.Down));
         Key(Move.None, confirm: true);
+        Assert.False(_f.Exists(MenuFixture.PauseMenu));
+        _f.Run(Manage.ResumeCountdownSeconds + 0.1f);
         Assert.True(_f.Engine.TimeScale > 0);
     }
 }
@@ -191,7 +200,7 @@ public class KeyControlsTests
     }
 
     [Fact]
-    public void A_held_direction_drags_the_ship_and_tab_still_reaches_the_pause_button()
+    public void A_held_direction_drags_the_ship_and_tab_finds_nothing_to_press_in_the_level()
     {
         var host = Host(level: 1);
         Run(host, 300);
@@ -202,11 +211,47 @@ public class KeyControlsTests
         Assert.True(host.Keys.Steering);
         Assert.True(ship.Position.X > x0 + 1f, $"the ship stayed at {ship.Position.X} (from {x0})");
         Tap(host, Key.Tab);
-        Assert.Equal(UiNames.PauseButton, Highlighted(host));
+        Assert.Null(Highlighted(host));
         host.Engine.Input.SetSteer(Vector2.Zero);
         host.Frame(Frame);
         Assert.False(host.Keys.Steering);
+        // Enter does not pause (Esc and P do).
         Tap(host, Key.Enter);
-        Assert.Equal(0, host.Engine.TimeScale);
+        Assert.Equal(1, host.Engine.TimeScale);
+    }
+
+    [Fact]
+    public void Steering_without_holding_the_ship_follows_the_pointer_and_lets_go_over_the_pause_button()
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SteerWithoutHolding = true;
+        var host = new GameHost(new GameOptions { Headless = true, Level = 1 }, SettingsStore.InMemory(), new GameLog(), prefs);
+        host.Engine.ThrowComponentErrors = true;
+        Run(host, 300);
+        var ship = host.Engine.Find(Startgame.ShipName)!;
+        var input = host.Engine.Input;
+        var target = Camera.WorldToCanvas(new Vector2(3f, -4f));
+        for (int i = 0; i < 90; i++)
+        {
+            input.SetPointerCanvas(target, false); // the window's mouse, no button down
+            host.Frame(Frame);
+        }
+        Assert.True(host.Keys.Following);
+        Assert.True(host.Manage!.Move, "the handle is not dragged");
+        Assert.InRange(ship.Position.X, 2.5f, 3.5f);
+        // Over the pause button it lets go, so a click there presses it.
+        var pause = host.Engine.Find(UiNames.PauseButton)!.Require<UiButton>().CanvasPosition;
+        input.SetPointerCanvas(pause, false);
+        host.Frame(Frame);
+        Assert.False(host.Keys.Following);
+        input.SetPointerCanvas(pause, true);
+        host.Frame(Frame);
+        input.SetPointerCanvas(pause, false);
+        host.Frame(Frame);
+        Assert.Equal(0f, host.Engine.TimeScale);
+        // Paused, nothing follows.
+        input.SetPointerCanvas(target, false);
+        host.Frame(Frame);
+        Assert.False(host.Keys.Following);
     }
 }

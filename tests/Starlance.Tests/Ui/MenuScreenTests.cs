@@ -106,7 +106,8 @@ public class MenuScreenTests
         Assert.True(f.Find("Ship2-select")!.ActiveSelf);
         Assert.False(f.Find("Ship1-select")!.ActiveSelf);
         Assert.Equal("Gem: 0", f.TextOf("Menu-gems"));
-        Assert.Equal(1, f.Store.GetInt("Player"));
+        // The bought ship is kept as the chosen one: the next start flies it.
+        Assert.Equal(2, f.Store.GetInt("Player"));
 
         // Tapping it again, now unlocked, stores the choice; no gems move.
         f.Tap("Ship1-button");

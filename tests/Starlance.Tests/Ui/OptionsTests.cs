@@ -174,6 +174,79 @@ public class OptionsPanelTests
     }
 
     [Theory]
+    // Space presses menu buttons: no steering key; pause and the slow move may have it
+    [InlineData(KeyMap.Action.Up, KeyMap.KeySpace, 'W', true)]
+    [InlineData(KeyMap.Action.Pause, KeyMap.KeySpace, KeyMap.KeySpace, false)]
+    [InlineData(KeyMap.Action.Up, KeyMap.KeyEnter, 'W', true)]
+    [InlineData(KeyMap.Action.Up, KeyMap.KeyPadEnter, 'W', true)]
+    [InlineData(KeyMap.Action.Left, KeyMap.KeyF11, 'A', true)]
+    // the numpad, Insert/Delete/Home/End and the F keys
+    [InlineData(KeyMap.Action.Up, KeyMap.KeyPad0 + 8, KeyMap.KeyPad0 + 8, false)]
+    [InlineData(KeyMap.Action.Left, KeyMap.KeyInsert, KeyMap.KeyInsert, false)]
+    [InlineData(KeyMap.Action.Right, KeyMap.KeyEnd, KeyMap.KeyEnd, false)]
+    [InlineData(KeyMap.Action.Slow, KeyMap.KeyF1 + 4, KeyMap.KeyF1 + 4, false)]
+    [InlineData(KeyMap.Action.Down, KeyMap.KeyPadAdd, KeyMap.KeyPadAdd, false)]
+    public void A_refused_key_leaves_the_panel_listening_and_the_special_keys_can_be_bound(KeyMap.Action action, int code, int expected, bool stillListening)
+    {
+        var (f, p, _) = AtOptions();
+        f.Tap(MenuScreen.OptionsButton);
+        f.Tap("Options-keys-button");
+        f.Tap($"Options-key-{action}");
+        Press(f, code);
+        Assert.Equal(expected, p.Keys[action]);
+        Assert.Equal(stillListening ? "..." : KeyMap.Name(expected), f.TextOf($"Options-key-{action}-label"));
+        Assert.Equal(stillListening, f.Engine.KeysCaptured);
+        if (!stillListening) return;
+        // Still waiting: the next usable key is taken.
+        Press(f, 'J');
+        Assert.Equal('J', p.Keys[action]);
+        Assert.False(f.Engine.KeysCaptured);
+    }
+
+    [Fact]
+    public void Esc_while_listening_keeps_the_old_key_and_leaves_the_keys_panel_open()
+    {
+        var (f, p, _) = AtOptions();
+        var keys = new Starlance.Run.KeyControls(f.Engine);
+        f.Tap(MenuScreen.OptionsButton);
+        f.Tap("Options-keys-button");
+        f.Tap("Options-key-Up");
+        f.Run(MenuFixture.Frame);
+        f.Engine.Input.SetKey(Key.Escape, true);
+        f.Engine.Input.SetKeyCodePressed(KeyMap.KeyEscape);
+        keys.BeforeFrame(MenuFixture.Frame);
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.True(f.Find(OptionsScreen.KeysPanelName)!.ActiveInHierarchy);
+        Assert.Equal("W", f.TextOf("Options-key-Up-label"));
+        Assert.Equal('W', p.Keys[KeyMap.Action.Up]);
+        // Not listening any more: the next Esc is the panel's back button again.
+        f.Engine.Input.SetKey(Key.Escape, false);
+        f.Engine.Input.SetKeyCodePressed(0);
+        f.Engine.Step(MenuFixture.Frame);
+        f.Engine.Input.SetKey(Key.Escape, true);
+        keys.BeforeFrame(MenuFixture.Frame);
+        f.Engine.Step(MenuFixture.Frame);
+        Assert.False(f.Find(OptionsScreen.KeysPanelName)!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_panel_gone_while_it_waits_for_a_key_leaves_the_keys_free()
+    {
+        var (f, _, _) = AtOptions();
+        f.StartLevel(2);
+        f.Tap(UiNames.PauseButton);
+        f.Run(MenuFixture.Frame);
+        f.Tap("Pause-options-button");
+        f.Tap("Options-keys-button");
+        f.Tap("Options-key-Up");
+        f.Run(MenuFixture.Frame);
+        Assert.True(f.Engine.KeysCaptured);
+        f.Engine.Destroy(f.Find(MenuFixture.PauseMenu)!);
+        f.Run(2 * MenuFixture.Frame);
+        Assert.False(f.Engine.KeysCaptured);
+    }
+
+    [Theory]
     [InlineData("{\"KeyUp\": 73, \"KeyDown\": 75}", 'I', 'K', 'A')]
     // a stored key that cannot be used, and two actions on one key: the defaults stand in
     [InlineData("{\"KeyUp\": 265, \"KeyLeft\": 68}", 'W', 'S', 'D')]

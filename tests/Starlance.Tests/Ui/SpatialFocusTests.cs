@@ -36,10 +36,10 @@ public class SpatialFocusTests
     [InlineData(false, "Down Down Down", "Select-player-button")]
     [InlineData(false, "Down Down Down Right Down", MenuScreen.OptionsButton)]
     [InlineData(false, "Down Down Down Down Left", "Sound-button")]
-    // up from PLAY: nothing there keeps the ring on PLAY; the banner's own PLAY takes it, not the whole strip
+    // up from PLAY: nothing there keeps the ring on PLAY, with the advertisement banner above or not
     [InlineData(false, "Down Up", "Playbutton")]
-    [InlineData(true, "Down Up", "Ad-banner-play")]
-    [InlineData(true, "Down Up Down", "Playbutton")]
+    [InlineData(true, "Down Up", "Playbutton")]
+    [InlineData(true, "Down Up Up Down", "Endless-button")]
     public void The_arrows_go_to_the_nearest_button_that_way(bool banner, string keys, string expected)
     {
         var (f, focus) = AtMenu(banner);
@@ -47,6 +47,41 @@ public class SpatialFocusTests
         foreach (var k in keys.Split(' ')) at = Key(f, focus, Enum.Parse<Move>(k));
         Assert.Equal(expected, at);
         Assert.True(focus.Focused!.Focused && focus.Focused.Interactable && focus.Focused.gameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("Up Up Up Up Up Up")]
+    [InlineData("Right Right Right Right Right Right")]
+    [InlineData("Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next Next")]
+    public void The_highlight_never_lands_on_the_advertisement_banner(string keys)
+    {
+        var (f, focus) = AtMenu(banner: true, unlocked: 100);
+        f.Tap("Levels-button");
+        f.Run(MenuFixture.Frame);
+        foreach (var k in ("Down " + keys).Split(' '))
+        {
+            var at = Key(f, focus, Enum.Parse<Move>(k));
+            Assert.DoesNotContain("Ad-", at!);
+        }
+    }
+
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("None")]
+    public void On_the_first_run_card_the_first_key_rings_got_it_and_enter_closes_the_card(string first)
+    {
+        var f = new MenuFixture(ads: true);
+        f.Engine.Services.Add(new Preferences(SettingsStore.InMemory()));
+        f.Engine.LoadScene(Scenes.Menu);
+        f.Run(2 * MenuFixture.Frame);
+        f.Controller!.RequestBanner();
+        f.Run(1f);
+        Assert.True(f.Find(OptionsScreen.GuideName)!.ActiveInHierarchy);
+        var focus = new MenuFocus();
+        Assert.Equal("Guide-ok-button", Key(f, focus, Enum.Parse<Move>(first), confirm: first == "None"));
+        Key(f, focus, Move.None, confirm: true);
+        Assert.False(f.Find(OptionsScreen.GuideName)!.ActiveInHierarchy);
+        Assert.Equal("Playbutton", Key(f, focus, Move.Up));
     }
 
     [Fact]

@@ -41,3 +41,39 @@ public class UiTextTests
         Assert.Equal("SCORE : 40", clone.GetComponent<UiText>()!.Text);
     }
 }
+
+/// <summary>Every text of the game's screens is readable at 1280 x 800: at least 12 pixels high.</summary>
+public class TextSizeTests
+{
+    private static IEnumerable<GameObject> Tree(GameObject root)
+    {
+        yield return root;
+        foreach (var c in root.Children)
+            foreach (var o in Tree(c)) yield return o;
+    }
+
+    [Fact]
+    public void No_text_of_the_menus_the_level_the_end_menus_or_the_advertisements_is_under_12_pixels_at_1280_by_800()
+    {
+        var camera = new Camera();
+        camera.SetWindowSize(1280, 800);
+        var f = new MenuFixture(ads: true);
+        var roots = new List<GameObject>();
+        f.Engine.LoadScene(Data.Scenes.Menu);
+        f.Run(2 * MenuFixture.Frame);
+        roots.AddRange(f.Engine.Objects.Where(o => o.Parent is null));
+        foreach (var name in new[] { Data.MenuTemplates.Pausemenu, Data.MenuTemplates.Winmenu, Data.MenuTemplates.Losemenu, Data.MenuTemplates.LosemenuAd })
+            roots.Add(f.Content.Template(name));
+        f.StartLevel(5);
+        roots.AddRange(f.Engine.Objects.Where(o => o.Parent is null));
+        var small = new List<string>();
+        foreach (var o in roots.SelectMany(Tree).Distinct())
+            foreach (var t in o.ComponentList.OfType<UiText>())
+            {
+                float px = t.FontSize * MathF.Abs(o.LossyScale.Y) * camera.Scale;
+                // (The "watch" badge of a kept replay is laid out with the replay controls.)
+                if (px < 12f && !o.Name.EndsWith("-watch-label", StringComparison.Ordinal)) small.Add($"{o.Name} ({px:0.0} px)");
+            }
+        Assert.Empty(small.Select(s => System.Text.RegularExpressions.Regex.Replace(s, "[0-9]+-", "N-")).Distinct());
+    }
+}

@@ -13,12 +13,18 @@ public static class LevelHud
 {
     public const string LevelLabel = "Level-label";
     public const string BestScoreLabel = "Bestscore-label";
+    public const string LifeNumber = "Life-number";
+    public const string LowLifeLabel = "Low-life";
+    public const string DifficultyLabel = "Hud-difficulty";
 
     public const string ChainLabel = "Chain-label";
 
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite, bool attack = false)
     {
-        Kit.Box(canvas, "Hud-top", 0, 428, Camera.CanvasWidth - 12, 92, new Vector4(0.03f, 0.04f, 0.12f, 0.5f), 18);
+        // The top band is opaque and lies over the field: shots, pickups, enemies and the laser
+        // pass under it, never over the gauges' text.
+        Kit.Box(canvas, "Hud-top", 0, 430, Camera.CanvasWidth, 100, new Vector4(0.03f, 0.04f, 0.12f, 1f), 0);
+        Kit.Box(canvas, "Hud-top-edge", 0, 380, Camera.CanvasWidth, 2, new Vector4(0.38f, 0.5f, 0.95f, 0.6f), 0);
 
         var bar = Make.Object("Barlife", canvas, new Vector3(-125, 448, 0), engine: engine);
         bar.With<UiSlider>(s =>
@@ -29,6 +35,17 @@ public static class LevelHud
         var score = Make.Text(canvas, "Score", "SCORE : 0", -125, 412, 24, TextAlign.Left, width: 230);
         // A score attack's score line counts its own score, and its chain shows under the gauges.
         bar.With<Barlife>(b => b.Scorelevel = attack ? null : score);
+        // The life as a number on the bar, its colour going to red, and a warning when little is left.
+        var lifeNumber = Make.Text(canvas, LifeNumber, "100", -125, 448, 18, TextAlign.Center, Vector4.One, 80);
+        var low = Make.Text(canvas, LowLifeLabel, "LOW LIFE", 0, -418, 22, TextAlign.Center, Lifegauge.Empty, 200);
+        low.gameObject.SetActive(false);
+        bar.With<Lifegauge>(g =>
+        {
+            g.Bar = bar.GetComponent<UiSlider>();
+            g.Number = lifeNumber;
+            g.Warning = low;
+        });
+        Make.Text(canvas, DifficultyLabel, "", 205, 391, 15, TextAlign.Center, Kit.Soft, 130).gameObject.With<Hudnote>();
 
         // The labels end well short of the pause button, and are wide enough that a long best score
         // stays on one line.
@@ -47,7 +64,10 @@ public static class LevelHud
         }
 
         var pause = Kit.GameButton(canvas, UiNames.PauseButton, "", 227, 430, 62, 62, Kit.Bare, nameof(Buttons.Pausebutton));
-        pause.gameObject.Require<UiButton>().Sprite = ArtNames.UiPause;
+        var pauseButton = pause.gameObject.Require<UiButton>();
+        pauseButton.Sprite = ArtNames.UiPause;
+        // Space and Enter are no pause keys: the highlight never rests on the pause button (Esc and P pause).
+        pauseButton.Focusable = false;
 
         var power = Make.Object(powerbarManager.ObjectName, canvas, new Vector3(0, -450, 0), engine: engine);
         Kit.Box(power, "Powerbar-frame", 0, 0, 300, 18, Make.Rgb(0.05f, 0.05f, 0.1f, 0.85f), 9);
@@ -61,6 +81,9 @@ public static class LevelHud
         power.SetActive(false);
 
         BossGauge(engine, canvas);
+
+        var count = Kit.Label(canvas, Manage.ResumeLabelName, "3", 0, 60, 120, Kit.Gold, 300);
+        count.gameObject.SetActive(false);
     }
 
     public const string BossBarName = "Bossbar";
@@ -76,8 +99,21 @@ public static class LevelHud
         Kit.Box(bar, "Bossbar-frame", 0, -12, 404, 16, new Vector4(0.02f, 0.01f, 0.02f, 0.95f), 8);
         var fill = Make.Image(bar, "Bossbar-fill", ArtNames.UiBarFill, 0, -12, 398, 10, Make.Rgb(1f, 0.25f, 0.3f));
         fill.Fill = FillMethod.Horizontal;
-        var warning = Kit.Label(holder, BossWarningName, "WARNING", 0, 120, 64, new Vector4(1f, 0.3f, 0.3f, 1), 500);
-        Kit.Label(warning.gameObject, "Boss-warning-line", "A BOSS APPROACHES", 0, -52, 24, new Vector4(1f, 0.85f, 0.8f, 1), 500);
+        // Pale gold on a dark band: it reads on the red boss sky as well as on the stars.
+        var warningObj = Kit.Node(holder, BossWarningName, 0, 120);
+        warningObj.With<UiImage>(i =>
+        {
+            i.Size = new Vector2(Camera.CanvasWidth, 140);
+            i.Color = new Vector4(0.03f, 0.01f, 0.03f, 0.72f);
+        });
+        var warning = warningObj.With<UiText>(t =>
+        {
+            t.Text = "WARNING";
+            t.FontSize = 64;
+            t.Color = new Vector4(1f, 0.93f, 0.55f, 1);
+            t.Size = new Vector2(500, 64 * 1.4f);
+        });
+        Kit.Label(warning.gameObject, "Boss-warning-line", "A BOSS APPROACHES", 0, -52, 24, new Vector4(1f, 0.88f, 0.82f, 1), 500);
         holder.With<Bosses.Bossbar>(b =>
         {
             b.Bar = bar;

@@ -235,7 +235,7 @@ public static class MenuScreen
         var b = Kit.Button(page, $"Level{n}-button", "", x, y, 100, 96, boss ? new Vector4(0.62f, 0.2f, 0.3f, 1) : new Vector4(0.18f, 0.3f, 0.68f, 1), 34);
         var o = b.gameObject;
         Kit.Label(o, $"Level{n}-number", n.ToString(), 0, 8, 32, Vector4.One, 100);
-        if (boss) Kit.Label(o, $"Level{n}-boss", "BOSS", 0, 36, 13, Kit.Gold, 90);
+        if (boss) Kit.Label(o, $"Level{n}-boss", "BOSS", 0, 35, 15, Kit.Gold, 90);
         // The level's record: its best stars and its best score, once it has been won.
         var record = o.With<Levelrecord>(r =>
         {
@@ -245,7 +245,7 @@ public static class MenuScreen
         });
         for (int i = 0; i < 3; i++)
             record.Stars[i] = Kit.Image(o, $"Level{n}-star{i + 1}", ArtNames.UiStarOff, (i - 1) * 19, -20, 18, 18);
-        record.Bestscore = Kit.Label(o, $"Level{n}-best", "", 0, -37, 13, Kit.Soft, 96);
+        record.Bestscore = Kit.Label(o, $"Level{n}-best", "", 0, -36, 15, Kit.Soft, 96);
         // A locked level still shows its number, greyed, with a small padlock in the corner.
         var shade = Kit.Box(o, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.62f), 14);
         Kit.Label(shade.gameObject, $"Level{n}-locked-number", n.ToString(), 0, 8, 32, new Vector4(0.62f, 0.68f, 0.84f, 1), 100);

@@ -32,15 +32,18 @@ public static class OptionsScreen
         options.Markerbutton = ToggleRow(card, options, "Marker", "SHOW HIT MARKER", -106, nameof(Optionsmenu.ToggleHitMarker));
         options.Difficultybutton = ToggleRow(card, options, "Difficulty", "DIFFICULTY", -162, nameof(Optionsmenu.NextDifficulty));
 
-        var keys = Kit.Button(card, "Options-keys-button", "KEYS", -110, -238, 200, 56, Kit.Blue, 24);
+        var keys = Kit.Button(card, "Options-keys-button", "KEYS", -160, -238, 132, 56, Kit.Blue, 24);
         Kit.Wire(keys, options, nameof(Optionsmenu.OpenKeys));
-        var guide = Kit.Button(card, "Options-guide-button", "HOW TO PLAY", 110, -238, 200, 56, Kit.Blue, 22);
+        var more = Kit.Button(card, "Options-more-button", "MORE", -16, -238, 140, 56, Kit.Purple, 24);
+        Kit.Wire(more, options, nameof(Optionsmenu.OpenMore));
+        var guide = Kit.Button(card, "Options-guide-button", "HOW TO PLAY", 150, -238, 164, 56, Kit.Blue, 20);
         Kit.Wire(guide, options, nameof(Optionsmenu.ShowGuide));
 
         var close = Kit.Button(card, "Options-close-button", "CLOSE", 0, -318, 240, 60, Kit.Grey);
         Kit.Wire(close, options, nameof(Optionsmenu.Close));
         options.Panel = panel;
         options.Keyspanel = KeysPanel(panel, options);
+        options.Morepanel = MorePanel(panel, options);
         panel.SetActive(false);
 
         options.Guide = Guide(parent, firstRunGuide);
@@ -71,6 +74,42 @@ public static class OptionsScreen
         var toggle = Kit.Button(card, $"Options-{name}-toggle", "OFF", 150, y, 120, 48, Kit.Grey, 22);
         Kit.Wire(toggle, options, operation);
         return toggle;
+    }
+
+    public const string MorePanelName = "Options-more-panel";
+
+    /// <summary>Comfort and accessibility: game speed, screen shake, flashing, text size, steering, motion, advertising.</summary>
+    private static GameObject MorePanel(GameObject panel, Optionsmenu options)
+    {
+        var more = Kit.Node(panel, MorePanelName, 0, 0);
+        Kit.Shade(more, 0.5f);
+        var card = Kit.Card(more, "Options-more-card", 0, -20, 480, 760);
+        Kit.Label(card, "Options-more-title", "MORE OPTIONS", 0, 334, 36, Kit.Gold, 440);
+        options.Speedvalue = StepRow(card, options, "Speed", "GAME SPEED", 262, nameof(Optionsmenu.SpeedDown), nameof(Optionsmenu.SpeedUp));
+        Kit.Label(card, "Options-Speed-line", "From the next level on; slower runs are marked.", 0, 226, 17, Kit.Soft, 440);
+        options.Shakevalue = StepRow(card, options, "Shake", "SCREEN SHAKE", 178, nameof(Optionsmenu.ShakeDown), nameof(Optionsmenu.ShakeUp));
+        options.Safeflashbutton = ToggleRow(card, options, "Safeflash", "SAFE FLASHING", 110, nameof(Optionsmenu.ToggleSafeFlashing));
+        options.Largetextbutton = ToggleRow(card, options, "Largetext", "LARGER TEXT", 50, nameof(Optionsmenu.ToggleLargeText));
+        options.Followbutton = ToggleRow(card, options, "Follow", "STEER WITHOUT HOLDING", -10, nameof(Optionsmenu.ToggleFollow));
+        options.Smoothbutton = ToggleRow(card, options, "Smooth", "SMOOTH MOTION", -70, nameof(Optionsmenu.ToggleSmooth));
+        options.Adsbutton = ToggleRow(card, options, "Ads", "ADVERTISING", -130, nameof(Optionsmenu.ToggleAds));
+        Kit.Label(card, "Options-Ads-line", "Off: no advertisements; a lost ship is revived with gems only.", 0, -172, 17, Kit.Soft, 440);
+        var back = Kit.Button(card, "Options-more-back", "BACK", 0, -318, 240, 60, Kit.Grey);
+        Kit.Wire(back, options, nameof(Optionsmenu.CloseMore));
+        more.SetActive(false);
+        return more;
+    }
+
+    // A row with a value between - and + buttons.
+    private static UiText StepRow(GameObject card, Optionsmenu options, string name, string title, float y, string down, string up)
+    {
+        Kit.Label(card, $"Options-{name}-title", title, -70, y, 22, Vector4.One, 280, TextAlign.Left);
+        var minus = Kit.Button(card, $"Options-{name}-down", "-", 56, y, 56, 48, Kit.Blue, 36);
+        Kit.Wire(minus, options, down);
+        var value = Kit.Label(card, $"Options-{name}-value", "", 134, y, 22, Kit.Soft, 96);
+        var plus = Kit.Button(card, $"Options-{name}-up", "+", 206, y, 56, 48, Kit.Blue, 36);
+        Kit.Wire(plus, options, up);
+        return value;
     }
 
     private static GameObject KeysPanel(GameObject panel, Optionsmenu options)
