@@ -30,7 +30,9 @@ public static class ArtNames
     public static string Gunship(int k) => $"gunship_{k}";     // 1 to 4
     public static string LightEnemy(int k) => $"light_{k}";   // 1 to 3
     public static string Flyer(int k) => $"flyer_{k}";        // 1 to 2
-    public static string Boss(int k) => $"boss{k}";           // 1 to 3
+    public static string Boss(int k) => $"boss{k}";           // 1 to 5
+    /// <summary>A phased boss's glowing core, painted white so its tint gives the phase's colour.</summary>
+    public const string BossCore = "boss_core";
     public const string BossGun = "boss_gun";
 
     // Pickups.
