@@ -212,7 +212,7 @@ public static class Program
                 var cam = shown.Camera;
                 sky.DrawSurround(cam, shown.Time);
                 Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
-                sky.Draw(cam, shown.Time, frameSeconds, shown.BossSky);
+                sky.Draw(cam, shown.Time, frameSeconds, shown.Sky);
                 world.Draw(shown);
                 ui.Draw(shown);
                 Blend.Reset();

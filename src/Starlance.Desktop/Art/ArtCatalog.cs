@@ -90,8 +90,7 @@ public static class ArtCatalog
         e.Add(new(ArtNames.PickupRocket, 160, 160, KeepAspect: true));
         e.Add(new(ArtNames.PickupLazer, 160, 160, KeepAspect: true));
 
-        e.Add(new(ArtNames.Background, 288, 512));
-        e.Add(new(ArtNames.BossBackground, 288, 512));
+        foreach (var sky in ArtNames.Skies) e.Add(new(sky, 288, 512));
         e.Add(new(ArtNames.StartScreen, 540, 960));
 
         e.Add(new(ArtNames.UiPanel, 128, 128, Stretch.NinePatch, 40));

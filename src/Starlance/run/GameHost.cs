@@ -50,7 +50,8 @@ public sealed class GameHost
         View = new HostView(Engine)
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
-            BossSkySprite = ArtNames.BossBackground,
+            FindSky = () => Engine.Find(Entrance.BackgroundName)?.GetComponent<SpriteRenderer>(),
+            IsBossSky = LevelLooks.IsBossSky,
             ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
             PlayerLaserTag = Tags.Playerlaser,
             EnemyTag = Tags.Enemy,
