@@ -44,13 +44,14 @@ public struct BossPhases
         return true;
     }
 
-    /// <summary>A frame: the pause runs down first; true when the phase's patterns may fire.</summary>
+    /// <summary>A frame: the pause runs down first (what is left of the frame counts for the phase); true when the patterns may fire.</summary>
     public bool Firing(float dt)
     {
         if (Pause > 0)
         {
             Pause -= dt;
             if (Pause > 0) return false;
+            dt = -Pause;
             Pause = 0;
         }
         Clock += dt;

@@ -199,7 +199,7 @@ public static class EnemyTemplates
         // The variants marked "+" are the numbered levels' longer fights; the endless mode keeps the plain ones.
         t.Add(Boss1("Boss1-A", life: 210, score: 3000, shottime: 4.5f, p1: 50, p2: 50, four: false, heavy, rocket, blast, bigExplosion));
         t.Add(Boss1("Boss1-B", life: 45, score: 4500, shottime: 5f, p1: 45, p2: 55, four: true, heavy, rocket, blast, bigExplosion));
-        t.Add(Boss1("Boss1-B+", life: 200, score: 4500, shottime: 4.6f, p1: 50, p2: 62, four: true, heavy, rocket, blast, bigExplosion));
+        t.Add(Boss1("Boss1-B+", life: 240, score: 4500, shottime: 4.6f, p1: 50, p2: 62, four: true, heavy, rocket, blast, bigExplosion));
         // C's rocket pairs come in fewer phases, with pauses between, so that they can be flown through.
         t.Add(Boss1("Boss1-C", life: 330, score: 6500, shottime: 3.4f, p1: 55, p2: 74, four: true, heavy, rocket, blast, bigExplosion));
         // Giant2: the gun bursts come between 2.5 s after a choice and the next one.
