@@ -36,10 +36,10 @@ public static class BossTemplates
         var orb = t.Add(Shot(Orb, Tags.Enemybullet1, ArtNames.EnemyBulletRound, 0.42f, null, sound: false));
         var heavy = t.Add(Shot(HeavyOrb, Tags.Enemybullet2, ArtNames.EnemyBulletHeavy, 0.56f, muzzle, sound: true));
 
-        t.Add(Boss4("Boss4-A", life: 260, score: 12000, shotSpeed: 2.8f, ring: 10, flower: 14, ringTime: 2f, orb, heavy, blast, bigExplosion));
-        t.Add(Boss4("Boss4-B", life: 380, score: 16000, shotSpeed: 3.1f, ring: 12, flower: 16, ringTime: 1.7f, orb, heavy, blast, bigExplosion));
-        t.Add(Boss5("Boss5-A", life: 300, score: 14000, curtainTime: 3.4f, gap: 2.6f, orb, aimed, rocket, blast, bigExplosion));
-        t.Add(Boss5("Boss5-B", life: 420, score: 18000, curtainTime: 3f, gap: 2.3f, orb, aimed, rocket, blast, bigExplosion));
+        t.Add(Boss4("Boss4-A", life: 260, score: 12000, shotSpeed: 2.6f, ring: 9, flower: 14, ringTime: 2.3f, orb, heavy, blast, bigExplosion));
+        t.Add(Boss4("Boss4-B", life: 380, score: 16000, shotSpeed: 3.1f, ring: 12, flower: 16, ringTime: 1.9f, orb, heavy, blast, bigExplosion));
+        t.Add(Boss5("Boss5-A", life: 240, score: 14000, curtainTime: 4.6f, gap: 3.4f, orb, aimed, rocket, blast, bigExplosion));
+        t.Add(Boss5("Boss5-B", life: 420, score: 18000, curtainTime: 3.4f, gap: 2.6f, orb, aimed, rocket, blast, bigExplosion));
     }
 
     private static GameObject Shot(string name, string tag, string sprite, float size, GameObject? fire, bool sound)
