@@ -38,7 +38,7 @@ public static class BossTemplates
 
         t.Add(Boss4("Boss4-A", life: 260, score: 12000, shotSpeed: 2.6f, ring: 9, flower: 14, ringTime: 2.3f, orb, heavy, blast, bigExplosion));
         t.Add(Boss4("Boss4-B", life: 380, score: 16000, shotSpeed: 3.1f, ring: 12, flower: 16, ringTime: 1.9f, orb, heavy, blast, bigExplosion));
-        t.Add(Boss5("Boss5-A", life: 240, score: 14000, curtainTime: 4.6f, gap: 3.4f, orb, aimed, rocket, blast, bigExplosion));
+        t.Add(Boss5("Boss5-A", life: 240, score: 14000, curtainTime: 5f, gap: 3.4f, orb, aimed, rocket, blast, bigExplosion));
         t.Add(Boss5("Boss5-B", life: 420, score: 18000, curtainTime: 3.4f, gap: 2.6f, orb, aimed, rocket, blast, bigExplosion));
     }
 

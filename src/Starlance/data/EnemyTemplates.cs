@@ -203,12 +203,12 @@ public static class EnemyTemplates
         // C's rocket pairs come in fewer phases, with pauses between, so that they can be flown through.
         t.Add(Boss1("Boss1-C", life: 260, score: 6500, shottime: 4.5f, p1: 60, p2: 88, four: true, heavy, rocket, blast, bigExplosion));
         // Giant2: the gun bursts come between 2.5 s after a choice and the next one.
-        t.Add(Boss2("Boss2-A", life: 230, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-A", life: 210, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss2("Boss2-B", life: 115, score: 5500, shottime: 4f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss2("Boss2-B+", life: 270, score: 5500, shottime: 4.2f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
-        t.Add(Boss2("Boss2-C", life: 280, score: 7500, shottime: 3.6f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-C", life: 260, score: 7500, shottime: 2.9f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-A", life: 40, score: 6000, shottime: 4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
-        t.Add(Boss3("Boss3-A+", life: 220, score: 6000, shottime: 4.6f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-A+", life: 190, score: 6000, shottime: 3.4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-B", life: 200, score: 8000, shottime: 2.8f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-C", life: 240, score: 10000, shottime: 2.9f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
 
