@@ -197,7 +197,7 @@ public static class EnemyTemplates
         // ---- bosses ----
         // Giant1: barrage and rockets. B and C fire rocket pairs; C chooses more often and pauses less.
         // The variants marked "+" are the numbered levels' longer fights; the endless mode keeps the plain ones.
-        t.Add(Boss1("Boss1-A", life: 150, score: 3000, shottime: 5.5f, p1: 50, p2: 75, four: false, heavy, rocket, blast, bigExplosion));
+        t.Add(Boss1("Boss1-A", life: 200, score: 3000, shottime: 5.5f, p1: 50, p2: 90, four: false, heavy, rocket, blast, bigExplosion));
         t.Add(Boss1("Boss1-B", life: 45, score: 4500, shottime: 5f, p1: 45, p2: 55, four: true, heavy, rocket, blast, bigExplosion));
         t.Add(Boss1("Boss1-B+", life: 240, score: 4500, shottime: 5f, p1: 55, p2: 80, four: true, heavy, rocket, blast, bigExplosion));
         // C's rocket pairs come in fewer phases, with pauses between, so that they can be flown through.
@@ -205,8 +205,8 @@ public static class EnemyTemplates
         // Giant2: the gun bursts come between 2.5 s after a choice and the next one.
         t.Add(Boss2("Boss2-A", life: 210, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss2("Boss2-B", life: 115, score: 5500, shottime: 4f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
-        t.Add(Boss2("Boss2-B+", life: 270, score: 5500, shottime: 4.2f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
-        t.Add(Boss2("Boss2-C", life: 260, score: 7500, shottime: 2.9f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-B+", life: 250, score: 5500, shottime: 4.2f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-C", life: 260, score: 7500, shottime: 4.4f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-A", life: 40, score: 6000, shottime: 4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-A+", life: 190, score: 6000, shottime: 3.4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-B", life: 200, score: 8000, shottime: 2.8f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
