@@ -231,7 +231,7 @@ public static class Program
                 var shake = feel.Offset(realNow, cam.Scale);
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(shake.X, shake.Y, 0);
-                sky.Draw(cam, shown.Time, frameSeconds, shown.BossSky);
+                sky.Draw(cam, shown.Time, frameSeconds, shown.Sky);
                 world.Between = (float)(stepper.Accumulated / stepper.Step);
                 world.Draw(shown);
                 Rlgl.DrawRenderBatchActive();

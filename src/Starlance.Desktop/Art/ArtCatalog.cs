@@ -34,7 +34,7 @@ public static class ArtCatalog
     public const int Gunships = 4;
     public const int LightEnemies = 3;
     public const int Flyers = 2;
-    public const int Bosses = 3;
+    public const int Bosses = 5;
 
     // Effect pieces, not names that scene data uses.
     public const string FxGlow = "fx_glow";
@@ -69,6 +69,7 @@ public static class ArtCatalog
         for (int k = 1; k <= Flyers; k++) e.Add(new(ArtNames.Flyer(k), 192, 192, KeepAspect: true));
         for (int k = 1; k <= Bosses; k++) e.Add(new(ArtNames.Boss(k), 768, 576, KeepAspect: true));
         e.Add(new(ArtNames.BossGun, 256, 128));
+        e.Add(new(ArtNames.BossCore, 192, 192, KeepAspect: true));
 
         for (int k = 1; k <= PlayerBulletKinds; k++) e.Add(new(ArtNames.PlayerBullet(k), 128, 64));
         e.Add(new(ArtNames.PlayerBulletSide, 128, 64));
@@ -89,8 +90,7 @@ public static class ArtCatalog
         e.Add(new(ArtNames.PickupRocket, 160, 160, KeepAspect: true));
         e.Add(new(ArtNames.PickupLazer, 160, 160, KeepAspect: true));
 
-        e.Add(new(ArtNames.Background, 288, 512));
-        e.Add(new(ArtNames.BossBackground, 288, 512));
+        foreach (var sky in ArtNames.Skies) e.Add(new(sky, 288, 512));
         e.Add(new(ArtNames.StartScreen, 540, 960));
 
         e.Add(new(ArtNames.UiPanel, 128, 128, Stretch.NinePatch, 40));

@@ -254,13 +254,55 @@ public sealed partial class ArtPainter
 
     private bool TryBackground(string name, Pen p)
     {
-        switch (name)
-        {
-            case ArtNames.Background: Nebula(p, Rgb(0x1a2a6a), Rgb(0x4a1a6a), Rgb(0x0a3a5a), 11); return true;
-            case ArtNames.BossBackground: Nebula(p, Rgb(0x6a0a14), Rgb(0x8a2a0a), Rgb(0x3a0a2a), 23); return true;
-            case ArtNames.StartScreen: StartPicture(p); return true;
-        }
-        return false;
+        if (name == ArtNames.StartScreen) { StartPicture(p); return true; }
+        if (!s_skyClouds.TryGetValue(name, out var sky)) return false;
+        Nebula(p, Rgb(sky.A), Rgb(sky.B), Rgb(sky.C), sky.Seed);
+        if (sky.Extra == SkyExtra.Planet) Planet(p, sky.B, sky.Seed);
+        if (sky.Extra == SkyExtra.Rings) SkyRings(p, sky.A);
+        return true;
+    }
+
+    private enum SkyExtra { None, Planet, Rings }
+
+    // Each decade's clouds in its own colours (the window's gradient under them matches), some with a
+    // far planet or the arcs of a ring system, all of it faint so that shots read over it.
+    private static readonly Dictionary<string, (int A, int B, int C, int Seed, SkyExtra Extra)> s_skyClouds = new(StringComparer.Ordinal)
+    {
+        [ArtNames.Sky(1)] = (0x1a2a6a, 0x4a1a6a, 0x0a3a5a, 11, SkyExtra.None),
+        [ArtNames.Sky(2)] = (0x0a5a5a, 0x1a6a4a, 0x0a3a6a, 31, SkyExtra.Planet),
+        [ArtNames.Sky(3)] = (0x4a1a7a, 0x7a2a8a, 0x2a1a5a, 37, SkyExtra.None),
+        [ArtNames.Sky(4)] = (0x0a5a2a, 0x2a6a1a, 0x0a4a4a, 41, SkyExtra.Rings),
+        [ArtNames.Sky(5)] = (0x6a3a0a, 0x7a5a1a, 0x4a1a0a, 43, SkyExtra.Planet),
+        [ArtNames.Sky(6)] = (0x3a5a8a, 0x6a8aaa, 0x1a3a6a, 47, SkyExtra.None),
+        [ArtNames.Sky(7)] = (0x7a0a5a, 0x5a1a7a, 0x8a2a4a, 53, SkyExtra.Rings),
+        [ArtNames.Sky(8)] = (0x4a5a1a, 0x6a6a2a, 0x2a3a1a, 59, SkyExtra.Planet),
+        [ArtNames.Sky(9)] = (0x2a1a7a, 0x1a0a5a, 0x4a2a8a, 61, SkyExtra.Rings),
+        [ArtNames.Sky(10)] = (0x0a4a6a, 0x1a6a7a, 0x0a2a4a, 67, SkyExtra.Planet),
+        [ArtNames.SkyEndless] = (0x3a1a6a, 0x5a1a5a, 0x1a2a6a, 71, SkyExtra.Rings),
+        [ArtNames.BossSky(1)] = (0x6a0a14, 0x8a2a0a, 0x3a0a2a, 23, SkyExtra.None),
+        [ArtNames.BossSky(2)] = (0x6a0a4a, 0x8a1a2a, 0x3a0a5a, 29, SkyExtra.Rings),
+        [ArtNames.BossSky(3)] = (0x8a3a0a, 0x6a1a0a, 0x9a5a0a, 73, SkyExtra.Planet),
+    };
+
+    // A dim planet at the edge of the field, lit from one side.
+    private static void Planet(Pen p, int color, int seed)
+    {
+        float hw = p.HalfWidth, hh = p.HalfHeight;
+        float side = seed % 2 == 0 ? 1f : -1f;
+        float x = side * hw * 0.85f, y = hh * (seed % 3 == 0 ? 0.55f : -0.35f), r = hw * 0.55f;
+        var c = Rgb(color);
+        p.Glow(x, y, r * 1.35f, Fade(c, 0.18f));
+        p.Circle(x, y, r, Fade(Shade(c, 0.55f), 0.55f));
+        p.Circle(x - side * r * 0.25f, y + r * 0.2f, r * 0.78f, Fade(Shade(c, 0.8f), 0.35f));
+    }
+
+    // The faint arcs of a ring system across the upper field.
+    private static void SkyRings(Pen p, int color)
+    {
+        float hw = p.HalfWidth, hh = p.HalfHeight;
+        var c = Rgb(color);
+        for (int i = 0; i < 3; i++)
+            p.Ring(-hw * 0.3f, hh * 0.9f, hw * (1.1f + i * 0.22f), hw * (1.14f + i * 0.22f), Fade(c, 0.22f - i * 0.05f), 200, 340);
     }
 
     // Mostly see-through clouds: the window's starfield shows through them.

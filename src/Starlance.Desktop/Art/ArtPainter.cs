@@ -164,6 +164,7 @@ public sealed partial class ArtPainter
         for (int k = 1; k <= ArtCatalog.Bosses; k++)
             if (name == ArtNames.Boss(k)) { PaintBoss(p, k); return true; }
         if (name == ArtNames.BossGun) { PaintBossGun(p); return true; }
+        if (name == ArtNames.BossCore) { PaintBossCore(p); return true; }
         return false;
     }
 
@@ -342,7 +343,9 @@ public sealed partial class ArtPainter
         {
             case 1: PaintMothership(p); break;
             case 2: PaintCrab(p); break;
-            default: PaintFortress(p); break;
+            case 3: PaintFortress(p); break;
+            case 4: PaintWarden(p); break;
+            default: PaintSeraph(p); break;
         }
     }
 
@@ -416,5 +419,74 @@ public sealed partial class ArtPainter
         Barrel(p, 0.4f, -0.55f, 0.38f, 0.12f, Rgb(0xaab2bd));
         p.Glow(0, 0, 0.55f, Fade(Rgb(0x3dff8a), 0.8f));
         Eye(p, 0, 0, 0.26f, Rgb(0x7dffb0));
+    }
+
+    private static void PaintBossCore(Pen p)
+    {
+        // White, so that the boss's tint gives it the phase's colour.
+        p.Glow(0, 0, 0.95f, Fade(White, 0.45f));
+        p.Ring(0, 0, 0.5f, 0.62f, Fade(White, 0.9f));
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * 60 + 10;
+            p.Ring(0, 0, 0.68f, 0.76f, Fade(White, 0.75f), a, a + 35);
+        }
+        p.Circle(0, 0, 0.34f, Fade(White, 0.95f));
+    }
+
+    private static void PaintWarden(Pen p)
+    {
+        // A star of eight blades round a hollow emitter ring (faces down).
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4 + MathF.PI / 8;
+            float len = i % 2 == 0 ? 1.25f : 0.95f;
+            var c = new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.78f);
+            var n = new Vector2(-c.Y, c.X) * 0.2f;
+            var blade = new[] { c * 0.45f + n, c * len, c * 0.45f - n };
+            p.OutlinedPoly(blade, Rgb(0x2ec4b6), Rgb(0x0d4a5a), Rim, 0.03f);
+            p.Line(c.X * 0.5f, c.Y * 0.5f, c.X * len * 0.92f, c.Y * len * 0.92f, 0.03f, Rgb(0xf6d55c));
+        }
+        var hull = new Vector2[12];
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6;
+            hull[i] = new Vector2(MathF.Cos(a) * 0.72f, MathF.Sin(a) * 0.6f);
+        }
+        p.OutlinedPoly(hull, Rgb(0x50607a), Rgb(0x1a2233), Rim, 0.035f);
+        p.Ring(0, -0.05f, 0.5f, 0.58f, Rgb(0xf6d55c));
+        p.Circle(0, -0.05f, 0.44f, Rgb(0x0b1424));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45;
+            p.Ring(0, -0.05f, 0.62f, 0.68f, Rgb(0x9aa6b6), a, a + 25);
+        }
+        foreach (float sx in new[] { -1f, 1f })
+            Eye(p, sx * 0.45f, 0.38f, 0.07f, Rgb(0x7ef0ff));
+    }
+
+    private static void PaintSeraph(Pen p)
+    {
+        // Wide pale wings with hanging veils, a narrow hull and a nose that streams shots (faces down).
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            var wing = Transform(new[]
+            {
+                new Vector2(0.25f, 0.45f), new Vector2(0.9f, 0.8f), new Vector2(1.45f, 0.6f), new Vector2(1.55f, 0.1f),
+                new Vector2(1.3f, -0.45f), new Vector2(0.95f, -0.2f), new Vector2(0.6f, -0.5f), new Vector2(0.3f, -0.2f),
+            }, v => new Vector2(v.X * sx, v.Y));
+            p.OutlinedPoly(wing, Rgb(0xe8ecf6), Rgb(0x6a78a0), Rim, 0.03f);
+            for (int i = 0; i < 4; i++)
+            {
+                float x = sx * (0.55f + i * 0.26f);
+                p.Line(x, 0.35f - i * 0.05f, x + sx * 0.05f, -0.55f - (i % 2) * 0.25f, 0.06f, Fade(Rgb(0xb8a6ff), 0.75f));
+            }
+            Eye(p, sx * 1.3f, -0.3f, 0.08f, Rgb(0xff6ad5));
+        }
+        var hull = Down(Mirror(0, 0.85f, 0.3f, 0.7f, 0.42f, 0.1f, 0.3f, -0.6f, 0.12f, -0.95f, 0, -1.05f));
+        p.OutlinedPoly(hull, Rgb(0x3a3f5c), Rgb(0x9aa2c8), Rim, 0.03f);
+        p.Ring(0, 0.25f, 0.34f, 0.4f, Rgb(0xb8a6ff));
+        p.Circle(0, 0.25f, 0.3f, Rgb(0x12142a));
+        Barrel(p, 0, -0.7f, 0.35f, 0.14f, Rgb(0xaab2bd));
     }
 }

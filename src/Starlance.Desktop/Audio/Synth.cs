@@ -18,7 +18,11 @@ public static class Synth
         ArtNames.SndPickup, ArtNames.SndClick,
     };
 
-    public static readonly string[] MusicNames = { ArtNames.MusicMenu, ArtNames.MusicOdd, ArtNames.MusicEven };
+    public static readonly string[] MusicNames =
+    {
+        ArtNames.MusicMenu, ArtNames.MusicOdd, ArtNames.MusicEven, ArtNames.MusicDrift, ArtNames.MusicPulse,
+        ArtNames.MusicEmber, ArtNames.MusicVoid, ArtNames.MusicBoss, ArtNames.MusicBossLate,
+    };
 
     /// <summary>A one-shot effect as mono samples from -1 to 1, or null for an unknown name.</summary>
     public static float[]? Effect(string name)
@@ -100,13 +104,24 @@ public static class Synth
         ArtNames.MusicMenu => Song(bpm: 96, root: 57, progression: new[] { 0, 8, 3, 10 }, minor: false, drive: 0, seed: 1),
         ArtNames.MusicOdd => Song(bpm: 128, root: 45, progression: new[] { 0, 8, 10, 7 }, minor: true, drive: 2, seed: 2),
         ArtNames.MusicEven => Song(bpm: 120, root: 50, progression: new[] { 0, 5, 8, 10 }, minor: true, drive: 1, seed: 3),
+        // Levels 21-40: an airy major drift.
+        ArtNames.MusicDrift => Song(bpm: 112, root: 52, progression: new[] { 0, 7, 9, 5 }, minor: false, drive: 1, seed: 4, pattern: new[] { 0, 2, 1, 3, 2, 0, 3, 1 }),
+        // Levels 41-60 and the endless mode: a driving pulse.
+        ArtNames.MusicPulse => Song(bpm: 134, root: 47, progression: new[] { 0, 3, 10, 8 }, minor: true, drive: 2, seed: 5, pattern: new[] { 0, 0, 2, 1, 3, 1, 2, 0 }),
+        // Levels 61-80: low and heavy.
+        ArtNames.MusicEmber => Song(bpm: 126, root: 43, progression: new[] { 0, 1, 8, 7 }, minor: true, drive: 2, seed: 6, pattern: new[] { 0, 3, 2, 3, 1, 3, 2, 3 }),
+        // Levels 81-100: fast and dark.
+        ArtNames.MusicVoid => Song(bpm: 142, root: 45, progression: new[] { 0, 8, 5, 6 }, minor: true, drive: 2, seed: 7, pattern: new[] { 3, 2, 1, 0, 1, 2, 3, 2 }),
+        // The boss levels: one track for the first half of the game, one for the second.
+        ArtNames.MusicBoss => Song(bpm: 150, root: 42, progression: new[] { 0, 0, 8, 6 }, minor: true, drive: 3, seed: 8, pattern: new[] { 0, 1, 0, 2, 0, 3, 0, 2 }),
+        ArtNames.MusicBossLate => Song(bpm: 160, root: 40, progression: new[] { 0, 1, 6, 5 }, minor: true, drive: 3, seed: 9, pattern: new[] { 0, 3, 1, 3, 2, 3, 1, 0 }),
         _ => null,
     };
 
     // ---- music ----------------------------------------------------------------------------
 
     // Eight bars of four beats: pad chords, a bass line, an arpeggio and (for levels) drums.
-    private static float[] Song(int bpm, int root, int[] progression, bool minor, int drive, int seed)
+    private static float[] Song(int bpm, int root, int[] progression, bool minor, int drive, int seed, int[]? pattern = null)
     {
         float beat = 60f / bpm;
         int bars = 8;
@@ -138,7 +153,7 @@ public static class Synth
             }
             // Arpeggio: up and down the chord, eighths in the menu, sixteenths in levels.
             int arps = drive == 0 ? 8 : 16;
-            int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
+            pattern ??= new[] { 0, 1, 2, 3, 2, 1, 2, 3 };
             for (int s = 0; s < arps; s++)
             {
                 float len = 4 * beat / arps;
@@ -167,6 +182,16 @@ public static class Synth
                     }
                     if (drive > 1 && b == 3 && bar % 2 == 1)
                         AddNote(mix, at + beat / 2, 0.2f, (t, d) => Sine(Sweep(t, 150, 45, 0.12f), t) * Decay(t, 0.08f) * 0.45f);
+                    // Boss tracks: a kick on every off-beat too, and a stab on the bar's first beat.
+                    if (drive > 2)
+                    {
+                        AddNote(mix, at + beat / 2, 0.2f, (t, d) => Sine(Sweep(t, 140, 40, 0.1f), t) * Decay(t, 0.07f) * 0.35f);
+                        if (b == 0)
+                        {
+                            float f = Midi(chordRoot + 12);
+                            AddNote(mix, at, beat * 0.6f, (t, d) => (Saw(f, t) * 0.5f + Saw(f * 1.5f, t) * 0.35f) * Decay(t, 0.12f) * Env(t, d, 0.004f, 0.05f) * 0.12f);
+                        }
+                    }
                 }
             }
         }

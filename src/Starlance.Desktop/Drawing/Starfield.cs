@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Platform;
 
@@ -7,8 +8,8 @@ namespace Starlance.Desktop.Drawing;
 
 /// <summary>
 /// The sky behind everything: a deep gradient and three layers of stars scrolling down at different
-/// speeds, in game time (they stop when the game pauses and rush in the fast endless mode). Under a
-/// boss the sky turns red.
+/// speeds, in game time (they stop when the game pauses and rush in the fast endless mode). Each
+/// decade has its own colours and pace, and so do the boss skies; a change of sky fades over a moment.
 /// </summary>
 public sealed class Starfield
 {
@@ -17,7 +18,38 @@ public sealed class Starfield
     private readonly float[] _twinkle = new float[Count];
     private readonly Atlas _atlas;
     private readonly AtlasSprite _glow, _twinkleSprite;
-    private float _boss; // 0 normal sky, 1 red sky; eased
+    // The sky fades from the last one drawn to the one asked for.
+    private Palette _from = s_default, _to = s_default;
+    private float _fade = 1f;
+    private string? _skyName;
+
+    /// <summary>A sky's colours: the gradient, the stars' tint, and how fast the stars fall.</summary>
+    private readonly record struct Palette(Color Top, Color Bottom, Vector3 Tint, float Pace)
+    {
+        public static Palette Lerp(in Palette a, in Palette b, float t) => new(
+            Pen.Lerp(a.Top, b.Top, t), Pen.Lerp(a.Bottom, b.Bottom, t), Vector3.Lerp(a.Tint, b.Tint, t), a.Pace + (b.Pace - a.Pace) * t);
+    }
+
+    private static readonly Palette s_default = new(new Color(4, 6, 20, 255), new Color(14, 18, 48, 255), new Vector3(0.75f, 0.85f, 1f), 1f);
+
+    // Dark enough everywhere that the enemy shots (bright cores in dark rings) stand out.
+    private static readonly Dictionary<string, Palette> s_skies = new(StringComparer.Ordinal)
+    {
+        [ArtNames.Sky(1)] = s_default,
+        [ArtNames.Sky(2)] = new(new Color(2, 14, 18, 255), new Color(6, 40, 46, 255), new Vector3(0.7f, 1f, 0.95f), 1.05f),
+        [ArtNames.Sky(3)] = new(new Color(10, 4, 24, 255), new Color(36, 14, 62, 255), new Vector3(0.9f, 0.8f, 1f), 1.1f),
+        [ArtNames.Sky(4)] = new(new Color(2, 14, 8, 255), new Color(10, 40, 24, 255), new Vector3(0.75f, 1f, 0.8f), 1.15f),
+        [ArtNames.Sky(5)] = new(new Color(16, 9, 4, 255), new Color(48, 28, 12, 255), new Vector3(1f, 0.9f, 0.7f), 1.2f),
+        [ArtNames.Sky(6)] = new(new Color(6, 12, 24, 255), new Color(28, 44, 70, 255), new Vector3(0.85f, 0.95f, 1f), 1.3f),
+        [ArtNames.Sky(7)] = new(new Color(18, 2, 14, 255), new Color(52, 10, 40, 255), new Vector3(1f, 0.75f, 0.95f), 1.4f),
+        [ArtNames.Sky(8)] = new(new Color(8, 10, 4, 255), new Color(30, 34, 16, 255), new Vector3(0.95f, 1f, 0.75f), 1.5f),
+        [ArtNames.Sky(9)] = new(new Color(2, 2, 10, 255), new Color(16, 8, 38, 255), new Vector3(0.8f, 0.75f, 1f), 1.75f),
+        [ArtNames.Sky(10)] = new(new Color(0, 0, 0, 255), new Color(4, 24, 38, 255), new Vector3(0.7f, 0.95f, 1f), 2f),
+        [ArtNames.SkyEndless] = new(new Color(6, 4, 14, 255), new Color(24, 8, 36, 255), new Vector3(0.9f, 0.85f, 1f), 1.2f),
+        [ArtNames.BossSky(1)] = new(new Color(30, 3, 8, 255), new Color(70, 10, 14, 255), new Vector3(1f, 0.55f, 0.45f), 1f),
+        [ArtNames.BossSky(2)] = new(new Color(22, 2, 22, 255), new Color(60, 8, 48, 255), new Vector3(1f, 0.55f, 0.85f), 1.3f),
+        [ArtNames.BossSky(3)] = new(new Color(24, 7, 0, 255), new Color(72, 24, 4, 255), new Vector3(1f, 0.7f, 0.4f), 1.6f),
+    };
 
     public Starfield(Atlas atlas)
     {
@@ -33,11 +65,17 @@ public sealed class Starfield
         }
     }
 
-    /// <summary>The sky in the letterboxed view.</summary>
-    public void Draw(Camera cam, double time, float realSeconds, bool bossSky)
+    /// <summary>The sky in the letterboxed view; <paramref name="sky"/> is the background the game shows (null: the first sky).</summary>
+    public void Draw(Camera cam, double time, float realSeconds, string? sky)
     {
-        _boss += (bossSky ? 1 : -1) * Math.Min(1, realSeconds * 1.5f);
-        _boss = Math.Clamp(_boss, 0, 1);
+        if (!string.Equals(sky, _skyName, StringComparison.Ordinal))
+        {
+            _from = Palette.Lerp(_from, _to, _fade);
+            _to = sky is not null && s_skies.TryGetValue(sky, out var p) ? p : s_default;
+            _fade = 0;
+            _skyName = sky;
+        }
+        _fade = Math.Min(1, _fade + realSeconds * 1.5f);
         DrawSky(cam, time, cam.ViewX, cam.ViewY, cam.ViewWidth, cam.ViewHeight, 1f);
     }
 
@@ -57,7 +95,9 @@ public sealed class Starfield
     {
         float left = cam.ViewX, right = cam.ViewX + cam.ViewWidth, h = cam.WindowHeight;
         float s = Math.Max(1f, cam.Scale);
-        var rail = Pen.Lerp(new Color(90, 130, 255, 255), new Color(255, 90, 80, 255), _boss);
+        // The rails take the sky's own tint, so a boss sky warms them.
+        var tint = Palette.Lerp(_from, _to, _fade).Tint;
+        var rail = new Color((byte)(255 * tint.X * tint.X * tint.X), (byte)(255 * tint.Y * tint.Y * tint.Y), (byte)(255 * tint.Z * tint.Z * tint.Z), (byte)255);
         var glow = rail with { A = 70 };
         var clear = rail with { A = 0 };
         Blend.Normal();
@@ -96,20 +136,19 @@ public sealed class Starfield
     private void DrawSky(Camera cam, double time, float vx, float vy, float vw, float vh, float light)
     {
         int x = (int)vx, y = (int)vy, w = (int)MathF.Ceiling(vw), h = (int)MathF.Ceiling(vh);
-        var top = Pen.Shade(Pen.Lerp(new Color(4, 6, 20, 255), new Color(30, 3, 8, 255), _boss), light);
-        var bottom = Pen.Shade(Pen.Lerp(new Color(14, 18, 48, 255), new Color(70, 10, 14, 255), _boss), light);
+        var look = Palette.Lerp(_from, _to, _fade);
+        var top = Pen.Shade(look.Top, light);
+        var bottom = Pen.Shade(look.Bottom, light);
         Blend.Normal();
         Raylib.DrawRectangleGradientV(x, y, w, h, top, bottom);
 
         Blend.Premultiplied();
         float ppu = vh / (2 * Camera.HalfHeight);
-        var cool = new Vector3(0.75f, 0.85f, 1f);
-        var warm = new Vector3(1f, 0.55f, 0.45f);
-        var tint = Vector3.Lerp(cool, warm, _boss);
+        var tint = look.Tint;
         for (int i = 0; i < Count; i++)
         {
             var s = _stars[i];
-            float speed = 0.02f + 0.16f * s.Z * s.Z;
+            float speed = (0.02f + 0.16f * s.Z * s.Z) * look.Pace;
             float sy = s.Y + (float)(time * speed % 1.0);
             sy -= MathF.Floor(sy);
             float px = vx + s.X * vw;

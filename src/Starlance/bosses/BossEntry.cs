@@ -21,6 +21,11 @@ public sealed class BossEntry : Component
     /// <summary>The boss's name, shown over its health bar.</summary>
     public string Title = "";
 
+    /// <summary>The fight's phase, for bosses that change as they are worn down (0 for the others).</summary>
+    public int Phase;
+    /// <summary>How many phases the fight has; 1 for a boss without phases.</summary>
+    public int PhaseCount = 1;
+
     private bool _resting;
     private float _centerX;
     private float _angle;

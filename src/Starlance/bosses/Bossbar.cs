@@ -24,6 +24,13 @@ public sealed class Bossbar : Component
     [NonCloned] private long _lastBossId = -1;
     [NonCloned] private float _warningLeft;
 
+    [NonCloned] private string? _title;
+    [NonCloned] private int _phase;
+
+    /// <summary>The name over the bar; a boss with phases adds the one it is in, and its last is its last stand.</summary>
+    public static string PhaseTitle(string title, int phase, int count) =>
+        count <= 1 ? title : phase >= count - 1 ? title + " - LAST STAND" : $"{title} - PHASE {phase + 1}";
+
     public bool WarningShowing => _warningLeft > 0;
 
     protected internal override void Start()
@@ -66,6 +73,12 @@ public sealed class Bossbar : Component
         if (Bar is not null && Bar.ActiveSelf != show) Bar.SetActive(show);
         if (boss is null) return;
         if (Fill is not null) Fill.FillAmount = boss.HealthLeft;
-        Title?.SetText(boss.Title);
+        if (Title is not null && (boss.Title != _title || boss.Phase != _phase))
+        {
+            // Only when it changes: the text is made once per phase, not every frame.
+            _title = boss.Title;
+            _phase = boss.Phase;
+            Title.SetText(PhaseTitle(boss.Title, boss.Phase, boss.PhaseCount));
+        }
     }
 }

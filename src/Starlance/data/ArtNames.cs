@@ -30,7 +30,9 @@ public static class ArtNames
     public static string Gunship(int k) => $"gunship_{k}";     // 1 to 4
     public static string LightEnemy(int k) => $"light_{k}";   // 1 to 3
     public static string Flyer(int k) => $"flyer_{k}";        // 1 to 2
-    public static string Boss(int k) => $"boss{k}";           // 1 to 3
+    public static string Boss(int k) => $"boss{k}";           // 1 to 5
+    /// <summary>A phased boss's glowing core, painted white so its tint gives the phase's colour.</summary>
+    public const string BossCore = "boss_core";
     public const string BossGun = "boss_gun";
 
     // Pickups.
@@ -43,6 +45,17 @@ public static class ArtNames
     // Backgrounds.
     public const string Background = "bg_space";
     public const string BossBackground = "bg_boss";
+    /// <summary>The sky of decade 1 (levels 1-10) to 10; the first is the original sky.</summary>
+    public static string Sky(int decade) => decade <= 1 ? Background : $"bg_sky{decade}";
+    public const string SkyEndless = "bg_sky_endless";
+    /// <summary>Boss sky variant 1 (the original) to 3.</summary>
+    public static string BossSky(int variant) => variant <= 1 ? BossBackground : $"bg_boss{variant}";
+    /// <summary>Every sky a level can show, the boss skies among them.</summary>
+    public static readonly string[] Skies =
+    [
+        Background, "bg_sky2", "bg_sky3", "bg_sky4", "bg_sky5", "bg_sky6", "bg_sky7", "bg_sky8", "bg_sky9", "bg_sky10",
+        SkyEndless, BossBackground, "bg_boss2", "bg_boss3",
+    ];
     public const string StartScreen = "bg_start";
 
     // User interface.
@@ -84,4 +97,10 @@ public static class ArtNames
     public const string MusicMenu = "music_menu";
     public const string MusicOdd = "music_odd";
     public const string MusicEven = "music_even";
+    public const string MusicDrift = "music_drift";
+    public const string MusicPulse = "music_pulse";
+    public const string MusicEmber = "music_ember";
+    public const string MusicVoid = "music_void";
+    public const string MusicBoss = "music_boss";
+    public const string MusicBossLate = "music_boss_late";
 }

@@ -39,6 +39,8 @@ namespace Starlance.Data;
 ///   "Boss1-A", "Boss1-B", "Boss1-C"   <see cref="Giant1"/>: barrage and rockets; B and C fire pairs
 ///   "Boss2-A", "Boss2-B", "Boss2-C"   <see cref="Giant2"/>: barrage, laser, rapid gun bursts; A has one gun
 ///   "Boss3-A", "Boss3-B", "Boss3-C"   <see cref="Giant3"/>: A bursts bullets, B rockets, C rockets and two lasers
+///   "Boss1-B+", "Boss2-B+", "Boss3-A+" the same bodies with more life and their own timers, for the numbered
+///                                      levels' fights (the endless mode keeps the plain variants)
 ///
 /// Projectiles: "EnemyBullet-Light" (tag Enemybullet1), "EnemyBullet-Heavy" (Enemybullet2), their
 /// fanned variants "-L"/"-R", "EnemyBullet-Aimed", "EnemyBullet-AimedHeavy", "EnemyRocket",
@@ -78,6 +80,7 @@ public static class EnemyTemplates
     public static readonly string[] Bosses =
     [
         "Boss1-A", "Boss1-B", "Boss1-C", "Boss2-A", "Boss2-B", "Boss2-C", "Boss3-A", "Boss3-B", "Boss3-C",
+        "Boss1-B+", "Boss2-B+", "Boss3-A+",
     ];
 
     // Sizes in world units (the field is 11.25 wide).
@@ -193,16 +196,21 @@ public static class EnemyTemplates
 
         // ---- bosses ----
         // Giant1: barrage and rockets. B and C fire rocket pairs; C chooses more often and pauses less.
-        t.Add(Boss1("Boss1-A", life: 35, score: 3000, shottime: 4.5f, p1: 50, p2: 50, four: false, heavy, rocket, blast, bigExplosion));
+        // The variants marked "+" are the numbered levels' longer fights; the endless mode keeps the plain ones.
+        t.Add(Boss1("Boss1-A", life: 200, score: 3000, shottime: 5.5f, p1: 50, p2: 90, four: false, heavy, rocket, blast, bigExplosion));
         t.Add(Boss1("Boss1-B", life: 45, score: 4500, shottime: 5f, p1: 45, p2: 55, four: true, heavy, rocket, blast, bigExplosion));
-        t.Add(Boss1("Boss1-C", life: 130, score: 6500, shottime: 2.4f, p1: 50, p2: 50, four: true, heavy, rocket, blast, bigExplosion));
+        t.Add(Boss1("Boss1-B+", life: 240, score: 4500, shottime: 5f, p1: 55, p2: 80, four: true, heavy, rocket, blast, bigExplosion));
+        // C's rocket pairs come in fewer phases, with pauses between, so that they can be flown through.
+        t.Add(Boss1("Boss1-C", life: 260, score: 6500, shottime: 4.5f, p1: 60, p2: 88, four: true, heavy, rocket, blast, bigExplosion));
         // Giant2: the gun bursts come between 2.5 s after a choice and the next one.
-        t.Add(Boss2("Boss2-A", life: 80, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-A", life: 210, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss2("Boss2-B", life: 115, score: 5500, shottime: 4f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
-        t.Add(Boss2("Boss2-C", life: 300, score: 7500, shottime: 4.4f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-B+", life: 250, score: 5500, shottime: 4.2f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-C", life: 260, score: 7500, shottime: 4.4f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-A", life: 40, score: 6000, shottime: 4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
-        t.Add(Boss3("Boss3-B", life: 48, score: 8000, shottime: 2.8f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
-        t.Add(Boss3("Boss3-C", life: 120, score: 10000, shottime: 3.2f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-A+", life: 190, score: 6000, shottime: 3.4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-B", life: 200, score: 8000, shottime: 2.8f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-C", life: 240, score: 10000, shottime: 2.9f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
 
         // Every enemy leaves its own explosion.
         foreach (var name in Gunships.Concat(Lights))
@@ -369,9 +377,12 @@ public static class EnemyTemplates
 
     private static readonly string[] s_bossNames = ["", "IRON MAW", "SOLAR LANCE", "TWIN HYDRA"];
 
-    /// <summary>"IRON MAW" for boss 1, with its mark for the stronger variants ("-B" and "-C").</summary>
-    private static string BossTitle(string template, int art) =>
-        s_bossNames[art] + (template.EndsWith("-B", StringComparison.Ordinal) ? " MK II" : template.EndsWith("-C", StringComparison.Ordinal) ? " MK III" : "");
+    /// <summary>"IRON MAW" for boss 1, with its mark for the stronger variants ("-B" and "-C"; a longer fight's "+" is no new mark).</summary>
+    private static string BossTitle(string template, int art)
+    {
+        var variant = template.TrimEnd('+');
+        return s_bossNames[art] + (variant.EndsWith("-B", StringComparison.Ordinal) ? " MK II" : variant.EndsWith("-C", StringComparison.Ordinal) ? " MK III" : "");
+    }
 
     private static GameObject Gun(string name, GameObject parts, float x, float y, out GameObject tip)
     {

@@ -133,23 +133,23 @@ public sealed class HostView
         _targets.Clear();
     }
 
-    /// <summary>A boss fight's background is showing: the window turns its starfield red.</summary>
-    public bool BossSky
+    /// <summary>
+    /// The sky the running scene shows: the image name of its background while it is shown, else
+    /// null (the menus). The window draws its starfield in that sky's colours; the game decides
+    /// which sky a level has.
+    /// </summary>
+    public string? Sky
     {
         get
         {
-            if (BossSkySprite is not { } sky) return false;
-            var sprites = _engine.Sprites;
-            for (int i = 0; i < sprites.Count; i++)
-            {
-                var s = sprites[i];
-                if (s.Sprite != sky || !s.Visible) continue;
-                var o = s.gameObject;
-                if (!o.IsDestroyed && o.ActiveInHierarchy) return true;
-            }
-            return false;
+            if (FindSky?.Invoke() is not { } s || !s.Visible) return null;
+            var o = s.gameObject;
+            return !o.IsDestroyed && o.ActiveInHierarchy ? s.Sprite : null;
         }
     }
+
+    /// <summary>A boss fight's background is showing: the window turns its starfield to a boss sky.</summary>
+    public bool BossSky => Sky is { } sky && IsBossSky?.Invoke(sky) == true;
 
     // ---- what the window writes -----------------------------------------------------------
 
@@ -169,7 +169,8 @@ public sealed class HostView
 
     internal Func<GameObject?>? FindShip { get; init; }
     internal Func<double>? ShipDamage { get; init; }
-    internal string? BossSkySprite { get; init; }
+    internal Func<SpriteRenderer?>? FindSky { get; init; }
+    internal Func<string, bool>? IsBossSky { get; init; }
     internal Func<GameObject, bool>? ShipInvulnerable { get; init; }
     internal string? PlayerLaserTag { get; init; }
     internal string? EnemyTag { get; init; }

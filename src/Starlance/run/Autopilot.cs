@@ -279,7 +279,7 @@ public sealed class Autopilot
             var gunship = e.GetComponent<Enemy>();
             var g2 = e.GetComponent<Giant2>();
             var g3 = e.GetComponent<Giant3>();
-            bool reports = gunship is not null || g2 is not null || g3 is not null || e.GetComponent<Giant1>() is not null;
+            bool reports = gunship is not null || e.GetComponent<BossEntry>() is not null;
             if (m.Pos.Y < 9.6f && MathF.Abs(m.Pos.X) < 5.6f)
                 _targets.Add(new Target { Pos = m.Pos, Vel = m.Vel, HalfWidth = m.Half.X, Reports = reports });
             if (_hand is null) AddLanes(m, gunship, g2, g3);

@@ -56,7 +56,8 @@ public sealed class GameHost
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
             ShipDamage = () => Stats.DamageTaken,
-            BossSkySprite = ArtNames.BossBackground,
+            FindSky = () => Engine.Find(Entrance.BackgroundName)?.GetComponent<SpriteRenderer>(),
+            IsBossSky = LevelLooks.IsBossSky,
             ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
             PlayerLaserTag = Tags.Playerlaser,
             EnemyTag = Tags.Enemy,

@@ -34,7 +34,7 @@ public class LevelContentTests
     private static string? BossIn(Wave w) =>
         w.Box is null ? null : Table.Boxes[w.Box].Enemies.Select(e => e.Template).FirstOrDefault(t => IsBoss(Templates.Get(t)));
 
-    private static bool IsBoss(GameObject t) => Has<Giant1>(t) || Has<Giant2>(t) || Has<Giant3>(t);
+    private static bool IsBoss(GameObject t) => Has<BossEntry>(t);
 
     [Fact]
     public void The_built_in_table_installs_every_level_and_the_endless_mode_through_its_checks()
@@ -59,13 +59,20 @@ public class LevelContentTests
             {
                 Assert.True(bosses[^1] is not null, $"level {n} must close with a boss");
                 var boss = Templates.Get(bosses[^1]!);
-                kinds.Add(Has<Giant1>(boss) ? "Giant1" : Has<Giant2>(boss) ? "Giant2" : "Giant3");
+                kinds.Add(Has<Giant1>(boss) ? "Giant1" : Has<Giant2>(boss) ? "Giant2" : Has<Giant3>(boss) ? "Giant3"
+                    : Has<Giant4>(boss) ? "Giant4" : Has<Giant5>(boss) ? "Giant5" : "none");
             }
             else Assert.True(bosses.All(b => b is null), $"level {n} is no boss level but holds {bosses.FirstOrDefault(b => b is not null)}");
         }
         // Levels 5, 10 and 15 bring the three kinds in turn, and each kind keeps coming back.
         Assert.Equal(["Giant1", "Giant2", "Giant3"], kinds.Take(3));
-        Assert.All(new[] { "Giant1", "Giant2", "Giant3" }, k => Assert.True(kinds.Count(x => x == k) >= 5, $"{k} closes too few levels"));
+        Assert.All(new[] { "Giant1", "Giant2", "Giant3" }, k => Assert.True(kinds.Count(x => x == k) >= 4, $"{k} closes too few levels"));
+        // The two bosses with phases come in the second half, each more than once.
+        Assert.All(new[] { "Giant4", "Giant5" }, k =>
+        {
+            Assert.True(kinds.Count(x => x == k) >= 2, $"{k} closes too few levels");
+            Assert.True(kinds.IndexOf(k) >= 9, $"{k} comes before level 50");
+        });
     }
 
     [Fact]
@@ -158,11 +165,14 @@ public class LevelContentTests
     [Fact]
     public void Levels_grow_from_six_boxes_to_ten_and_every_decade_from_41_brings_a_formation_not_met_before()
     {
-        var counts = Enumerable.Range(1, LevelTable.LevelCount).Select(n => Table.Level(n).Waves.Count(w => w.Box is not null)).ToList();
+        int Boxes(int n) => Table.Level(n).Waves.Count(w => w.Box is not null);
+        // Boss levels have fewer boxes before their boss; the others grow.
+        var counts = Enumerable.Range(1, LevelTable.LevelCount).Where(n => n % 5 != 0).Select(Boxes).ToList();
         Assert.All(counts, c => Assert.InRange(c, 5, 10));
         Assert.Equal(6, counts[0]);
         Assert.Equal(10, counts[^1]);
-        for (int i = 1; i < counts.Count; i++) Assert.True(counts[i] >= counts[i - 1], $"level {i + 1} has fewer boxes than level {i}");
+        for (int i = 1; i < counts.Count; i++) Assert.True(counts[i] >= counts[i - 1], $"a level has fewer boxes than the one before it ({counts[i]} after {counts[i - 1]})");
+        Assert.All(Enumerable.Range(1, 20).Select(k => Boxes(5 * k)), c => Assert.InRange(c, 4, 10));
 
         IEnumerable<string> Formations(int from, int to) => Enumerable.Range(from, to - from + 1)
             .SelectMany(n => Table.Level(n).Waves).Where(w => w.Box is not null).Select(w => Table.Boxes[w.Box!].Formation!);

@@ -113,6 +113,9 @@ public class SynthTests
         }
         Assert.NotEqual(loops[0].Length, loops[1].Length);
         Assert.NotEqual(loops[1].Length, loops[2].Length);
+        for (int i = 0; i < loops.Count; i++)
+            for (int j = i + 1; j < loops.Count; j++)
+                Assert.False(loops[i].AsSpan().SequenceEqual(loops[j]), $"{Synth.MusicNames[i]} and {Synth.MusicNames[j]} are the same");
         Assert.Null(Synth.Music("no_such_music"));
         Assert.Null(Synth.Effect("no_such_clip"));
     }

@@ -24,7 +24,7 @@ public class TemplateTests
     public static TheoryData<string> Enemies()
     {
         var d = new TheoryData<string>();
-        foreach (var n in EnemyTemplates.Gunships.Concat(EnemyTemplates.Lights).Concat(EnemyTemplates.Flyers).Concat(EnemyTemplates.Bosses)) d.Add(n);
+        foreach (var n in EnemyTemplates.Gunships.Concat(EnemyTemplates.Lights).Concat(EnemyTemplates.Flyers).Concat(EnemyTemplates.Bosses).Concat(BossTemplates.Bosses)) d.Add(n);
         return d;
     }
 
@@ -39,7 +39,8 @@ public class TemplateTests
         Assert.NotNull(t.GetComponent<SpriteRenderer>());
         Assert.NotNull(t.GetComponent<ContactArea>());
         GameObject? fire = t.GetComponent<Enemy>()?.Fire ?? t.GetComponent<Enemy2>()?.Fire ?? t.GetComponent<MoveEnemy1>()?.Fire
-            ?? t.GetComponent<Giant1>()?.Fire ?? t.GetComponent<Giant2>()?.Fire ?? t.GetComponent<Giant3>()?.Fire;
+            ?? t.GetComponent<Giant1>()?.Fire ?? t.GetComponent<Giant2>()?.Fire ?? t.GetComponent<Giant3>()?.Fire
+            ?? t.GetComponent<Giant4>()?.Fire ?? t.GetComponent<Giant5>()?.Fire;
         Assert.NotNull(fire);
         // The box builder fills Mymanage in.
         Assert.Null(t.GetComponent<Enemy>()?.Mymanage);
@@ -85,7 +86,8 @@ public class TemplateTests
         Assert.Contains(lights, l => l.GetComponent<Moveleftandright>() is not null);
         for (int k = 1; k <= 3; k++)
         {
-            var lives = "ABC".Select(v => content.Template($"Boss{k}-{v}")).Select(b =>
+            // The numbered levels' fights: a longer variant ("+") where there is one.
+            var lives = "ABC".Select(v => content.TryTemplate($"Boss{k}-{v}+") ?? content.Template($"Boss{k}-{v}")).Select(b =>
                 b.GetComponent<Giant1>()?.Life ?? b.GetComponent<Giant2>()?.Life ?? b.GetComponent<Giant3>()!.Life).ToList();
             Assert.True(lives[0] < lives[1] && lives[1] < lives[2], $"boss {k}: {string.Join(",", lives)}");
         }
@@ -102,6 +104,8 @@ public class TemplateTests
         if (o.GetComponent<Giant1>() is { } g1) g1.Mymanage = w.BoxObject;
         if (o.GetComponent<Giant2>() is { } g2) g2.Mymanage = w.BoxObject;
         if (o.GetComponent<Giant3>() is { } g3) g3.Mymanage = w.BoxObject;
+        if (o.GetComponent<Giant4>() is { } g4) g4.Mymanage = w.BoxObject;
+        if (o.GetComponent<Giant5>() is { } g5) g5.Mymanage = w.BoxObject;
         var seen = new HashSet<GameObject>();
         int frames = (int)(seconds / EnemyWorld.Frame);
         for (int f = 0; f < frames; f++)

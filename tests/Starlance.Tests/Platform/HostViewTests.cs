@@ -17,12 +17,17 @@ public class HostViewTests
     }
 
     [Theory]
-    [InlineData(4, false)]
-    [InlineData(5, true)]
-    public void The_boss_sky_shows_on_boss_levels_and_the_marker_sits_on_the_ship(int level, bool boss)
+    [InlineData(4, false, "bg_space")]
+    [InlineData(5, true, "bg_boss")]
+    [InlineData(47, false, "bg_sky5")]
+    [InlineData(60, true, "bg_boss2")]
+    [InlineData(88, false, "bg_sky9")]
+    [InlineData(100, true, "bg_boss3")]
+    public void Each_decade_has_its_sky_boss_levels_a_boss_sky_and_the_marker_sits_on_the_ship(int level, bool boss, string sky)
     {
         var view = Level(level).View;
         Assert.Equal(boss, view.BossSky);
+        Assert.Equal(sky, view.Sky);
         Assert.True(view.ShipMarker(out var min, out var max));
         var ship = view.Sprites.First(s => s.gameObject.Name == Startgame.ShipName).gameObject.Position;
         Assert.InRange(ship.X, min.X, max.X);
@@ -110,6 +115,7 @@ public class HostViewTests
         var view = host.View;
         Assert.False(view.ShipMarker(out _, out _));
         Assert.False(view.BossSky);
+        Assert.Null(view.Sky);
         view.Input.SetKey(Key.Tab, true);
         host.Frame(GameHost.FrameSeconds);
         Assert.NotNull(host.Keys.Focus.Focused);

@@ -23,15 +23,26 @@ public static class Entrance
         new(0.75f, 0.55f, 1f, 1f),
     ];
 
+    /// <summary>The level's background; the window reads its sky from it.</summary>
+    public const string BackgroundName = "BackgroundGame";
+
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite)
     {
-        var background = Make.Object("BackgroundGame", position: new Vector3(0, 0, 50), engine: engine);
-        var backgroundSprite = Make.Sprite(background, ArtNames.Background, 2 * Camera.HalfWidth + 0.4f, 2 * Camera.HalfHeight + 0.4f, order: -1000);
-
-        foreach (var name in new[] { "Levelaudio", "Levelaudio2" })
-            engine.Find(name)?.With<Audiopitch>();
-
+        var background = Make.Object(BackgroundName, position: new Vector3(0, 0, 50), engine: engine);
         var manage = engine.Find("Manage")?.GetComponent<Manage>();
+        int level = manage?.Level ?? 1;
+        var backgroundSprite = Make.Sprite(background, LevelLooks.Sky(level, infinite), 2 * Camera.HalfWidth + 0.4f, 2 * Camera.HalfHeight + 0.4f, order: -1000);
+
+        // The decade's music on both level sources (the level start picks one by the level's parity).
+        var (odd, even) = LevelLooks.Music(level, infinite);
+        foreach (var (name, clip) in new[] { ("Levelaudio", odd), ("Levelaudio2", even) })
+        {
+            var source = engine.Find(name);
+            if (source is null) continue;
+            if (source.GetComponent<AudioSource>() is { } audio) audio.Clip = clip;
+            source.With<Audiopitch>();
+        }
+
         var entrance = Make.Object("Startgame", position: new Vector3(0, StartY, 0), engine: engine);
         Make.Sprite(entrance, ArtNames.Ship(1), 1.5f, 1.5f, order: 10);
         var fire = new GameObject?[7];
@@ -61,7 +72,7 @@ public static class Entrance
             s.Fireparticle = fire;
             s.level_text = canvas.FindChild(LevelHud.LevelLabel)?.GetComponent<UiText>();
             s.bestScore_text = canvas.FindChild(LevelHud.BestScoreLabel)?.GetComponent<UiText>();
-            s.bossFightBackground = ArtNames.BossBackground;
+            s.bossFightBackground = LevelLooks.BossSky(level);
             s.BackgroundGame = backgroundSprite;
         });
     }
