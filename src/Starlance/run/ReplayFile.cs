@@ -367,7 +367,7 @@ public static partial class ReplayFile
         float frameSeconds = r.Float();
         if (!(frameSeconds > 0 && frameSeconds <= 1)) throw new ReplayFormatException("the replay's frame time is not a frame time");
         if (level is not (>= 1 and <= 100 or Replay.EndlessLevel)) throw new ReplayFormatException($"the replay names level {level}, which the game does not have");
-        if (ship is < 1 or > 6) throw new ReplayFormatException($"the replay names ship {ship}, which the game does not have");
+        if (ship is < 1 or > Fleet.Count) throw new ReplayFormatException($"the replay names ship {ship}, which the game does not have");
         if (!Difficulties.TryParse(difficulty, out _)) throw new ReplayFormatException($"the replay names difficulty '{difficulty}', which the game does not have");
         if (!GameOptions.TryParseAds(ads, out _)) throw new ReplayFormatException($"the replay names advertising mode '{ads}', which the game does not have");
         ulong n = r.UVar();

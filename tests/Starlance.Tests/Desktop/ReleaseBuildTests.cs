@@ -139,6 +139,8 @@ internal static class Exec
 public sealed class ReleaseBuildCollection;
 
 [Collection(nameof(ReleaseBuildTests))]
+// Publishes the release builds and runs them, under Wine too: minutes.
+[Trait("Category", "Slow")]
 public class ReleaseBuildTests : IClassFixture<ReleaseBuilds>
 {
     private readonly ReleaseBuilds _builds;
