@@ -78,7 +78,7 @@ public static class CommandLine
         fileExists ??= File.Exists;
         var o = new GameOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        // Asking for help is never an error, whatever else is on the line.
+        // Asking for the help or the version is never an error, whatever else is on the line.
         if (args.Any(a => a is "--help" or "-h")) return new CommandLineResult { ShowHelp = true };
         if (args.Any(a => a is "--version")) return new CommandLineResult { ShowVersion = true };
         for (int i = 0; i < args.Count; i++)
