@@ -9,6 +9,7 @@ public sealed class CommandLineResult
 {
     public GameOptions Options { get; init; } = new();
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
 
     /// <summary>One line that says what is wrong, or null when the arguments are good.</summary>
     public string? Error { get; init; }
@@ -64,16 +65,32 @@ public static class CommandLine
                                       10 s, Right steps while paused, 1-4 set the speed); with
                                       --headless, check that it still comes to every digest and
                                       figure it recorded (exit 1 when it does not)
+          --version                   print "starlance VERSION" and exit
           --help                      show this help and exit
         """;
+
+    /// <summary>The program's release number, the <c>Version</c> of its project file.</summary>
+    public static readonly string Version = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var asm = typeof(CommandLine).Assembly;
+        var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(asm,
+            typeof(System.Reflection.AssemblyInformationalVersionAttribute));
+        var v = info?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "0";
+        // The build's source hash, when the SDK adds one, is not part of the release number.
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
 
     public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, bool>? fileExists = null)
     {
         fileExists ??= File.Exists;
         var o = new GameOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        // Asking for help is never an error, whatever else is on the line.
+        // Asking for the help or the version is never an error, whatever else is on the line.
         if (args.Any(a => a is "--help" or "-h")) return new CommandLineResult { ShowHelp = true };
+        if (args.Any(a => a is "--version")) return new CommandLineResult { ShowVersion = true };
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -134,8 +151,8 @@ public static class CommandLine
                     o.Level = level;
                     break;
                 case "--ship":
-                    if (!TryInt(value, 1, 6, out var ship))
-                        return Fail($"--ship wants a ship number from 1 to 6, not '{value}'");
+                    if (!TryInt(value, 1, Fleet.Count, out var ship))
+                        return Fail($"--ship wants a ship number from 1 to {Fleet.Count}, not '{value}'");
                     o.Ship = ship;
                     break;
                 case "--seed":
@@ -202,7 +219,7 @@ public static class CommandLine
     {
         "--data-dir", "--headless", "--level", "--endless", "--score-attack", "--ship", "--autoplay", "--invulnerable",
         "--seconds", "--seed", "--ads", "--report", "--screenshot", "--luminance", "--dev-keys", "--font", "--pilot", "--difficulty",
-        "--record", "--replay",
+        "--record", "--replay", "--version",
     };
 
     // "-" alone is a value (the report to standard output), and so is a negative seed.
@@ -212,7 +229,7 @@ public static class CommandLine
     {
         "--data-dir" => "DIR",
         "--level" => "N (1-100)",
-        "--ship" => "K (1-6)",
+        "--ship" => $"K (1-{Fleet.Count})",
         "--seconds" => "S",
         "--seed" => "N",
         "--ads" => "normal|offline|slow",

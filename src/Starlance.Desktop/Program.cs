@@ -23,6 +23,11 @@ public static class Program
             ConsoleLines.Out(CommandLine.Usage + "\n");
             return 0;
         }
+        if (parsed.ShowVersion)
+        {
+            ConsoleLines.Out($"starlance {CommandLine.Version}\n");
+            return 0;
+        }
         if (parsed.Error is not null)
         {
             ConsoleLines.Error(parsed.Error);

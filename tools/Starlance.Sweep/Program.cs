@@ -68,7 +68,7 @@ try
                     pilots.Add(Pilots.TryParse(name, out var p) ? p : throw new ArgumentException($"--pilot: {Pilots.Choices}, not '{name}'"));
                 break;
             case "--ship":
-                foreach (var k in Next().Split(',')) ships.Add(Int(k, 1, 6, "ships run from 1 to 6"));
+                foreach (var k in Next().Split(',')) ships.Add(Int(k, 1, Fleet.Count, $"ships run from 1 to {Fleet.Count}"));
                 break;
             case "--seeds": seedCount = Int(Next(), 1, 10000, "a number of seeds from 1"); break;
             case "--seed-base":

@@ -3,6 +3,7 @@ using System.Numerics;
 using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Player;
+using Starlance.State;
 
 namespace Starlance.Bench.Scenarios;
 
@@ -51,7 +52,7 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         _w = new BenchWorld();
         _w.Manage.Sound = 1; // the sound queue is not what is measured
         _random = new GameRandom(11);
-        _player = Enumerable.Range(1, 6).Select(k => _w.Content.Template(PlayerTemplates.BulletName(k))).ToArray();
+        _player = Enumerable.Range(1, Fleet.Count).Select(k => _w.Content.Template(PlayerTemplates.BulletName(k))).ToArray();
         _enemy = new[] { EnemyTemplates.BulletLight, EnemyTemplates.BulletHeavy, EnemyTemplates.BulletLightLeft, EnemyTemplates.BulletHeavyRight }
             .Select(_w.Content.Template).ToArray();
         _flat = new FlatShots(count, _player, _enemy, Enumerable.Range(0, Enemies).Select(EnemyAt).ToArray(), EnemySize, Ship, PlayerTemplates.ShipArea);

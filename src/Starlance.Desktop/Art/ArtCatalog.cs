@@ -1,4 +1,5 @@
 using Starlance.Data;
+using Starlance.State;
 
 namespace Starlance.Desktop.Art;
 
@@ -29,8 +30,9 @@ public sealed record ArtEntry(string Name, int Width, int Height, Stretch Stretc
 /// </summary>
 public static class ArtCatalog
 {
-    public const int Ships = 6;
-    public const int PlayerBulletKinds = 6;
+    public const int Ships = Fleet.Count;
+    // One main bullet per ship.
+    public const int PlayerBulletKinds = Fleet.Count;
     public const int Gunships = 4;
     public const int LightEnemies = 3;
     public const int Flyers = 2;

@@ -28,7 +28,7 @@ public static class PlayerTemplates
 
     /// <summary>Ship images by ship number; slot 0 is never used.</summary>
     public static readonly string[] ShipSprites =
-        ["", ArtNames.Ship(1), ArtNames.Ship(2), ArtNames.Ship(3), ArtNames.Ship(4), ArtNames.Ship(5), ArtNames.Ship(6)];
+        ["", .. Enumerable.Range(1, Fleet.Count).Select(ArtNames.Ship)];
 
     /// <summary>What makes each ship fly differently, and the trait the ship panel names.</summary>
     private sealed record ShipStats(
@@ -79,7 +79,7 @@ public static class PlayerTemplates
         var rocket = t.Add(RocketTemplate(thrust, explosion));
         var laser = t.Add(LaserTemplate());
 
-        for (int k = 1; k <= 6; k++)
+        for (int k = 1; k <= Fleet.Count; k++)
         {
             var s = s_ships[k];
             var main = t.Add(Bullet(BulletName(k), ArtNames.PlayerBullet(k), s.BulletSpeed, 90f, muzzle, sound: true, 0.75f, 0.3f));
@@ -98,8 +98,8 @@ public static class PlayerTemplates
     /// <summary>The ship templates by ship number for the level start; slot 0 is empty.</summary>
     public static GameObject?[] Ships(Content content)
     {
-        var ships = new GameObject?[7];
-        for (int k = 1; k <= 6; k++) ships[k] = content.Template(ShipName(k));
+        var ships = new GameObject?[Fleet.Slots];
+        for (int k = 1; k <= Fleet.Count; k++) ships[k] = content.Template(ShipName(k));
         return ships;
     }
 

@@ -205,7 +205,7 @@ public sealed class GameHost
         {
             Seed = seed,
             Level = m?.Level ?? _options.Level ?? 1,
-            Ship = m?.Player is >= 1 and <= 6 ? m.Player : 1,
+            Ship = m?.Player is >= 1 and <= Fleet.Count ? m.Player : 1,
             // Read now: the options panel may have changed it since the program started.
             Difficulty = (_options.Difficulty ?? Difficulty.Normal).Name(),
             Pilot = _autopilot?.Pilot.Name() ?? "",

@@ -370,7 +370,7 @@ public static partial class ReplayFile
         int gameSpeed = r.Byte();
         if (gameSpeed is < 50 or > 100) throw new ReplayFormatException($"the replay names game speed {gameSpeed} %, which the game does not have");
         if (level is not (>= 1 and <= 100 or Replay.EndlessLevel)) throw new ReplayFormatException($"the replay names level {level}, which the game does not have");
-        if (ship is < 1 or > 6) throw new ReplayFormatException($"the replay names ship {ship}, which the game does not have");
+        if (ship is < 1 or > Fleet.Count) throw new ReplayFormatException($"the replay names ship {ship}, which the game does not have");
         if (!Difficulties.TryParse(difficulty, out _)) throw new ReplayFormatException($"the replay names difficulty '{difficulty}', which the game does not have");
         if (!GameOptions.TryParseAds(ads, out _)) throw new ReplayFormatException($"the replay names advertising mode '{ads}', which the game does not have");
         ulong n = r.UVar();

@@ -136,9 +136,9 @@ public sealed class Manage : Component
     // A hand-edited or damaged store must not break the game: the ship number indexes the ship arrays.
     private void CheckStoredValues()
     {
-        if (Player is < 1 or > 6)
+        if (Player is < 1 or > Fleet.Count)
         {
-            Log($"stored ship {Player} is not a ship of the game (1 to 6); ship 1 is flown instead");
+            Log($"stored ship {Player} is not a ship of the game (1 to {Fleet.Count}); ship 1 is flown instead");
             Player = 1;
         }
         if (Lock < 0 || Lock > 101) Log($"stored unlocked level {Lock} is out of range; levels are played within 1 to 100");

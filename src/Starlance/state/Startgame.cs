@@ -15,12 +15,12 @@ public sealed class Startgame : Component
     public const string ShipName = "Player";
 
     public float Speed;
-    public string[] Sprite = new string[7];
+    public string[] Sprite = new string[Fleet.Slots];
     private Manage Manage = null!;
     private SpriteRenderer Spr = null!;
-    public GameObject?[] Players = new GameObject?[7];
+    public GameObject?[] Players = new GameObject?[Fleet.Slots];
     public GameObject?[] Managelevel = new GameObject?[101];
-    public GameObject?[] Fireparticle = new GameObject?[7];
+    public GameObject?[] Fireparticle = new GameObject?[Fleet.Slots];
     public UiText? level_text;
     public UiText? bestScore_text;
     public GameObject? ManagelevelInfinite;
@@ -49,7 +49,7 @@ public sealed class Startgame : Component
         if (Manage.Player < 1 || Manage.Player >= Math.Min(Sprite.Length, Players.Length))
         {
             // A damaged save can name a ship that does not exist; fly the first one rather than none.
-            Log($"error: the selected ship {Manage.Player} is not a ship of this game (1 to 6); ship 1 flies instead");
+            Log($"error: the selected ship {Manage.Player} is not a ship of this game (1 to {Fleet.Count}); ship 1 flies instead");
             Manage.Player = 1;
         }
         Spr.Sprite = Sprite[Manage.Player];

@@ -10,8 +10,8 @@ namespace Starlance.Ui;
 /// </summary>
 public sealed class Menu : Component
 {
-    public GameObject?[] Selects = new GameObject?[6];
-    public GameObject?[] Gems = new GameObject?[7];
+    public GameObject?[] Selects = new GameObject?[Fleet.Count];
+    public GameObject?[] Gems = new GameObject?[Fleet.Slots];
     public UiText? Levelscore;
     public UiText? Gemscore;
     private Manage Manage = null!;
@@ -175,10 +175,10 @@ public sealed class Menu : Component
     {
         Manage = FindComponent<Manage>("Manage");
         int k = Manage.Player;
-        if (k >= 1 && k <= 6)
+        if (k >= 1 && k <= Fleet.Count)
             for (int i = 0; i < Selects.Length; i++)
                 Selects[i]?.SetActive(i == k - 1);
-        for (int ship = 2; ship <= 6; ship++)
+        for (int ship = 2; ship <= Fleet.Count; ship++)
             if (Unlocked(Manage, ship) && ship < Gems.Length) Destroy(Gems[ship]);
     }
 

@@ -8,6 +8,8 @@ namespace Starlance.Tests.ContentTests; // not ".Content": that would hide the C
 /// all cores: each must reach its win within the bound of game time, and the damage the ship would
 /// have taken must rise with the level on the whole.
 /// </summary>
+// Plays every level and the endless mode.
+[Trait("Category", "Slow")]
 public class LevelSweepTests(ITestOutputHelper output)
 {
     private static readonly Lazy<IReadOnlyList<SweepResult>> s_sweep = new(() => LevelSweep.PlayAll(Enumerable.Range(1, 100), seed: 1));
@@ -86,6 +88,8 @@ public class LevelSweepTests(ITestOutputHelper output)
 /// A quick look at the mortal pilots (the full curve is the sweep tool's job): each wins a level it
 /// should, a mortal run ends at its first loss, and the results come back as CSV lines.
 /// </summary>
+// Plays whole levels with every pilot.
+[Trait("Category", "Slow")]
 public class MortalSweepTests
 {
     [Fact]

@@ -124,11 +124,21 @@ public class CommandLineTests
         Assert.False(Parse("--level", "12").Options.ScoreAttack);
     }
 
+    // Asking for the help or the version is never an error; the help wins over the version.
     [Theory]
-    [InlineData("--help")]
-    [InlineData("-h")]
-    [InlineData("--level", "0", "--help")]
-    public void Help_wins(params string[] args) => Assert.True(Parse(args).ShowHelp);
+    [InlineData(true, false, "--help")]
+    [InlineData(true, false, "-h")]
+    [InlineData(true, false, "--level", "0", "--help")]
+    [InlineData(true, false, "--version", "--help")]
+    [InlineData(false, true, "--version")]
+    [InlineData(false, true, "--ship", "9", "--version")]
+    [InlineData(false, false, "--version=2")]
+    public void Help_and_version_win(bool help, bool version, params string[] args)
+    {
+        var r = Parse(args);
+        Assert.Equal((help, version), (r.ShowHelp, r.ShowVersion));
+        if (help || version) Assert.Null(r.Error);
+    }
 
     [Fact]
     public void Every_option_in_the_help_is_understood()
@@ -137,6 +147,7 @@ public class CommandLineTests
         Assert.True(options.Count >= 15);
         foreach (var o in options)
             Assert.DoesNotContain("unknown option", Parse(o).Error ?? "");
+        Assert.Contains($"fly ship K (1-{Starlance.State.Fleet.Count})", CommandLine.Usage);
     }
 
     [Fact]

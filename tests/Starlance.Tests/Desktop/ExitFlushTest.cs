@@ -18,6 +18,8 @@ public sealed class XdotoolTheoryAttribute : TheoryAttribute
 /// Through the real program: a ship chosen in the menu survives a restart however the program was
 /// left (the exit button, SIGTERM, SIGINT), although choosing a ship is no save point of its own.
 /// </summary>
+// Starts the program in a window under Xvfb and clicks in it.
+[Trait("Category", "Slow")]
 public class ExitFlushTest
 {
     internal static string? Tool(string name) =>

@@ -8,6 +8,8 @@ namespace Starlance.Tests.Desktop;
 /// progress or could never be written, output that cannot be written, links and other things in the
 /// data folder, files only another user may read, and a second polite kill.
 /// </summary>
+// Runs the built program as a child process.
+[Trait("Category", "Slow")]
 public sealed class ProgramFaultTests : IDisposable
 {
     private const string Progress = "{\n  \"FirstScore\": \"done\",\n  \"Gem\": 40,\n  \"Lock_debug\": 1,\n  \"TotalScore\": 0\n}\n";
@@ -161,6 +163,18 @@ public sealed class ProgramFaultTests : IDisposable
         var (code, output, _) = _run.Shell("$S --help");
         Assert.Equal(0, code);
         Assert.EndsWith("show this help and exit\n", output);
+    }
+
+    [ShellFact]
+    public void The_version_is_the_project_files()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Starlance.sln"))) dir = dir.Parent;
+        var project = File.ReadAllText(Path.Combine(dir!.FullName, "src", "Starlance.Desktop", "Starlance.Desktop.csproj"));
+        var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEqual("", version);
+        var (code, output, err) = _run.Shell("$S --version");
+        Assert.Equal((0, $"starlance {version}\n", ""), (code, output, string.Join("\n", ProgramRun.Lines(err))));
     }
 
     [OtherUserTheory]

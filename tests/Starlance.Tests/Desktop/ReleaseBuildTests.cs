@@ -14,6 +14,8 @@ namespace Starlance.Tests.Desktop;
 public sealed class ReleaseBuildCollection : ICollectionFixture<ReleaseBuilds>;
 
 [Collection(nameof(ReleaseBuildTests))]
+// Publishes the release builds and runs them, under Wine too: minutes.
+[Trait("Category", "Slow")]
 public class ReleaseBuildTests
 {
     private readonly ReleaseBuilds _builds;

@@ -14,6 +14,8 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
     }
 }
 
+// Starts the program in a window under Xvfb.
+[Trait("Category", "Slow")]
 public class WindowSmokeTest
 {
     internal static string? XvfbRun() => ReleaseBuilds.ProgramOnPath("xvfb-run");

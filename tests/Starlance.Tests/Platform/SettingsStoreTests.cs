@@ -238,6 +238,8 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, Open().GetInt("Gem"));
     }
 
+    // Kills a child process many times.
+    [Trait("Category", "Slow")]
     [Fact]
     public void A_store_killed_at_random_moments_always_holds_all_of_the_old_or_all_of_the_new_values()
     {

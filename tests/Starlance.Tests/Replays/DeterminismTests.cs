@@ -7,6 +7,8 @@ namespace Starlance.Tests.Replays;
 /// Recorded runs of the autopilot, played back with no autopilot, come to exactly what they came to:
 /// the same outcome, score, damage and frame count, and the same report.
 /// </summary>
+// Records and plays back whole levels and an endless run.
+[Trait("Category", "Slow")]
 public class DeterminismTests
 {
     private const float Frame = 1f / 60f;

@@ -40,6 +40,8 @@ public sealed class ReplayJournalTests : IDisposable
         Assert.Null(host.Playback!.Mismatch);
     }
 
+    // The next three run the built program as a child process.
+    [Trait("Category", "Slow")]
     [ShellFact]
     public void A_killed_run_is_finished_and_kept_at_the_next_start()
     {
@@ -57,6 +59,7 @@ public sealed class ReplayJournalTests : IDisposable
         PlaysBack(_run.PathOf("d/replays/endless.replay"));
     }
 
+    [Trait("Category", "Slow")]
     [ShellFact]
     public void A_run_ended_by_sigterm_is_kept_like_a_finished_one()
     {
@@ -69,6 +72,7 @@ public sealed class ReplayJournalTests : IDisposable
         PlaysBack(_run.PathOf("d/replays/endless.replay"));
     }
 
+    [Trait("Category", "Slow")]
     [ShellWindowFact]
     public void A_window_run_stopped_by_sigterm_is_kept_like_a_finished_one()
     {

@@ -4,6 +4,8 @@ using Starlance.Run;
 namespace Starlance.Tests.Replays;
 
 /// <summary>The program's --record and --replay, end to end, and the best runs kept in the data folder.</summary>
+// Runs the built program as a child process.
+[Trait("Category", "Slow")]
 public sealed class ReplayProgramTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "starlance-replay-" + Guid.NewGuid().ToString("N"));

@@ -113,6 +113,8 @@ public sealed class ReplaySafetyTests : IDisposable
         Assert.True(host.Engine.Objects.Count(o => o.Name.StartsWith("Pause-menu", StringComparison.Ordinal)) <= 1);
     }
 
+    // Reads tens of millions of frames.
+    [Trait("Category", "Slow")]
     [Theory]
     [InlineData(16_000_000)] // 32 MB of code, all a replay may hold: read
     [InlineData(33_000_000)] // 66 MB: refused, before it is held

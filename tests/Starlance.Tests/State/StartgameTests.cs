@@ -32,11 +32,11 @@ public class StartgameTests
             Background = Make.Sprite(Make.Object("BackgroundGame", engine: e), ArtNames.Background, 12, 21);
             var levels = new GameObject?[101];
             for (int n = 1; n <= 100; n++) levels[n] = Marked("Level" + n);
-            var ships = new GameObject?[7];
-            var sprites = new string[7];
-            var fire = new GameObject?[7];
+            var ships = new GameObject?[Fleet.Slots];
+            var sprites = new string[Fleet.Slots];
+            var fire = new GameObject?[Fleet.Slots];
             var entrance = Make.Object("Startgame", position: new Vector3(0.5f, -6f, 0), engine: e);
-            for (int k = 1; k <= 6; k++)
+            for (int k = 1; k <= Fleet.Count; k++)
             {
                 ships[k] = new GameObject("Ship" + k);
                 sprites[k] = "ship-image-" + k;

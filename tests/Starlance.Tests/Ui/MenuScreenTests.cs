@@ -1,5 +1,6 @@
 using Starlance.Data;
 using Starlance.Platform;
+using Starlance.State;
 using Starlance.Ui;
 
 namespace Starlance.Tests.Ui;
@@ -125,7 +126,7 @@ public class MenuScreenTests
         Assert.Equal("Buy Warden for 120 gems? 380 left. Tap again.", f.TextOf(MenuScreen.ShipMessage));
         f.Tap("Ship2-button");
         Assert.Equal(500, f.Manage.Gem);
-        for (int k = 1; k <= 6; k++)
+        for (int k = 1; k <= Fleet.Count; k++)
         {
             Assert.Equal(MenuScreen.ShipNames[k], f.TextOf($"Ship{k}-name"));
             Assert.Equal(PlayerTemplates.ShipTraits[k], f.TextOf($"Ship{k}-trait"));
@@ -147,6 +148,12 @@ public class MenuScreenTests
         Assert.Equal(!usable, f.Find("Revive-need")!.ActiveInHierarchy);
         if (!usable) Assert.Equal(need, f.TextOf("Revive-need"));
     }
+
+    // A ship added to the count needs a row in every table of ships, or its card and its template fail.
+    [Fact]
+    public void Every_table_of_ships_has_a_row_for_each_ship() =>
+        Assert.All(new[] { MenuScreen.ShipNames.Length, MenuScreen.ShipPrices.Length, PlayerTemplates.ShipTraits.Length, PlayerTemplates.ShipSprites.Length },
+            n => Assert.Equal(Fleet.Slots, n));
 
     [Fact]
     public void Too_few_gems_buy_nothing()
@@ -178,7 +185,7 @@ public class MenuScreenTests
         Assert.False(f.Exists("Ship4-lock"));
         Assert.False(f.Exists("Ship4-price"));
         Assert.True(f.Exists("Ship5-lock"));
-        Assert.All(Enumerable.Range(1, 6), k => Assert.False(f.Find($"Ship{k}-select")!.ActiveSelf));
+        Assert.All(Enumerable.Range(1, Fleet.Count), k => Assert.False(f.Find($"Ship{k}-select")!.ActiveSelf));
     }
 
     [Fact]

@@ -45,8 +45,8 @@ public static class Entrance
 
         var entrance = Make.Object("Startgame", position: new Vector3(0, StartY, 0), engine: engine);
         Make.Sprite(entrance, ArtNames.Ship(1), 1.5f, 1.5f, order: 10);
-        var fire = new GameObject?[7];
-        for (int k = 1; k <= 6; k++)
+        var fire = new GameObject?[Fleet.Slots];
+        for (int k = 1; k <= Fleet.Count; k++)
         {
             var f = Make.Object($"Fire{k}", entrance, new Vector3(0, -0.8f, 0.1f), engine: engine);
             f.With<ParticleEffect>(p =>

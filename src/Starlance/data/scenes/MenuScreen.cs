@@ -95,7 +95,7 @@ public static class MenuScreen
         Kit.Label(panel, "Ships-title", "CHOOSE YOUR SHIP", 0, 358, 38, Kit.Gold, 480);
         Kit.Label(panel, "Ships-line", "Tap a ship to fly it. Locked ships cost gems.", 0, 318, 20, Kit.Soft, 480);
         var shop = panel.With<Shipshop>();
-        for (int k = 1; k <= 6; k++)
+        for (int k = 1; k <= Fleet.Count; k++)
         {
             float x = (k - 1) % 2 == 0 ? -124 : 124;
             float y = 198 - (k - 1) / 2 * 200;
