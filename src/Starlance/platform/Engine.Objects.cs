@@ -78,7 +78,7 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Keeps up to <paramref name="count"/> clones of a reusable template ready, made now rather than in the
+    /// Keeps <paramref name="count"/> clones of a reusable template ready, made now rather than in the
     /// frame that first needs them. They are never in the scene: no object number, no creation call, no
     /// random draw, no contact; a clone taken later is refilled from the template like any other.
     /// </summary>
@@ -86,7 +86,6 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.ReuseClones || !template.IsTemplate || !ReuseEnabled) return;
-        count = Math.Min(count, ClonePool.MaxPerTemplate);
         while (_pool.ReadyOf(template) < count)
         {
             _copier.Copy(template);
