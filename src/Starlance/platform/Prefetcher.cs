@@ -11,6 +11,12 @@ namespace Starlance.Platform;
 /// </summary>
 public static class Prefetcher
 {
+    /// <summary>The app switch that turns every hint off, so that a benchmark can show what they bring.</summary>
+    public const string OffSwitch = "Starlance.Prefetch.Off";
+
+    /// <summary>Read once: a constant to the optimized code, so the hints cost nothing when on and vanish when off.</summary>
+    public static readonly bool On = !(AppContext.TryGetSwitch(OffSwitch, out bool off) && off);
+
     /// <summary>The object's first two cache lines.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Touch(object? o) => Touch(o, 128);
@@ -22,7 +28,7 @@ public static class Prefetcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch(object? o, int bytes)
     {
-        if (!Sse.IsSupported || o is null) return;
+        if (!On || !Sse.IsSupported || o is null) return;
         byte* p = (byte*)Unsafe.As<object, nint>(ref o);
         Sse.Prefetch0(p);
         if (bytes > 64) Sse.Prefetch0(p + 64);
@@ -39,7 +45,7 @@ public static class Prefetcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchAt(object? o, nint offset)
     {
-        if (!Sse.IsSupported || o is null) return;
+        if (!On || !Sse.IsSupported || o is null) return;
         Sse.Prefetch0((void*)(Unsafe.As<object, nint>(ref o) + offset));
     }
 
@@ -47,7 +53,7 @@ public static class Prefetcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void TouchAll<T>(ref T entry) where T : struct
     {
-        if (!Sse.IsSupported) return;
+        if (!On || !Sse.IsSupported) return;
         byte* p = (byte*)Unsafe.AsPointer(ref entry);
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + Unsafe.SizeOf<T>() - 1);
@@ -70,6 +76,6 @@ public static class Prefetcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Touch<T>(ref T entry) where T : struct
     {
-        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref entry));
+        if (On && Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref entry));
     }
 }
