@@ -56,12 +56,7 @@ internal sealed class ClonePool
         public readonly TreeStack Trees = new();
     }
 
-    /// <summary>
-    /// A shelf's clones, the last one put back taken first. Each taken clone's parts lie anywhere on the
-    /// heap, one behind the other (its record, the record's arrays, the objects and components): taking
-    /// one asks for the next clones' parts a step deeper each, so the next to be taken is in the cache by
-    /// the time it is refilled.
-    /// </summary>
+    /// <summary>A shelf's clones, the last one put back taken first.</summary>
     internal sealed class TreeStack
     {
         private Tree[] _items = [];
@@ -88,14 +83,9 @@ internal sealed class ClonePool
                 t = null!;
                 return false;
             }
-            var items = _items;
-            t = items[n];
-            items[n] = null!;
+            t = _items[n];
+            _items[n] = null!;
             Count = n;
-            // Each step reads only what the step before, one take earlier, asked for.
-            if (n > 0) FetchParts(items[n - 1]);
-            if (n > 1) FetchArrays(items[n - 2]);
-            if (n > 2) Prefetcher.Touch(items[n - 3]);
             return true;
         }
 
@@ -103,18 +93,6 @@ internal sealed class ClonePool
         {
             if (_items.Length < capacity) Array.Resize(ref _items, capacity);
             return _items.Length;
-        }
-
-        private static void FetchArrays(Tree t)
-        {
-            Prefetcher.Touch(t.Objects);
-            Prefetcher.Touch(t.Components);
-        }
-
-        private static void FetchParts(Tree t)
-        {
-            foreach (var o in t.Objects) Prefetcher.TouchObject(o);
-            foreach (var c in t.Components) Prefetcher.Touch(c);
         }
     }
 

@@ -13,8 +13,6 @@ internal sealed partial class ContactWorld
         var cur = _cur;
         for (int k = 0; k < n; k++)
         {
-            // The shots' slots lie apart: ask for them a few ahead.
-            if (k + 8 < n) Prefetcher.Touch(ref owners[(int)(uint)found[k + 8]]);
             ulong f = found[k];
             ref var a = ref owners[(int)(f >> 32)];
             ref var b = ref owners[(int)(uint)f];
@@ -33,14 +31,8 @@ internal sealed partial class ContactWorld
     {
         int n = Merge();
         var calls = _calls;
-        // The parties of the calls a little ahead lie all over the heap: their objects are asked for
-        // early, then, once there, their component lists, those lists' arrays, and the components.
         for (int e = 0; e < n; e++)
         {
-            if (e + 8 < n) Ahead(calls[e + 8], 0);
-            if (e + 5 < n) Ahead(calls[e + 5], 1);
-            if (e + 3 < n) Ahead(calls[e + 3], 2);
-            if (e + 1 < n) Ahead(calls[e + 1], 3);
             int c = calls[e];
             var kind = (Kind)(c & 3);
             Deliver(kind == Kind.End ? _prev[c >> 2] : _cur[c >> 2], kind);
@@ -69,25 +61,6 @@ internal sealed partial class ContactWorld
             }
         }
         return n;
-    }
-
-    private void Ahead(int call, int stage)
-    {
-        ref var p = ref (Kind)(call & 3) == Kind.End ? ref _prev[call >> 2] : ref _cur[call >> 2];
-        Ahead(p.A, stage);
-        Ahead(p.B, stage);
-    }
-
-    private static void Ahead(GameObject o, int stage)
-    {
-        switch (stage)
-        {
-            // Every line of an object the size of a scene object: what a report reads of it lies all over it.
-            case 0: Prefetcher.Touch(o, 256); break;
-            case 1: Prefetcher.Touch(o.ComponentList); break;
-            case 2: Prefetcher.TouchItems(o.ComponentList, 48); break;
-            default: o.PrefetchComponents(); break;
-        }
     }
 
     private static bool Less(in Pair a, in Pair b) => a.IdA < b.IdA || (a.IdA == b.IdA && a.IdB < b.IdB);

@@ -14,16 +14,6 @@ internal sealed partial class ContactWorld
         return i;
     }
 
-    /// <summary>Asks for an area's slot ahead of its removal (a hint only): its object's first, the area's own when it is the only one.</summary>
-    internal void AskFor(ContactArea a)
-    {
-        if (!a._inWorld) return;
-        int i = a.gameObject._contactSlot;
-        if ((uint)i >= (uint)_count) return;
-        Prefetcher.TouchAll(ref _slots[i]);
-        Prefetcher.TouchAll(ref _owners[i]);
-    }
-
     private void Grow(int size)
     {
         Array.Resize(ref _slots, size);
@@ -61,11 +51,8 @@ internal sealed partial class ContactWorld
             owners.AsSpan(start, length).CopyTo(owners.AsSpan(w));
             w += length;
         }
-        // The named objects lie all over the heap: fetch them well ahead.
-        const int Ahead = 24;
         for (int i = firstMoved; i < w; i++)
         {
-            if (i + Ahead < w) Prefetcher.Touch(owners[i + Ahead].Object);
             ref var o = ref owners[i];
             if (o.Head) o.Object._contactSlot = i;
         }

@@ -246,8 +246,6 @@ public sealed partial class Engine
         public bool Dropped;
 
         protected override ref int SlotOf(GameObject item) => ref tags ? ref item._tagSlot : ref item._nameSlot;
-
-        protected override nint SlotOffset => tags ? SlotOffsets.Tag : SlotOffsets.Name;
     }
 
     private IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o, IndexList? last = null)
