@@ -43,6 +43,7 @@ public sealed partial class Engine
         Input = new InputState(Camera);
         Routines = new RoutineScheduler(this);
         _contacts = new ContactWorld(this);
+        Warmup.Placement();
     }
 
     // ---- services -------------------------------------------------------------------------
