@@ -100,8 +100,7 @@ public static class Program
         var startUp = new StartUpClock(clock);
         startUp.Mark("window");
         var font = Fonts.Load(options.Font, session.Log, out var fontRefused);
-        AppIcon.ShowOnWindow(font);
-        startUp.Mark("font and icon");
+        startUp.Mark("font");
         var atlas = Atlas.Build(font, session.Log);
         startUp.Mark("art");
         var world = new WorldDrawer(atlas, session.Log);
@@ -228,7 +227,12 @@ public static class Program
                 Raylib.EndScissorMode();
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
-                if (framesDrawn++ == 0) session.Log.Write(startUp.FirstFrame());
+                if (framesDrawn++ == 0)
+                {
+                    session.Log.Write(startUp.FirstFrame());
+                    // The title bar's icon is painted once the window shows something.
+                    AppIcon.ShowOnWindow(font);
+                }
             }
         }
         catch (Exception e)
@@ -289,13 +293,13 @@ public static class Program
 /// <summary>The start-up's phases up to the first frame drawn, timed for the log.</summary>
 internal sealed class StartUpClock(System.Diagnostics.Stopwatch clock)
 {
-    private readonly List<(string Name, double Seconds)> _marks = new();
+    private readonly List<(string Name, double Seconds, long Bytes)> _marks = new();
     private double _last;
 
     public void Mark(string name)
     {
         double now = clock.Elapsed.TotalSeconds;
-        _marks.Add((name, now - _last));
+        _marks.Add((name, now - _last, Environment.WorkingSet));
         _last = now;
     }
 
@@ -305,7 +309,7 @@ internal sealed class StartUpClock(System.Diagnostics.Stopwatch clock)
         double window = clock.Elapsed.TotalSeconds;
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         double process = (DateTime.Now - self.StartTime).TotalSeconds;
-        var parts = string.Join(", ", _marks.Select(m => $"{m.Name} {m.Seconds:0.000} s"));
-        return $"first frame: {process:0.000} s after the process started, {window:0.000} s after the game was made ({parts}, first frame {window - _last:0.000} s); memory {Environment.WorkingSet / 1048576.0:0} MB";
+        var parts = string.Join(", ", _marks.Select(m => $"{m.Name} {m.Seconds:0.000} s ({m.Bytes / 1048576.0:0} MB)"));
+        return $"first frame: {process:0.000} s after the process started, {window:0.000} s after the game was made ({parts}, first frame {window - _last:0.000} s); memory {Environment.WorkingSet / 1048576.0:0} MB, of it the managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB";
     }
 }
