@@ -68,6 +68,8 @@ public static class Program
         bool backFromWatching = false;
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The font's glyphs are drawn while the window opens.
+        var preparedFont = Fonts.Prepare(options.Font);
 
         //--------------------------------------------------------------------------------------
         // Initialization
@@ -99,7 +101,7 @@ public static class Program
         // painted art, the drawers, the synthesized sounds and music.
         var startUp = new StartUpClock(clock);
         startUp.Mark("window");
-        var font = Fonts.Load(options.Font, session.Log, out var fontRefused);
+        var font = Fonts.Finish(preparedFont.Result, session.Log, out var fontRefused);
         startUp.Mark("font");
         var atlas = Atlas.Build(font, session.Log);
         startUp.Mark("art");
