@@ -101,7 +101,7 @@ public static class Program
         // painted art, the drawers, the synthesized sounds and music.
         var startUp = new StartUpClock(clock);
         startUp.Mark("window");
-        var font = Fonts.Finish(preparedFont.Result, session.Log, out var fontRefused);
+        var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
         startUp.Mark("font");
         var atlas = Atlas.Build(font, session.Log);
         startUp.Mark("art");
