@@ -46,6 +46,12 @@ public abstract class Scenario
 
     public virtual bool HasReference => false;
 
+    /// <summary>What a frame is made of, for a cost per item ("per shot"); 0 when the frame has no such count.</summary>
+    public virtual int Items => 0;
+
+    private IEnumerable<Figure> PerItem(long ticks, int frames, string name) =>
+        Items > 0 ? [new(name, ticks * 1e9 / Stopwatch.Frequency / frames / Items, "ns", "0.0")] : [];
+
     /// <summary>Figures of the scenario's own, read after a run of frames.</summary>
     public virtual IEnumerable<Figure> Figures() => [];
 
@@ -98,9 +104,11 @@ public abstract class Scenario
                 new("allocated", (double)bytes / frames, "bytes/frame", "0.#"),
                 new("collections", collections * 1000.0 / frames, "GC/1000 frames", "0.#"),
             };
+            r.InsertRange(1, PerItem(ticks, frames, "per shot"));
             if (HasReference)
             {
                 r.Add(new("reference", refTicks * 1e6 / Stopwatch.Frequency / frames, "us/frame", "0.0"));
+                r.AddRange(PerItem(refTicks, frames, "reference per shot"));
                 r.Add(new("ratio", (double)ticks / Math.Max(1, refTicks), "x reference", "0.0"));
             }
             r.AddRange(Figures());

@@ -78,6 +78,8 @@ public static class Program
         bool backFromWatching = false;
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The font's glyphs are drawn while the window opens.
+        var preparedFont = Fonts.Prepare(options.Font);
 
         //--------------------------------------------------------------------------------------
         // Initialization
@@ -105,9 +107,14 @@ public static class Program
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
-        var font = Fonts.Load(options.Font, session.Log, out var fontRefused);
-        AppIcon.ShowOnWindow(font);
+        // Where the time before the first frame goes, for the log: the window, the font and icon, the
+        // painted art, the drawers, the synthesized sounds and music.
+        var startUp = new StartUpClock(clock);
+        startUp.Mark("window");
+        var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
+        startUp.Mark("font");
         var atlas = Atlas.Build(font, session.Log);
+        startUp.Mark("art");
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
         var sky = new Starfield(atlas);
@@ -115,7 +122,9 @@ public static class Program
         using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
         var input = new DesktopInput(view);
         if (host.Playback is not null) watch = new ReplayWatch(host, input, session.PlayAgain);
+        startUp.Mark("drawers");
         var sound = new SoundPlayer(session.Log);
+        startUp.Mark("sound");
         var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
         input.Map = preferences.Keys;
@@ -248,7 +257,12 @@ public static class Program
                 luminance?.Frame(framesDrawn, shown.Time, cam);
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
-                framesDrawn++;
+                if (framesDrawn++ == 0)
+                {
+                    session.Log.Write(startUp.FirstFrame());
+                    // The title bar's icon is painted once the window shows something.
+                    AppIcon.ShowOnWindow(font);
+                }
             }
         }
         catch (Exception e)
@@ -261,7 +275,8 @@ public static class Program
         // After a jump back the replay of --replay is played by a new game: its figures are the ones checked.
         if (watchingOnly && watch is not null) session.Adopt(watch.Host);
         double wall = clock.Elapsed.TotalSeconds;
-        session.Log.Write($"window: {framesDrawn} frames drawn in {wall:0.0} s ({framesDrawn / Math.Max(wall, 1e-3):0} a second)");
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            session.Log.Write($"window: {framesDrawn} frames drawn in {wall:0.0} s ({framesDrawn / Math.Max(wall, 1e-3):0} a second); memory {Environment.WorkingSet / 1048576.0:0} MB, peak {self.PeakWorkingSet64 / 1048576.0:0} MB");
 
         //--------------------------------------------------------------------------------------
         // De-Initialization
@@ -302,5 +317,29 @@ public static class Program
         if (!ok) ConsoleLines.Error($"cannot save the screenshot to {full}");
         else session.Log.Write($"screenshot saved to {full}");
         return ok;
+    }
+}
+
+/// <summary>The start-up's phases up to the first frame drawn, timed for the log.</summary>
+internal sealed class StartUpClock(System.Diagnostics.Stopwatch clock)
+{
+    private readonly List<(string Name, double Seconds, long Bytes)> _marks = new();
+    private double _last;
+
+    public void Mark(string name)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        _marks.Add((name, now - _last, Environment.WorkingSet));
+        _last = now;
+    }
+
+    /// <summary>"first frame: 0.62 s after the process started, 0.41 s after the game was made (window 0.10 s, ...)".</summary>
+    public string FirstFrame()
+    {
+        double window = clock.Elapsed.TotalSeconds;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double process = (DateTime.Now - self.StartTime).TotalSeconds;
+        var parts = string.Join(", ", _marks.Select(m => $"{m.Name} {m.Seconds:0.000} s ({m.Bytes / 1048576.0:0} MB)"));
+        return $"first frame: {process:0.000} s after the process started, {window:0.000} s after the game was made ({parts}, first frame {window - _last:0.000} s); memory {Environment.WorkingSet / 1048576.0:0} MB, of it the managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB";
     }
 }

@@ -31,6 +31,8 @@ public sealed class FlatShots
     private readonly Vector2[] _pos;
     private readonly int[] _kind;
     private readonly Vector2[] _enemyMin, _enemyMax;
+    // All the enemies' bounds together, as the engine keeps each group's: a shot outside them walks no cell.
+    private readonly Vector2 _allMin, _allMax;
     private readonly Vector2 _shipMin, _shipMax;
     private readonly int[] _cellStart = new int[Cols * Rows + 1];
     private readonly int[] _cellCount = new int[Cols * Rows];
@@ -50,6 +52,8 @@ public sealed class FlatShots
         _enemyKinds = Enumerable.Range(playerShots.Count, enemyShots.Count).ToArray();
         _enemyMin = enemies.Select(e => new Vector2(e.X - enemySize / 2, e.Y - enemySize / 2)).ToArray();
         _enemyMax = enemies.Select(e => new Vector2(e.X + enemySize / 2, e.Y + enemySize / 2)).ToArray();
+        _allMin = _enemyMin.Aggregate(new Vector2(float.MaxValue), Vector2.Min);
+        _allMax = _enemyMax.Aggregate(new Vector2(float.MinValue), Vector2.Max);
         _shipMin = new Vector2(ship.X, ship.Y) - shipArea / 2;
         _shipMax = new Vector2(ship.X, ship.Y) + shipArea / 2;
         _pos = new Vector2[count];
@@ -124,6 +128,7 @@ public sealed class FlatShots
 
     private bool HitsEnemy(Vector2 min, Vector2 max)
     {
+        if (min.X > _allMax.X || _allMin.X > max.X || min.Y > _allMax.Y || _allMin.Y > max.Y) return false;
         for (int y = CellY(min.Y), y1 = CellY(max.Y); y <= y1; y++)
             for (int x = CellX(min.X), x1 = CellX(max.X); x <= x1; x++)
             {

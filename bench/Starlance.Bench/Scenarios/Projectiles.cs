@@ -28,7 +28,7 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
     private GameRandom _random = null!;
     private FlatShots _flat = null!;
     private int _endedPlayer, _endedEnemy, _nextPlayer, _nextEnemy;
-    private long _replaced, _frames, _spawnTicks;
+    private long _replaced, _frames, _spawnTicks, _made;
 
     public override string Name => referenceOnly ? $"reference-{count}" : $"projectiles-{count}";
 
@@ -36,12 +36,14 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         ? $"the projectiles-{count} scene in flat arrays, no objects"
         : $"{count} live straight shots, {Enemies} enemies, new shots inside the frame";
 
-    public override int? Runs => count >= 50000 ? 5 : null;
+    public override int? Runs => count >= 200000 ? 3 : count >= 50000 ? 5 : null;
 
     // Long enough for the kept clones to cover what a frame removes and makes (the fifty thousand need more).
     public override int? WarmupFrames => count >= 50000 ? 600 : 300;
 
     public override bool HasReference => !referenceOnly;
+
+    public override int Items => count;
 
     public BenchWorld World => _w;
 
@@ -73,6 +75,7 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         foreach (var t in _w.Content.Templates.Made) _w.Engine.KeepClonesReady(t, Math.Max(count / 100, 64));
         _w.Engine.ReserveForKeptClones(_w.Content.Templates.Made);
         _w.Engine.Removing = Removed;
+        _made = _w.Engine.ClonePool.Made;
     }
 
     // Ended shots are counted as the engine removes them, so replacing them reads nothing else.
@@ -121,6 +124,7 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
             yield break;
         }
         yield return new Figure("live objects", _w.Engine.Objects.Count, "objects", "0");
+        yield return new Figure("clones made", (double)(_w.Engine.ClonePool.Made - _made) / Math.Max(1, _frames), "a frame", "0.#");
         // Where a frame goes, averaged over every frame of the run (warm-up included): the engine's phases
         // as it times them, and the new shots.
         var en = _w.Engine;

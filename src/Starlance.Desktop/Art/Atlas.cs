@@ -42,28 +42,36 @@ public sealed class Atlas : IDisposable
         var target = Raylib.LoadRenderTexture(SheetWidth, height);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Painted upside down, so that the texture's first row is the sheet's top, as an image's is: the
+        // painted texture is the atlas itself, with no copy read back, flipped and sent again. Scissors
+        // go straight to the flipped target, and the flip turns every triangle over, so none is culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, SheetWidth, 0, height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.DisableBackfaceCulling();
         // Inside a render texture alpha would be applied twice; this blend stores premultiplied colour
         // and the right coverage instead.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var painter = new ArtPainter(font);
+        Rlgl.EnableScissorTest();
         foreach (var entry in ArtCatalog.Entries)
         {
             var cell = cells[entry.Name];
-            Raylib.BeginScissorMode(cell.X, cell.Y, cell.Width, cell.Height);
+            Rlgl.Scissor(cell.X, cell.Y, cell.Width, cell.Height);
             painter.Paint(entry.Name, new Pen(cell, font));
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
         }
+        Rlgl.DisableScissorTest();
         Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
 
-        // Render textures come out upside down; flip the pixels once so atlas cells read as painted.
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        Raylib.ImageFlipVertical(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
+        // The frame buffer and its depth buffer go; the colour texture stays as the atlas.
+        var texture = target.Texture;
+        Rlgl.UnloadFramebuffer(target.Id);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

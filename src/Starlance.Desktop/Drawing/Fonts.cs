@@ -16,32 +16,98 @@ public static class Fonts
     /// As <see cref="Load(string?, GameLog)"/>; <paramref name="refused"/> says why the font the player
     /// asked for could not be used (then another one is loaded in its place).
     /// </summary>
-    public static Font Load(string? requested, GameLog log, out string? refused)
+    public static Font Load(string? requested, GameLog log, out string? refused) => Finish(PrepareNow(requested), log, out refused);
+
+    /// <summary>
+    /// The part of loading that needs no window (finding the font, drawing its glyphs, packing them in one
+    /// image), started on another thread so that it runs while the window opens; <see cref="Finish"/> makes
+    /// the texture once the window is there.
+    /// </summary>
+    public static Task<Prepared> Prepare(string? requested) => Task.Run(() => PrepareNow(requested));
+
+    /// <summary>A font's glyphs and their packed image, not yet a texture; what the search found on the way.</summary>
+    public sealed unsafe class Prepared
     {
-        refused = null;
+        internal readonly List<string> Lines = new();
+        internal string? Refused;
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal Image Image;
+        internal int Count;
+    }
+
+    private static unsafe Prepared PrepareNow(string? requested)
+    {
+        var p = new Prepared();
+        var codepoints = Codepoints();
         foreach (var path in Candidates(requested))
         {
             // Looked over first: the native loader crashes on a file that is cut short or no font at all.
             var (bytes, problem) = FontFile.Read(path);
             if (bytes is null)
             {
-                log.Write($"font: {problem}");
-                if (path == requested) refused = problem;
+                p.Lines.Add($"font: {problem}");
+                if (path == requested) p.Refused = problem;
                 continue;
             }
-            var codepoints = Codepoints();
-            // The leading dot of the file type matters: without it Raylib quietly gives its own font.
-            var font = Raylib.LoadFontFromMemory(".ttf", bytes, BaseSize, codepoints, codepoints.Length);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.BaseSize == BaseSize)
+            // What the native loader does for a TrueType file, up to the texture.
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs is not null)
             {
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                font.Texture = tex;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return font;
+                Rectangle* recs = null;
+                var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+                if (image.Data is not null && recs is not null)
+                {
+                    p.Glyphs = glyphs;
+                    p.Recs = recs;
+                    p.Image = image;
+                    p.Count = codepoints.Length;
+                    return p;
+                }
+                if (image.Data is not null) Raylib.UnloadImage(image);
+                if (recs is not null) Raylib.MemFree(recs);
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
             }
-            log.Write($"font: {path} is not a usable TrueType font");
-            if (path == requested) refused = $"{path} is not a usable font: the font loader could not read it";
+            p.Lines.Add($"font: {path} is not a usable TrueType font");
+            if (path == requested) p.Refused = $"{path} is not a usable font: the font loader could not read it";
+        }
+        return p;
+    }
+
+    // The native loader's own padding around each glyph in the packed image.
+    private const int GlyphPadding = 4;
+
+    /// <summary>Needs the window: the prepared glyphs become the font's texture (or the built-in font stands in).</summary>
+    public static unsafe Font Finish(Prepared p, GameLog log, out string? refused)
+    {
+        refused = p.Refused;
+        foreach (var line in p.Lines) log.Write(line);
+        if (p.Glyphs is not null)
+        {
+            // Mipmaps made from the image and sent with it would be quicker, but the window then holds
+            // about 65 MB more (measured under Xvfb): the driver makes them instead.
+            var texture = Raylib.LoadTextureFromImage(p.Image);
+            Raylib.UnloadImage(p.Image);
+            if (texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                return new Font
+                {
+                    BaseSize = BaseSize,
+                    GlyphCount = p.Count,
+                    GlyphPadding = GlyphPadding,
+                    Texture = texture,
+                    Recs = p.Recs,
+                    Glyphs = p.Glyphs,
+                };
+            }
+            Raylib.MemFree(p.Recs);
+            Raylib.UnloadFontData(p.Glyphs, p.Count);
+            log.Write("font: its glyphs could not be made a texture");
         }
         log.Write("font: no TrueType font found; using the built-in font");
         return Raylib.GetFontDefault();

@@ -163,9 +163,6 @@ public sealed class WorldDrawer : IDisposable
         if (_items.Length < count) Grow(count);
         for (int i = 0; i < count; i++)
         {
-            // The objects lie all over the heap: ask for the next ones while this one is read.
-            if (i + 8 < count) Prefetcher.Touch(sprites[i + 8]);
-            if (i + 4 < count) Prefetcher.Touch(sprites[i + 4].gameObject);
             var s = sprites[i];
             var o = s.gameObject;
             if (!s.Visible || o.IsDestroyed || !o.ActiveInHierarchy || s.Sprite.Length == 0) continue;

@@ -5,13 +5,13 @@ namespace Starlance.Platform;
 /// <summary>
 /// Removed clones of templates marked <see cref="GameObject.ReuseClones"/>, kept for the next clone of
 /// the same template. A removed clone waits for one finished physics step before it can be taken, so
-/// the contact ends of its last step reach its partners while it still reads as destroyed.
+/// the contact ends of its last step reach its partners while it still reads as destroyed. Every removed
+/// clone is kept: a clone is made new only when none is kept, so a template never has more clones, kept
+/// and alive, than the most of it that a scene has had alive at once, and a scene that comes back to that
+/// peak makes nothing.
 /// </summary>
 internal sealed class ClonePool
 {
-    /// <summary>The most removed clones kept of one template; more are left to the collector.</summary>
-    public const int MaxPerTemplate = 4096;
-
     /// <summary>
     /// What every clone of one template shares: the template's objects and components in the copy's order
     /// (parents before children), where each object's components begin, and each component's copier and
@@ -56,12 +56,7 @@ internal sealed class ClonePool
         public readonly TreeStack Trees = new();
     }
 
-    /// <summary>
-    /// A shelf's clones, the last one put back taken first. Each taken clone's parts lie anywhere on the
-    /// heap, one behind the other (its record, the record's arrays, the objects and components): taking
-    /// one asks for the next clones' parts a step deeper each, so the next to be taken is in the cache by
-    /// the time it is refilled.
-    /// </summary>
+    /// <summary>A shelf's clones, the last one put back taken first.</summary>
     internal sealed class TreeStack
     {
         private Tree[] _items = [];
@@ -88,14 +83,9 @@ internal sealed class ClonePool
                 t = null!;
                 return false;
             }
-            var items = _items;
-            t = items[n];
-            items[n] = null!;
+            t = _items[n];
+            _items[n] = null!;
             Count = n;
-            // Each step reads only what the step before, one take earlier, asked for.
-            if (n > 0) FetchParts(items[n - 1]);
-            if (n > 1) FetchArrays(items[n - 2]);
-            if (n > 2) Prefetcher.Touch(items[n - 3]);
             return true;
         }
 
@@ -103,18 +93,6 @@ internal sealed class ClonePool
         {
             if (_items.Length < capacity) Array.Resize(ref _items, capacity);
             return _items.Length;
-        }
-
-        private static void FetchArrays(Tree t)
-        {
-            Prefetcher.Touch(t.Objects);
-            Prefetcher.Touch(t.Components);
-        }
-
-        private static void FetchParts(Tree t)
-        {
-            foreach (var o in t.Objects) Prefetcher.TouchObject(o);
-            foreach (var c in t.Components) Prefetcher.Touch(c);
         }
     }
 
@@ -184,7 +162,7 @@ internal sealed class ClonePool
     }
 
     /// <summary>Room on the template's shelf for <paramref name="count"/> removed clones.</summary>
-    public void ReserveShelf(GameObject template, int count) => ShelfOf(template).Trees.EnsureCapacity(Math.Min(count, MaxPerTemplate));
+    public void ReserveShelf(GameObject template, int count) => ShelfOf(template).Trees.EnsureCapacity(count);
 
     /// <summary>Room for <paramref name="count"/> clones removed before one physics step ends.</summary>
     public void Reserve(int count) => _waiting.EnsureCapacity(count);
@@ -195,7 +173,6 @@ internal sealed class ClonePool
         if (_waiting.Count == 0) return;
         foreach (var (t, shelf) in CollectionsMarshal.AsSpan(_waiting))
         {
-            if (shelf.Trees.Count >= MaxPerTemplate) continue;
             shelf.Trees.Push(t);
             Ready++;
         }

@@ -78,7 +78,7 @@ public sealed partial class Engine
     }
 
     /// <summary>
-    /// Keeps up to <paramref name="count"/> clones of a reusable template ready, made now rather than in the
+    /// Keeps <paramref name="count"/> clones of a reusable template ready, made now rather than in the
     /// frame that first needs them. They are never in the scene: no object number, no creation call, no
     /// random draw, no contact; a clone taken later is refilled from the template like any other.
     /// </summary>
@@ -86,7 +86,6 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.ReuseClones || !template.IsTemplate || !ReuseEnabled) return;
-        count = Math.Min(count, ClonePool.MaxPerTemplate);
         while (_pool.ReadyOf(template) < count)
         {
             _copier.Copy(template);
@@ -111,29 +110,61 @@ public sealed partial class Engine
     /// </summary>
     public void KeepClonesReadyForScene(int count)
     {
-        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        var todo = new Stack<GameObject>();
+        // The scene's own objects are walked each time; a template's reach is found once (its links are
+        // made with it), so a level start walks a few hundred objects and reflects on no template again.
+        var templates = _sceneTemplates;
+        var seen = _sceneSeen;
+        var todo = _sceneTodo;
+        templates.Clear();
+        seen.Clear();
         foreach (var o in _objects) todo.Push(o);
         while (todo.TryPop(out var o))
         {
-            if (!seen.Add(o)) continue;
-            foreach (var child in o.ChildList) todo.Push(child);
-            foreach (var c in o.ComponentList)
-                foreach (var f in Cloner.LinksOf(c.GetType()))
-                    switch (f.GetValue(c))
-                    {
-                        case GameObject g: todo.Push(g); break;
-                        case Component k when k.gameObject is { } g: todo.Push(g); break;
-                        case Array a:
-                            foreach (var e in a)
-                                if (e is GameObject g) todo.Push(g);
-                                else if (e is Component { gameObject: { } h }) todo.Push(h);
-                            break;
-                    }
+            if (o.IsTemplate)
+            {
+                foreach (var t in TemplatesFrom(o)) templates.Add(t);
+                continue;
+            }
+            if (seen.Add(o)) PushLinks(o, todo);
         }
-        foreach (var t in seen)
-            if (t.IsTemplate) KeepClonesReady(t, count);
-        ReserveForKeptClones(seen);
+        seen.Clear();
+        foreach (var t in templates) KeepClonesReady(t, count);
+        ReserveForKeptClones(templates);
+    }
+
+    private readonly HashSet<GameObject> _sceneTemplates = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<GameObject> _sceneSeen = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<GameObject> _sceneTodo = new();
+    private readonly Dictionary<GameObject, GameObject[]> _templateReach = new(ReferenceEqualityComparer.Instance);
+
+    // Every template that a template's children and links lead to, itself included.
+    private GameObject[] TemplatesFrom(GameObject template)
+    {
+        if (_templateReach.TryGetValue(template, out var reach)) return reach;
+        var seen = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
+        var todo = new Stack<GameObject>();
+        todo.Push(template);
+        while (todo.TryPop(out var o))
+            if (seen.Add(o)) PushLinks(o, todo);
+        return _templateReach[template] = seen.Where(o => o.IsTemplate).ToArray();
+    }
+
+    // An object's children and the objects its components name.
+    private static void PushLinks(GameObject o, Stack<GameObject> todo)
+    {
+        foreach (var child in o.ChildList) todo.Push(child);
+        foreach (var c in o.ComponentList)
+            foreach (var f in Cloner.LinksOf(c.GetType()))
+                switch (f.GetValue(c))
+                {
+                    case GameObject g: todo.Push(g); break;
+                    case Component k when k.gameObject is { } g: todo.Push(g); break;
+                    case Array a:
+                        foreach (var e in a)
+                            if (e is GameObject g) todo.Push(g);
+                            else if (e is Component { gameObject: { } h }) todo.Push(h);
+                        break;
+                }
     }
 
     /// <summary>Clones as a child of <paramref name="parent"/>, keeping the original's local placement.</summary>
@@ -215,8 +246,6 @@ public sealed partial class Engine
         public bool Dropped;
 
         protected override ref int SlotOf(GameObject item) => ref tags ? ref item._tagSlot : ref item._nameSlot;
-
-        protected override nint SlotOffset => tags ? SlotOffsets.Tag : SlotOffsets.Name;
     }
 
     private IndexList Index(Dictionary<string, IndexList> index, string key, GameObject o, IndexList? last = null)

@@ -51,7 +51,6 @@ public sealed partial class Engine
         int later = _flushing ? 0 : destroyed.Length;
         for (int d = 0; d < destroyed.Length; d++)
         {
-            AskAhead(destroyed, d);
             var o = destroyed[d];
             var comps = o.ComponentList;
             for (int k = 0; k < comps.Count; k++)
@@ -104,52 +103,6 @@ public sealed partial class Engine
         for (int d = later; d < destroyed.Length; d++)
             if (destroyed[d]._reuse is { } tree) _pool.Release(tree);
         _destroyed.Clear();
-    }
-
-    // An object to remove and what it links to lie anywhere on the heap, each link one fetch from memory
-    // that can start only when the one before has come: each object is asked for well ahead, and one
-    // link further at each later step, so that every part has come when its turn is reached.
-    // Asking for more than an object holds fetches another one, for nothing: what the small ones need, from
-    // where a reference points (a list: its type, array, size and version; a clone's record: its type and
-    // fields; a component list's array: its type, length and the first four).
-    private const int ListBytes = 24, TreeBytes = 48, ItemsBytes = 48;
-
-    private void AskAhead(ReadOnlySpan<GameObject> destroyed, int d)
-    {
-        int n = destroyed.Length;
-        if (d + 16 < n) Prefetcher.TouchObject(destroyed[d + 16]);
-        if (d + 12 < n)
-        {
-            var o = destroyed[d + 12];
-            Prefetcher.Touch(o.ComponentList, ListBytes);
-            Prefetcher.Touch(o._reuse, TreeBytes);
-        }
-        if (d + 8 < n)
-        {
-            var o = destroyed[d + 8];
-            Prefetcher.TouchItems(o.ComponentList, ItemsBytes);
-        }
-        if (d + 4 < n)
-            destroyed[d + 4].PrefetchComponents();
-        if (d + 2 < n)
-        {
-            var o = destroyed[d + 2];
-            _objects.AskFor(o._objectSlot);
-            o._nameList?.AskFor(o._nameSlot);
-            o._tagList?.AskFor(o._tagSlot);
-            foreach (var c in CollectionsMarshal.AsSpan(o.ComponentList))
-            {
-                if (c._kind == Component.KindArea) _contacts.AskFor(Unsafe.As<ContactArea>(c));
-                if (!c._registered) continue;
-                if (c._hasUpdate > 0) _updatables.AskFor(c._updateSlot);
-                switch (c._kind)
-                {
-                    case Component.KindSprite: _sprites.AskFor(c._kindSlot); break;
-                    case Component.KindParticle: _particles.AskFor(c._kindSlot); break;
-                    case Component.KindAudio: _audioSources.AskFor(c._kindSlot); break;
-                }
-            }
-        }
     }
 
     // Creation calls that will never run: their objects are gone.

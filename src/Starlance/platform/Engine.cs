@@ -43,6 +43,7 @@ public sealed partial class Engine
         Input = new InputState(Camera);
         Routines = new RoutineScheduler(this);
         _contacts = new ContactWorld(this);
+        Warmup.Placement();
     }
 
     // ---- services -------------------------------------------------------------------------
@@ -213,10 +214,10 @@ public sealed partial class Engine
         for (int i = 0; i < n; i++)
         {
             // Far ahead, as a fetch from a big scene takes the time of dozens of calls: the component,
-            // then (once it is in) its object's flags and placement. The contact slots lie in the order
-            // of the calls, so the processor fetches them by itself.
-            if (i + 64 < n) Prefetcher.Touch(list.Slot(i + 64), 104); // a component and a few fields of its own
-            if (i + 32 < n) list.Slot(i + 32)?.gameObject?.PrefetchPlacement();
+            // then (once it is in) its object. The contact slots lie in the order of the calls, so the
+            // processor fetches them by itself.
+            if (i + 64 < n) Prefetcher.Touch(list.Slot(i + 64));
+            if (i + 32 < n) Prefetcher.Touch(list.Slot(i + 32)?.gameObject, 256); // a scene object is about that size
             var c = list.Slot(i);
             if (c is null) continue;
             // Each move keeps the list whole, so a call that throws (tests) leaves it whole, only not closed up.
@@ -263,7 +264,6 @@ public sealed partial class Engine
         {
             while (i < _pendingStart.Count)
             {
-                FetchAhead(i);
                 var c = _pendingStart[i++];
                 if (!c._queuedStart) continue; // listed twice: its creation call has run
                 var o = c.gameObject;
@@ -282,19 +282,4 @@ public sealed partial class Engine
         }
     }
     private bool _flushing;
-
-    // The creation calls of a frame's new shots come after all of them were made, when their parts have
-    // left the cache: each call asks for the parts of those a few places on, a step deeper each (the
-    // component, its object, the object's component list, the list's items, the components in it), so
-    // that each step reads only what the step before asked for.
-    private void FetchAhead(int i)
-    {
-        var pending = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pendingStart);
-        int n = pending.Length;
-        if (i + 8 < n) Prefetcher.Touch(pending[i + 8]);
-        if (i + 6 < n) Prefetcher.TouchObject(pending[i + 6].gameObject);
-        if (i + 4 < n) Prefetcher.Touch(pending[i + 4].gameObject.ComponentList);
-        if (i + 2 < n) Prefetcher.TouchItems(pending[i + 2].gameObject.ComponentList);
-        if (i + 1 < n) pending[i + 1].gameObject.PrefetchComponents();
-    }
 }

@@ -86,8 +86,6 @@ public sealed class GameObject
     // The template's clone name, made once: "Name(Clone)".
     private string? _cloneName;
 
-    // The runtime lays out the references first, in this order, then the numbers, flags and vectors:
-    // these two last, so a frame call's reads (parent, engine, contact slot, flags, position) lie close.
     private GameObject? _parent;
 
     /// <summary>The engine that runs this object; null for a template.</summary>
@@ -425,22 +423,6 @@ public sealed class GameObject
         _localScale = src._localScale;
         _activeSelf = src._activeSelf;
         ContactsSync();
-    }
-
-    /// <summary>Asks for what a frame call reads of the object: parent, engine, flags, contact slot, position (a hint only).</summary>
-    internal void PrefetchPlacement()
-    {
-        // From the parent to the position: two or three lines (see the order of the fields).
-        Prefetcher.Touch(ref System.Runtime.CompilerServices.Unsafe.As<GameObject?, nint>(ref _parent));
-        Prefetcher.Touch(ref _contactSlot);
-        Prefetcher.Touch(ref _destroyed);
-        Prefetcher.Touch(ref _localPosition.Z);
-    }
-
-    /// <summary>Asks for the object's components ahead of a loop that visits them (a hint only).</summary>
-    internal void PrefetchComponents()
-    {
-        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components)) Prefetcher.Touch(c);
     }
 
     public override string ToString() => _name;

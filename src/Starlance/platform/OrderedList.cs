@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 
 namespace Starlance.Platform;
 
@@ -26,15 +25,6 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
 
     /// <summary>Where the item keeps its slot in this list; kept up to date whenever the item moves.</summary>
     protected abstract ref int SlotOf(T item);
-
-    /// <summary>
-    /// Where in an item <see cref="SlotOf"/> lies (see <see cref="SlotOffsets"/>): a close-up asks for that one
-    /// line ahead and writes the slot there, reading nothing else of the item, not even its type as a call would.
-    /// </summary>
-    protected abstract nint SlotOffset { get; }
-
-    // How many slots ahead a close-up asks for the items it moves.
-    private const int CompactAhead = 64;
 
     /// <summary>Live items.</summary>
     public int Count => _count - _holes;
@@ -94,12 +84,6 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
         return true;
     }
 
-    /// <summary>Asks for a slot ahead of its removal (a hint only: a slot out of the list asks for nothing).</summary>
-    public void AskFor(int slot)
-    {
-        if ((uint)slot < (uint)_count) Prefetcher.Touch(ref _items[slot]);
-    }
-
     /// <summary>Closes the holes up once they are half the list: the cost of each pass is paid by the removals before it.</summary>
     public void CompactIfSparse()
     {
@@ -109,7 +93,6 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
     private void Compact()
     {
         var items = _items;
-        nint slotAt = SlotOffset;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
@@ -117,12 +100,9 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
             if (item is null) continue;
             if (w != r)
             {
-                // The moved items' slots are written all over the heap, and a move is little work besides:
-                // fetch them well ahead.
-                if (r + CompactAhead < _count) Prefetcher.TouchAt(items[r + CompactAhead].Item, slotAt);
                 items[w].Item = item;
                 _keys[w] = _keys[r];
-                SlotOffsets.At(item, slotAt) = w;
+                SlotOf(item) = w;
             }
             w++;
         }
@@ -213,54 +193,16 @@ internal abstract class OrderedList<T> : IReadOnlyList<T> where T : class
 internal sealed class ObjectList : OrderedList<GameObject>
 {
     protected override ref int SlotOf(GameObject item) => ref item._objectSlot;
-
-    protected override nint SlotOffset => SlotOffsets.Object;
 }
 
 /// <summary>Components in a list of the frame calls, each keeping its slot there.</summary>
 internal sealed class UpdateList : OrderedList<Component>
 {
     protected override ref int SlotOf(Component item) => ref item._updateSlot;
-
-    protected override nint SlotOffset => SlotOffsets.Update;
 }
 
 /// <summary>Sprites, effects or sound sources: a component is in one such list at most, and keeps its slot there.</summary>
 internal sealed class KindList<T> : OrderedList<T> where T : Component
 {
     protected override ref int SlotOf(T item) => ref item._kindSlot;
-
-    protected override nint SlotOffset => SlotOffsets.Kind;
-}
-
-/// <summary>
-/// Where the lists' slots lie in objects and components, in bytes from where a reference points (its
-/// type), found once on a sample of each.
-/// </summary>
-internal static class SlotOffsets
-{
-    // What every object looks like from here: its first field right after its type.
-    private sealed class Raw
-    {
-        public byte First = 0;
-    }
-
-    private sealed class Plain : Component;
-
-    private static readonly GameObject s_object = new("");
-    private static readonly Component s_component = new Plain();
-
-    public static readonly nint Object = Of(s_object, ref s_object._objectSlot);
-    public static readonly nint Name = Of(s_object, ref s_object._nameSlot);
-    public static readonly nint Tag = Of(s_object, ref s_object._tagSlot);
-    public static readonly nint Update = Of(s_component, ref s_component._updateSlot);
-    public static readonly nint Kind = Of(s_component, ref s_component._kindSlot);
-
-    /// <summary>The slot at <paramref name="offset"/> in <paramref name="o"/>, which is not null.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ref int At(object o, nint offset) =>
-        ref Unsafe.As<byte, int>(ref Unsafe.AddByteOffset(ref Unsafe.As<Raw>(o).First, offset - IntPtr.Size));
-
-    private static nint Of(object o, ref int field) =>
-        Unsafe.ByteOffset(ref Unsafe.As<Raw>(o).First, ref Unsafe.As<int, byte>(ref field)) + IntPtr.Size;
 }

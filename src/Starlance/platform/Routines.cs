@@ -180,8 +180,6 @@ public sealed class RoutineScheduler
             if (_used == _entries.Length) Array.Resize(ref _entries, _used * 2);
             slot = _used++;
         }
-        // Every effect's creation call starts its timed removal: the next one takes the slot freed before this one.
-        else if (_free.TryPeek(out int next)) Prefetcher.Touch(ref _entries[next]);
         // The slot is held from here, so a routine started in this one's first stretch takes another.
         _entries[slot].Id = -1;
         return (++_starts << SlotBits) | (uint)slot;
@@ -269,33 +267,13 @@ public sealed class RoutineScheduler
             while (_heapCount > 0 && _heap[0].At - _clock <= Epsilon) _batch.Add(Pop());
             var batch = CollectionsMarshal.AsSpan(_batch);
             if (!InOrder(batch)) batch.Sort(s_byOrder);
-            for (int k = 0; k < batch.Length; k++)
-            {
-                AskAhead(batch, k);
-                Resume(batch[k]);
-            }
+            for (int k = 0; k < batch.Length; k++) Resume(batch[k]);
             _batch.Clear();
         }
         finally
         {
             _running = false;
         }
-    }
-
-    // Each resumed routine reads its entry, its component and delegate, and the component's object, all
-    // anywhere on the heap and each found through the one before: asked for well ahead, one link further
-    // at each later step.
-    private void AskAhead(ReadOnlySpan<Due> batch, int k)
-    {
-        int n = batch.Length;
-        if (k + 12 < n) Prefetcher.TouchAll(ref _entries[batch[k + 12].Slot]);
-        if (k + 8 < n)
-        {
-            ref var e = ref _entries[batch[k + 8].Slot];
-            Prefetcher.Touch(e.Owner);
-            Prefetcher.Touch(e.Action);
-        }
-        if (k + 4 < n) Prefetcher.TouchObject(_entries[batch[k + 4].Slot].Owner?.gameObject);
     }
 
     private void Resume(Due due)

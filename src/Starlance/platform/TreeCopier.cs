@@ -93,10 +93,6 @@ internal sealed class TreeCopier
         var plan = tree.Plan;
         var objs = tree.Objects;
         var comps = tree.Components;
-        // The clone's parts lie anywhere on the heap: ask for all of them at once rather than one by one
-        // (taking it from its shelf most often asked already).
-        for (int i = 0; i < objs.Length; i++) Prefetcher.TouchObject(objs[i]);
-        for (int i = 0; i < comps.Length; i++) Prefetcher.Touch(comps[i]);
         // Nothing has changed the clone's tree since it was last made: its lists need no look.
         bool intact = ShapesOf(objs) == tree.Shapes;
         _map.Clear();

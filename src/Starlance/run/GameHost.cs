@@ -151,6 +151,16 @@ public sealed class GameHost
     public void Frame(float realSeconds)
     {
         if (Finished) return;
+        UpdateTimes.Begin();
+        try { Update(realSeconds); }
+        finally { UpdateTimes.End(); }
+    }
+
+    /// <summary>How long each frame's update took, the frames that start a level included.</summary>
+    public FrameTimes UpdateTimes { get; } = new();
+
+    private void Update(float realSeconds)
+    {
         // What the keys, the pilot and Esc make of the input is recorded as the input itself: playback
         // feeds the result, and none of them runs again.
         if (_playback is not null) _playback.BeforeFrame(Engine.Input);
@@ -410,8 +420,8 @@ public sealed class GameHost
         if (pause is not null && pause.gameObject.ActiveInHierarchy) Engine.Input.Tap(pause);
     }
 
-    /// <summary>The JSON summary of the run.</summary>
-    public string ReportJson(double wallSeconds)
+    /// <summary>The JSON summary of the run; without <paramref name="updateTimes"/>, nothing in it hangs on the clock but the wall time given.</summary>
+    public string ReportJson(double wallSeconds, bool updateTimes = true)
     {
         var m = Manage;
         using var ms = new MemoryStream();
@@ -452,6 +462,13 @@ public sealed class GameHost
             {
                 w.WriteString("replay_mismatch", mismatch);
                 w.WriteNumber("replay_mismatch_frame", _playback.MismatchFrame ?? _playback.FramesPlayed);
+            }
+            // How long the game's update took a frame, in microseconds: a dropped frame shows in the maximum.
+            if (updateTimes)
+            {
+                w.WriteNumber("update_us_p50", UpdateTimes.Percentile(0.5));
+                w.WriteNumber("update_us_p99", UpdateTimes.Percentile(0.99));
+                w.WriteNumber("update_us_max", UpdateTimes.MaxMicroseconds);
             }
             w.WriteEndObject();
         }

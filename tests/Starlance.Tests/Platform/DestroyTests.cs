@@ -140,23 +140,6 @@ public class DestroyTests
         protected internal override void Update() => Calls++;
     }
 
-    [Fact]
-    public void A_close_up_writes_each_moved_slot_where_the_item_keeps_it()
-    {
-        // A close-up writes slots by where they lie in the item, not through the item: both must agree.
-        var o = new GameObject("o");
-        SlotOffsets.At(o, SlotOffsets.Object) = 11;
-        SlotOffsets.At(o, SlotOffsets.Name) = 12;
-        SlotOffsets.At(o, SlotOffsets.Tag) = 13;
-        Assert.Equal((11, 12, 13), (o._objectSlot, o._nameSlot, o._tagSlot));
-        foreach (Component c in new Component[] { new SpriteRenderer(), new BoxArea(), new Counter() })
-        {
-            SlotOffsets.At(c, SlotOffsets.Update) = 21;
-            SlotOffsets.At(c, SlotOffsets.Kind) = 22;
-            Assert.Equal((21, 22), (c._updateSlot, c._kindSlot));
-        }
-    }
-
     [Theory]
     // Which of 40 objects go in each of four frames (every k-th from an offset): removals that stay
     // below half the lists, and ones that cross it so the lists close up between frames (the frame

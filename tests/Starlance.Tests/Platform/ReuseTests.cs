@@ -207,6 +207,24 @@ public class ReuseTests
     }
 
     [Fact]
+    public void Every_removed_clone_is_kept_so_a_scene_that_comes_back_to_its_peak_makes_none()
+    {
+        // Far more than a scene of the game has alive: the kept clones follow the peak, with no cap.
+        const int Peak = 6000;
+        var w = new TestWorld();
+        var template = new GameObject("Dot") { ReuseClones = true };
+        template.AddComponent<BoxArea>();
+        var pool = w.Engine.ClonePool;
+        for (int round = 0; round < 3; round++)
+        {
+            var clones = Enumerable.Range(0, Peak).Select(_ => w.Clone(template)).ToList();
+            foreach (var c in clones) w.Engine.Destroy(c);
+            w.Frames(2); // removed, then one physics step for the contact ends
+        }
+        Assert.Equal((Peak, (long)Peak, 2L * Peak), (pool.ReadyOf(template), pool.Made, pool.Reused));
+    }
+
+    [Fact]
     public void A_delegate_made_by_the_constructor_stays_the_clones_own_through_every_refill()
     {
         var w = new TestWorld();

@@ -46,7 +46,7 @@ public class DeterminismTests
         var played = Play(replay);
         Assert.Null(played.Playback!.Mismatch);
         Assert.Equal(replay.Trailer, played.Playback.Result);
-        Assert.Equal(live.ReportJson(0), played.ReportJson(0));
+        Assert.Equal(live.ReportJson(0, updateTimes: false), played.ReportJson(0, updateTimes: false));
     }
 
     [Fact]

@@ -19,8 +19,9 @@ public sealed class ReplayProgramTests : IDisposable
 
     private string At(string name) => Path.Combine(_dir, name);
 
+    // The wall time and the update times are the clock's, not the game's.
     private static string WithoutWallTime(string report) =>
-        string.Join('\n', File.ReadAllLines(report).Where(l => !l.Contains("wall_seconds")));
+        string.Join('\n', File.ReadAllLines(report).Where(l => !l.Contains("wall_seconds") && !l.Contains("update_us_")));
 
     [Fact]
     public void A_recorded_headless_level_replays_to_an_identical_report_and_is_kept_as_the_best()

@@ -1,0 +1,43 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Starlance.Platform;
+
+/// <summary>
+/// Runs, once a process, the placement arithmetic that play reaches only now and then (a child's world
+/// matrix, rotation and bounds, a circle against a box, a placement set through a parent), so that its code
+/// is ready before a level's first frame instead of being compiled in the middle of a boss fight.
+/// </summary>
+internal static class Warmup
+{
+    private static int s_done;
+
+    public static void Placement()
+    {
+        if (Interlocked.Exchange(ref s_done, 1) != 0) return;
+        var parent = new GameObject("warm-up");
+        parent.LocalEulerAngles = new Vector3(0, 0, 30);
+        parent.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        var child = new GameObject("warm-up child");
+        child.SetParent(parent, keepWorld: false);
+        child.LocalPosition = new Vector3(1, 2, 0);
+        child.LocalEulerAngles = new Vector3(0, 0, 45);
+        var box = child.AddComponent<BoxArea>();
+        box.Offset = new Vector3(0.5f, 0, 0);
+        var circle = child.AddComponent<CircleArea>();
+        box.GetBounds(out var bmin, out var bmax);
+        circle.GetBounds(out var cmin, out var cmax);
+        Keep(bmin + bmax + cmin + cmax + circle.CenterNow);
+        Keep(circle.Overlaps(box) | box.Overlaps(circle));
+        child.Position = new Vector3(3, 4, 0);
+        child.EulerAngles = new Vector3(0, 0, 10);
+        Keep(child.Position + child.LossyScale + child.EulerAngles);
+        Keep(child.Rotation);
+        Keep(Rotations.ToEuler(child.WorldMatrix.Translation.X > 0 ? child.Rotation : parent.Rotation));
+        child.SetParent(null);
+        Keep(child.Heading);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Keep<T>(T value) => GC.KeepAlive(value);
+}
