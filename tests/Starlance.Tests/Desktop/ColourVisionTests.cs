@@ -7,6 +7,7 @@ namespace Starlance.Tests.Desktop;
 /// drawn by the game's own art on the normal and the red boss sky, is seen as with protanopia,
 /// deuteranopia and tritanopia, and the two kinds must still differ in shape and outline, in brightness alone.
 /// </summary>
+[Trait("Category", "Slow")]
 public class ColourVisionTests
 {
     // Linear-light matrices of full dichromacy (after Machado, Oliveira and Fernandes, 2009).

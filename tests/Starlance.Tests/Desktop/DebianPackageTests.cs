@@ -5,6 +5,7 @@ namespace Starlance.Tests.Desktop;
 
 /// <summary>The Debian package of tools/publish.sh: what it holds, what Debian's checkers say, and a real install.</summary>
 [Collection(nameof(ReleaseBuildTests))]
+[Trait("Category", "Slow")]
 public class DebianPackageTests
 {
     private readonly ReleaseBuilds _builds;

@@ -74,6 +74,7 @@ internal static class FlashMeter
     }
 }
 
+[Trait("Category", "Slow")]
 public class FlashSafetyTests
 {
     private const int Columns = 12, Rows = 16;
