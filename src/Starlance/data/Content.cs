@@ -27,6 +27,7 @@ public static class GameContent
         EffectTemplates.Build(content);
         PlayerTemplates.Build(content);
         EnemyTemplates.Build(content);
+        ThreatTemplates.Build(content);
         LevelTemplates.Build(content);
         MenuTemplates.Build(content);
         Tags.Install(engine.ContactFilter);
