@@ -197,7 +197,9 @@ public sealed class Autopilot
             float weight = tag == Tags.BossLaser ? 3f : 1.2f;
             foreach (var l in _scratch)
             {
-                if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { Enabled: true } area) continue;
+                // A beam still showing its warning line counts: it is about to burn there.
+                if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { } area) continue;
+                if (!area.Enabled && l.Parent?.GetComponent<Beamwarning>() is not { Warning: true }) continue;
                 area.GetBounds(out var min, out var max);
                 _beams.Add(((min + max) / 2, (max - min) / 2, weight));
             }
@@ -211,7 +213,8 @@ public sealed class Autopilot
             var gunship = e.GetComponent<Enemy>();
             var g2 = e.GetComponent<Giant2>();
             var g3 = e.GetComponent<Giant3>();
-            bool reports = gunship is not null || g2 is not null || g3 is not null || e.GetComponent<Giant1>() is not null;
+            bool reports = gunship is not null || g2 is not null || g3 is not null || e.GetComponent<Giant1>() is not null
+                || e.GetComponent<FormationEnemy>() is not null;
             if (m.Pos.Y < 9.6f && MathF.Abs(m.Pos.X) < 5.6f)
                 _targets.Add(new Target { Pos = m.Pos, Vel = m.Vel, HalfWidth = m.Half.X, Reports = reports });
             AddLanes(m, gunship, g2, g3);
