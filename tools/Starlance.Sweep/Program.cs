@@ -22,6 +22,8 @@ const string Usage =
       --chart FILE.png      draw win rate and mean damage against level, one line per pilot
       --from-csv FILE       play nothing: read the runs from a CSV written before
       --quiet               no per-level table
+      --shape               play each level invulnerable with the expert and print the enemy shots on
+                            screen by wave and by thirds of the level (the level's rise), then stop
       --verify-replays      play each run's recording back with no pilot and report any that does not
                             come to the same outcome, score, damage and frame count
     """;
@@ -30,7 +32,7 @@ var pilots = new List<Pilot>();
 var ships = new List<int>();
 var seeds = new List<int>();
 var levels = new List<int>();
-bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false;
+bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false, shape = false;
 var difficulty = Difficulty.Normal;
 double bound = LevelSweep.DefaultBound, endlessBound = 900;
 int? threads = null;
@@ -75,6 +77,7 @@ try
             case "--from-csv": fromCsv = Next(); break;
             case "--quiet": quiet = true; break;
             case "--verify-replays": verifyReplays = true; break;
+            case "--shape": shape = true; break;
             case "--help" or "-h": Console.Write(Usage); return 0;
             default:
                 if (a.StartsWith('-')) throw new ArgumentException($"unknown option '{a}'");
@@ -100,6 +103,16 @@ if (ships.Count == 0) ships.Add(1);
 if (seeds.Count == 0) seeds.Add(1);
 if (levels.Count == 0 && !endlessOnly) levels.AddRange(Enumerable.Range(1, 100));
 if (endlessOnly) levels.Clear();
+
+if (shape)
+{
+    var jobs = levels.Distinct().SelectMany(n => seeds.Distinct().Select(s => (n, s))).ToArray();
+    var shapes = new LevelShapeResult[jobs.Length];
+    Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount },
+        i => shapes[i] = LevelShape.Measure(jobs[i].n, jobs[i].s));
+    Console.Write(LevelShape.Report(shapes));
+    return 0;
+}
 
 IReadOnlyList<SweepResult> results;
 if (fromCsv is not null)
