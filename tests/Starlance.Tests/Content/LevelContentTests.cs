@@ -124,11 +124,12 @@ public class LevelContentTests
                 var t = Templates.Get(name);
                 var where = $"level {id}, slot {i}: stream enemy {name}";
                 // Gunships and bosses need a box to report to; a stream gives them none.
-                Assert.False(Has<Enemy>(t) || IsBoss(t), where + " reports to a box");
+                Assert.False(Has<Enemy>(t) || Has<FormationEnemy>(t) || IsBoss(t), where + " reports to a box");
                 // Side streams start just outside the field at y = -2: something must bring them in.
                 if (!up) Assert.True(Has<MoveEnemy1>(t) || Has<MoveEnemy2>(t) || Has<Moveenemy3>(t), where + " would stay outside the field");
                 // The up stream starts at x = 0: a formation flyer made there never picks its side.
-                else Assert.True(!Has<MoveEnemy1>(t) && (Has<MoveEnemy2>(t) || Has<Moveenemy3>(t) || Has<Moveleftandright>(t)), where + " cannot fly from the top middle");
+                else Assert.True(!Has<MoveEnemy1>(t) && (Has<MoveEnemy2>(t) || Has<Moveenemy3>(t) || Has<Moveleftandright>(t) || t.GetComponent<Mine>() is { Sink: > 0 }),
+                    where + " cannot fly from the top middle");
             }
         }
     }

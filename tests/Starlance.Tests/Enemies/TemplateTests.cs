@@ -24,7 +24,7 @@ public class TemplateTests
     public static TheoryData<string> Enemies()
     {
         var d = new TheoryData<string>();
-        foreach (var n in EnemyTemplates.Gunships.Concat(EnemyTemplates.Lights).Concat(EnemyTemplates.Flyers).Concat(EnemyTemplates.Bosses)) d.Add(n);
+        foreach (var n in EnemyTemplates.Gunships.Concat(EnemyTemplates.Lights).Concat(EnemyTemplates.Flyers).Concat(EnemyTemplates.Bosses).Concat(ThreatTemplates.Formation)) d.Add(n);
         return d;
     }
 
@@ -39,10 +39,12 @@ public class TemplateTests
         Assert.NotNull(t.GetComponent<SpriteRenderer>());
         Assert.NotNull(t.GetComponent<ContactArea>());
         GameObject? fire = t.GetComponent<Enemy>()?.Fire ?? t.GetComponent<Enemy2>()?.Fire ?? t.GetComponent<MoveEnemy1>()?.Fire
-            ?? t.GetComponent<Giant1>()?.Fire ?? t.GetComponent<Giant2>()?.Fire ?? t.GetComponent<Giant3>()?.Fire;
+            ?? t.GetComponent<Giant1>()?.Fire ?? t.GetComponent<Giant2>()?.Fire ?? t.GetComponent<Giant3>()?.Fire
+            ?? t.GetComponent<FormationEnemy>()?.Fire;
         Assert.NotNull(fire);
         // The box builder fills Mymanage in.
         Assert.Null(t.GetComponent<Enemy>()?.Mymanage);
+        Assert.Null(t.GetComponent<FormationEnemy>()?.Mymanage);
     }
 
     [Fact]
@@ -102,6 +104,7 @@ public class TemplateTests
         if (o.GetComponent<Giant1>() is { } g1) g1.Mymanage = w.BoxObject;
         if (o.GetComponent<Giant2>() is { } g2) g2.Mymanage = w.BoxObject;
         if (o.GetComponent<Giant3>() is { } g3) g3.Mymanage = w.BoxObject;
+        if (o.GetComponent<FormationEnemy>() is { } fe) fe.Mymanage = w.BoxObject;
         var seen = new HashSet<GameObject>();
         int frames = (int)(seconds / EnemyWorld.Frame);
         for (int f = 0; f < frames; f++)
