@@ -79,6 +79,14 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Every_kind_of_gunship_fire_has_a_picture_of_its_own()
+    {
+        var gunships = EnemyTemplates.Gunships.Concat([ThreatTemplates.Splitter, ThreatTemplates.Curver]).ToList();
+        var shared = gunships.GroupBy(n => content.Template(n).GetComponent<SpriteRenderer>()!.Sprite).Where(g => g.Count() > 1).ToList();
+        Assert.True(shared.Count == 0, string.Join("; ", shared.Select(g => $"{g.Key}: {string.Join(", ", g)}")));
+    }
+
+    [Fact]
     public void The_light_enemies_carry_each_path_and_the_bosses_come_in_three_strengths()
     {
         var lights = EnemyTemplates.Lights.Select(content.Template).ToList();
