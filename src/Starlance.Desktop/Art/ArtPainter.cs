@@ -472,9 +472,10 @@ public sealed partial class ArtPainter
             float a = i * MathF.PI / 3;
             var vane = new[]
             {
-                new Vector2(MathF.Cos(a) * 0.35f, MathF.Sin(a) * 0.35f),
-                new Vector2(MathF.Cos(a + 0.5f) * 0.95f, MathF.Sin(a + 0.5f) * 0.95f),
-                new Vector2(MathF.Cos(a + 0.2f) * 0.55f, MathF.Sin(a + 0.2f) * 0.55f),
+                new Vector2(MathF.Cos(a - 0.25f) * 0.3f, MathF.Sin(a - 0.25f) * 0.3f),
+                new Vector2(MathF.Cos(a - 0.1f) * 0.78f, MathF.Sin(a - 0.1f) * 0.78f),
+                new Vector2(MathF.Cos(a + 0.45f) * 0.97f, MathF.Sin(a + 0.45f) * 0.97f),
+                new Vector2(MathF.Cos(a + 0.35f) * 0.4f, MathF.Sin(a + 0.35f) * 0.4f),
             };
             p.OutlinedPoly(vane, Rgb(0xff7ae0), Rgb(0x6a0a5a), Rim, 0.04f);
         }
