@@ -221,8 +221,8 @@ public static class ThreatTemplates
             w.Score = 420;
             w.Fire = fire;
             w.Bullet = bullet;
-            w.Walltime = 5.5f;
-            w.Gap = 2.3f;
+            w.Walltime = 6f;
+            w.Gap = 2.8f;
             w.Spacing = 0.7f;
         });
         return o;
