@@ -24,6 +24,8 @@ const string Usage =
       --chart FILE.png      draw win rate and mean damage against level, one line per pilot
       --from-csv FILE       play nothing: read the runs from a CSV written before
       --quiet               no per-level table
+      --shape               play each level invulnerable with the expert and print the enemy shots on
+                            screen by wave and by thirds of the level (the level's rise), then stop
       --verify-replays      play each run's recording back with no pilot and report any that does not
                             come to the same outcome, score, damage and frame count
       --score-attack        fly the levels as score attacks (mortal: no revival) and print each
@@ -41,7 +43,7 @@ var pilots = new List<Pilot>();
 var ships = new List<int>();
 var seeds = new List<int>();
 var levels = new List<int>();
-bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false, scoreAttack = false;
+bool mortal = false, endless = false, endlessOnly = false, quiet = false, verifyReplays = false, scoreAttack = false, shape = false;
 string? starsFile = null, starsCheck = null;
 double starsShare = 0.375;
 var difficulty = Difficulty.Normal;
@@ -102,6 +104,7 @@ try
                 var shareText = Next();
                 starsShare = double.TryParse(shareText, NumberStyles.Float, inv, out var sh) && sh is > 0 and < 1 ? sh : throw new ArgumentException($"--stars-share: a share between 0 and 1, not '{shareText}'");
                 break;
+            case "--shape": shape = true; break;
             case "--help" or "-h": Console.Write(Usage); return 0;
             default:
                 if (a.StartsWith('-')) throw new ArgumentException($"unknown option '{a}'");
@@ -132,6 +135,16 @@ if (seedCount is { } count) seeds.AddRange(LevelSweep.SeedRange(seedBase ?? 0, c
 if (seeds.Count == 0) seeds.Add(1);
 if (levels.Count == 0 && !endlessOnly) levels.AddRange(Enumerable.Range(1, 100));
 if (endlessOnly) levels.Clear();
+
+if (shape)
+{
+    var jobs = levels.Distinct().SelectMany(n => seeds.Distinct().Select(s => (n, s))).ToArray();
+    var shapes = new LevelShapeResult[jobs.Length];
+    Parallel.For(0, jobs.Length, new ParallelOptions { MaxDegreeOfParallelism = threads ?? Environment.ProcessorCount },
+        i => shapes[i] = LevelShape.Measure(jobs[i].n, jobs[i].s));
+    Console.Write(LevelShape.Report(shapes));
+    return 0;
+}
 
 IReadOnlyList<SweepResult> results;
 if (fromCsv is not null)

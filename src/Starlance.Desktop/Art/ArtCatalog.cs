@@ -33,7 +33,7 @@ public static class ArtCatalog
     public const int Ships = Fleet.Count;
     // One main bullet per ship.
     public const int PlayerBulletKinds = Fleet.Count;
-    public const int Gunships = 4;
+    public const int Gunships = 13;
     public const int LightEnemies = 3;
     public const int Flyers = 2;
     public const int Bosses = 5;
@@ -72,6 +72,12 @@ public static class ArtCatalog
         for (int k = 1; k <= Bosses; k++) e.Add(new(ArtNames.Boss(k), 768, 576, KeepAspect: true));
         e.Add(new(ArtNames.BossGun, 256, 128));
         e.Add(new(ArtNames.BossCore, 192, 192, KeepAspect: true));
+        e.Add(new(ArtNames.Spiraler, 256, 256, KeepAspect: true));
+        e.Add(new(ArtNames.Mine, 192, 192, KeepAspect: true));
+        e.Add(new(ArtNames.Sweeper, 256, 256, KeepAspect: true));
+        e.Add(new(ArtNames.ArmouredShut, 320, 320, KeepAspect: true));
+        e.Add(new(ArtNames.ArmouredOpen, 320, 320, KeepAspect: true));
+        e.Add(new(ArtNames.Waller, 256, 256, KeepAspect: true));
 
         for (int k = 1; k <= PlayerBulletKinds; k++) e.Add(new(ArtNames.PlayerBullet(k), 128, 64));
         e.Add(new(ArtNames.PlayerBulletSide, 128, 64));
@@ -85,6 +91,8 @@ public static class ArtCatalog
         e.Add(new(ArtNames.EnemyRocket, 192, 64));
         e.Add(new(ArtNames.EnemyLaser, 64, 512));
         e.Add(new(ArtNames.BossLaser, 96, 512));
+        e.Add(new(ArtNames.LaserWarning, 32, 512));
+        e.Add(new(ArtNames.EnemyBulletSplit, 128, 128));
 
         e.Add(new(ArtNames.PickupStar, 160, 160, KeepAspect: true));
         e.Add(new(ArtNames.PickupLife, 160, 160, KeepAspect: true));

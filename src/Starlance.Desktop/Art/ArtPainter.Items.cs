@@ -43,6 +43,24 @@ public sealed partial class ArtPainter
             case ArtNames.PlayerLaser: Beam(p, Rgb(0x49d6ff), 0.55f); return true;
             case ArtNames.EnemyLaser: Beam(p, Rgb(0xff3a4a), 0.55f); return true;
             case ArtNames.BossLaser: Beam(p, Rgb(0xff3ac8), 0.75f); return true;
+            case ArtNames.LaserWarning:
+            {
+                // A thin dashed line where a beam is about to burn.
+                float hh = p.HalfHeight * 0.98f;
+                p.Rect(0, 0, 0.5f, hh, 0.4f, Fade(Rgb(0xff3a4a), 0.25f));
+                for (float y = -hh; y < hh; y += 0.5f)
+                    p.Rect(0, y + 0.14f, 0.42f, 0.14f, 0.1f, Fade(Rgb(0xffd0d4), 0.9f));
+                return true;
+            }
+            case ArtNames.EnemyBulletSplit:
+                // A big orb with a cross in it: it will break apart.
+                p.Circle(0, 0, 0.96f, Fade(Rim, 0.95f));
+                p.Circle(0, 0, 0.82f, Rgb(0xff5a1a));
+                p.Line(-0.6f, 0, 0.6f, 0, 0.16f, Rgb(0x5a1400));
+                p.Line(0, -0.6f, 0, 0.6f, 0.16f, Rgb(0x5a1400));
+                p.Circle(0, 0, 0.36f, Rgb(0xffe27a));
+                p.Circle(0, 0, 0.18f, White);
+                return true;
             case ArtNames.EnemyBulletRound:
                 // Bright core in a dark ring: readable over stars, explosions and the red boss sky.
                 p.Circle(0, 0, 0.95f, Fade(Rim, 0.95f));

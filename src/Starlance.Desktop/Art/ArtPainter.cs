@@ -165,6 +165,15 @@ public sealed partial class ArtPainter
             if (name == ArtNames.Boss(k)) { PaintBoss(p, k); return true; }
         if (name == ArtNames.BossGun) { PaintBossGun(p); return true; }
         if (name == ArtNames.BossCore) { PaintBossCore(p); return true; }
+        switch (name)
+        {
+            case ArtNames.Spiraler: PaintSpiraler(p); return true;
+            case ArtNames.Mine: PaintMine(p); return true;
+            case ArtNames.Sweeper: PaintSweeper(p); return true;
+            case ArtNames.ArmouredShut: PaintArmoured(p, open: false); return true;
+            case ArtNames.ArmouredOpen: PaintArmoured(p, open: true); return true;
+            case ArtNames.Waller: PaintWaller(p); return true;
+        }
         return false;
     }
 
@@ -232,6 +241,138 @@ public sealed partial class ArtPainter
                 p.OutlinedPoly(body, Rgb(0x5a3a22), Rgb(0xc9a36e), Rim, 0.04f);
                 p.Rect(0, 0.25f, 0.22f, 0.06f, 0.03f, Rgb(0xffd36a));
                 Eye(p, 0, -0.15f, 0.14f, Rgb(0xff7a2a));
+                break;
+            }
+            case 5:
+            {
+                // Teal twin-pod: two barrels splayed outwards, as its pair fans out.
+                p.Line(-0.35f, -0.1f, -0.62f, -0.68f, 0.16f, Rim);
+                p.Line(-0.35f, -0.1f, -0.62f, -0.68f, 0.1f, Rgb(0x9aa3ad));
+                p.Line(0.35f, -0.1f, 0.62f, -0.68f, 0.16f, Rim);
+                p.Line(0.35f, -0.1f, 0.62f, -0.68f, 0.1f, Rgb(0x9aa3ad));
+                p.Ellipse(-0.42f, 0.1f, 0.32f, 0.5f, Rim);
+                p.Ellipse(0.42f, 0.1f, 0.32f, 0.5f, Rim);
+                p.Ellipse(-0.42f, 0.12f, 0.28f, 0.46f, Rgb(0x1fa59a));
+                p.Ellipse(0.42f, 0.12f, 0.28f, 0.46f, Rgb(0x1fa59a));
+                p.Rect(0, 0.15f, 0.3f, 0.16f, 0.05f, Rgb(0x0d4a46));
+                Eye(p, 0, 0.15f, 0.12f, Rgb(0x7dfff0));
+                break;
+            }
+            case 6:
+            {
+                // Orange arrowhead with staggered guns: left fires first, the longer right one after.
+                Barrel(p, -0.42f, -0.1f, 0.45f, 0.12f, Rgb(0x9aa3ad));
+                Barrel(p, 0.42f, -0.1f, 0.75f, 0.12f, Rgb(0x9aa3ad));
+                var wing = Down(Mirror(0, 0.2f, 0.5f, 0.55f, 0.9f, 0.35f, 0.6f, -0.4f, 0, -0.3f));
+                p.OutlinedPoly(wing, Rgb(0x7a3a08), Rgb(0xff9a2a), Rim, 0.04f);
+                var body = Down(Mirror(0, 0.7f, 0.2f, 0.5f, 0.16f, -0.8f, 0, -0.92f));
+                p.OutlinedPoly(body, Rgb(0x4a3a2c), Rgb(0xd8c0a0), Rim, 0.04f);
+                p.Circle(-0.42f, 0.05f, 0.08f, Rgb(0xfff04a));
+                p.Circle(0.42f, 0.05f, 0.08f, Rgb(0xfff04a));
+                p.Circle(0.42f, 0.25f, 0.08f, Rgb(0xfff04a));
+                Eye(p, 0, -0.3f, 0.12f, Rgb(0xffe04a));
+                break;
+            }
+            case 7:
+            {
+                // Steel-blue bomber with three guns, the middle one heavy.
+                Barrel(p, -0.62f, -0.1f, 0.5f, 0.11f, Rgb(0x9aa3ad));
+                Barrel(p, 0.62f, -0.1f, 0.5f, 0.11f, Rgb(0x9aa3ad));
+                Barrel(p, 0, -0.45f, 0.5f, 0.22f, Rgb(0xb0b8c2));
+                var wing = Down(Mirror(0, -0.1f, 0.55f, 0f, 0.96f, 0.35f, 0.9f, -0.1f, 0.5f, -0.3f, 0, -0.4f));
+                p.OutlinedPoly(wing, Rgb(0x1c3a6a), Rgb(0x4a8ae0), Rim, 0.04f);
+                var body = Down(Mirror(0, 0.85f, 0.3f, 0.6f, 0.3f, -0.3f, 0, -0.55f));
+                p.OutlinedPoly(body, Rgb(0x2a3442), Rgb(0xaab8cc), Rim, 0.04f);
+                for (int i = -1; i <= 1; i++) p.Circle(i * 0.22f, 0.35f, 0.06f, Rgb(0x8ad8ff));
+                Eye(p, 0, -0.05f, 0.15f, Rgb(0x5ac8ff));
+                break;
+            }
+            case 8:
+            {
+                // Yellow dome with a cluster of short nozzles: the barrage.
+                for (int i = -2; i <= 2; i++) Barrel(p, i * 0.13f, -0.42f, 0.3f - MathF.Abs(i) * 0.04f, 0.09f, Rgb(0x9aa3ad));
+                p.Circle(0, 0.1f, 0.8f, Rim);
+                p.Circle(0, 0.1f, 0.75f, Rgb(0x8a6a08));
+                p.Circle(0, 0.16f, 0.62f, Rgb(0xffc82a));
+                p.Ring(0, 0.1f, 0.42f, 0.5f, Rgb(0x5a3a04));
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    p.Circle(MathF.Cos(a) * 0.62f, 0.1f + MathF.Sin(a) * 0.62f, 0.06f, Rgb(0xfff2b0));
+                }
+                Eye(p, 0, 0.1f, 0.2f, Rgb(0xff6a1a));
+                break;
+            }
+            case 9:
+            {
+                // Red-violet hex with one great lens and two prongs: the beam gunship.
+                p.Line(-0.2f, -0.35f, -0.2f, -0.85f, 0.12f, Rim);
+                p.Line(0.2f, -0.35f, 0.2f, -0.85f, 0.12f, Rim);
+                p.Line(-0.2f, -0.35f, -0.2f, -0.82f, 0.07f, Rgb(0xff8a9a));
+                p.Line(0.2f, -0.35f, 0.2f, -0.82f, 0.07f, Rgb(0xff8a9a));
+                var hex = new Vector2[6];
+                for (int i = 0; i < 6; i++)
+                {
+                    float a = i * MathF.PI / 3;
+                    hex[i] = new Vector2(MathF.Cos(a) * 0.8f, MathF.Sin(a) * 0.72f + 0.1f);
+                }
+                p.OutlinedPoly(hex, Rgb(0xb0203a), Rgb(0x3a0814), Rim, 0.045f);
+                p.Glow(0, -0.3f, 0.55f, Fade(Rgb(0xff3a4a), 0.8f));
+                Eye(p, 0, -0.3f, 0.22f, Rgb(0xff3a4a));
+                p.Ellipse(0, 0.4f, 0.3f, 0.1f, Rgb(0xffb0c0));
+                break;
+            }
+            case 10:
+            {
+                // Olive carrier with two rocket pods.
+                foreach (float sx in new[] { -1f, 1f })
+                {
+                    p.Rect(sx * 0.6f, -0.2f, 0.16f, 0.42f, 0.12f, Rim);
+                    p.Rect(sx * 0.6f, -0.2f, 0.12f, 0.38f, 0.1f, Rgb(0x7a8a4a));
+                    p.Circle(sx * 0.6f, -0.58f, 0.11f, Rgb(0xff3a1a));
+                }
+                var body = Down(Mirror(0, 0.8f, 0.4f, 0.6f, 0.45f, -0.2f, 0.2f, -0.6f, 0, -0.65f));
+                p.OutlinedPoly(body, Rgb(0x3a4420), Rgb(0x9aaa5a), Rim, 0.04f);
+                p.Rect(0, 0.2f, 0.25f, 0.06f, 0.03f, Rgb(0xffd23a));
+                Eye(p, 0, -0.25f, 0.13f, Rgb(0xffa03a));
+                break;
+            }
+            case 11:
+            {
+                // Dark-blue needle with one long barrel and a red lens: the sniper.
+                Barrel(p, 0, -0.4f, 0.85f, 0.1f, Rgb(0xc0c8d2));
+                var wing = Down(Mirror(0, 0.3f, 0.3f, 0.4f, 0.8f, 0.7f, 0.85f, 0.5f, 0.3f, -0.2f, 0, -0.1f));
+                p.OutlinedPoly(wing, Rgb(0x0e1a3a), Rgb(0x3a5aa0), Rim, 0.04f);
+                var body = Down(Mirror(0, 0.9f, 0.14f, 0.6f, 0.12f, -0.5f, 0, -0.6f));
+                p.OutlinedPoly(body, Rgb(0x202838), Rgb(0x8a98b0), Rim, 0.04f);
+                Eye(p, 0, -0.3f, 0.1f, Rgb(0xff3a4a));
+                p.Circle(-0.5f, -0.35f, 0.06f, Rgb(0xff3a4a));
+                p.Circle(0.5f, -0.35f, 0.06f, Rgb(0xff3a4a));
+                break;
+            }
+            case 12:
+            {
+                // Orange diamond with a three-pronged muzzle: its shot breaks apart.
+                foreach (float dx in new[] { -0.18f, 0f, 0.18f })
+                    p.Line(0, -0.4f, dx * 2.2f, -0.85f, 0.1f, Rim);
+                foreach (float dx in new[] { -0.18f, 0f, 0.18f })
+                    p.Line(0, -0.4f, dx * 2.2f, -0.82f, 0.05f, Rgb(0xffc08a));
+                var diamond = new[] { new Vector2(0, 0.9f), new Vector2(-0.8f, 0.05f), new Vector2(0, -0.6f), new Vector2(0.8f, 0.05f) };
+                p.OutlinedPoly(diamond, Rgb(0xff8a2a), Rgb(0x6a2a04), Rim, 0.045f);
+                p.Poly(Transform(diamond, v => v * 0.55f + new Vector2(0, 0.05f)), Rgb(0x3a1402), Rgb(0x8a3a08));
+                Eye(p, 0, 0.05f, 0.17f, Rgb(0xffe04a));
+                break;
+            }
+            case 13:
+            {
+                // Magenta crescent whose wing tips curl in, as its shots do.
+                var crescent = Down(Mirror(0, 0.2f, 0.45f, 0.45f, 0.85f, 0.2f, 0.95f, -0.3f, 0.7f, -0.75f, 0.6f, -0.2f, 0.3f, 0.05f, 0, -0.2f));
+                p.OutlinedPoly(crescent, Rgb(0x6a0a5a), Rgb(0xe04ad0), Rim, 0.04f);
+                p.Circle(-0.7f, 0.62f, 0.09f, Rgb(0xffd0f6));
+                p.Circle(0.7f, 0.62f, 0.09f, Rgb(0xffd0f6));
+                p.Ellipse(0, 0.1f, 0.25f, 0.38f, Rim);
+                p.Ellipse(0, 0.1f, 0.21f, 0.34f, Rgb(0x3a1a5a));
+                Eye(p, 0, 0.1f, 0.13f, Rgb(0x6afff0));
                 break;
             }
             default:
@@ -321,6 +462,102 @@ public sealed partial class ArtPainter
             p.Ellipse(0, 0.22f, 0.36f, 0.28f, Rgb(0x4ae0ff));
             p.Ellipse(-0.12f, 0.3f, 0.12f, 0.09f, Fade(White, 0.8f));
         }
+    }
+
+    private static void PaintSpiraler(Pen p)
+    {
+        // A turning core: a ring of vanes round a bright eye.
+        p.Glow(0, 0, 0.95f, Fade(Rgb(0xff4ad0), 0.45f));
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3;
+            var vane = new[]
+            {
+                new Vector2(MathF.Cos(a - 0.25f) * 0.3f, MathF.Sin(a - 0.25f) * 0.3f),
+                new Vector2(MathF.Cos(a - 0.1f) * 0.78f, MathF.Sin(a - 0.1f) * 0.78f),
+                new Vector2(MathF.Cos(a + 0.45f) * 0.97f, MathF.Sin(a + 0.45f) * 0.97f),
+                new Vector2(MathF.Cos(a + 0.35f) * 0.4f, MathF.Sin(a + 0.35f) * 0.4f),
+            };
+            p.OutlinedPoly(vane, Rgb(0xff7ae0), Rgb(0x6a0a5a), Rim, 0.04f);
+        }
+        p.Circle(0, 0, 0.48f, Rim);
+        p.Circle(0, 0, 0.43f, Rgb(0x3a0a4a));
+        p.Ring(0, 0, 0.3f, 0.38f, Rgb(0xffb0f0));
+        Eye(p, 0, 0, 0.2f, Rgb(0xff5af0));
+    }
+
+    private static void PaintMine(Pen p)
+    {
+        // A dark sphere with spikes and a warning light.
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            var spike = new[]
+            {
+                new Vector2(MathF.Cos(a - 0.22f) * 0.5f, MathF.Sin(a - 0.22f) * 0.5f),
+                new Vector2(MathF.Cos(a) * 0.95f, MathF.Sin(a) * 0.95f),
+                new Vector2(MathF.Cos(a + 0.22f) * 0.5f, MathF.Sin(a + 0.22f) * 0.5f),
+            };
+            p.OutlinedPoly(spike, Rgb(0xc0c8d2), Rgb(0x4a525e), Rim, 0.04f);
+        }
+        p.Circle(0, 0, 0.62f, Rim);
+        p.Circle(0, 0, 0.57f, Rgb(0x3a1a1a));
+        p.Circle(-0.1f, 0.1f, 0.45f, Rgb(0x7a2a2a));
+        p.Glow(0, 0, 0.4f, Fade(Rgb(0xff3a1a), 0.9f));
+        p.Circle(0, 0, 0.18f, Rgb(0xffe04a));
+    }
+
+    private static void PaintSweeper(Pen p)
+    {
+        // A wide body over a rail, the emitter riding it.
+        p.Rect(0, -0.55f, 0.95f, 0.08f, 0.04f, Rim);
+        p.Rect(0, -0.55f, 0.92f, 0.05f, 0.03f, Rgb(0xff8a9a));
+        var body = Down(Mirror(0, 0.6f, 0.55f, 0.5f, 0.9f, 0.1f, 0.8f, -0.3f, 0.3f, -0.45f, 0, -0.4f));
+        p.OutlinedPoly(body, Rgb(0x5a1020), Rgb(0xe0506a), Rim, 0.04f);
+        p.Rect(0, 0.1f, 0.5f, 0.12f, 0.05f, Rgb(0x2a0810));
+        for (int i = -3; i <= 3; i++) p.Circle(i * 0.13f, 0.1f, 0.04f, Rgb(0xffb0c0));
+        p.Rect(0, -0.6f, 0.14f, 0.14f, 0.06f, Rim);
+        p.Glow(0, -0.62f, 0.3f, Fade(Rgb(0xff3a4a), 0.9f));
+        p.Circle(0, -0.62f, 0.1f, White);
+    }
+
+    private static void PaintArmoured(Pen p, bool open)
+    {
+        // Grey plates round a core; open, the plates part and the core glows.
+        float gap = open ? 0.28f : 0.02f;
+        foreach (float sx in new[] { -1f, 1f })
+        {
+            var plate = Transform(new[]
+            {
+                new Vector2(0.05f, 0.85f), new Vector2(0.7f, 0.6f), new Vector2(0.92f, 0f), new Vector2(0.7f, -0.6f), new Vector2(0.05f, -0.8f),
+            }, v => new Vector2(sx * (v.X + gap), v.Y));
+            if (sx < 0) Array.Reverse(plate);
+            p.OutlinedPoly(plate, Rgb(0x9aa6b6), Rgb(0x3a424e), Rim, 0.04f);
+            for (int i = 0; i < 3; i++) p.Circle(sx * (0.45f + gap), 0.45f - i * 0.45f, 0.05f, Rgb(0x20242e));
+        }
+        if (open)
+        {
+            p.Glow(0, -0.1f, 0.7f, Fade(Rgb(0xffe04a), 0.9f));
+            p.Circle(0, -0.1f, 0.28f, Rim);
+            p.Circle(0, -0.1f, 0.24f, Rgb(0xffb020));
+            p.Circle(0, -0.1f, 0.13f, White);
+        }
+        else
+        {
+            p.Line(0, 0.8f, 0, -0.78f, 0.06f, Rim);
+            p.Circle(0, -0.1f, 0.08f, Rgb(0x6a4a10));
+        }
+    }
+
+    private static void PaintWaller(Pen p)
+    {
+        // A long slab with a row of nozzles along its underside.
+        p.Rect(0, 0.05f, 0.95f, 0.42f, 0.12f, Rim);
+        p.RectGradient(0, 0.05f, 0.9f, 0.37f, Rgb(0xffa040), Rgb(0x6a2a04));
+        for (int i = -4; i <= 4; i++) Barrel(p, i * 0.2f, -0.35f, 0.22f, 0.08f, Rgb(0x9aa3ad));
+        p.Rect(0, 0.15f, 0.6f, 0.08f, 0.04f, Rgb(0x3a1402));
+        Eye(p, -0.45f, 0.15f, 0.09f, Rgb(0xffe04a));
+        Eye(p, 0.45f, 0.15f, 0.09f, Rgb(0xffe04a));
     }
 
     private static void PaintBossGun(Pen p)

@@ -25,15 +25,23 @@ public static class ArtNames
     public const string EnemyRocket = "rocket_enemy";
     public const string EnemyLaser = "laser_enemy";
     public const string BossLaser = "laser_boss";
+    public const string LaserWarning = "laser_warning";
+    public const string EnemyBulletSplit = "ebullet_split";
 
     // Enemies and bosses.
-    public static string Gunship(int k) => $"gunship_{k}";     // 1 to 4
+    public static string Gunship(int k) => $"gunship_{k}";     // 1 to 13, one for each kind of fire
     public static string LightEnemy(int k) => $"light_{k}";   // 1 to 3
     public static string Flyer(int k) => $"flyer_{k}";        // 1 to 2
     public static string Boss(int k) => $"boss{k}";           // 1 to 5
     /// <summary>A phased boss's glowing core, painted white so its tint gives the phase's colour.</summary>
     public const string BossCore = "boss_core";
     public const string BossGun = "boss_gun";
+    public const string Spiraler = "spiraler";
+    public const string Mine = "mine";
+    public const string Sweeper = "sweeper";
+    public const string ArmouredShut = "armoured_shut";
+    public const string ArmouredOpen = "armoured_open";
+    public const string Waller = "waller";
 
     // Pickups.
     public const string PickupStar = "pickup_star";

@@ -28,6 +28,7 @@ public static class GameContent
         PlayerTemplates.Build(content);
         EnemyTemplates.Build(content);
         BossTemplates.Build(content);
+        ThreatTemplates.Build(content);
         LevelTemplates.Build(content);
         MenuTemplates.Build(content);
         Tags.Install(engine.ContactFilter);

@@ -84,14 +84,14 @@ public static class EnemyTemplates
     ];
 
     // Sizes in world units (the field is 11.25 wide).
-    private const float GunshipSize = 1.3f;
+    internal const float GunshipSize = 1.3f;
     private const float LightSize = 1.0f;
     private const float FlyerSize = 1.1f;
     private const float BossWidth = 4.2f, BossHeight = 3.15f;
 
     // Drawing order: enemies under the ship; enemy projectiles over everything in the field, even
     // explosions, so a bullet is never hidden (the window draws this order and up after the particles).
-    private const int OrderBoss = 1, OrderGun = 2, OrderEnemy = 2, OrderShot = EnemyShotOrder;
+    internal const int OrderBoss = 1, OrderGun = 2, OrderEnemy = 2, OrderShot = EnemyShotOrder;
 
     /// <summary>The drawing order of every enemy projectile: the top of the field.</summary>
     public const int EnemyShotOrder = 30;
@@ -124,10 +124,11 @@ public static class EnemyTemplates
 
         // ---- gunships ----
         // name, art, life, score, shot templates (Bullet, Bullet2, Bullet3, Laser), and the mode.
+        // Each fire of its own has a picture of its own, so a player can tell which one will beam.
         t.Add(Gunship("Gunship-Single", 1, 3, 100, light, null, null, null, e => e.Shottime = 2.2f));
         t.Add(Gunship("Gunship-Heavy", 2, 4, 150, heavy, null, null, null, e => e.Shottime = 2.6f));
-        t.Add(Gunship("Gunship-Twin", 2, 4, 150, lightL, lightR, null, null, e => e.Shottime = 2.4f));
-        t.Add(Gunship("Gunship-TwinDelayed", 1, 4, 160, light, light, null, null, e =>
+        t.Add(Gunship("Gunship-Twin", 5, 4, 150, lightL, lightR, null, null, e => e.Shottime = 2.4f));
+        t.Add(Gunship("Gunship-TwinDelayed", 6, 4, 160, light, light, null, null, e =>
         {
             e.Randomfire = true;
             e.probabilidad_disparo = 75;
@@ -140,22 +141,22 @@ public static class EnemyTemplates
             e.probabilidad_disparo = 70;
             e.omitir_target0 = true;
         }));
-        t.Add(Gunship("Gunship-Triple", 3, 6, 250, lightL, lightR, heavy, null, e =>
+        t.Add(Gunship("Gunship-Triple", 7, 6, 250, lightL, lightR, heavy, null, e =>
         {
             e.Randomfire = true;
             e.probabilidad_disparo = 65;
         }));
         t.Add(Gunship("Gunship-Aimed", 4, 4, 180, null, aimed, null, null, e => e.Shottime = 2.5f));
-        t.Add(Gunship("Gunship-Barrage", 3, 5, 220, null, null, light, null, e => e.Shottime = 3.6f));
-        t.Add(Gunship("Gunship-Laser", 4, 6, 260, null, null, null, laser, e => e.Shottime = 3.4f));
-        t.Add(Gunship("Gunship-Rocket", 4, 5, 240, rocket, null, null, null, e =>
+        t.Add(Gunship("Gunship-Barrage", 8, 5, 220, null, null, light, null, e => e.Shottime = 3.6f));
+        t.Add(Gunship("Gunship-Laser", 9, 6, 260, null, null, null, laser, e => e.Shottime = 3.4f));
+        t.Add(Gunship("Gunship-Rocket", 10, 5, 240, rocket, null, null, null, e =>
         {
             e.Randomfire = true;
             e.shotTime_Range1 = 3f;
             e.shotTime_Range2 = 4.5f;
             e.probabilidad_disparo = 60;
         }));
-        t.Add(Gunship("Gunship-Sniper", 3, 7, 350, aimedHeavy, null, null, laser, e =>
+        t.Add(Gunship("Gunship-Sniper", 11, 7, 350, aimedHeavy, null, null, laser, e =>
         {
             e.Randomfire = true;
             e.probabilidad_disparo = 55;
@@ -273,21 +274,33 @@ public static class EnemyTemplates
 
     public const float LaserLength = 20f;
 
+    /// <summary>How long every enemy and boss beam shows its warning line before it can hurt.</summary>
+    public const float WarnTime = 0.6f;
+
     /// <summary>A beam hanging from its muzzle down past the bottom of the field, for a short while.</summary>
-    private static GameObject Laser(string name, string tag, string sprite, float width, float seconds)
+    internal static GameObject Laser(string name, string tag, string sprite, float width, float seconds, float warn = WarnTime, float? areaWidth = null)
     {
         var root = Make.Object(name, tag: tag);
         // Its shooter keeps it by handle only, so a gone laser can be refilled as the next.
         root.ReuseClones = true;
         Make.Audio(root, ArtNames.SndLaser, volume: 0.35f);
-        Make.Lasting(root, seconds, sound: true);
-        Make.Beam(root, tag, sprite, width, width * 0.7f, LaserLength, -LaserLength / 2, OrderShot);
+        // The warning line shows first and hurts nothing; the beam burns for its seconds after it.
+        Make.Lasting(root, warn + seconds, sound: true);
+        Make.Beam(root, tag, sprite, width, areaWidth ?? width * 0.7f, LaserLength, -LaserLength / 2, OrderShot);
+        root.With<Beamwarning>(b =>
+        {
+            b.Warntime = warn;
+            b.Warningsprite = ArtNames.LaserWarning;
+            b.Warningwidth = MathF.Max(0.1f, width * 0.35f);
+            b.Beamsprite = sprite;
+            b.Beamsize = new Vector2(width, LaserLength);
+        });
         return root;
     }
 
     // ---- enemies ----------------------------------------------------------------------------
 
-    private static GameObject Body(string name, string sprite, float size, float area, int order)
+    internal static GameObject Body(string name, string sprite, float size, float area, int order)
     {
         var o = Make.Object(name, tag: Tags.Enemy);
         // Every wave makes them: a gone one is refilled (rockets keep their target by handle).
@@ -297,7 +310,7 @@ public static class EnemyTemplates
         return o;
     }
 
-    private static GameObject Gunship(string name, int art, int life, int score,
+    internal static GameObject Gunship(string name, int art, int life, int score,
         GameObject? bullet, GameObject? bullet2, GameObject? bullet3, GameObject? laser, Action<Enemy> mode)
     {
         var o = Body(name, ArtNames.Gunship(art), GunshipSize, 0.8f, OrderEnemy);

@@ -26,7 +26,13 @@ public static class LevelTemplates
             var (design, name) = (table.Level(n), NameOf(n));
             templates.AddLater(name, () => MakeLevel(design, templates, name));
         }
-        templates.AddLater(EndlessName, () => MakeLevel(table.Endless, templates, EndlessName));
+        templates.AddLater(EndlessName, () =>
+        {
+            var endless = MakeLevel(table.Endless, templates, EndlessName);
+            // Every cycle deals its boxes in a new order.
+            endless.AddComponent(new State.Endlessmix());
+            return endless;
+        });
     }
 
     /// <summary>The name of a box design's template, and of the box itself.</summary>

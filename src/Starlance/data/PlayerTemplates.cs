@@ -51,7 +51,7 @@ public static class PlayerTemplates
         new(4.5f, 7.5f, 11.5f, 0.28f, 15f, 9f, 0.60f, Make.Rgb(1f, 0.75f, 0.4f), "Armoured gunboat"),
         new(9.0f, 7f, 10.5f, 0.19f, 20f, 6f, 0.50f, Make.Rgb(1f, 0.5f, 0.5f), "Fast, punchy guns"),
         new(7.5f, 6.5f, 10f, 0.15f, 19f, 3f, 0.35f, Make.Rgb(0.85f, 0.6f, 1f), "Rapid-fire needle"),
-        new(10f, 5.5f, 8.5f, 0.13f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f), "The flagship"),
+        new(10f, 4.5f, 7f, 0.12f, 22f, 6f, 0.55f, Make.Rgb(1f, 0.95f, 0.5f), "The flagship"),
     ];
 
     /// <summary>Each ship's trait in a few words, for its card in the ship panel; slot 0 is never used.</summary>

@@ -263,8 +263,10 @@ public sealed class Autopilot
             foreach (var l in _scratch)
             {
                 if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { } area) continue;
-                // A beam that shows but cannot hurt yet is its warning: a person takes it as the beam.
-                if (_hand is null ? !area.Enabled : !l.ActiveInHierarchy) continue;
+                // A beam still showing its warning line counts: it is about to burn there. A person
+                // takes whatever beam shows, warning or not, as the beam.
+                bool warning = l.Parent?.GetComponent<Beamwarning>() is { Warning: true };
+                if (_hand is null ? !area.Enabled && !warning : !l.ActiveInHierarchy) continue;
                 area.GetBounds(out var min, out var max);
                 _beams.Add(((min + max) / 2, (max - min) / 2, weight));
                 if (_hand is not null && Look(Shooter(l)) is { Length: > 0 } look) _beamers.Add(look);
@@ -279,7 +281,7 @@ public sealed class Autopilot
             var gunship = e.GetComponent<Enemy>();
             var g2 = e.GetComponent<Giant2>();
             var g3 = e.GetComponent<Giant3>();
-            bool reports = gunship is not null || e.GetComponent<BossEntry>() is not null;
+            bool reports = gunship is not null || e.GetComponent<BossEntry>() is not null || e.GetComponent<FormationEnemy>() is not null;
             if (m.Pos.Y < 9.6f && MathF.Abs(m.Pos.X) < 5.6f)
                 _targets.Add(new Target { Pos = m.Pos, Vel = m.Vel, HalfWidth = m.Half.X, Reports = reports });
             if (_hand is null) AddLanes(m, gunship, g2, g3);

@@ -98,6 +98,20 @@ public class LevelContentTests
     }
 
     [Fact]
+    public void Every_decade_from_41_brings_an_enemy_not_met_before_and_the_last_comes_at_91_or_later()
+    {
+        var firstMet = new Dictionary<string, int>();
+        for (int n = 1; n <= LevelTable.LevelCount; n++)
+            foreach (var t in BoxEnemies(Table.Level(n)).Concat(Streams(Table.Level(n))))
+                firstMet.TryAdd(t, n);
+        for (int first = 41; first <= 91; first += 10)
+            Assert.True(firstMet.Values.Any(n => n >= first && n <= first + 9), $"levels {first}-{first + 9} bring no new enemy");
+        Assert.True(firstMet.Values.Max() >= 91, $"the last new enemy comes at level {firstMet.Values.Max()}");
+        var missing = ThreatTemplates.All.Where(t => !firstMet.ContainsKey(t)).ToList();
+        Assert.True(missing.Count == 0, "never met: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void The_first_levels_teach_with_plain_slow_gunships_and_few_enemies()
     {
         for (int n = 1; n <= 3; n++)
@@ -131,11 +145,12 @@ public class LevelContentTests
                 var t = Templates.Get(name);
                 var where = $"level {id}, slot {i}: stream enemy {name}";
                 // Gunships and bosses need a box to report to; a stream gives them none.
-                Assert.False(Has<Enemy>(t) || IsBoss(t), where + " reports to a box");
+                Assert.False(Has<Enemy>(t) || Has<FormationEnemy>(t) || IsBoss(t), where + " reports to a box");
                 // Side streams start just outside the field at y = -2: something must bring them in.
                 if (!up) Assert.True(Has<MoveEnemy1>(t) || Has<MoveEnemy2>(t) || Has<Moveenemy3>(t), where + " would stay outside the field");
                 // The up stream starts at x = 0: a formation flyer made there never picks its side.
-                else Assert.True(!Has<MoveEnemy1>(t) && (Has<MoveEnemy2>(t) || Has<Moveenemy3>(t) || Has<Moveleftandright>(t)), where + " cannot fly from the top middle");
+                else Assert.True(!Has<MoveEnemy1>(t) && (Has<MoveEnemy2>(t) || Has<Moveenemy3>(t) || Has<Moveleftandright>(t) || t.GetComponent<Mine>() is { Sink: > 0 }),
+                    where + " cannot fly from the top middle");
             }
         }
     }

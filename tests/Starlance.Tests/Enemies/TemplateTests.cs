@@ -24,7 +24,7 @@ public class TemplateTests
     public static TheoryData<string> Enemies()
     {
         var d = new TheoryData<string>();
-        foreach (var n in EnemyTemplates.Gunships.Concat(EnemyTemplates.Lights).Concat(EnemyTemplates.Flyers).Concat(EnemyTemplates.Bosses).Concat(BossTemplates.Bosses)) d.Add(n);
+        foreach (var n in EnemyTemplates.Gunships.Concat(EnemyTemplates.Lights).Concat(EnemyTemplates.Flyers).Concat(EnemyTemplates.Bosses).Concat(BossTemplates.Bosses).Concat(ThreatTemplates.Formation)) d.Add(n);
         return d;
     }
 
@@ -40,10 +40,12 @@ public class TemplateTests
         Assert.NotNull(t.GetComponent<ContactArea>());
         GameObject? fire = t.GetComponent<Enemy>()?.Fire ?? t.GetComponent<Enemy2>()?.Fire ?? t.GetComponent<MoveEnemy1>()?.Fire
             ?? t.GetComponent<Giant1>()?.Fire ?? t.GetComponent<Giant2>()?.Fire ?? t.GetComponent<Giant3>()?.Fire
-            ?? t.GetComponent<Giant4>()?.Fire ?? t.GetComponent<Giant5>()?.Fire;
+            ?? t.GetComponent<Giant4>()?.Fire ?? t.GetComponent<Giant5>()?.Fire
+            ?? t.GetComponent<FormationEnemy>()?.Fire;
         Assert.NotNull(fire);
         // The box builder fills Mymanage in.
         Assert.Null(t.GetComponent<Enemy>()?.Mymanage);
+        Assert.Null(t.GetComponent<FormationEnemy>()?.Mymanage);
     }
 
     [Fact]
@@ -78,6 +80,14 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Every_kind_of_gunship_fire_has_a_picture_of_its_own()
+    {
+        var gunships = EnemyTemplates.Gunships.Concat([ThreatTemplates.Splitter, ThreatTemplates.Curver]).ToList();
+        var shared = gunships.GroupBy(n => content.Template(n).GetComponent<SpriteRenderer>()!.Sprite).Where(g => g.Count() > 1).ToList();
+        Assert.True(shared.Count == 0, string.Join("; ", shared.Select(g => $"{g.Key}: {string.Join(", ", g)}")));
+    }
+
+    [Fact]
     public void The_light_enemies_carry_each_path_and_the_bosses_come_in_three_strengths()
     {
         var lights = EnemyTemplates.Lights.Select(content.Template).ToList();
@@ -106,6 +116,7 @@ public class TemplateTests
         if (o.GetComponent<Giant3>() is { } g3) g3.Mymanage = w.BoxObject;
         if (o.GetComponent<Giant4>() is { } g4) g4.Mymanage = w.BoxObject;
         if (o.GetComponent<Giant5>() is { } g5) g5.Mymanage = w.BoxObject;
+        if (o.GetComponent<FormationEnemy>() is { } fe) fe.Mymanage = w.BoxObject;
         var seen = new HashSet<GameObject>();
         int frames = (int)(seconds / EnemyWorld.Frame);
         for (int f = 0; f < frames; f++)
