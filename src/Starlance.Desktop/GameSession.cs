@@ -16,6 +16,7 @@ public sealed class GameSession : IDisposable
     private readonly StreamWriter? _logFile;
     private DataFolderLock? _lock;
     private readonly object _logLock = new();
+    private bool _flushedAtExit;
 
     private GameSession(GameOptions options, StreamWriter? logFile)
     {
@@ -178,7 +179,7 @@ public sealed class GameSession : IDisposable
         }
         try
         {
-            File.WriteAllText(target, json + "\n");
+            OutputFile.Write(target, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -200,7 +201,13 @@ public sealed class GameSession : IDisposable
             Report($"no level or endless run was played, so there is no replay to save to {target}");
             return false;
         }
-        return ReplayKeeper.Save(run, target, Report);
+        // Where a link leads, and never in place of a device or a pipe that came there during the run.
+        if (OutputFile.Problem(target) is { } problem)
+        {
+            Report($"the replay could not be saved to {target}: {problem}");
+            return false;
+        }
+        return ReplayKeeper.Save(run, OutputFile.Target(target), Report);
     }
 
     /// <summary>
@@ -230,6 +237,7 @@ public sealed class GameSession : IDisposable
         // A replay keeps nothing: its options are read, never saved.
         if (Host.Playback is not null) return code;
         FlushOnExit();
+        _flushedAtExit = true;
         var stores = new[] { Store, Preferences.Store, Host.Records.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
@@ -250,14 +258,15 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void FlushOnExit()
     {
-        if (Host?.Playback is not null) return;
+        if (Host?.Playback is not null || Store is null) return;
         if (Store.HasUnsavedChanges) WriteLogLine("exit: saving progress");
         Store.FlushIfChanged();
     }
 
     public void Dispose()
     {
-        FlushOnExit();
+        // A run that ended the ordinary way has saved (or said why it could not) already.
+        if (!_flushedAtExit) FlushOnExit();
         lock (_logLock) _logFile?.Dispose();
         _lock?.Dispose();
         StopSignal.Settled();

@@ -30,6 +30,7 @@ public static class PathChecks
         if (o.Report is { } report && report != "-" && CheckOutput("--report", report, dir) is { } e1) return (e1, 2, null);
         if (o.Screenshot is { } shot && CheckOutput("--screenshot", shot, dir) is { } e2) return (e2, 2, null);
         if (o.Record is { } record && CheckOutput("--record", record, dir) is { } e5) return (e5, 2, null);
+        if (SameFileTwice(o) is { } twice) return (twice, 2, null);
         if (o.Font is { } font && Drawing.FontFile.Read(font).Problem is { } e4) return ("--font: " + e4, 2, null);
         // A data folder the player never named is no bad argument, but the run cannot go on without it either.
         if (CheckDataDir(dir, given ? "--data-dir" : "the data folder", out var readOnly) is { } e3) return (e3, given ? 2 : 1, null);
@@ -79,6 +80,7 @@ public static class PathChecks
         var kind = Kind(full);
         if (kind == FileKind.Directory) return $"{option}: {path} is a folder; give a file name";
         // A link is judged by where it leads: the report is written through it.
+        if (OutputFile.Problem(full) is { } problem) return $"{option}: {path}: {problem}";
         var final = kind == FileKind.Link ? FinalTarget(full) : full;
         var parent = Path.GetDirectoryName(final);
         if (parent is null) return $"{option}: {path} is not a file name";
@@ -106,6 +108,30 @@ public static class PathChecks
         {
             try { using (new FileStream(final, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { } }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{option}: cannot write {path}: {e.Message}"; }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Two options that write the same file (one would lose the other's), or an output over a file the
+    /// run reads (the replay played, the font): one line, else null.
+    /// </summary>
+    private static string? SameFileTwice(GameOptions o)
+    {
+        var outputs = new List<(string Option, string Path)>();
+        if (o.Report is { } report && report != "-") outputs.Add(("--report", report));
+        if (o.Screenshot is { } shot) outputs.Add(("--screenshot", shot));
+        if (o.Record is { } record) outputs.Add(("--record", record));
+        var inputs = new List<(string Option, string Path)>();
+        if (o.Replay is { } replay) inputs.Add(("--replay", replay));
+        if (o.Font is { } font) inputs.Add(("--font", font));
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            foreach (var other in outputs.Skip(i + 1).Concat(inputs))
+            {
+                if (Same(outputs[i].Path, other.Path))
+                    return $"{outputs[i].Option} and {other.Option} name the same file ({outputs[i].Path}); give each its own";
+            }
         }
         return null;
     }

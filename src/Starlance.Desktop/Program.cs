@@ -269,10 +269,19 @@ public static class Program
     {
         var full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!ok) ConsoleLines.Error($"cannot save the screenshot to {full}");
-        else session.Log.Write($"screenshot saved to {full}");
-        return ok;
+        try
+        {
+            // Encoded here and written as the report is: never through or in place of a device or a pipe.
+            Platform.OutputFile.Write(full, AppIcon.Png(image));
+            session.Log.Write($"screenshot saved to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException || Platform.SettingsStore.IsFileError(e))
+        {
+            ConsoleLines.Error($"cannot save the screenshot to {full}: {e.Message}");
+            session.Log.Write($"cannot save the screenshot to {full}: {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 }

@@ -1,0 +1,55 @@
+namespace Starlance.Platform;
+
+/// <summary>
+/// The files a player names for what a run leaves behind (the report, the replay, the screenshot):
+/// only a regular file, or none yet, is ever written; a link is judged by where it leads. A device, a
+/// named pipe, a socket or a folder is never written through, nor replaced by a file.
+/// </summary>
+public static class OutputFile
+{
+    /// <summary>The longest file name (one part of a path) the systems the game runs on allow.</summary>
+    public const int MaxNameLength = 255;
+
+    /// <summary>Where writing <paramref name="path"/> lands: the file itself, or what a link finally leads to.</summary>
+    public static string Target(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (SafeFile.KindOf(full) != FileKind.Link) return full;
+        var target = File.ResolveLinkTarget(full, returnFinalTarget: true);
+        return target is null ? full : Path.GetFullPath(target.FullName);
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot take a file (a name too long, a device there, ...), or null.</summary>
+    public static string? Problem(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or IOException) { return $"'{path}' is not a usable path: {e.Message}"; }
+        foreach (var part in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+        {
+            // Bytes on Linux and macOS, UTF-16 units on Windows: either way at most 255.
+            int length = OperatingSystem.IsWindows() ? part.Length : System.Text.Encoding.UTF8.GetByteCount(part);
+            if (length > MaxNameLength) return $"a name in it is {length} {(OperatingSystem.IsWindows() ? "characters" : "bytes")} long, more than the {MaxNameLength} a file name may have";
+        }
+        FileKind kind;
+        try { kind = SafeFile.Look(Target(full), followLinks: false).Kind; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it cannot be looked at: {e.Message}"; }
+        return kind switch
+        {
+            FileKind.Missing or FileKind.Regular => null,
+            FileKind.Directory => "it is a folder; give a file name",
+            _ => $"it is {SafeFile.Describe(kind)}, not a regular file; give the name of a file to write",
+        };
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>, never half (a new file
+    /// beside it, then renamed over it). Throws an <see cref="IOException"/> with the reason when what
+    /// is there now is no file to write, and what the file system threw otherwise.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (Problem(path) is { } problem) throw new IOException(problem);
+        SettingsStore.WriteAtomically(Target(path), bytes);
+    }
+}
