@@ -126,9 +126,14 @@ public sealed class GameSession : IDisposable
             }
             if (kind == FileKind.Regular && new FileInfo(path).Length > LogKeepBytes && !quiet) Roll(path);
             kind = SafeFile.KindOf(path);
-            var stream = new FileStream(path, kind == FileKind.Missing ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var stream = new FileStream(path, kind == FileKind.Missing ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
             var w = new StreamWriter(stream) { AutoFlush = true };
-            w.WriteLine($"{Stamp()} starlance started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}");
+            try { w.WriteLine($"{Stamp()} starlance started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}"); }
+            catch (IOException)
+            {
+                CloseQuietly(w);
+                throw;
+            }
             return w;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -151,6 +156,13 @@ public sealed class GameSession : IDisposable
                 return;
             }
         }
+    }
+
+    // A full disk refuses the last buffered line once more when the log is closed: that is no crash.
+    private static void CloseQuietly(StreamWriter w)
+    {
+        try { w.Dispose(); }
+        catch (IOException) { } // the file is closed all the same
     }
 
     private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
@@ -267,7 +279,7 @@ public sealed class GameSession : IDisposable
     {
         // A run that ended the ordinary way has saved (or said why it could not) already.
         if (!_flushedAtExit) FlushOnExit();
-        lock (_logLock) _logFile?.Dispose();
+        lock (_logLock) if (_logFile is not null) CloseQuietly(_logFile);
         _lock?.Dispose();
         StopSignal.Settled();
     }
