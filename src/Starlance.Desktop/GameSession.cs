@@ -48,7 +48,7 @@ public sealed class GameSession : IDisposable
         var session = new GameSession(options, OpenLogFile(dir, quiet: readOnlyFolder is not null));
         session.Store = SettingsStore.InMemory();
         session.Preferences = Preferences.Open(dir, session.Report, readOnly: true);
-        session.Host = GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences);
+        session.MakeHost(() => GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences));
         return session;
     }
 
@@ -100,7 +100,7 @@ public sealed class GameSession : IDisposable
         session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
         session.Preferences = Preferences.Open(dir, report, readOnly);
         var records = Records.Open(dir, report, readOnly);
-        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records);
+        session.MakeHost(() => new GameHost(options, session.Store, session.Log, session.Preferences, records));
         if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
@@ -111,6 +111,18 @@ public sealed class GameSession : IDisposable
             };
         }
         return session;
+    }
+
+    // A broken level table stops the start: it goes into the log, the folder is let go, and the program says it.
+    private void MakeHost(Func<GameHost> make)
+    {
+        try { Host = make(); }
+        catch (Data.LevelTableException e)
+        {
+            WriteLogLine($"error: the game cannot start: {e.Message}");
+            Dispose();
+            throw;
+        }
     }
 
     private static StreamWriter? OpenLogFile(string dir, bool quiet)

@@ -54,7 +54,16 @@ public static class Program
         }
 
         StopSignal.Install();
-        using var session = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
+        GameSession opened;
+        try { opened = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder); }
+        catch (Data.LevelTableException e)
+        {
+            // The game's own data is broken: one line that says where (in the log as well), and in the
+            // window for a player who sees no standard error.
+            ConsoleLines.Error(e.Message);
+            return options.Headless ? StartFault.ExitCode : StartFault.ShowInWindow(e.Message, options.Font, options.Screenshot);
+        }
+        using var session = opened;
         return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
     }
 
