@@ -328,7 +328,7 @@ public sealed class SettingsStore
                 {
                     if (HasKey(p.Name)) return $"the key \"{p.Name}\" appears twice";
                     var v = p.Value;
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) _ints[p.Name] = i;
+                    if (v.ValueKind == JsonValueKind.Number && WholeNumber(v) is { } i) _ints[p.Name] = i;
                     else if (v.ValueKind == JsonValueKind.String) _texts[p.Name] = v.GetString()!;
                     else return $"the value of \"{p.Name}\" is neither a 32-bit integer nor a text";
                 }
@@ -339,6 +339,14 @@ public sealed class SettingsStore
                 return "a key or a text holds an escape that is not a whole character (a lone surrogate)";
             }
         }
+        return null;
+    }
+
+    // 8, and a hand's 8.0 or 1e1 for the same number; 8.5 or 1e10 is no 32-bit whole number.
+    private static int? WholeNumber(JsonElement v)
+    {
+        if (v.TryGetInt32(out var i)) return i;
+        if (v.TryGetDouble(out var d) && double.IsFinite(d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
         return null;
     }
 
