@@ -101,7 +101,14 @@ public sealed class GameSession : IDisposable
         session.Preferences = Preferences.Open(dir, report, readOnly);
         var records = Records.Open(dir, report, readOnly);
         session.MakeHost(() => new GameHost(options, session.Store, session.Log, session.Preferences, records));
-        if (!readOnly)
+        var replays = Path.Combine(dir, ReplayKeeper.FolderName);
+        var replaysKind = SafeFile.KindOf(replays);
+        if (!readOnly && replaysKind is not (FileKind.Missing or FileKind.Directory))
+        {
+            // A link is not followed out of the data folder, and a file there is not the game's to replace.
+            report($"{replays} is {SafeFile.Describe(replaysKind)}, not the game's folder of kept replays; it is left in place and this run keeps no replays");
+        }
+        else if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
             session.Host.ShelveReplays(keeper.Has);
@@ -123,6 +130,8 @@ public sealed class GameSession : IDisposable
             Dispose();
             throw;
         }
+        // What a player (or a script waiting for the main menu) can follow in the log.
+        Host.Engine.SceneLoaded += scene => WriteLogLine($"scene: {scene}");
     }
 
     private static StreamWriter? OpenLogFile(string dir, bool quiet)

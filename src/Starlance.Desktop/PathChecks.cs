@@ -27,6 +27,9 @@ public static class PathChecks
     {
         bool given = o.DataDir is not null;
         var dir = o.DataDir ?? Systems.DataFolder.Default();
+        // Never a folder under wherever the program was started from.
+        if (!given && !Path.IsPathRooted(dir))
+            return ("the data folder: no home folder is known (HOME is not an absolute path, and the account names none); give --data-dir DIR", 1, null);
         if (o.Report is { } report && report != "-" && CheckOutput("--report", report, dir) is { } e1) return (e1, 2, null);
         if (o.Screenshot is { } shot && CheckOutput("--screenshot", shot, dir) is { } e2) return (e2, 2, null);
         if (o.Record is { } record && CheckOutput("--record", record, dir) is { } e5) return (e5, 2, null);

@@ -82,7 +82,9 @@ public static class Program
         // Initialization
         //--------------------------------------------------------------------------------------
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // No vertical sync and no frame limit of the library's: the pacer below waits for the next
+        // frame itself, looking at the input all the while, so no click falls between two frames.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
         if (!Raylib.IsWindowReady())
         {
@@ -102,7 +104,8 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game, it does not close the window
         GamepadMappings.Install(options.DataDir, session.Log); // without these a pad reads nothing on Linux
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
-        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        double frameTarget = 1.0 / (refresh is >= 30 and <= 360 ? refresh : 60);
+        var pacer = new FramePacer(() => clock.Elapsed.TotalSeconds, s => Thread.Sleep(TimeSpan.FromSeconds(s)));
 
         var font = Fonts.Load(options.Font, session.Log, out var fontRefused);
         AppIcon.ShowOnWindow(font);
@@ -230,6 +233,14 @@ public static class Program
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
                 framesDrawn++;
+                if (!stop)
+                {
+                    pacer.Wait(frameTarget, () =>
+                    {
+                        input.Observe(); // what the last look found, before the next one replaces it
+                        Raylib.PollInputEvents();
+                    });
+                }
             }
         }
         catch (Exception e)

@@ -31,6 +31,54 @@ public class FixedRateStepperTests
     }
 }
 
+public class FramePacerTests
+{
+    // A fake clock that moves only when the pacer sleeps; every look at the input is noted.
+    private static (FramePacer Pacer, List<double> Looks, Func<double> Now, Action<double> Spend) Fixture()
+    {
+        double now = 0;
+        var looks = new List<double>();
+        var pacer = new FramePacer(() => now, s => now += s);
+        return (pacer, looks, () => now, s => now += s);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60, 0.004)] // a quick frame: the rest of it is waited out, looking all the while
+    [InlineData(1.0 / 144, 0.0)]
+    [InlineData(1.0 / 30, 0.020)]
+    public void The_input_is_looked_at_every_millisecond_while_a_frame_waits(double frame, double drawing)
+    {
+        var (pacer, looks, now, spend) = Fixture();
+        pacer.Wait(frame, () => { }); // the first frame times the ones after it
+        double start = now();
+        for (int f = 0; f < 10; f++)
+        {
+            spend(drawing);
+            pacer.Wait(frame, () => looks.Add(now()));
+        }
+        // Ten frames take ten frame times, and no millisecond of them passes without a look.
+        Assert.InRange(now() - start, 10 * frame - 1e-9, 10 * frame + 1e-9);
+        var gaps = looks.Zip(looks.Skip(1), (a, b) => b - a).Where(g => g > 0);
+        Assert.All(gaps, g => Assert.True(g <= FramePacer.PollSeconds + drawing + 1e-9, $"{g * 1000:0.###} ms without a look"));
+        Assert.True(looks.Count >= 10 * ((frame - drawing) / FramePacer.PollSeconds), $"only {looks.Count} looks");
+    }
+
+    [Fact]
+    public void A_late_frame_still_looks_once_and_the_next_ones_do_not_rush_to_catch_up()
+    {
+        var (pacer, looks, now, spend) = Fixture();
+        pacer.Wait(1.0 / 60, () => { });
+        pacer.Wait(1.0 / 60, () => { });
+        spend(0.5); // a stall: the window was dragged
+        looks.Clear();
+        pacer.Wait(1.0 / 60, () => looks.Add(now()));
+        Assert.Single(looks);
+        double start = now();
+        pacer.Wait(1.0 / 60, () => { });
+        Assert.InRange(now() - start, 1.0 / 60 - 1e-9, 1.0 / 60 + 1e-9);
+    }
+}
+
 public class WindowSizingTests
 {
     [Theory]
