@@ -130,8 +130,9 @@ public sealed class GameSession : IDisposable
             Dispose();
             throw;
         }
-        // What a player (or a script waiting for the main menu) can follow in the log.
+        // What happened, for a bug report (or a script waiting for the main menu or a button's effect).
         Host.Engine.SceneLoaded += scene => WriteLogLine($"scene: {scene}");
+        Host.Engine.Tapped += button => WriteLogLine($"tap: {ButtonPath.Of(button)}");
     }
 
     private static StreamWriter? OpenLogFile(string dir, bool quiet)
