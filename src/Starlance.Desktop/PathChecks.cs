@@ -84,7 +84,8 @@ public static class PathChecks
         if (kind == FileKind.Directory) return $"{option}: {path} is a folder; give a file name";
         // A link is judged by where it leads: the report is written through it.
         if (OutputFile.Problem(full) is { } problem) return $"{option}: {path}: {problem}";
-        var final = kind == FileKind.Link ? FinalTarget(full) : full;
+        var final = FinalTarget(full);
+        kind = Kind(final);
         var parent = Path.GetDirectoryName(final);
         if (parent is null) return $"{option}: {path} is not a file name";
         var parentKind = Kind(parent);
@@ -97,7 +98,7 @@ public static class PathChecks
                 : $"{option}: the folder {Path.GetDirectoryName(full)} does not exist";
         if (parentKind != FileKind.Directory) return $"{option}: {path} is under {parent}, which is {SafeFile.Describe(parentKind)}, not a folder";
         if (OwnFile(final, dataDir) is { } own) return $"{option}: {path} is {own}; give another file";
-        if (kind == FileKind.Missing || (kind == FileKind.Link && Kind(final) == FileKind.Missing))
+        if (kind == FileKind.Missing)
         {
             // Made and taken away again: the run writes the real thing at its end.
             try
@@ -179,11 +180,7 @@ public static class PathChecks
 
     private static string FinalTarget(string path)
     {
-        try
-        {
-            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-            return target is null ? Path.GetFullPath(path) : Path.GetFullPath(target.FullName);
-        }
+        try { return OutputFile.Target(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Path.GetFullPath(path); }
     }
 

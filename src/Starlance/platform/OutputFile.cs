@@ -14,9 +14,14 @@ public static class OutputFile
     public static string Target(string path)
     {
         var full = Path.GetFullPath(path);
-        if (SafeFile.KindOf(full) != FileKind.Link) return full;
-        var target = File.ResolveLinkTarget(full, returnFinalTarget: true);
-        return target is null ? full : Path.GetFullPath(target.FullName);
+        // Link by link, so a link to a file still to be made names that file (40 hops, as the system allows).
+        for (int hop = 0; hop < 40 && SafeFile.KindOf(full) == FileKind.Link; hop++)
+        {
+            var to = new FileInfo(full).LinkTarget;
+            if (to is null) break;
+            full = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(full)!, to));
+        }
+        return full;
     }
 
     /// <summary>Why <paramref name="path"/> cannot take a file (a name too long, a device there, ...), or null.</summary>

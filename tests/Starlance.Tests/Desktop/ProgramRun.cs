@@ -86,6 +86,10 @@ public sealed class ProgramRun : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>The program's exit code, with what it said in the message when it is not the one expected.</summary>
+    public static void AssertExit(int expected, int code, string err) =>
+        Assert.True(code == expected, $"exit {code}, not {expected}; the game said: {string.Join('\n', Lines(err))}");
+
     /// <summary>The lines the program wrote on standard error (ALSA's complaints about a missing sound card aside).</summary>
     public static string[] Lines(string err) =>
         err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToArray();
