@@ -64,7 +64,14 @@ public static class Program
             return options.Headless ? StartFault.ExitCode : StartFault.ShowInWindow(e.Message, options.Font, options.Screenshot);
         }
         using var session = opened;
-        return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
+        try { return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the game's own: one line, the details in the log, what was saved kept.
+            ConsoleLines.Error($"the game stopped on an error: {e.GetType().Name}: {e.Message} (details in {Path.Combine(options.DataDir!, GameSession.LogFileName)})");
+            session.Log.Write($"error: the game stopped: {e}");
+            return 1;
+        }
     }
 
     private static int RunWindow(GameSession session)
