@@ -236,12 +236,16 @@ public sealed class GameSession : IDisposable
             return false;
         }
         // Where a link leads, and never in place of a device or a pipe that came there during the run.
-        if (OutputFile.Problem(target) is { } problem)
+        try
         {
-            Report($"the replay could not be saved to {target}: {problem}");
+            OutputFile.Write(target, ReplayFile.Write(run));
+            return true;
+        }
+        catch (Exception e) when (SettingsStore.IsFileError(e))
+        {
+            Report($"the replay could not be saved to {target}: {e.Message}");
             return false;
         }
-        return ReplayKeeper.Save(run, OutputFile.Target(target), Report);
     }
 
     /// <summary>

@@ -55,6 +55,26 @@ public static class OutputFile
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         if (Problem(path) is { } problem) throw new IOException(problem);
-        SettingsStore.WriteAtomically(Target(path), bytes);
+        var target = Target(path);
+        // A name of the game's own beside it: a player's "report.json.tmp" is never taken for a leftover.
+        var folder = Path.GetDirectoryName(target)!;
+        string tmp = Path.Combine(folder, $".{Path.GetFileName(target)}.starlance-{Environment.ProcessId}.tmp");
+        for (int n = 1; SafeFile.KindOf(tmp) != FileKind.Missing; n++)
+            tmp = Path.Combine(folder, $".{Path.GetFileName(target)}.starlance-{Environment.ProcessId}-{n}.tmp");
+        try
+        {
+            SafeFile.WriteNew(tmp, bytes);
+            // The last look: what came in its place since the run began is left as it is.
+            var there = SafeFile.KindOf(target);
+            if (there is not (FileKind.Missing or FileKind.Regular or FileKind.Link))
+                throw new IOException($"it is {SafeFile.Describe(there)} now, not a regular file; it is left as it is");
+            File.Move(tmp, target, overwrite: true);
+        }
+        catch (Exception e) when (SettingsStore.IsFileError(e))
+        {
+            try { if (SafeFile.KindOf(tmp) == FileKind.Regular) File.Delete(tmp); }
+            catch (Exception ex) when (SettingsStore.IsFileError(ex)) { }
+            throw;
+        }
     }
 }

@@ -49,7 +49,7 @@ public sealed class BrokenTableTests : IDisposable
     public void A_mistake_in_the_level_table_is_one_line_in_the_log_and_exit_2(string args)
     {
         var (code, output, err) = _run.Shell($"$S --data-dir D {args}");
-        Assert.Equal(2, code);
+        ProgramRun.AssertExit(2, code, err);
         Assert.Equal("", output);
         var line = Assert.Single(ProgramRun.Lines(err));
         Assert.DoesNotContain("Unhandled", err);

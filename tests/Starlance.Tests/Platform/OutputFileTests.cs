@@ -51,6 +51,15 @@ public sealed class OutputFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_of_the_players_beside_the_output_is_never_taken_for_a_leftover()
+    {
+        File.WriteAllText(At("report.json.tmp"), "mine");
+        OutputFile.Write(At("report.json"), "{}"u8);
+        Assert.Equal("mine", File.ReadAllText(At("report.json.tmp")));
+        Assert.Equal(["report.json", "report.json.tmp"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_name_longer_than_a_file_name_may_be_is_said_before_anything_is_made()
     {
         var name = new string('a', 300);
