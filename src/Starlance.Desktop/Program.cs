@@ -246,6 +246,7 @@ public static class Program
                     {
                         input.Observe(); // what the last look found, before the next one replaces it
                         Raylib.PollInputEvents();
+                        input.Polled();
                     });
                 }
             }

@@ -53,12 +53,10 @@ public class ExitFlushTest
         Assert.Equal(3, doc.RootElement.GetProperty("ship").GetInt32());
     }
 
-    // A press and its release a few hundredths of a second apart: the window looks at the mouse every
-    // millisecond while it waits for a frame, so the click is seen however the frames fall. (Shorter
-    // presses count as well while the machine gives the game its time; on one as busy as the test
-    // machines, a 10 ms press is sometimes passed by while a frame is drawn.)
+    // However short: a press and its release sent together (0 ms), or a few milliseconds apart.
     [XdotoolTheory]
-    [InlineData(40)]
+    [InlineData(0)]
+    [InlineData(10)]
     public void A_quick_click_on_exit_closes_the_game(int holdMs)
     {
         using var run = new WindowRun();

@@ -79,6 +79,39 @@ public class FramePacerTests
     }
 }
 
+public class PressLedgerTests
+{
+    // Each step: what the window library showed at a look, the presses the server reported, whether
+    // the pointer is on the window, and whether the library took in its events after the look.
+    [Theory]
+    // both saw the press: nothing is made up
+    [InlineData("L S p, - - p, - - p, - - p", "")]
+    // the library folded a quick press away: it counts two looks later
+    [InlineData("- S p, - - p, - - p, - - p", "2")]
+    // the server's word came first, the library's at its next look: still one click, not two
+    [InlineData("- S p, L - p, - - p, - - p", "")]
+    // a press on another window is dropped, and does not come back later
+    [InlineData("- S!p, - -!p, - -!p, - - p, - - p", "")]
+    // two lost presses at once make one click; a later one its own
+    [InlineData("- SSp, - - p, - - p, - S p, - - p, - - p", "2 5")]
+    public void A_press_the_library_lost_is_made_up_for_once(string steps, string clicksAt)
+    {
+        var ledger = new PressLedger();
+        var clicks = new List<int>();
+        var list = steps.Split(", ");
+        for (int i = 0; i < list.Length; i++)
+        {
+            var step = list[i];
+            bool library = step[0] == 'L';
+            int server = step.Count(c => c == 'S');
+            bool off = step.Contains('!');
+            if (ledger.Look(library, server, onWindow: !off)) clicks.Add(i);
+            if (step.EndsWith('p')) ledger.Polled();
+        }
+        Assert.Equal(clicksAt, string.Join(' ', clicks));
+    }
+}
+
 public class WindowSizingTests
 {
     [Theory]
