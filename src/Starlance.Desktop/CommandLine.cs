@@ -61,6 +61,7 @@ public static class CommandLine
                                       font, DejaVu Sans on Linux, Segoe UI, Arial or Tahoma on
                                       Windows, Arial on macOS; else the built-in font)
           --record FILE               at exit, save the run being played (or the last one) as a replay
+                                      (a file, not - : standard output is for --report only)
           --replay FILE               play a replay (in the window: Space pauses, Left and Right jump
                                       10 s, Right steps while paused, 1-4 set the speed); with
                                       --headless, check that it still comes to every digest and
@@ -113,6 +114,8 @@ public static class CommandLine
                 }
                 return Fail($"unexpected argument '{arg}' (options start with --; see --help)");
             }
+            if (name == "--help" && inline is not null)
+                return Fail($"--help takes no value (got '{inline}')");
             if (!Known.Contains(name))
                 return Fail($"unknown option '{name}' (see --help)");
             if (!seen.Add(name))
@@ -198,6 +201,9 @@ public static class CommandLine
             return Fail("--score-attack plays a numbered level: it needs --level N");
         if (o.Replay is not null && !fileExists(o.Replay))
             return Fail($"--replay: no file at '{o.Replay}'");
+        // Standard output is the report's alone: a replay is binary, and a screenshot a picture.
+        if (o.Record == "-" || o.Screenshot == "-")
+            return Fail($"{(o.Record == "-" ? "--record" : "--screenshot")} wants a file name; '-' (standard output) is only for --report");
         if (o.Record is not null && Directory.Exists(o.Record))
             return Fail($"--record: '{o.Record}' is a folder; give the name of the file to save the replay in");
         if (o.Font is not null && !fileExists(o.Font))

@@ -17,6 +17,7 @@ public sealed class GameSession : IDisposable
     private DataFolderLock? _lock;
     private ReplayJournal? _journal;
     private readonly object _logLock = new();
+    private bool _flushedAtExit;
 
     private GameSession(GameOptions options, StreamWriter? logFile)
     {
@@ -49,7 +50,7 @@ public sealed class GameSession : IDisposable
         session.Store = SettingsStore.InMemory();
         session.Preferences = Preferences.Open(dir, session.Report, readOnly: true);
         // Whatever the recording does in the options panel stays in the watching game.
-        session.Host = GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences.CopyInMemory());
+        session.MakeHost(() => GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences.CopyInMemory()));
         return session;
     }
 
@@ -102,8 +103,15 @@ public sealed class GameSession : IDisposable
         session.Preferences = Preferences.Open(dir, report, readOnly);
         var records = Records.Open(dir, report, readOnly);
         var table = Scoretable.Open(dir, report, readOnly);
-        session.Host = new GameHost(options, session.Store, session.Log, session.Preferences, records, table);
-        if (!readOnly)
+        session.MakeHost(() => new GameHost(options, session.Store, session.Log, session.Preferences, records, table));
+        var replays = Path.Combine(dir, ReplayKeeper.FolderName);
+        var replaysKind = SafeFile.KindOf(replays);
+        if (!readOnly && replaysKind is not (FileKind.Missing or FileKind.Directory))
+        {
+            // A link is not followed out of the data folder, and a file there is not the game's to replace.
+            report($"{replays} is {SafeFile.Describe(replaysKind)}, not the game's folder of kept replays; it is left in place and this run keeps no replays");
+        }
+        else if (!readOnly)
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
             // A recording that the last program could not finish (killed, crashed) is finished first.
@@ -151,6 +159,21 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    // A broken level table stops the start: it goes into the log, the folder is let go, and the program says it.
+    private void MakeHost(Func<GameHost> make)
+    {
+        try { Host = make(); }
+        catch (Data.LevelTableException e)
+        {
+            WriteLogLine($"error: the game cannot start: {e.Message}");
+            Dispose();
+            throw;
+        }
+        // What happened, for a bug report (or a script waiting for the main menu or a button's effect).
+        Host.Engine.SceneLoaded += scene => WriteLogLine($"scene: {scene}");
+        Host.Engine.Tapped += button => WriteLogLine($"tap: {ButtonPath.Of(button)}");
+    }
+
     private static StreamWriter? OpenLogFile(string dir, bool quiet)
     {
         var path = Path.Combine(dir, LogFileName);
@@ -164,9 +187,14 @@ public sealed class GameSession : IDisposable
             }
             if (kind == FileKind.Regular && new FileInfo(path).Length > LogKeepBytes && !quiet) Roll(path);
             kind = SafeFile.KindOf(path);
-            var stream = new FileStream(path, kind == FileKind.Missing ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            var stream = new FileStream(path, kind == FileKind.Missing ? FileMode.CreateNew : FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
             var w = new StreamWriter(stream) { AutoFlush = true };
-            w.WriteLine($"{Stamp()} starlance started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}");
+            try { w.WriteLine($"{Stamp()} starlance started: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}"); }
+            catch (IOException)
+            {
+                CloseQuietly(w);
+                throw;
+            }
             return w;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -189,6 +217,13 @@ public sealed class GameSession : IDisposable
                 return;
             }
         }
+    }
+
+    // A full disk refuses the last buffered line once more when the log is closed: that is no crash.
+    private static void CloseQuietly(StreamWriter w)
+    {
+        try { w.Dispose(); }
+        catch (IOException) { } // the file is closed all the same
     }
 
     private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
@@ -217,7 +252,7 @@ public sealed class GameSession : IDisposable
         }
         try
         {
-            File.WriteAllText(target, json + "\n");
+            OutputFile.Write(target, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -244,7 +279,17 @@ public sealed class GameSession : IDisposable
             Report($"no level or endless run was played, so there is no replay to save to {target}");
             return false;
         }
-        return ReplayKeeper.Save(run, target, Report);
+        // Where a link leads, and never in place of a device or a pipe that came there during the run.
+        try
+        {
+            OutputFile.Write(target, ReplayFile.Write(run));
+            return true;
+        }
+        catch (Exception e) when (SettingsStore.IsFileError(e))
+        {
+            Report($"the replay could not be saved to {target}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>
@@ -274,6 +319,7 @@ public sealed class GameSession : IDisposable
         // A replay keeps nothing: its options are read, never saved.
         if (Host.Playback is not null) return code;
         FlushOnExit();
+        _flushedAtExit = true;
         var stores = new[] { Store, Preferences.Store, Host.Records.Store, Host.Scoretable.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
@@ -294,7 +340,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public void FlushOnExit()
     {
-        if (Host?.Playback is not null) return;
+        if (Host?.Playback is not null || Store is null) return;
         if (Store.HasUnsavedChanges) WriteLogLine("exit: saving progress");
         Store.FlushIfChanged();
     }
@@ -325,8 +371,9 @@ public sealed class GameSession : IDisposable
     {
         Host?.EndRecording();
         _journal?.Dispose();
-        FlushOnExit();
-        lock (_logLock) _logFile?.Dispose();
+        // A run that ended the ordinary way has saved (or said why it could not) already.
+        if (!_flushedAtExit) FlushOnExit();
+        lock (_logLock) if (_logFile is not null) CloseQuietly(_logFile);
         _lock?.Dispose();
         StopSignal.Settled();
     }

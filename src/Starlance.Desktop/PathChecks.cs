@@ -27,10 +27,14 @@ public static class PathChecks
     {
         bool given = o.DataDir is not null;
         var dir = o.DataDir ?? Systems.DataFolder.Default();
+        // Never a folder under wherever the program was started from.
+        if (!given && !Path.IsPathRooted(dir))
+            return ("the data folder: no home folder is known (HOME is not an absolute path, and the account names none); give --data-dir DIR", 1, null);
         if (o.Report is { } report && report != "-" && CheckOutput("--report", report, dir) is { } e1) return (e1, 2, null);
         if (o.Screenshot is { } shot && CheckOutput("--screenshot", shot, dir) is { } e2) return (e2, 2, null);
         if (o.Record is { } record && CheckOutput("--record", record, dir) is { } e5) return (e5, 2, null);
         if (o.Luminance is { } lum && CheckOutput("--luminance", lum, dir) is { } e6) return (e6, 2, null);
+        if (SameFileTwice(o) is { } twice) return (twice, 2, null);
         if (o.Font is { } font && Drawing.FontFile.Read(font).Problem is { } e4) return ("--font: " + e4, 2, null);
         // A data folder the player never named is no bad argument, but the run cannot go on without it either.
         if (CheckDataDir(dir, given ? "--data-dir" : "the data folder", out var readOnly) is { } e3) return (e3, given ? 2 : 1, null);
@@ -80,7 +84,9 @@ public static class PathChecks
         var kind = Kind(full);
         if (kind == FileKind.Directory) return $"{option}: {path} is a folder; give a file name";
         // A link is judged by where it leads: the report is written through it.
-        var final = kind == FileKind.Link ? FinalTarget(full) : full;
+        if (OutputFile.Problem(full) is { } problem) return $"{option}: {path}: {problem}";
+        var final = FinalTarget(full);
+        kind = Kind(final);
         var parent = Path.GetDirectoryName(final);
         if (parent is null) return $"{option}: {path} is not a file name";
         var parentKind = Kind(parent);
@@ -93,7 +99,7 @@ public static class PathChecks
                 : $"{option}: the folder {Path.GetDirectoryName(full)} does not exist";
         if (parentKind != FileKind.Directory) return $"{option}: {path} is under {parent}, which is {SafeFile.Describe(parentKind)}, not a folder";
         if (OwnFile(final, dataDir) is { } own) return $"{option}: {path} is {own}; give another file";
-        if (kind == FileKind.Missing || (kind == FileKind.Link && Kind(final) == FileKind.Missing))
+        if (kind == FileKind.Missing)
         {
             // Made and taken away again: the run writes the real thing at its end.
             try
@@ -107,6 +113,30 @@ public static class PathChecks
         {
             try { using (new FileStream(final, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { } }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{option}: cannot write {path}: {e.Message}"; }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Two options that write the same file (one would lose the other's), or an output over a file the
+    /// run reads (the replay played, the font): one line, else null.
+    /// </summary>
+    private static string? SameFileTwice(GameOptions o)
+    {
+        var outputs = new List<(string Option, string Path)>();
+        if (o.Report is { } report && report != "-") outputs.Add(("--report", report));
+        if (o.Screenshot is { } shot) outputs.Add(("--screenshot", shot));
+        if (o.Record is { } record) outputs.Add(("--record", record));
+        var inputs = new List<(string Option, string Path)>();
+        if (o.Replay is { } replay) inputs.Add(("--replay", replay));
+        if (o.Font is { } font) inputs.Add(("--font", font));
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            foreach (var other in outputs.Skip(i + 1).Concat(inputs))
+            {
+                if (Same(outputs[i].Path, other.Path))
+                    return $"{outputs[i].Option} and {other.Option} name the same file ({outputs[i].Path}); give each its own";
+            }
         }
         return null;
     }
@@ -151,11 +181,7 @@ public static class PathChecks
 
     private static string FinalTarget(string path)
     {
-        try
-        {
-            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-            return target is null ? Path.GetFullPath(path) : Path.GetFullPath(target.FullName);
-        }
+        try { return OutputFile.Target(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Path.GetFullPath(path); }
     }
 

@@ -64,8 +64,24 @@ public static class Program
         }
 
         StopSignal.Install();
-        using var session = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
-        return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session));
+        GameSession opened;
+        try { opened = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder); }
+        catch (Data.LevelTableException e)
+        {
+            // The game's own data is broken: one line that says where (in the log as well), and in the
+            // window for a player who sees no standard error.
+            ConsoleLines.Error(e.Message);
+            return options.Headless ? StartFault.ExitCode : StartFault.ShowInWindow(e.Message, options.Font, options.Screenshot);
+        }
+        using var session = opened;
+        try { return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault of the game's own: one line, the details in the log, what was saved kept.
+            ConsoleLines.Error($"the game stopped on an error: {e.GetType().Name}: {e.Message} (details in {Path.Combine(options.DataDir!, GameSession.LogFileName)})");
+            session.Log.Write($"error: the game stopped: {e}");
+            return 1;
+        }
     }
 
     private static int RunWindow(GameSession session)
@@ -85,7 +101,9 @@ public static class Program
         // Initialization
         //--------------------------------------------------------------------------------------
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // No vertical sync and no frame limit of the library's: the pacer below waits for the next
+        // frame itself, looking at the input all the while, so no click falls between two frames.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
         if (!Raylib.IsWindowReady())
         {
@@ -105,7 +123,8 @@ public static class Program
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game, it does not close the window
         GamepadMappings.Install(options.DataDir, session.Log); // without these a pad reads nothing on Linux
         int refresh = Raylib.GetMonitorRefreshRate(monitor);
-        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        double frameTarget = 1.0 / (refresh is >= 30 and <= 360 ? refresh : 60);
+        var pacer = new FramePacer(() => clock.Elapsed.TotalSeconds, s => Thread.Sleep(TimeSpan.FromSeconds(s)));
 
         // Where the time before the first frame goes, for the log: the window, the font and icon, the
         // painted art, the drawers, the synthesized sounds and music.
@@ -263,6 +282,15 @@ public static class Program
                     // The title bar's icon is painted once the window shows something.
                     AppIcon.ShowOnWindow(font);
                 }
+                if (!stop)
+                {
+                    pacer.Wait(frameTarget, () =>
+                    {
+                        input.Observe(); // what the last look found, before the next one replaces it
+                        Raylib.PollInputEvents();
+                        input.Polled();
+                    });
+                }
             }
         }
         catch (Exception e)
@@ -312,11 +340,20 @@ public static class Program
     {
         var full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!ok) ConsoleLines.Error($"cannot save the screenshot to {full}");
-        else session.Log.Write($"screenshot saved to {full}");
-        return ok;
+        try
+        {
+            // Encoded here and written as the report is: never through or in place of a device or a pipe.
+            Platform.OutputFile.Write(full, AppIcon.Png(image));
+            session.Log.Write($"screenshot saved to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException || Platform.SettingsStore.IsFileError(e))
+        {
+            ConsoleLines.Error($"cannot save the screenshot to {full}: {e.Message}");
+            session.Log.Write($"cannot save the screenshot to {full}: {e.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 }
 

@@ -75,7 +75,7 @@ public static class AppIcon
         fixed (byte* type = ".png\0"u8)
         {
             var data = Raylib.ExportImageToMemory(image, (sbyte*)type, &length);
-            if (data == null || length <= 0) throw new InvalidOperationException("the icon could not be encoded as PNG");
+            if (data == null || length <= 0) throw new InvalidOperationException("the image could not be encoded as PNG");
             try { return new ReadOnlySpan<byte>(data, length).ToArray(); }
             finally { Raylib.MemFree(data); }
         }

@@ -40,6 +40,14 @@ public sealed class DesktopInput
 
     public DesktopInput(HostView view) => _view = view;
 
+    // The server's own count of presses (X11), against those the window library showed: a press it
+    // folded away with its release is made up for.
+    private readonly RawClicks? _raw = RawClicks.Open();
+    private readonly PressLedger _presses = new();
+
+    /// <summary>The window library has just taken in its events (between two frames).</summary>
+    public void Polled() => _presses.Polled();
+
     /// <summary>The player's keys for steering, pause and the slow move (the options' key map).</summary>
     public KeyMap Map { get; set; } = new();
 
@@ -49,7 +57,9 @@ public sealed class DesktopInput
     /// <summary>Every display frame, so a click or a key tap shorter than one update still counts.</summary>
     public void Observe()
     {
-        bool clicked = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool clicked = pressed || Raylib.GetTouchPointCount() > 0;
+        if (_raw is not null && _presses.Look(pressed, _raw.TakePresses(), Raylib.IsCursorOnScreen())) clicked = true;
         _latch.Observe(clicked);
         // The queue holds every press, also one let go before this frame looked (IsKeyPressed misses those).
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())

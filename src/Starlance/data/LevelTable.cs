@@ -266,11 +266,13 @@ public sealed class LevelTable
         {
             var at = box.Spot ?? new TableSpot(Source, 0, $"box \"{box.Name}\"");
             if (box.Speeddown <= 0) throw at.Fault("must be above 0, or the box never comes down", "speedDown");
+            if (box.Speed < 0) throw at.Fault("must be 0 or above (how fast the box sways)", "speed");
             int reporting = 0;
             for (int i = 0; i < box.Enemies.Count; i++)
             {
                 var t = templates.TryGet(box.Enemies[i].Template)
                     ?? throw at.Fault($"enemy {i + 1}: no template named '{box.Enemies[i].Template}'", "enemies");
+                if (NotAnEnemy(t) is { } what) throw at.Fault($"enemy {i + 1}: '{t.Name}' is {what}, not an enemy", "enemies");
                 reporting += CountReporting(t);
             }
             if (reporting == 0) throw at.Fault("holds no enemy that reports to its box, so the box would never be cleared", "enemies");
@@ -283,7 +285,23 @@ public sealed class LevelTable
         }
         if (!Levels.TryGetValue(EndlessId, out var endless)) throw new LevelTableException($"{Source}: level \"{EndlessId}\" is missing");
         CheckLevel(endless, templates, endless: true);
+        // A level no menu can reach ("101", "007") is a slip of the pen, not a level.
+        foreach (var (id, level) in Levels)
+        {
+            bool numbered = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= LevelCount
+                && n.ToString(CultureInfo.InvariantCulture) == id;
+            if (!numbered && id != EndlessId)
+                throw (level.Spot ?? new TableSpot(Source, 0, $"level {id}")).Fault($"there is no such level: the levels are \"1\" to \"{LevelCount}\" and \"{EndlessId}\"");
+        }
     }
+
+    private static readonly string[] s_pickupTags = [Tags.Life, Tags.Gun, Tags.Rocket, Tags.Lazer, Tags.Star];
+
+    private static bool IsPickup(GameObject t) => Array.IndexOf(s_pickupTags, t.Tag) >= 0;
+
+    // "a pickup", "tagged 'Enemybullet1'", or null for an enemy.
+    private static string? NotAnEnemy(GameObject t) =>
+        t.Tag == Tags.Enemy ? null : IsPickup(t) ? "a pickup" : $"tagged '{t.Tag}'";
 
     private void CheckLevel(LevelDesign level, TemplateLibrary templates, bool endless)
     {
@@ -299,9 +317,9 @@ public sealed class LevelTable
             if (w.Box is null && i > level.Start)
                 throw WaveAt(i).Fault("a wave without a box would end the level here; the end of the list ends it by itself", "box");
             if (w.Box is not null && !Boxes.ContainsKey(w.Box)) throw WaveAt(i).Fault($"no box named '{w.Box}'", "box");
-            CheckTemplate(templates, w.Left, WaveAt(i), "left");
-            CheckTemplate(templates, w.Right, WaveAt(i), "right");
-            CheckTemplate(templates, w.Up, WaveAt(i), "up");
+            CheckEnemy(templates, w.Left, WaveAt(i), "left");
+            CheckEnemy(templates, w.Right, WaveAt(i), "right");
+            CheckEnemy(templates, w.Up, WaveAt(i), "up");
         }
         if (endless && (waves.Count < 2 || waves[1].Box is null))
             throw (waves.Count > 1 ? WaveAt(1) : at).Fault("the endless mode starts every new cycle with its second wave, so that wave must hold a box", waves.Count > 1 ? "box" : "waves");
@@ -311,12 +329,18 @@ public sealed class LevelTable
         if (level.AutoBonus && level.AutoBonusTimer <= 0)
             throw at.Fault("must be above 0 when autoBonus is on", "autoBonusTimer");
         for (int i = 0; i < level.Bonus.Count; i++)
-            if (!templates.Contains(level.Bonus[i])) throw at.Fault($"entry {i + 1}: no template named '{level.Bonus[i]}'", "bonus");
+        {
+            var t = templates.TryGet(level.Bonus[i]) ?? throw at.Fault($"entry {i + 1}: no template named '{level.Bonus[i]}'", "bonus");
+            if (!IsPickup(t)) throw at.Fault($"entry {i + 1}: '{t.Name}' is no pickup", "bonus");
+        }
     }
 
-    private static void CheckTemplate(TemplateLibrary templates, string? name, TableSpot at, string field)
+    // A side stream sends enemies: a pickup or a shot there would come down as one.
+    private static void CheckEnemy(TemplateLibrary templates, string? name, TableSpot at, string field)
     {
-        if (name is not null && !templates.Contains(name)) throw at.Fault($"no template named '{name}'", field);
+        if (name is null) return;
+        var t = templates.TryGet(name) ?? throw at.Fault($"no template named '{name}'", field);
+        if (NotAnEnemy(t) is { } what) throw at.Fault($"'{name}' is {what}, not an enemy", field);
     }
 
     // ---- templates ----------------------------------------------------------------------------

@@ -49,7 +49,7 @@ public sealed class DataFolderLock : IDisposable
         Exception first;
         try
         {
-            var fs = new FileStream(path, kind == FileKind.Missing ? FileMode.CreateNew : FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            var fs = new FileStream(path, kind == FileKind.Missing ? FileMode.CreateNew : FileMode.Open, FileAccess.ReadWrite, FileShare.None, Unbuffered);
             return (LockState.Held, new DataFolderLock(WritePid(fs)), null);
         }
         catch (IOException e) when (IsBusy(e)) { return Busy(folder); }
@@ -74,7 +74,7 @@ public sealed class DataFolderLock : IDisposable
         var fresh = $"{path}.new-{Environment.ProcessId}";
         try
         {
-            var fs = new FileStream(fresh, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+            var fs = new FileStream(fresh, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, Unbuffered);
             try { File.Move(fresh, path, overwrite: true); }
             catch
             {
@@ -96,6 +96,9 @@ public sealed class DataFolderLock : IDisposable
     // Unix reports a lock held elsewhere as EWOULDBLOCK; Windows as a sharing or lock violation.
     private static bool IsBusy(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
+    // Unbuffered: a process id the disk refused must not wait in a buffer to fail again when the lock is let go.
+    private const int Unbuffered = 1;
+
     // The process id is for people looking at the folder; a full disk that refuses it does not undo the lock.
     private static FileStream WritePid(FileStream fs)
     {
@@ -109,5 +112,9 @@ public sealed class DataFolderLock : IDisposable
         return fs;
     }
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        try { _stream.Dispose(); }
+        catch (IOException) { } // the system lets the lock go whatever closing says
+    }
 }

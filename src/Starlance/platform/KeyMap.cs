@@ -59,12 +59,27 @@ public sealed class KeyMap
         return true;
     }
 
-    /// <summary>Takes stored keys, keeping the default of any that is missing, unusable or already taken.</summary>
+    /// <summary>
+    /// Takes stored keys, in the order of the actions: one that is missing, unusable or already taken
+    /// by an action before it keeps its default (or, when a stored key took that, the first default
+    /// left free), so no key does two things and no action steals another's key.
+    /// </summary>
     public void Load(Func<Action, int?> stored)
     {
-        Array.Copy(Defaults, _keys, Count);
+        var taken = new bool[Count];
         for (int i = 0; i < Count; i++)
-            if (stored((Action)i) is { } code && Usable((Action)i, code)) Bind((Action)i, code);
+        {
+            _keys[i] = 0;
+            if (stored((Action)i) is { } code && Usable((Action)i, code) && Array.IndexOf(_keys, code, 0, i) < 0)
+            {
+                _keys[i] = code;
+                taken[i] = true;
+            }
+        }
+        for (int i = 0; i < Count; i++)
+            if (!taken[i] && Array.IndexOf(_keys, Defaults[i]) < 0) _keys[i] = Defaults[i];
+        for (int i = 0; i < Count; i++)
+            if (_keys[i] == 0) _keys[i] = Defaults.First(d => Array.IndexOf(_keys, d) < 0);
     }
 
     public void Reset() => Array.Copy(Defaults, _keys, Count);

@@ -44,7 +44,8 @@ public sealed class Preferences
     private bool _fullscreen, _reducedFlashing, _hitMarker;
     private Difficulty _difficulty = Difficulty.Normal;
 
-    public Preferences(SettingsStore store)
+    /// <summary>The options in <paramref name="store"/>; a value the game cannot use is said through <paramref name="report"/>.</summary>
+    public Preferences(SettingsStore store, Action<string>? report = null)
     {
         _store = store;
         _music = Math.Clamp(store.GetInt(MusicKey, DefaultMusicVolume), 0, MaxVolume);
@@ -61,8 +62,14 @@ public sealed class Preferences
         _smooth = store.GetInt(SmoothKey, 1) != 0;
         _ads = store.GetInt(AdsKey, 1) != 0;
         Keys.Load(a => store.HasKey(s_keyNames[(int)a]) ? store.GetInt(s_keyNames[(int)a]) : null);
-        // Kept by name, so the file reads plainly; a name the game does not know means Normal.
-        _difficulty = Difficulties.TryParse(store.GetString(DifficultyKey, Difficulty.Normal.Name()), out var d) ? d : Difficulty.Normal;
+        // Kept by name, so the file reads plainly ("hard", or "HARD" as the panel shows it); a name the
+        // game does not know means Normal, and is said.
+        var named = store.IsText(DifficultyKey) ? store.GetString(DifficultyKey) : store.HasKey(DifficultyKey) ? store.GetInt(DifficultyKey).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        if (named is not null && !Difficulties.TryParse(named.ToLowerInvariant(), out _difficulty))
+        {
+            _difficulty = Difficulty.Normal;
+            report?.Invoke($"options file {store.FilePath ?? FileName}: \"{DifficultyKey}\" is \"{named}\", which is none of {string.Join(", ", Difficulties.All.Select(x => x.Name()))}; the game plays Normal");
+        }
     }
 
     /// <summary>Options that live only in memory (tests, headless runs).</summary>
@@ -70,7 +77,7 @@ public sealed class Preferences
 
     /// <summary>Opens options.json in <paramref name="folder"/>; problems go to <paramref name="report"/>.</summary>
     public static Preferences Open(string folder, Action<string>? report = null, bool readOnly = false) =>
-        new(readOnly ? SettingsStore.OpenReadOnly(folder, report, FileName) : SettingsStore.Open(folder, report, FileName));
+        new(readOnly ? SettingsStore.OpenReadOnly(folder, report, FileName) : SettingsStore.Open(folder, report, FileName), report);
 
     public SettingsStore Store => _store;
 

@@ -106,7 +106,15 @@ public static class SafeFile
     }
 
     private static FileRead TooLarge(long size, long max) =>
-        new(null, ReadFailure.TooLarge, $"it is {Size(size)}, more than the {Size(max)} such a file may be", FileKind.Regular);
+        new(null, ReadFailure.TooLarge, TooLargeProblem(size, max), FileKind.Regular);
+
+    /// <summary>"it is 3.2 MB, more than the 1 MB such a file may be"; in bytes where the rounded sizes would read alike.</summary>
+    public static string TooLargeProblem(long size, long max)
+    {
+        var (a, b) = (Size(size), Size(max));
+        if (a == b) (a, b) = ($"{size:N0} bytes", $"{max:N0} bytes");
+        return $"it is {a}, more than the {b} such a file may be";
+    }
 
     /// <summary>"3.2 MB", "812 bytes".</summary>
     public static string Size(long bytes) => bytes switch
@@ -127,10 +135,16 @@ public static class SafeFile
         fs.Flush(flushToDisk: true);
     }
 
-    /// <summary>Whether a new file can be made in <paramref name="folder"/> (tried, then removed again).</summary>
+    private const string ProbePrefix = ".starlance-write-test-";
+
+    /// <summary>
+    /// Whether a new file can be made in <paramref name="folder"/> (tried, then removed again). The
+    /// empty probes of runs killed in that moment go first.
+    /// </summary>
     public static string? CannotWriteIn(string folder)
     {
-        var probe = Path.Combine(folder, $".starlance-write-test-{Environment.ProcessId}");
+        RemoveOldProbes(folder);
+        var probe = Path.Combine(folder, ProbePrefix + Environment.ProcessId);
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
@@ -141,6 +155,34 @@ public static class SafeFile
         {
             return e.Message;
         }
+    }
+
+    // Only our own: an empty regular file under the probe's name, of a process that is gone.
+    private static void RemoveOldProbes(string folder)
+    {
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, ProbePrefix + "*"))
+            {
+                var pid = Path.GetFileName(path)[ProbePrefix.Length..];
+                if (pid.Length == 0 || !pid.All(char.IsAsciiDigit) || !int.TryParse(pid, out var id) || id == Environment.ProcessId) continue;
+                if (ProcessRuns(id)) continue;
+                var facts = Look(path, followLinks: false);
+                if (facts.Kind == FileKind.Regular && facts.Size == 0) File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessRuns(int id)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(id);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>statx(2): the file's type and identity, without the runtime's guesswork about pipes and devices.</summary>

@@ -47,6 +47,7 @@ public sealed class SettingsStore
     private bool _keepUnreadable;
     private bool _refused;
     private bool _tmpReported;
+    private string? _lastFailure;
 
     /// <summary>
     /// Flushes keep the values in memory and write nothing: a second program on the folder, a folder
@@ -152,12 +153,16 @@ public sealed class SettingsStore
             WriteAtomically(_path, Serialize(), TemporaryTaken);
             _dirty = false;
             LastFlushFailed = false;
+            _lastFailure = null;
             return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
             LastFlushFailed = true;
-            _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
+            // The same failure again (a full disk at every save point) is said once, not at each try.
+            if (e.Message != _lastFailure)
+                _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
+            _lastFailure = e.Message;
             return false;
         }
     }
@@ -179,6 +184,10 @@ public sealed class SettingsStore
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             tmp = TemporaryPath(path, taken);
             SafeFile.WriteNew(tmp, bytes);
+            // The rename would put the file in place of a device, a pipe or a folder that came there meanwhile.
+            var there = SafeFile.KindOf(path);
+            if (there is not (FileKind.Missing or FileKind.Regular or FileKind.Link))
+                throw new IOException($"{path} is {SafeFile.Describe(there)} now, not a file; it is left as it is");
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (IsFileError(e))
@@ -319,7 +328,7 @@ public sealed class SettingsStore
                 {
                     if (HasKey(p.Name)) return $"the key \"{p.Name}\" appears twice";
                     var v = p.Value;
-                    if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) _ints[p.Name] = i;
+                    if (v.ValueKind == JsonValueKind.Number && WholeNumber(v) is { } i) _ints[p.Name] = i;
                     else if (v.ValueKind == JsonValueKind.String) _texts[p.Name] = v.GetString()!;
                     else return $"the value of \"{p.Name}\" is neither a 32-bit integer nor a text";
                 }
@@ -330,6 +339,14 @@ public sealed class SettingsStore
                 return "a key or a text holds an escape that is not a whole character (a lone surrogate)";
             }
         }
+        return null;
+    }
+
+    // 8, and a hand's 8.0 or 1e1 for the same number; 8.5 or 1e10 is no 32-bit whole number.
+    private static int? WholeNumber(JsonElement v)
+    {
+        if (v.TryGetInt32(out var i)) return i;
+        if (v.TryGetDouble(out var d) && double.IsFinite(d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
         return null;
     }
 

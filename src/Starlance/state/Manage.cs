@@ -84,7 +84,8 @@ public sealed class Manage : Component
         {
             store.SetString("FirstScore", "done");
             int r = Random.Int(1505, 1999);
-            store.SetInt("TotalScore", r * (Lock - 1));
+            // A hand-edited unlocked level could make the product pass what a saved number holds.
+            store.SetInt("TotalScore", Saturating.Add(0, Math.Max(0, (long)r * (Lock - 1L)), Engine.Log, "TotalScore"));
         }
         if (store.HasKey("TotalScore")) ScoreTotal = store.GetInt("TotalScore");
         store.Flush();

@@ -176,6 +176,15 @@ public class CommandLineTests
         var dir = DataFolder.Default(system, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, "APPDATA" => appData, _ => null });
         Assert.Equal(expected, dir);
     }
+
+    // A relative HOME is ignored as a relative XDG path is: the account's own home folder stands in.
+    [Theory]
+    [InlineData(HostSystem.Linux, "relative/xdg", "home", "/home/ann", "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, null, "./home", "/home/ann", "/home/ann/.local/share/starlance")]
+    [InlineData(HostSystem.Linux, null, "/home/bob", "/home/ann", "/home/bob/.local/share/starlance")]
+    [InlineData(HostSystem.MacOS, null, "Users/ann", "/Users/ann", "/Users/ann/Library/Application Support/Starlance")]
+    public void A_relative_home_gives_way_to_the_accounts_home_folder(HostSystem system, string? xdg, string home, string account, string expected) =>
+        Assert.Equal(expected, DataFolder.Default(system, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null }, () => account));
 }
 
 public class ProgramTests

@@ -31,6 +31,87 @@ public class FixedRateStepperTests
     }
 }
 
+public class FramePacerTests
+{
+    // A fake clock that moves only when the pacer sleeps; every look at the input is noted.
+    private static (FramePacer Pacer, List<double> Looks, Func<double> Now, Action<double> Spend) Fixture()
+    {
+        double now = 0;
+        var looks = new List<double>();
+        var pacer = new FramePacer(() => now, s => now += s);
+        return (pacer, looks, () => now, s => now += s);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60, 0.004)] // a quick frame: the rest of it is waited out, looking all the while
+    [InlineData(1.0 / 144, 0.0)]
+    [InlineData(1.0 / 30, 0.020)]
+    public void The_input_is_looked_at_every_millisecond_while_a_frame_waits(double frame, double drawing)
+    {
+        var (pacer, looks, now, spend) = Fixture();
+        pacer.Wait(frame, () => { }); // the first frame times the ones after it
+        double start = now();
+        for (int f = 0; f < 10; f++)
+        {
+            spend(drawing);
+            pacer.Wait(frame, () => looks.Add(now()));
+        }
+        // Ten frames take ten frame times, and no millisecond of them passes without a look.
+        Assert.InRange(now() - start, 10 * frame - 1e-9, 10 * frame + 1e-9);
+        var gaps = looks.Zip(looks.Skip(1), (a, b) => b - a).Where(g => g > 0);
+        Assert.All(gaps, g => Assert.True(g <= FramePacer.PollSeconds + drawing + 1e-9, $"{g * 1000:0.###} ms without a look"));
+        Assert.True(looks.Count >= 10 * ((frame - drawing) / FramePacer.PollSeconds), $"only {looks.Count} looks");
+    }
+
+    [Fact]
+    public void A_late_frame_still_looks_once_and_the_next_ones_do_not_rush_to_catch_up()
+    {
+        var (pacer, looks, now, spend) = Fixture();
+        pacer.Wait(1.0 / 60, () => { });
+        pacer.Wait(1.0 / 60, () => { });
+        spend(0.5); // a stall: the window was dragged
+        looks.Clear();
+        pacer.Wait(1.0 / 60, () => looks.Add(now()));
+        Assert.Single(looks);
+        double start = now();
+        pacer.Wait(1.0 / 60, () => { });
+        Assert.InRange(now() - start, 1.0 / 60 - 1e-9, 1.0 / 60 + 1e-9);
+    }
+}
+
+public class PressLedgerTests
+{
+    // Each step: what the window library showed at a look, the presses the server reported, whether
+    // the pointer is on the window, and whether the library took in its events after the look.
+    [Theory]
+    // both saw the press: nothing is made up
+    [InlineData("L S p, - - p, - - p, - - p", "")]
+    // the library folded a quick press away: it counts two looks later
+    [InlineData("- S p, - - p, - - p, - - p", "2")]
+    // the server's word came first, the library's at its next look: still one click, not two
+    [InlineData("- S p, L - p, - - p, - - p", "")]
+    // a press on another window is dropped, and does not come back later
+    [InlineData("- S!p, - -!p, - -!p, - - p, - - p", "")]
+    // two lost presses at once make one click; a later one its own
+    [InlineData("- SSp, - - p, - - p, - S p, - - p, - - p", "2 5")]
+    public void A_press_the_library_lost_is_made_up_for_once(string steps, string clicksAt)
+    {
+        var ledger = new PressLedger();
+        var clicks = new List<int>();
+        var list = steps.Split(", ");
+        for (int i = 0; i < list.Length; i++)
+        {
+            var step = list[i];
+            bool library = step[0] == 'L';
+            int server = step.Count(c => c == 'S');
+            bool off = step.Contains('!');
+            if (ledger.Look(library, server, onWindow: !off)) clicks.Add(i);
+            if (step.EndsWith('p')) ledger.Polled();
+        }
+        Assert.Equal(clicksAt, string.Join(' ', clicks));
+    }
+}
+
 public class WindowSizingTests
 {
     [Theory]

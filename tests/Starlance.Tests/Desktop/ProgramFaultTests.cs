@@ -3,6 +3,23 @@ using Starlance.Desktop;
 
 namespace Starlance.Tests.Desktop;
 
+/// <summary>Skips itself where no small file system of its own can be mounted (that takes root).</summary>
+public sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "runs the program through bash on Linux";
+        else if (!ProgramRun.IsRoot) Skip = "a full disk is made by mounting a small tmpfs, which needs root";
+        else if (!CanMount.Value) Skip = "this machine does not let a tmpfs be mounted in a mount namespace of its own (unshare -m)";
+    }
+
+    private static readonly Lazy<bool> CanMount = new(() =>
+    {
+        using var run = new ProgramRun();
+        return run.Shell("unshare -m bash -c 'mkdir T && mount -t tmpfs -o size=64k tmpfs T'").Code == 0;
+    });
+}
+
 /// <summary>
 /// The built program against what players and scripts throw at it: paths that would overwrite the
 /// progress or could never be written, output that cannot be written, links and other things in the
@@ -43,6 +60,17 @@ public sealed class ProgramFaultTests : IDisposable
     [InlineData("echo x > f", "--report f/r.json", "is under")]
     [InlineData("", "--report .", "is a folder")]
     [InlineData("", "--window --screenshot /proc/starlance-shot.png", "--screenshot: cannot write")]
+    // no file to write: a device, a pipe, a link to a device; one file for two outputs; no name at all
+    [InlineData("", "--record /dev/null", "--record: /dev/null: it is a device, not a regular file")]
+    [InlineData("mkfifo p", "--record p", "--record: p: it is a named pipe, not a regular file")]
+    [InlineData("mkfifo p", "--report p", "--report: p: it is a named pipe")]
+    [InlineData("ln -s /dev/null n", "--report n", "--report: n: it is a device")]
+    [InlineData("", "--report r.json --record r.json", "--report and --record name the same file (r.json)")]
+    [InlineData("ln -s r.json l", "--report r.json --record l", "--report and --record name the same file")]
+    [InlineData("", "--record -", "--record wants a file name; '-' (standard output) is only for --report")]
+    [InlineData("", "--report a23456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890123456789012345678901234567890",
+        "a name in it is 300 bytes long, more than the 255 a file name may have")]
+    [InlineData("", "--help=x", "--help takes no value (got 'x')")]
     // data folders that are none
     [InlineData("echo x > f", "--data-dir f", "--data-dir: f is a regular file, not a folder")]
     [InlineData("", "--data-dir /dev/null", "--data-dir: /dev/null is a device, not a folder")]
@@ -62,18 +90,67 @@ public sealed class ProgramFaultTests : IDisposable
         var command = line.Contains("--data-dir") ? $"$S --headless --level 4 --seconds 1 {line}"
             : $"$S {(window ? "" : "--headless --level 4 --seconds 1 ")}--data-dir D {line}";
         var (code, _, err) = _run.Shell(command);
-        Assert.Equal(2, code);
+        ProgramRun.AssertExit(2, code, err);
         Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err)));
         Assert.Equal(Progress, File.ReadAllText(_run.PathOf("D/progress.json")));
         Assert.Equal(beforeData, FilesIn("D"));
         Assert.Equal(before, FilesIn("."));
     }
 
+    // What sits at an output's name by the end of the run is looked at again: a pipe or a device
+    // that came there meanwhile is left as it is, and the run says so and exits 1.
+    [ShellFact]
+    public void An_output_that_became_a_pipe_during_the_run_is_left_alone()
+    {
+        var script = "$S --headless --endless --autoplay --invulnerable --data-dir D --record r.replay --report q.json & pid=$!; " +
+                     "while ! grep -q 'scene: Play' D/starlance.log 2>/dev/null; do sleep 0.05; done; " +
+                     "mkfifo r.replay q.json; kill -TERM $pid; wait $pid";
+        var (code, _, err) = _run.Shell(script);
+        ProgramRun.AssertExit(1, code, err);
+        var lines = ProgramRun.Lines(err);
+        Assert.Contains(lines, l => l.Contains("the replay could not be saved to r.replay: it is a named pipe"));
+        Assert.Contains(lines, l => l.Contains("cannot write the report to q.json: it is a named pipe"));
+        Assert.Equal(Starlance.Platform.FileKind.Pipe, Starlance.Platform.SafeFile.KindOf(_run.PathOf("r.replay")));
+        Assert.Equal(Starlance.Platform.FileKind.Pipe, Starlance.Platform.SafeFile.KindOf(_run.PathOf("q.json")));
+    }
+
+    // A replays entry that is no folder of the game's is neither followed nor replaced.
+    [ShellTheory]
+    [InlineData("mkdir elsewhere; ln -s ../elsewhere D/replays", "D/replays is a link, not the game's folder of kept replays")]
+    [InlineData("echo mine > D/replays", "D/replays is a regular file, not the game's folder of kept replays")]
+    public void A_replays_entry_that_is_no_folder_is_left_in_place(string setup, string expected)
+    {
+        _run.Shell(setup);
+        var (code, _, err) = _run.Shell(Win);
+        ProgramRun.AssertExit(0, code, err);
+        Assert.Contains(expected, Assert.Single(ProgramRun.Lines(err)));
+        if (Directory.Exists(_run.PathOf("elsewhere"))) Assert.Empty(Directory.GetFileSystemEntries(_run.PathOf("elsewhere")));
+        else Assert.Equal("mine\n", File.ReadAllText(_run.PathOf("D/replays")));
+        Assert.Contains("\"Lock_debug\": 2", File.ReadAllText(_run.PathOf("D/progress.json")));
+    }
+
+    // On a full disk (a small memory file system of its own, filled up) every save fails with one
+    // line each, the lock and the log give up quietly, and the program ends with 1, never an abort.
+    [FullDiskFact]
+    public void A_full_disk_gives_one_line_per_failed_save_and_exit_1()
+    {
+        var script = "unshare -m bash -c 'mkdir -p T && mount -t tmpfs -o size=64k tmpfs T && mkdir T/D && cp D/progress.json T/D/ && " +
+                     "(dd if=/dev/zero of=T/fill bs=4k 2>/dev/null; true) && " + Win.Replace("--data-dir D", "--data-dir T/D") + "; echo \"exit $?\"; cat T/D/progress.json'";
+        var (_, output, err) = _run.Shell(script);
+        Assert.DoesNotContain("Unhandled", err);
+        Assert.StartsWith("exit 1\n", output);
+        Assert.EndsWith(Progress, output); // the old progress stays whole
+        var lines = ProgramRun.Lines(err);
+        Assert.Equal(lines.Distinct().Count(), lines.Length);
+        Assert.Single(lines, l => l.Contains("progress could not be saved") && l.Contains("No space left on device"));
+        Assert.Contains("the last save failed", lines[^1]);
+    }
+
     [ShellFact]
     public void A_report_may_go_into_a_data_folder_the_run_is_still_to_make()
     {
         var (code, _, err) = _run.Shell("$S --headless --seconds 1 --data-dir new/data --report new/data/r.json");
-        Assert.Equal(0, code);
+        ProgramRun.AssertExit(0, code, err);
         Assert.Empty(ProgramRun.Lines(err));
         Assert.True(File.Exists(_run.PathOf("new/data/r.json")));
         Assert.True(File.Exists(_run.PathOf("new/data/progress.json")));
@@ -84,7 +161,7 @@ public sealed class ProgramFaultTests : IDisposable
     {
         int free = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
         var (code, output, err) = _run.Shell($"DISPLAY=:{free} $S --data-dir D --seconds 1");
-        Assert.Equal(1, code);
+        ProgramRun.AssertExit(1, code, err);
         Assert.Contains($"cannot open the display :{free}", Assert.Single(ProgramRun.Lines(err)));
         Assert.Equal("", output);
     }
@@ -110,7 +187,7 @@ public sealed class ProgramFaultTests : IDisposable
         File.WriteAllText(_run.PathOf("D/progress.json"), "damaged");
         var (code, _, err) = _run.Shell($"$S --headless --seconds 1 --data-dir D {redirect}");
         Assert.DoesNotContain("Unhandled", err);
-        Assert.Equal(expected, code);
+        ProgramRun.AssertExit(expected, code, err);
         // The damaged file went aside, and the run saved anew.
         var aside = Assert.Single(Directory.GetFiles(_run.PathOf("D"), "progress.json.damaged-*"));
         Assert.Equal("damaged", File.ReadAllText(aside));
@@ -122,7 +199,7 @@ public sealed class ProgramFaultTests : IDisposable
     {
         _run.Shell("for f in progress.json.tmp starlance.lock starlance.log; do echo victim > $f.victim; ln -s ../$f.victim D/$f; done");
         var (code, _, err) = _run.Shell(Win);
-        Assert.Equal(0, code);
+        ProgramRun.AssertExit(0, code, err);
         foreach (var name in new[] { "progress.json.tmp", "starlance.lock", "starlance.log" })
         {
             Assert.Equal("victim\n", File.ReadAllText(_run.PathOf(name + ".victim")));
@@ -138,7 +215,7 @@ public sealed class ProgramFaultTests : IDisposable
     {
         _run.Shell("head -c 1100000 /dev/zero | tr '\\0' a > D/starlance.log; mkdir D/starlance.log.1");
         var (code, _, err) = _run.Shell("$S --headless --seconds 1 --data-dir D");
-        Assert.Equal(0, code);
+        ProgramRun.AssertExit(0, code, err);
         Assert.Empty(ProgramRun.Lines(err));
         Assert.True(Directory.Exists(_run.PathOf("D/starlance.log.1")));
         Assert.Equal(1100000, new FileInfo(_run.PathOf("D/starlance.log.2")).Length);
@@ -151,8 +228,8 @@ public sealed class ProgramFaultTests : IDisposable
         var script = "$S --headless --endless --autoplay --invulnerable --data-dir D --report r.json & pid=$!; " +
                      "while ! grep -q started D/starlance.log 2>/dev/null; do sleep 0.05; done; " +
                      "for i in $(seq 20); do kill -TERM $pid 2>/dev/null; done; wait $pid";
-        var (code, _, _) = _run.Shell(script);
-        Assert.Equal(0, code);
+        var (code, _, err) = _run.Shell(script);
+        ProgramRun.AssertExit(0, code, err);
         using var report = JsonDocument.Parse(File.ReadAllText(_run.PathOf("r.json")));
         Assert.Equal("stopped", report.RootElement.GetProperty("outcome").GetString());
     }
@@ -160,8 +237,8 @@ public sealed class ProgramFaultTests : IDisposable
     [ShellFact]
     public void The_help_ends_its_last_line()
     {
-        var (code, output, _) = _run.Shell("$S --help");
-        Assert.Equal(0, code);
+        var (code, output, err) = _run.Shell("$S --help");
+        ProgramRun.AssertExit(0, code, err);
         Assert.EndsWith("show this help and exit\n", output);
     }
 
@@ -192,7 +269,7 @@ public sealed class ProgramFaultTests : IDisposable
     {
         _run.Shell(setup);
         var (code, _, err) = _run.Shell("$AS_OTHER " + Win);
-        Assert.Equal(expected, code);
+        ProgramRun.AssertExit(expected, code, err);
         var lines = ProgramRun.Lines(err);
         if (said is null) Assert.Empty(lines);
         else Assert.Contains(said, Assert.Single(lines));

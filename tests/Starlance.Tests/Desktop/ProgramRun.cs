@@ -46,6 +46,9 @@ public sealed class ProgramRun : IDisposable
 
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "starlance-run-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>The folder of the program <c>$S</c> runs: the built one, or a changed copy (<see cref="CopyOfProgram"/>).</summary>
+    public string? Program { get; init; }
+
     public string PathOf(string name) => Path.Combine(Dir, name);
 
     public void Dispose()
@@ -67,7 +70,7 @@ public sealed class ProgramRun : IDisposable
         };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(script);
-        psi.Environment["S"] = $"{DotnetHost()} {ProgramFolder.Value}/starlance.dll";
+        psi.Environment["S"] = $"{DotnetHost()} {Program ?? ProgramFolder.Value}/starlance.dll";
         psi.Environment["AS_OTHER"] = IsRoot ? "setpriv --reuid=65534 --regid=65534 --clear-groups" : "";
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
@@ -82,6 +85,10 @@ public sealed class ProgramRun : IDisposable
         p.WaitForExit();
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>The program's exit code, with what it said in the message when it is not the one expected.</summary>
+    public static void AssertExit(int expected, int code, string err) =>
+        Assert.True(code == expected, $"exit {code}, not {expected}; the game said: {string.Join('\n', Lines(err))}");
 
     /// <summary>The lines the program wrote on standard error (ALSA's complaints about a missing sound card aside).</summary>
     public static string[] Lines(string err) =>
@@ -104,9 +111,15 @@ public sealed class ProgramRun : IDisposable
     });
 
     // A copy of the program that every user can read, wherever the build put it.
-    private static readonly Lazy<string> ProgramFolder = new(() =>
+    private static readonly Lazy<string> ProgramFolder = new(() => CopyOfProgram("starlance-program-" + Environment.ProcessId, null));
+
+    /// <summary>
+    /// A copy of the built program in the temporary folder <paramref name="name"/>, changed by
+    /// <paramref name="change"/> (given the copy's folder) before anything runs it; removed when the tests end.
+    /// </summary>
+    internal static string CopyOfProgram(string name, Action<string>? change)
     {
-        var copy = Path.Combine(Path.GetTempPath(), "starlance-program-" + Environment.ProcessId);
+        var copy = Path.Combine(Path.GetTempPath(), name);
         if (!Directory.Exists(copy))
         {
             var built = AppContext.BaseDirectory.TrimEnd('/');
@@ -116,6 +129,7 @@ public sealed class ProgramRun : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                 File.Copy(file, to, overwrite: true);
             }
+            change?.Invoke(copy);
             using var p = Process.Start("chmod", ["-R", "a+rX", copy]);
             p.WaitForExit();
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
@@ -124,7 +138,7 @@ public sealed class ProgramRun : IDisposable
             };
         }
         return copy;
-    });
+    }
 
     internal static string DotnetHost()
     {

@@ -45,6 +45,21 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("8.0", 8)]
+    [InlineData("1e1", 10)]
+    [InlineData("1E+2", 100)]
+    [InlineData("-0.0", 0)]
+    [InlineData("-2147483648.0", int.MinValue)]
+    [InlineData("2.147483647e9", int.MaxValue)]
+    public void A_whole_number_written_with_a_point_or_an_exponent_is_that_number(string written, int value)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, $"{{\"Gem\": {written}}}");
+        Assert.Equal(value, Open().GetInt("Gem", -1));
+        Assert.Empty(_messages);
+    }
+
+    [Theory]
     [InlineData("", "it is empty")]
     [InlineData("   \n", "it is empty")]
     [InlineData("{\"Gem\": 12", "not valid JSON")]
@@ -52,6 +67,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("null", "does not hold a JSON object")]
     [InlineData("{\"Gem\": 1.5}", "\"Gem\" is neither a 32-bit integer nor a text")]
     [InlineData("{\"Gem\": 4294967296}", "\"Gem\" is neither")]
+    [InlineData("{\"Gem\": 1e10}", "\"Gem\" is neither")]
+    [InlineData("{\"Gem\": 1e400}", "\"Gem\" is neither")]
     [InlineData("{\"Sound\": true}", "\"Sound\" is neither")]
     [InlineData("{\"Ships\": [1, 2]}", "\"Ships\" is neither")]
     [InlineData("{\"Gem\": 1, \"Gem\": 2}", "\"Gem\" appears twice")]
@@ -206,9 +223,10 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetInt("Level", 7);
         Assert.False(s.Flush());
         Assert.True(s.FlushPending);
-        Assert.Equal(2, _messages.Count);
-        Assert.All(_messages, m => Assert.Contains("could not be saved", m));
-        Assert.All(_messages, m => Assert.Contains(FilePath, m));
+        // The same failure at the next save point is not said again.
+        var message = Assert.Single(_messages);
+        Assert.Contains("could not be saved", message);
+        Assert.Contains(FilePath, message);
         Assert.Equal((40, 7), (s.GetInt("Gem"), s.GetInt("Level")));
 
         File.Delete(_dir);
@@ -216,6 +234,13 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(s.FlushPending);
         var again = Open();
         Assert.Equal((40, 7), (again.GetInt("Gem"), again.GetInt("Level")));
+
+        // Once a save went through, a new failure is said again.
+        Directory.Delete(_dir, recursive: true);
+        File.WriteAllText(_dir, "in the way");
+        s.SetInt("Gem", 41);
+        Assert.False(s.Flush());
+        Assert.Equal(2, _messages.Count);
     }
 
     [Fact]

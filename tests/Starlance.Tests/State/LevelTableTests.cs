@@ -10,11 +10,11 @@ public class LevelTableTests
     private static TemplateLibrary Library()
     {
         var lib = new TemplateLibrary();
-        var gunship = new GameObject("Gunship");
+        var gunship = new GameObject("Gunship") { Tag = Tags.Enemy };
         gunship.AddComponent(new ReportingProbe());
         lib.Add(gunship);
-        lib.Add(new GameObject("Weaver")); // a stream enemy: reports to no box
-        lib.Add(new GameObject("Pickup"));
+        lib.Add(new GameObject("Weaver") { Tag = Tags.Enemy }); // a stream enemy: reports to no box
+        lib.Add(new GameObject("Pickup") { Tag = Tags.Life });
         return lib;
     }
 
@@ -62,7 +62,7 @@ public class LevelTableTests
         static Content Made()
         {
             var c = new Content(new Starlance.Run.GameOptions());
-            foreach (var name in Library().Names.ToList()) c.Templates.Add(new GameObject(name));
+            foreach (var t in Library().Made.ToList()) c.Templates.Add(new GameObject(t.Name) { Tag = t.Tag });
             c.Templates.Get("Gunship").AddComponent(new ReportingProbe());
             return c;
         }
@@ -115,6 +115,13 @@ public class LevelTableTests
         "level 7, wave 1, its box, field \"formation\": no formation named 'square'")]
     [InlineData("""{ "waves": [{ "box": { "formation": "one", "enemies": "Weaver", "positionX": 1, "speed": 1, "speedDown": 1 } }] }""",
         "level 7, wave 1, its box, field \"enemies\": holds no enemy that reports to its box")]
+    // what goes where: enemies in the boxes and the side streams, pickups in the drops
+    [InlineData("""{ "waves": [{ "box": "pair", "up": "Pickup" }] }""", "level 7, wave 1, field \"up\": 'Pickup' is a pickup, not an enemy")]
+    [InlineData("""{ "waves": [{ "box": { "formation": "trio", "enemies": ["Gunship", "Pickup", "Gunship"], "positionX": 1, "speed": 1, "speedDown": 1 } }] }""",
+        "level 7, wave 1, its box, field \"enemies\": enemy 2: 'Pickup' is a pickup, not an enemy")]
+    [InlineData("""{ "chance": 10, "bonus": ["Pickup", "Weaver"], "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": entry 2: 'Weaver' is no pickup")]
+    [InlineData("""{ "waves": [{ "box": { "formation": "one", "enemies": "Gunship", "positionX": 1, "speed": -1, "speedDown": 1 } }] }""",
+        "level 7, wave 1, its box, field \"speed\": must be 0 or above")]
     public void A_broken_level_names_the_file_line_level_wave_and_field(string level7, string expected)
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Table(level7), "test.json").Check(Library()));
@@ -172,6 +179,12 @@ public class LevelTableTests
     {
         var noLevel = Table().Replace("\"42\":", "\"421\":");
         Assert.Contains("level 42 is missing", Assert.Throws<LevelTableException>(() => LevelTable.Parse(noLevel, "t.json").Check(Library())).Message);
+        // A level past the last is no level a player could reach: refused, not left unplayed.
+        foreach (var extra in new[] { "101", "007", "0" })
+        {
+            var more = Table().Replace("\"endless\":", $"\"{extra}\": {{ \"waves\": [{{ \"box\": \"pair\" }}] }},\n\"endless\":");
+            Assert.Contains($"t.json:104: level {extra}: there is no such level", Assert.Throws<LevelTableException>(() => LevelTable.Parse(more, "t.json").Check(Library())).Message);
+        }
         Assert.Contains("t.json:1: not valid JSON", Assert.Throws<LevelTableException>(() => LevelTable.Parse("{ \"boxes\": ", "t.json")).Message);
         // A table left out of the build stops the game with its name instead of leaving it without levels.
         Assert.Contains("Starlance.data.nolevels.json is missing", Assert.Throws<LevelTableException>(() => LevelTable.LoadResource("Starlance.data.nolevels.json")).Message);

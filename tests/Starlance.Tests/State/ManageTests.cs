@@ -89,6 +89,22 @@ public class StoredValuesOutOfRangeTests
         Assert.Contains(f.Engine.Log.Recent, l => l.Contains($"stored ship {stored}"));
     }
 
+    // The first start gives a total score for the levels already open: a hand-edited level count
+    // makes it the largest a saved number holds, not a wrapped negative one.
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue, true)]
+    [InlineData(-5, 0, false)]
+    [InlineData(1, 0, false)]
+    public void The_first_total_score_stops_at_the_largest_saved_number(int unlocked, int total, bool logged)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("Lock_debug", unlocked);
+        var f = new StateFixture(store);
+        Assert.Equal(total, store.GetInt("TotalScore", -1));
+        Assert.Equal(total, f.Manage.ScoreTotal);
+        Assert.Equal(logged, f.Engine.Log.Recent.Any(l => l.Contains("TotalScore stays at 2147483647")));
+    }
+
     [Theory]
     [InlineData("Lock_debug", -5, "unlocked level -5")]
     [InlineData("Lock_debug", 1_000_000, "unlocked level 1000000")]

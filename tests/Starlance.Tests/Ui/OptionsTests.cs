@@ -118,6 +118,26 @@ public class DifficultyOptionTests
         Assert.Equal("hard", store.GetString("Difficulty"));
         Assert.Equal(Difficulty.Hard, new Preferences(store).Difficulty);
     }
+
+    [Theory]
+    [InlineData("\"HARD\"", Difficulty.Hard, false)]
+    [InlineData("\"Relaxed\"", Difficulty.Relaxed, false)]
+    [InlineData("\"extreme\"", Difficulty.Normal, true)]
+    [InlineData("2", Difficulty.Normal, true)]
+    public void A_hand_written_difficulty_is_read_in_any_case_and_one_the_game_does_not_know_is_said(string written, Difficulty expected, bool said)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "starlance-difficulty-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, Preferences.FileName), $"{{\"Difficulty\": {written}}}");
+            var messages = new List<string>();
+            Assert.Equal(expected, Preferences.Open(dir, messages.Add).Difficulty);
+            if (said) Assert.Contains($"\"Difficulty\" is \"{written.Trim('"')}\", which is none of relaxed, normal, hard; the game plays Normal", Assert.Single(messages));
+            else Assert.Empty(messages);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
 
 /// <summary>The options' key map, the volume bars by pointer, the sound row, the pause menu's options and the guide.</summary>
@@ -247,11 +267,15 @@ public class OptionsPanelTests
     }
 
     [Theory]
-    [InlineData("{\"KeyUp\": 73, \"KeyDown\": 75}", 'I', 'K', 'A')]
+    [InlineData("{\"KeyUp\": 73, \"KeyDown\": 75}", 'I', 'K', 'A', 'D')]
     // a stored key that cannot be used, and two actions on one key: the defaults stand in
-    [InlineData("{\"KeyUp\": 265, \"KeyLeft\": 68}", 'W', 'S', 'D')]
-    [InlineData("{\"KeyUp\": -4}", 'W', 'S', 'A')]
-    public void The_key_map_steers_and_a_damaged_one_falls_back_to_the_defaults(string json, int up, int down, int left)
+    [InlineData("{\"KeyUp\": 265, \"KeyLeft\": 68}", 'W', 'S', 'D', 'A')]
+    [InlineData("{\"KeyUp\": -4}", 'W', 'S', 'A', 'D')]
+    // every action on one key: the first keeps it, the others their defaults
+    [InlineData("{\"KeyUp\": 75, \"KeyDown\": 75, \"KeyLeft\": 75, \"KeyRight\": 75, \"KeyPause\": 75, \"KeySlow\": 75}", 'K', 'S', 'A', 'D')]
+    // a stored key that is another's default: that one takes the default left free
+    [InlineData("{\"KeyUp\": 83}", 'S', 'W', 'A', 'D')]
+    public void The_key_map_steers_and_a_damaged_one_falls_back_to_the_defaults(string json, int up, int down, int left, int right)
     {
         var dir = Path.Combine(Path.GetTempPath(), "starlance-keys-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -259,7 +283,7 @@ public class OptionsPanelTests
         {
             File.WriteAllText(Path.Combine(dir, Preferences.FileName), json);
             var keys = Preferences.Open(dir).Keys;
-            Assert.Equal((up, down, left), (keys[KeyMap.Action.Up], keys[KeyMap.Action.Down], keys[KeyMap.Action.Left]));
+            Assert.Equal((up, down, left, right), (keys[KeyMap.Action.Up], keys[KeyMap.Action.Down], keys[KeyMap.Action.Left], keys[KeyMap.Action.Right]));
             var distinct = Enumerable.Range(0, KeyMap.Count).Select(i => keys[(KeyMap.Action)i]).Distinct().Count();
             Assert.Equal(KeyMap.Count, distinct);
             // The mapped keys and the arrows steer; the pause and slow keys answer.
