@@ -7,6 +7,7 @@ namespace Starlance.Tests.Desktop;
 /// The built program with a mistake in its level table (a copy whose embedded table is rewritten):
 /// one line that names the file, line, level, wave and field, in the log too, and no crash.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class BrokenTableTests : IDisposable
 {
     private const string Progress = "{\n  \"FirstScore\": \"done\",\n  \"Lock_debug\": 3\n}\n";
