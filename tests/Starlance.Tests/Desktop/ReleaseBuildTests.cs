@@ -73,8 +73,10 @@ public class ReleaseBuildTests
         }
         var trimmed = Report(program, []);
         var untrimmed = Report(ProgramRun.DotnetHost(), [Path.Combine(AppContext.BaseDirectory, "starlance.dll")]);
+        // The clock's figures (wall time, the update's microseconds) are the machine's, not the game's.
         static Dictionary<string, string> Figures(JsonElement e) => e.EnumerateObject()
-            .Where(p => !p.Name.StartsWith("wall", StringComparison.Ordinal)).ToDictionary(p => p.Name, p => p.Value.GetRawText());
+            .Where(p => !p.Name.StartsWith("wall", StringComparison.Ordinal) && !p.Name.StartsWith("update_us", StringComparison.Ordinal))
+            .ToDictionary(p => p.Name, p => p.Value.GetRawText());
         Assert.Equal(Figures(untrimmed), Figures(trimmed));
         Assert.Equal(run.StartsWith("--level", StringComparison.Ordinal) ? "won" : "stopped", trimmed.GetProperty("outcome").GetString());
     }
