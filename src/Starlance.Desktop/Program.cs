@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Starlance.Desktop.Art;
+using Starlance.Desktop.Audio;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
-using Starlance.Desktop.Audio;
 using Starlance.Run;
 
 namespace Starlance.Desktop;

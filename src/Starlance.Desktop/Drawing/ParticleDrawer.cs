@@ -160,7 +160,7 @@ public sealed class ParticleDrawer
             float d = size * (0.15f + 0.3f * Hash(seed, i, 2)) * grow;
             var p = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d + new Vector2(0, size * 0.15f * t);
             float s = size * (0.35f + 0.35f * t) * (0.7f + 0.5f * Hash(seed, i, 3));
-            float alpha = 0.45f * Bell(t, 0.35f) ;
+            float alpha = 0.45f * Bell(t, 0.35f);
             Piece(_smoke, p, s, s, Hash(seed, i, 4) * 360, new Vector4(0.18f, 0.16f, 0.2f, 1), alpha, additive: false);
         }
         // The first flash (kept soft, and rationed, while flashing is kept safe).

@@ -253,7 +253,8 @@ public sealed class LevelTable
                 waves.Add(new Wave(box, Text(w, "left", spot), Text(w, "right", spot), Text(w, "up", spot)) { Spot = spot });
             }
             return new LevelDesign(id, Integer(o, "start", at, 0), Integer(o, "chance", at, -1), Flag(o, "autoBonus", at),
-                Number(o, "autoBonusTimer", at, 0), bonus, waves) { Spot = at };
+                Number(o, "autoBonusTimer", at, 0), bonus, waves)
+            { Spot = at };
         }
     }
 

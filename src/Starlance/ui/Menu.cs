@@ -1,5 +1,5 @@
-using Starlance.Platform;
 using Starlance.Data;
+using Starlance.Platform;
 using Starlance.State;
 
 namespace Starlance.Ui;

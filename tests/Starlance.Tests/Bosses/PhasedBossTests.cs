@@ -1,8 +1,8 @@
 using System.Numerics;
 using Starlance.Bosses;
 using Starlance.Enemies;
-using Starlance.Player;
 using Starlance.Platform;
+using Starlance.Player;
 using Starlance.Tests.Enemies;
 
 namespace Starlance.Tests.Bosses;

@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Starlance.Run;
+using Xunit.Abstractions;
 
 namespace Starlance.Tests.ContentTests; // not ".Content": that would hide the Content type from the other tests
 

@@ -1,5 +1,5 @@
-using Starlance.Desktop.Systems;
 using Starlance.Desktop;
+using Starlance.Desktop.Systems;
 using Starlance.Run;
 
 namespace Starlance.Tests.Desktop;

@@ -222,7 +222,7 @@ public class RoutineTests
         // More lengths than have queues of their own, the common ones repeated, waits of no time, waits
         // filed again with another length, uneven frames: the resumes must match a plain model of the rules.
         var random = new Random(5);
-        float[] lengths = [0.1f, 0.25f, 0.1f, 0.25f, 0f, 0.3f, ..Enumerable.Range(1, 24).Select(k => 0.013f * k)];
+        float[] lengths = [0.1f, 0.25f, 0.1f, 0.25f, 0f, 0.3f, .. Enumerable.Range(1, 24).Select(k => 0.013f * k)];
         float[] frames = [0.016f, 0.02f, 0.033f, 0.01f, 0.05f];
         var w = new TestWorld();
         var holder = w.Add("H").AddComponent<Holder>();

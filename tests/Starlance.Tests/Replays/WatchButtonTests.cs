@@ -1,6 +1,6 @@
 using Starlance.Data;
-using Starlance.Run;
 using Starlance.Platform;
+using Starlance.Run;
 using Starlance.Tests.Ui;
 
 namespace Starlance.Tests.Replays;
