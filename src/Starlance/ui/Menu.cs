@@ -1,5 +1,4 @@
 using Starlance.Platform;
-using Starlance.Data;
 using Starlance.State;
 
 namespace Starlance.Ui;
@@ -72,7 +71,7 @@ public sealed class Menu : Component
         Starline?.SetText(Records.StarsRule(Engine.Services.Get<StarLines>()?.Line(Manage.Level) ?? Records.MaxDamageForThree));
         ShowRecords();
         Newbest?.gameObject.SetActive(BeatsBest());
-        Runnote?.SetText(RunLine(Engine.Services.Get<Run.GameOptions>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
+        Runnote?.SetText(RunLine(Engine.Services.Get<RunSettings>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
         ShowRevivePrice();
         if (_attack is not null) ShowAttack(_attack);
         if ((Manage.Level >= 100 || _attack is not null) && Nextlevelbutton is not null && Againbutton is not null)

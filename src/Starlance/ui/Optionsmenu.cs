@@ -82,7 +82,7 @@ public sealed class Optionsmenu : Component
     public void NextDifficulty() => Change(() =>
     {
         _preferences.Difficulty = (Difficulty)(((int)_preferences.Difficulty + 1) % Difficulties.All.Length);
-        if (Engine.Services.Get<Run.GameOptions>() is { } run) run.Difficulty = _preferences.Difficulty;
+        if (Engine.Services.Get<RunSettings>() is { } run) run.Difficulty = _preferences.Difficulty;
     });
 
     private void Change(Action change)

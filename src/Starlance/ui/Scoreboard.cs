@@ -1,6 +1,5 @@
 using System.Globalization;
 using Starlance.Platform;
-using Starlance.Run;
 using Starlance.Services;
 using Starlance.State;
 

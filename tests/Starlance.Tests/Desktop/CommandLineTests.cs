@@ -1,6 +1,7 @@
 using Starlance.Desktop.Systems;
 using Starlance.Desktop;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Tests.Desktop;
 

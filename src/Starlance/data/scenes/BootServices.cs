@@ -1,5 +1,5 @@
 using Starlance.Platform;
-using Starlance.Run;
+using Starlance.State;
 using Starlance.Services;
 
 namespace Starlance.Data;

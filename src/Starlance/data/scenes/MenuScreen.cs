@@ -3,6 +3,7 @@ using Starlance.Platform;
 using Starlance.Services;
 using Starlance.State;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 
@@ -35,7 +36,7 @@ public static class MenuScreen
         // The endless button goes with the play button when a panel covers the menu.
         var endless = Kit.GameButton(play.gameObject, "Endless-button", "ENDLESS", 0, -110, 340, 72, Kit.Purple, nameof(Buttons.PlayInfinite), fontSize: 32);
         // The kept endless run is watched from its own entry, at the right end of the button.
-        WatchBadge(endless.gameObject, "Endless-watch", Run.Replay.EndlessLevel, 128, 0);
+        WatchBadge(endless.gameObject, "Endless-watch", ReplayShelf.EndlessLevel, 128, 0);
 
         var shipsPanel = ShipPanel(canvas, gemLabel);
         var levelsPanel = LevelPanel(canvas);
