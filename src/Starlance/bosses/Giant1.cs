@@ -10,47 +10,33 @@ namespace Starlance.Bosses;
 /// 0.15 s), a rocket phase (rockets every 0.3 s from the side facing the ship) or, between the two
 /// thresholds, a pause. A phase already running goes on to its end even when the boss stops choosing.
 /// </summary>
-public sealed class Giant1 : GiantBoss
+public sealed class Giant1 : BarrageBoss
 {
     public GameObject? Bullet;
     public GameObject? Rocket;
     public bool four_rockets;
-    private float timer;
-    public float Shottime;
-    private float Randomshot;
 
-    private bool barrage;
     private bool ShotRockets;
-    private float Timer2;
-    private float barragetime;
     public float probabilidad_shoot1 = 50f;
     public float probabilidad_shoot2 = 50f;
 
     private const float RocketInterval = 0.3f;
 
-    public float LastDraw => Randomshot;
-    public bool Barrage => barrage;
     public bool RocketPhase => ShotRockets;
-    public float Timer => timer;
 
     protected internal override void Update()
     {
         float dt = DeltaTime;
         if (Boss.Active(gameObject, Manage, Collision, Life))
         {
-            if (Boss.AttackDue(this, ref timer, ref Timer2, Shottime, dt, out int r))
+            if (ChooseAttack(dt, out int r))
             {
-                Randomshot = r;
                 if (r <= probabilidad_shoot1) barrage = true;
                 else if (r > probabilidad_shoot2) ShotRockets = true;
             }
         }
 
-        if (barrage)
-        {
-            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt)) Volley();
-            if (Timer2 >= Boss.PhaseLength) barrage = false;
-        }
+        if (barrage) BarrageFrame(dt);
         else if (ShotRockets)
         {
             // The rocket phase ticks on the barrage's clock; without a ship nothing fires and the clock runs on.
@@ -73,7 +59,7 @@ public sealed class Giant1 : GiantBoss
         }
     }
 
-    private void Volley()
+    protected override void Volley()
     {
         var at = Boss.Jittered(this, Point(0));
         Instantiate(Hits.Required(Bullet, nameof(Bullet), this), at);

@@ -10,22 +10,16 @@ namespace Starlance.Bosses;
 /// laser phase, and between its attack choices fires rapid gun bursts. Its death is a chain of
 /// explosions over its body, then the kill is credited.
 /// </summary>
-public sealed class Giant2 : GiantBoss
+public sealed class Giant2 : BarrageBoss
 {
     public GameObject? Gun;
     public GameObject? Gun2;
     public GameObject? Bullet;
     public GameObject? Bullet2;
     public GameObject? Laser;
-    private float timer;
-    public float Shottime;
-    private float Randomshot;
 
-    private bool barrage;
     private bool ShotLaser;
-    private float Timer2;
     private float Timer3;
-    private float barragetime;
     private bool Onceshot;
     // The last laser, by handle: once gone it may be refilled as another shooter's.
     [NonCloned] private ObjectHandle Output;
@@ -34,9 +28,6 @@ public sealed class Giant2 : GiantBoss
 
     private const float BurstInterval = 0.1f;
 
-    public float LastDraw => Randomshot;
-    public float Timer => timer;
-    public bool Barrage => barrage;
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;
     public float GunBurstTime => Timer3;
@@ -47,9 +38,8 @@ public sealed class Giant2 : GiantBoss
         if (!Boss.Active(gameObject, Manage, Collision, Life)) return;
         float dt = DeltaTime;
         LookAtTarget(Manage.Myplayer!);
-        if (Boss.AttackDue(this, ref timer, ref Timer2, Shottime, dt, out int r))
+        if (ChooseAttack(dt, out int r))
         {
-            Randomshot = r;
             if (r <= 50) barrage = true;
             else
             {
@@ -57,16 +47,12 @@ public sealed class Giant2 : GiantBoss
                 Onceshot = false;
             }
         }
-        else if (timer >= Boss.GunBurstFrom)
+        else if (Timer >= Boss.GunBurstFrom)
         {
             Shotgun = true;
         }
 
-        if (barrage)
-        {
-            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt)) Volley();
-            if (Timer2 >= Boss.PhaseLength) barrage = false;
-        }
+        if (barrage) BarrageFrame(dt);
         else if (ShotLaser)
         {
             Timer2 += dt;
@@ -89,7 +75,7 @@ public sealed class Giant2 : GiantBoss
         }
     }
 
-    private void Volley()
+    protected override void Volley()
     {
         var bullet = Hits.Required(Bullet, nameof(Bullet), this);
         Instantiate(bullet, Jittered(1));

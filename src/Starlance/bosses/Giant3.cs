@@ -10,7 +10,7 @@ namespace Starlance.Bosses;
 /// with laser phases (one or two beams), and between its attack choices fires gun bursts of rockets or
 /// bullets. Its death is a chain of explosions over its body, then the kill is credited.
 /// </summary>
-public sealed class Giant3 : GiantBoss
+public sealed class Giant3 : BarrageBoss
 {
     public GameObject? Gun;
     public GameObject? Gun2;
@@ -20,15 +20,9 @@ public sealed class Giant3 : GiantBoss
     public GameObject? Laser;
     public bool barrage_activo = true;
     public bool gun_rocket = true;
-    private float timer;
-    public float Shottime;
-    private float Randomshot;
 
-    private bool barrage;
     private bool ShotLaser;
-    private float Timer2;
     private float Timer3;
-    private float barragetime;
     private bool Onceshot;
     // The last laser, by handle: once gone it may be refilled as another shooter's.
     [NonCloned] private ObjectHandle Output;
@@ -39,9 +33,6 @@ public sealed class Giant3 : GiantBoss
 
     private const float BurstInterval = 0.3f;
 
-    public float LastDraw => Randomshot;
-    public float Timer => timer;
-    public bool Barrage => barrage;
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;
     public float GunBurstTime => Timer3;
@@ -52,9 +43,8 @@ public sealed class Giant3 : GiantBoss
         if (!Boss.Active(gameObject, Manage, Collision, Life)) return;
         float dt = DeltaTime;
         LookAtTarget(Manage.Myplayer!);
-        if (Boss.AttackDue(this, ref timer, ref Timer2, Shottime, dt, out int r))
+        if (ChooseAttack(dt, out int r))
         {
-            Randomshot = r;
             if (r <= 50 && barrage_activo) barrage = true;
             else
             {
@@ -62,16 +52,12 @@ public sealed class Giant3 : GiantBoss
                 Onceshot = false;
             }
         }
-        else if (timer >= Boss.GunBurstFrom)
+        else if (Timer >= Boss.GunBurstFrom)
         {
             Shotgun = true;
         }
 
-        if (barrage)
-        {
-            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt)) Volley();
-            if (Timer2 >= Boss.PhaseLength) barrage = false;
-        }
+        if (barrage) BarrageFrame(dt);
         else if (ShotLaser)
         {
             Timer2 += dt;
@@ -96,7 +82,7 @@ public sealed class Giant3 : GiantBoss
         }
     }
 
-    private void Volley()
+    protected override void Volley()
     {
         if (Bulletright is not null && Bulletleft is not null)
         {
