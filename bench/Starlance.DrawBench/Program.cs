@@ -6,6 +6,7 @@ using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Desktop.Drawing;
 using Starlance.Platform;
+using Starlance.Vocabulary;
 
 namespace Starlance.DrawBench;
 

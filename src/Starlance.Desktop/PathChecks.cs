@@ -1,6 +1,7 @@
 using Starlance.Desktop.Input;
 using Starlance.Platform;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 

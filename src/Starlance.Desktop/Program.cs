@@ -5,6 +5,7 @@ using Starlance.Desktop.Audio;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -324,10 +325,10 @@ public static class Program
     private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input) =>
         session.WatchKept(level) is { } host ? new ReplayWatch(host, input, session.PlayAgain) : null;
 
-    private static void ApplyPreferences(Platform.Preferences preferences, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
+    private static void ApplyPreferences(State.Preferences preferences, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
     {
-        sound.MusicGain = Platform.Preferences.Gain(preferences.MusicVolume);
-        sound.EffectsGain = Platform.Preferences.Gain(preferences.EffectsVolume);
+        sound.MusicGain = State.Preferences.Gain(preferences.MusicVolume);
+        sound.EffectsGain = State.Preferences.Gain(preferences.EffectsVolume);
         world.ReducedFlashing = preferences.ReducedFlashing;
         world.HitMarker = preferences.HitMarker;
         world.SafeFlashing = preferences.SafeFlashing;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Desktop.Drawing;
 using Starlance.Platform;
+using Starlance.Vocabulary;
 
 // Paints every projectile of the game side by side at twice its size in the 540 x 960 field, for
 // checking that the player's shots and the enemies' can be told apart: the player's in the left half,

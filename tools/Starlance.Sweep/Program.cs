@@ -203,15 +203,15 @@ if (starsFile is not null)
     var seedList = measured.Select(r => r.Seed).Distinct().OrderBy(s => s).ToList();
     var seedText = seedList.Count > 2 && seedList[^1] - seedList[0] == seedList.Count - 1 ? $"{seedList[0]}-{seedList[^1]}" : string.Join(",", seedList);
     var about = string.Create(inv, $"three-star lines: for each level, the damage within which {starsShare:0.###} of skilled's mortal runs (ship {string.Join(",", measured.Select(r => r.Ship).Distinct())}, seeds {seedText}) won; written by starlance-sweep --stars");
-    File.WriteAllText(starsFile, Starlance.Data.StarLines.Write(lines, about));
+    File.WriteAllText(starsFile, Starlance.State.StarLines.Write(lines, about));
     double share = LevelSweep.ThreeStarShare(measured.Where(r => r.Level is >= 71 and <= 100), n => lines.TryGetValue(n, out var l) ? l : 30f);
     Console.Error.WriteLine(string.Create(inv, $"sweep: {lines.Count} star lines written to {starsFile}; on these runs skilled earns three stars in {share:P0} of levels 71-100"));
 }
 if (starsCheck is not null)
 {
-    Starlance.Data.StarLines check;
-    try { check = Starlance.Data.StarLines.Parse(File.ReadAllText(starsCheck), starsCheck); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Starlance.Data.StarLinesException)
+    Starlance.State.StarLines check;
+    try { check = Starlance.State.StarLines.Parse(File.ReadAllText(starsCheck), starsCheck); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Starlance.State.StarLinesException)
     {
         Console.Error.WriteLine($"sweep: --stars-check: {e.Message}");
         return 2;

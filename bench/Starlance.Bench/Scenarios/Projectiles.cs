@@ -4,6 +4,7 @@ using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Player;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Bench.Scenarios;
 

@@ -1,5 +1,5 @@
-using Starlance.Data;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Desktop.Art;
 

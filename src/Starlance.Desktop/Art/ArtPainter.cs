@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Starlance.Data;
+using Starlance.Vocabulary;
 using static Starlance.Desktop.Art.Pen;
 
 namespace Starlance.Desktop.Art;

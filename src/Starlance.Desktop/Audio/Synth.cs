@@ -1,5 +1,5 @@
 using System.Text;
-using Starlance.Data;
+using Starlance.Vocabulary;
 
 namespace Starlance.Desktop.Audio;
 

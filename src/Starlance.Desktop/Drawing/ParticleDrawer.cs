@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Platform;
+using Starlance.Vocabulary;
 
 namespace Starlance.Desktop.Drawing;
 

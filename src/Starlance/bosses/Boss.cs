@@ -5,7 +5,7 @@ using Starlance.State;
 
 namespace Starlance.Bosses;
 
-/// <summary>What the three bosses share: the activity guard, the timings of their phases, aiming, the death sequence.</summary>
+/// <summary>What the bosses share: the activity guard, the timings of their phases, aiming, the start of the death sequence.</summary>
 internal static class Boss
 {
     /// <summary>A barrage or a laser or rocket phase lasts this long.</summary>
@@ -72,25 +72,8 @@ internal static class Boss
     }
 
     // The death sequence's explosions: the wait before each and the attack point it goes off at.
-    private static ReadOnlySpan<float> BlastWaits => [0.1f, 0.15f, 0.15f, 0.2f];
-    private static ReadOnlySpan<int> BlastPoints => [1, 3, 2, 4];
-
-    /// <summary>
-    /// Explosion number <paramref name="step"/> of the death sequence: Fire2 at its attack point, then the
-    /// wait for the next one (<paramref name="blast"/> again). The last comes with the kill: score, box
-    /// report, score display, and the boss is removed.
-    /// </summary>
-    public static void Blast(Component boss, ref int step, Action blast, GameObject? fire2, GameObject?[] targets, Manage manage, int score, Enemybox box, Barlife showscore)
-    {
-        boss.Engine.Instantiate(Hits.Required(fire2, "Fire2", boss), Hits.At(Hits.Point(targets, BlastPoints[step], boss), boss.gameObject));
-        if (++step < BlastWaits.Length)
-        {
-            boss.Engine.Routines.After(boss, BlastWaits[step], blast);
-            return;
-        }
-        Hits.Credit(manage, score, box, showscore);
-        boss.Engine.Destroy(boss.gameObject);
-    }
+    public static ReadOnlySpan<float> BlastWaits => [0.1f, 0.15f, 0.15f, 0.2f];
+    public static ReadOnlySpan<int> BlastPoints => [1, 3, 2, 4];
 
     /// <summary>
     /// The attack clock runs; once it reaches Shottime it draws 0 to 100 for the next attack and starts

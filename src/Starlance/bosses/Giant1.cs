@@ -10,59 +10,33 @@ namespace Starlance.Bosses;
 /// 0.15 s), a rocket phase (rockets every 0.3 s from the side facing the ship) or, between the two
 /// thresholds, a pause. A phase already running goes on to its end even when the boss stops choosing.
 /// </summary>
-public sealed class Giant1 : Destructible, IReportsToBox
+public sealed class Giant1 : BarrageBoss
 {
     public GameObject? Bullet;
     public GameObject? Rocket;
-    public GameObject?[] targets = new GameObject?[5];
     public bool four_rockets;
-    public GameObject? Fire2;
-    private float timer;
-    public float Shottime;
-    private float Randomshot;
-    private Enemybox Enemybox = null!;
-    public GameObject? Mymanage;
 
-    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
-    private bool barrage;
     private bool ShotRockets;
-    private float Timer2;
-    private float barragetime;
-    public GameObject? Myparents;
     public float probabilidad_shoot1 = 50f;
     public float probabilidad_shoot2 = 50f;
 
     private const float RocketInterval = 0.3f;
 
-    public float LastDraw => Randomshot;
-    public bool Barrage => barrage;
     public bool RocketPhase => ShotRockets;
-    public float Timer => timer;
-
-    protected internal override void Start()
-    {
-        FindHitParts();
-        Enemybox = Boss.LeaveBox(this, Mymanage);
-    }
 
     protected internal override void Update()
     {
         float dt = DeltaTime;
         if (Boss.Active(gameObject, Manage, Collision, Life))
         {
-            if (Boss.AttackDue(this, ref timer, ref Timer2, Shottime, dt, out int r))
+            if (ChooseAttack(dt, out int r))
             {
-                Randomshot = r;
                 if (r <= probabilidad_shoot1) barrage = true;
                 else if (r > probabilidad_shoot2) ShotRockets = true;
             }
         }
 
-        if (barrage)
-        {
-            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt)) Volley();
-            if (Timer2 >= Boss.PhaseLength) barrage = false;
-        }
+        if (barrage) BarrageFrame(dt);
         else if (ShotRockets)
         {
             // The rocket phase ticks on the barrage's clock; without a ship nothing fires and the clock runs on.
@@ -85,35 +59,11 @@ public sealed class Giant1 : Destructible, IReportsToBox
         }
     }
 
-    private void Volley()
+    protected override void Volley()
     {
         var at = Boss.Jittered(this, Point(0));
         Instantiate(Hits.Required(Bullet, nameof(Bullet), this), at);
     }
 
-    private Vector3 Point(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
-
-    // ---- hits and the death sequence ----------------------------------------------------------
-
-    protected override float ShipDamage => 1f;
-    protected override float LaserDamage => 7f;
-    protected override Enemybox? Box => Enemybox;
-
-    // Once the death sequence runs, it alone credits the kill and reports to the box.
-    protected override bool TakesLaser => Once == 0;
-
-    protected override void KilledByHit()
-    {
-        if (Once != 0) return;
-        Boss.BeginDeath(this, Spr, Myparents, Fire, _blast);
-        Once++;
-    }
-
-    // The death sequence's next explosion, made with the component: dying makes nothing.
-    [NonCloned] private readonly Action _blast;
-    private int _blastStep;
-
-    public Giant1() => _blast = Blast;
-
-    private void Blast() => Boss.Blast(this, ref _blastStep, _blast, Fire2, targets, Manage, Score, Enemybox, Showscore);
+    public Giant1() : base(attackPoints: 5) { }
 }

@@ -10,28 +10,16 @@ namespace Starlance.Bosses;
 /// laser phase, and between its attack choices fires rapid gun bursts. Its death is a chain of
 /// explosions over its body, then the kill is credited.
 /// </summary>
-public sealed class Giant2 : Destructible, IReportsToBox
+public sealed class Giant2 : BarrageBoss
 {
     public GameObject? Gun;
     public GameObject? Gun2;
     public GameObject? Bullet;
     public GameObject? Bullet2;
     public GameObject? Laser;
-    public GameObject?[] targets = new GameObject?[6];
-    public GameObject? Fire2;
-    private float timer;
-    public float Shottime;
-    private float Randomshot;
-    private Enemybox Enemybox = null!;
-    public GameObject? Mymanage;
 
-    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
-    private bool barrage;
     private bool ShotLaser;
-    private float Timer2;
     private float Timer3;
-    private float barragetime;
-    public GameObject? Myparents;
     private bool Onceshot;
     // The last laser, by handle: once gone it may be refilled as another shooter's.
     [NonCloned] private ObjectHandle Output;
@@ -40,28 +28,18 @@ public sealed class Giant2 : Destructible, IReportsToBox
 
     private const float BurstInterval = 0.1f;
 
-    public float LastDraw => Randomshot;
-    public float Timer => timer;
-    public bool Barrage => barrage;
     public bool LaserPhase => ShotLaser;
     public bool GunBurst => Shotgun;
     public float GunBurstTime => Timer3;
     public GameObject? LastLaser => Output.Object;
-
-    protected internal override void Start()
-    {
-        FindHitParts();
-        Enemybox = Boss.LeaveBox(this, Mymanage);
-    }
 
     protected internal override void Update()
     {
         if (!Boss.Active(gameObject, Manage, Collision, Life)) return;
         float dt = DeltaTime;
         LookAtTarget(Manage.Myplayer!);
-        if (Boss.AttackDue(this, ref timer, ref Timer2, Shottime, dt, out int r))
+        if (ChooseAttack(dt, out int r))
         {
-            Randomshot = r;
             if (r <= 50) barrage = true;
             else
             {
@@ -69,16 +47,12 @@ public sealed class Giant2 : Destructible, IReportsToBox
                 Onceshot = false;
             }
         }
-        else if (timer >= Boss.GunBurstFrom)
+        else if (Timer >= Boss.GunBurstFrom)
         {
             Shotgun = true;
         }
 
-        if (barrage)
-        {
-            if (Boss.VolleyDue(ref Timer2, ref barragetime, dt)) Volley();
-            if (Timer2 >= Boss.PhaseLength) barrage = false;
-        }
+        if (barrage) BarrageFrame(dt);
         else if (ShotLaser)
         {
             Timer2 += dt;
@@ -101,42 +75,19 @@ public sealed class Giant2 : Destructible, IReportsToBox
         }
     }
 
-    private void Volley()
+    protected override void Volley()
     {
         var bullet = Hits.Required(Bullet, nameof(Bullet), this);
         Instantiate(bullet, Jittered(1));
         Instantiate(bullet, Jittered(2));
     }
 
-    private Vector3 Point(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
-
     private Vector3 Jittered(int k) => Boss.Jittered(this, Point(k));
 
     /// <summary>Turns both guns towards the target.</summary>
     public void LookAtTarget(GameObject target) => Boss.AimGuns(gameObject, target, Gun, Gun2);
 
-    // ---- hits and the death sequence ----------------------------------------------------------
+    public Giant2() : base(attackPoints: 6) { }
 
-    protected override float ShipDamage => 1f;
-    protected override float LaserDamage => 7f;
-    protected override Enemybox? Box => Enemybox;
-
-    // Once the death sequence runs, it alone credits the kill and reports to the box.
-    protected override bool TakesLaser => Once == 0;
-
-    protected override void KilledByHit()
-    {
-        if (Once != 0) return;
-        Destroy(Output.Object);
-        Boss.BeginDeath(this, Spr, Myparents, Fire, _blast);
-        Once++;
-    }
-
-    // The death sequence's next explosion, made with the component: dying makes nothing.
-    [NonCloned] private readonly Action _blast;
-    private int _blastStep;
-
-    public Giant2() => _blast = Blast;
-
-    private void Blast() => Boss.Blast(this, ref _blastStep, _blast, Fire2, targets, Manage, Score, Enemybox, Showscore);
+    protected override void StopFiring() => Destroy(Output.Object);
 }

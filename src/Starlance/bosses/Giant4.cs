@@ -11,19 +11,14 @@ namespace Starlance.Bosses;
 /// turning against each other over heavy rings; and at the last a dense flower of rings, its core
 /// pulsing red, while it sweeps wide. Each step pauses with a blast and a new core colour.
 /// </summary>
-public sealed class Giant4 : Destructible, IReportsToBox
+public sealed class Giant4 : GiantBoss
 {
     /// <summary>Ring and spiral shot (a straight shot; heading and speed are set as it is made).</summary>
     public GameObject? Orb;
     /// <summary>The heavy shot of the fans and the heavy rings.</summary>
     public GameObject? Heavy;
-    /// <summary>0 the emitter (rings, spirals), 1 to 4 the death sequence's explosions.</summary>
-    public GameObject?[] targets = new GameObject?[5];
     /// <summary>The glowing core, tinted by phase.</summary>
     public SpriteRenderer? Core;
-    public GameObject? Fire2;
-    public GameObject? Myparents;
-    public GameObject? Mymanage;
 
     /// <summary>Shares of life left at which the next phase starts (the last opens the desperate one).</summary>
     public float[] Phase_at = [0.72f, 0.45f, 0.18f];
@@ -44,14 +39,11 @@ public sealed class Giant4 : Destructible, IReportsToBox
     /// <summary>Seconds between the arms' shots of a spiral.</summary>
     public float Spiral_time = 0.16f;
 
-    private Enemybox Enemybox = null!;
     private BossEntry? _entry;
     private BossPhases _phases;
     private float _ringClock, _fanClock, _spiralClock;
     private float _spin;
     private int _count;
-
-    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
 
     public int Phase => _phases.Phase;
     public bool Pausing => _phases.Pause > 0;
@@ -59,8 +51,7 @@ public sealed class Giant4 : Destructible, IReportsToBox
 
     protected internal override void Start()
     {
-        FindHitParts();
-        Enemybox = Boss.LeaveBox(this, Mymanage);
+        base.Start();
         _entry = gameObject.GetComponent<BossEntry>();
         if (_entry is not null) _entry.PhaseCount = Phase_at.Length + 1;
     }
@@ -133,28 +124,6 @@ public sealed class Giant4 : Destructible, IReportsToBox
         }
     }
 
-    private Vector3 Point(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
-
-    // ---- hits and the death sequence ----------------------------------------------------------
-
-    protected override float ShipDamage => 1f;
-    protected override float LaserDamage => 7f;
-    protected override Enemybox? Box => Enemybox;
-
-    // Once the death sequence runs, it alone credits the kill and reports to the box.
-    protected override bool TakesLaser => Once == 0;
-
-    protected override void KilledByHit()
-    {
-        if (Once != 0) return;
-        Boss.BeginDeath(this, Spr, Myparents, Fire, _blast);
-        Once++;
-    }
-
-    [NonCloned] private readonly Action _blast;
-    private int _blastStep;
-
-    public Giant4() => _blast = Blast;
-
-    private void Blast() => Boss.Blast(this, ref _blastStep, _blast, Fire2, targets, Manage, Score, Enemybox, Showscore);
+    // Attack points: 0 the emitter (rings, spirals), 1 to 4 the death sequence's explosions.
+    public Giant4() : base(attackPoints: 5) { }
 }

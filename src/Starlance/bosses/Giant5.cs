@@ -12,7 +12,7 @@ namespace Starlance.Bosses;
 /// rockets; at the last the rows slant left and right by turns, their gap chasing the ship, under a
 /// stream that never stops. Each step pauses with a blast and a new core colour.
 /// </summary>
-public sealed class Giant5 : Destructible, IReportsToBox
+public sealed class Giant5 : GiantBoss
 {
     /// <summary>The shot of the curtains and the sweeping stream (heading and speed set as it is made).</summary>
     public GameObject? Curtain;
@@ -20,12 +20,7 @@ public sealed class Giant5 : Destructible, IReportsToBox
     public GameObject? Aimed;
     /// <summary>The homing rocket of the third phase on.</summary>
     public GameObject? Rocket;
-    /// <summary>0 the nose (the stream), 1 and 2 the wings, 3 and 4 explosions of the death sequence.</summary>
-    public GameObject?[] targets = new GameObject?[5];
     public SpriteRenderer? Core;
-    public GameObject? Fire2;
-    public GameObject? Myparents;
-    public GameObject? Mymanage;
 
     public float[] Phase_at = [0.7f, 0.42f, 0.16f];
     public float Phase_pause = 1.4f;
@@ -43,14 +38,11 @@ public sealed class Giant5 : Destructible, IReportsToBox
     public float Stream_speed = 3.4f;
     public float Stream_time = 0.1f;
 
-    private Enemybox Enemybox = null!;
     private BossEntry? _entry;
     private BossPhases _phases;
     private float _curtainClock, _sideClock, _streamClock;
     private float _sweep = 270f, _sweepDir = 1f;
     private int _count;
-
-    void IReportsToBox.ReportTo(GameObject box) => Mymanage = box;
 
     public int Phase => _phases.Phase;
     public bool Pausing => _phases.Pause > 0;
@@ -58,8 +50,7 @@ public sealed class Giant5 : Destructible, IReportsToBox
 
     protected internal override void Start()
     {
-        FindHitParts();
-        Enemybox = Boss.LeaveBox(this, Mymanage);
+        base.Start();
         _entry = gameObject.GetComponent<BossEntry>();
         if (_entry is not null) _entry.PhaseCount = Phase_at.Length + 1;
     }
@@ -150,27 +141,6 @@ public sealed class Giant5 : Destructible, IReportsToBox
         Volleys.Shot(this, shot, Point(0), _sweep, Stream_speed);
     }
 
-    private Vector3 Point(int k) => Hits.At(Hits.Point(targets, k, this), gameObject);
-
-    // ---- hits and the death sequence ----------------------------------------------------------
-
-    protected override float ShipDamage => 1f;
-    protected override float LaserDamage => 7f;
-    protected override Enemybox? Box => Enemybox;
-
-    protected override bool TakesLaser => Once == 0;
-
-    protected override void KilledByHit()
-    {
-        if (Once != 0) return;
-        Boss.BeginDeath(this, Spr, Myparents, Fire, _blast);
-        Once++;
-    }
-
-    [NonCloned] private readonly Action _blast;
-    private int _blastStep;
-
-    public Giant5() => _blast = Blast;
-
-    private void Blast() => Boss.Blast(this, ref _blastStep, _blast, Fire2, targets, Manage, Score, Enemybox, Showscore);
+    // Attack points: 0 the nose (the stream), 1 and 2 the wings, 3 and 4 explosions of the death sequence.
+    public Giant5() : base(attackPoints: 5) { }
 }

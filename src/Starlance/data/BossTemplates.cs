@@ -2,6 +2,7 @@ using System.Numerics;
 using Starlance.Bosses;
 using Starlance.Platform;
 using Starlance.Player;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 

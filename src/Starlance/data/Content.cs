@@ -1,14 +1,15 @@
 using Starlance.Platform;
-using Starlance.Run;
+using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 
 /// <summary>The game's scene data for one run: the templates by name and the options of the run.</summary>
 public sealed class Content
 {
-    public Content(GameOptions options) => Options = options;
+    public Content(RunSettings options) => Options = options;
 
-    public GameOptions Options { get; }
+    public RunSettings Options { get; }
 
     public TemplateLibrary Templates { get; } = new();
 
@@ -20,7 +21,7 @@ public sealed class Content
 /// <summary>Installs the game's scene data into an engine: every template, then the scenes by name.</summary>
 public static class GameContent
 {
-    public static Content Install(Engine engine, GameOptions options)
+    public static Content Install(Engine engine, RunSettings options)
     {
         var content = new Content(options);
         // Order matters: later templates refer to earlier ones.
@@ -38,49 +39,5 @@ public static class GameContent
         engine.RegisterScene(Scenes.PlayInfinite, e => Scenes.BuildLevel(e, content, infinite: true));
         engine.RegisterScene(Scenes.PlayAttack, e => Scenes.BuildLevel(e, content, infinite: false, attack: true));
         return content;
-    }
-}
-
-/// <summary>The tags of the game and which of them can touch.</summary>
-public static class Tags
-{
-    public const string Player = "Player";
-    public const string Enemy = "Enemy";
-    public const string Playerbullet1 = "Playerbullet1";
-    public const string Playerrocket = "Playerrocket";
-    public const string Playerlaser = "Playerlaser";
-    public const string Enemybullet1 = "Enemybullet1";
-    public const string Enemybullet2 = "Enemybullet2";
-    public const string Enemyrocket = "Enemyrocket";
-    public const string Enemylaser = "Enemylaser";
-    public const string BossLaser = "bossLaser";
-    public const string Star = "Star";
-    public const string Life = "Life";
-    public const string Gun = "Gun";
-    public const string Rocket = "Rocket";
-    public const string Lazer = "Lazer";
-    /// <summary>The steering handle: its area only takes the pointer.</summary>
-    public const string Handle = "Handle";
-
-    private const int GPlayer = 1, GEnemy = 2, GPlayerShot = 3, GEnemyShot = 4, GPickup = 5, GHandle = 6;
-
-    public static void Install(ContactFilter f)
-    {
-        f.SetGroup(Player, GPlayer);
-        f.SetGroup(Enemy, GEnemy);
-        foreach (var t in new[] { Playerbullet1, Playerrocket, Playerlaser }) f.SetGroup(t, GPlayerShot);
-        foreach (var t in new[] { Enemybullet1, Enemybullet2, Enemyrocket, Enemylaser, BossLaser }) f.SetGroup(t, GEnemyShot);
-        foreach (var t in new[] { Star, Life, Gun, Rocket, Lazer }) f.SetGroup(t, GPickup);
-        f.SetGroup(Handle, GHandle);
-        for (int a = 0; a < ContactFilter.MaxGroups; a++)
-            for (int b = 0; b < ContactFilter.MaxGroups; b++)
-                f.SetCollides(a, b, false);
-        // Untagged objects (the star shot, say) meet enemies and the ship.
-        f.SetCollides(0, GEnemy, true);
-        f.SetCollides(0, GPlayer, true);
-        f.SetCollides(GPlayer, GEnemy, true);
-        f.SetCollides(GPlayer, GEnemyShot, true);
-        f.SetCollides(GPlayer, GPickup, true);
-        f.SetCollides(GEnemy, GPlayerShot, true);
     }
 }

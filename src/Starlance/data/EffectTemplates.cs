@@ -1,3 +1,5 @@
+using Starlance.Vocabulary;
+
 namespace Starlance.Data;
 
 /// <summary>Short particle effects shared by every side: flashes, sparks, explosions, thrust.</summary>

@@ -4,6 +4,7 @@ using Starlance.Enemies;
 using Starlance.Platform;
 using Starlance.Player;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 

@@ -1,3 +1,5 @@
+using Starlance.Vocabulary;
+
 namespace Starlance.Data;
 
 /// <summary>

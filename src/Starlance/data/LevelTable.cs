@@ -4,6 +4,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Platform;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 
@@ -40,8 +41,8 @@ public static class MenuTemplates
         Kit.Wire(restart, confirm, nameof(Confirmbox.Ask), Confirmbox.Restart);
         // The same options as the main menu's, over the pause card.
         var optionsButton = Kit.Button(card, "Pause-options-button", "OPTIONS", 0, -90, 300, 62, Kit.Blue);
-        var options = optionsButton.gameObject.With<Optionsmenu>();
-        Kit.Wire(optionsButton, options, nameof(Optionsmenu.Open));
+        var options = optionsButton.gameObject.With<OptionsMenu>();
+        Kit.Wire(optionsButton, options, nameof(OptionsMenu.Open));
         var home = Kit.Button(card, "Pause-home-button", "HOME", 0, -170, 300, 62, Kit.Grey);
         Kit.Wire(home, confirm, nameof(Confirmbox.Ask), Confirmbox.Home);
 
@@ -49,8 +50,8 @@ public static class MenuTemplates
         Kit.Shade(panel, 0.5f);
         var ask = Kit.Card(panel, "Pause-confirm-card", 0, 0, 420, 260);
         confirm.Question = Kit.Label(ask, "Pause-confirm-question", "", 0, 60, 24, Vector4.One, 380);
-        confirm.Homeyes = Kit.GameButton(ask, UiNames.ConfirmHomeButton, "YES, HOME", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Homebutton), fontSize: 24).gameObject;
-        confirm.Restartyes = Kit.GameButton(ask, UiNames.ConfirmRestartButton, "YES, RESTART", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 22).gameObject;
+        confirm.YesHomeButton = Kit.GameButton(ask, UiNames.ConfirmHomeButton, "YES, HOME", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Homebutton), fontSize: 24).gameObject;
+        confirm.YesRestartButton = Kit.GameButton(ask, UiNames.ConfirmRestartButton, "YES, RESTART", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 22).gameObject;
         var no = Kit.Button(ask, UiNames.ConfirmNoButton, "NO", 98, -50, 180, 62, Kit.Grey, 24);
         Kit.Wire(no, confirm, nameof(Confirmbox.Cancel));
         confirm.Panel = panel;
@@ -63,14 +64,14 @@ public static class MenuTemplates
     {
         var root = MenuCard(Winmenu, "Win-card", 440, 620, out var card, out var menu);
         for (int i = 0; i < 3; i++)
-            menu.Winstars[i] = Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
-        menu.Staron = ArtNames.UiStarOn;
-        menu.Staroff = ArtNames.UiStarOff;
+            menu.WinStars[i] = Kit.Image(card, $"Win-star{i + 1}", ArtNames.UiStarOn, (i - 1) * 78, i == 1 ? 240 : 222, i == 1 ? 78 : 62, i == 1 ? 78 : 62);
+        menu.StarOnSprite = ArtNames.UiStarOn;
+        menu.StarOffSprite = ArtNames.UiStarOff;
         menu.Levelcomplete = Kit.Label(card, "Win-title", "Level complete", 0, 160, 40, Kit.Gold);
-        menu.Starline = Kit.Label(card, "Win-starline", "", 0, 126, 18, Kit.Soft, 420);
+        menu.StarRuleLabel = Kit.Label(card, "Win-starline", "", 0, 126, 18, Kit.Soft, 420);
         ScoreAndGems(card, menu, "Win", 92);
-        menu.Runnote = Kit.Label(card, "Win-run", "", 0, 24, 18, Kit.Soft, 420);
-        menu.Recordline = Kit.Label(card, "Win-records", "", 0, -2, 17, Kit.Soft, 420);
+        menu.RunNote = Kit.Label(card, "Win-run", "", 0, 24, 18, Kit.Soft, 420);
+        menu.RecordLine = Kit.Label(card, "Win-records", "", 0, -2, 17, Kit.Soft, 420);
         menu.Nextlevelbutton = Kit.GameButton(card, "Win-next-button", "NEXT LEVEL", 0, -62, 320, 78, Kit.Orange, nameof(Buttons.Nextlevelbutton), fontSize: 32).gameObject;
         menu.Againbutton = Kit.GameButton(card, "Win-again-button", "PLAY AGAIN", 0, -150, 320, 62, Kit.Blue, nameof(Buttons.Againbutton)).gameObject;
         // Home hangs under Again, so on the last level, where Again takes the next level's place, it follows.
@@ -83,7 +84,7 @@ public static class MenuTemplates
         var root = MenuCard(Losemenu, "Lose-card", 440, 520, out var card, out var menu);
         Kit.Label(card, "Lose-title", "GAME OVER", 0, 185, 48, Kit.Red);
         Kit.Label(card, "Lose-line", "Your ship was destroyed.", 0, 130, 24, Kit.Soft);
-        menu.Newbest = Kit.Label(card, "Lose-newbest", "New best!", 0, 232, 30, Kit.Gold);
+        menu.NewBestLabel = Kit.Label(card, "Lose-newbest", "New best!", 0, 232, 30, Kit.Gold);
         ScoreAndGems(card, menu, "Lose", 70);
         var again = Kit.GameButton(card, "Lose-again-button", "TRY AGAIN", 0, -80, 320, 78, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 32);
         // It comes where WATCH AD was: a click meant for that one is not taken as TRY AGAIN.
@@ -105,8 +106,8 @@ public static class MenuTemplates
         gems.gameObject.FindChild("Revive-gems-button-label")!.LocalPosition = new Vector3(-40, 0, 0);
         Kit.Image(gems.gameObject, "Revive-price-icon", ArtNames.UiGem, 95, 0, 30, 30);
         Kit.Label(gems.gameObject, "Revive-price", "10", 135, 0, 30, Vector4.One, 60);
-        menu.Revivebutton = gems.gameObject.Require<UiButton>();
-        menu.Reviveneed = Kit.Label(card, "Revive-need", "", 0, -22, 19, Kit.Gold, 360);
+        menu.ReviveButton = gems.gameObject.Require<UiButton>();
+        menu.GemsNeededLabel = Kit.Label(card, "Revive-need", "", 0, -22, 19, Kit.Gold, 360);
 
         var ad = Kit.GameButton(card, "Revive-ad-button", "WATCH AD", 0, -82, 360, 80, Kit.Orange, nameof(Buttons.ShowRewardedAd), fontSize: 32);
         ad.gameObject.FindChild("Revive-ad-button-label")!.LocalPosition = new Vector3(-30, 0, 0);
@@ -133,7 +134,7 @@ public static class MenuTemplates
     private static void ScoreAndGems(GameObject card, Menu menu, string prefix, float y)
     {
         menu.Levelscore = Kit.Label(card, prefix + "-score", "Score: 0", 0, y, 30, Vector4.One);
-        menu.Gemicon = Kit.Image(card, prefix + "-gem-icon", ArtNames.UiGem, -130, y - 50, 34, 34).gameObject;
+        menu.GemIcon = Kit.Image(card, prefix + "-gem-icon", ArtNames.UiGem, -130, y - 50, 34, 34).gameObject;
         menu.Gemscore = Kit.Label(card, prefix + "-gems", "Gem: +0 (0)", 25, y - 50, 28, Kit.GemColor, 260, TextAlign.Left);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Enemies;
 using Starlance.Platform;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 

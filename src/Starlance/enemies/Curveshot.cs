@@ -1,8 +1,8 @@
 using System.Numerics;
-using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Player;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Enemies;
 

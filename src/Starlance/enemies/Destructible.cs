@@ -1,6 +1,6 @@
-using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Enemies;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Enemies;
 

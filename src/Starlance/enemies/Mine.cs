@@ -1,5 +1,4 @@
 using System.Numerics;
-using Starlance.Data;
 using Starlance.Platform;
 
 namespace Starlance.Enemies;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Starlance.Data;
 using Starlance.Platform;
+using Starlance.Vocabulary;
 
 namespace Starlance.Player;
 

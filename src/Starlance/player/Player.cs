@@ -1,8 +1,7 @@
 using System.Numerics;
-using Starlance.Data;
 using Starlance.Platform;
-using Starlance.Run;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Player;
 
@@ -274,6 +273,9 @@ public sealed class Player : Component
 
     private void LoseLife(float damage)
     {
+        // Two tallies of one hit meet here: the level's stars and records count the hit as the level
+        // deals it, the same in every difficulty; the ship's life and the run's report count what
+        // it suffers in this difficulty (the report even when the ship is invulnerable).
         Manage.LevelDamage += damage;
         damage *= Difficulties.Of(Engine).Suffered();
         if (_stats is not null)

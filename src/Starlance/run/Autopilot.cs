@@ -4,6 +4,7 @@ using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 using Move = Starlance.Player.Move;
 using PlayerShip = Starlance.Player.Player;
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Run;
 
@@ -41,7 +42,7 @@ public sealed class GameHost
         options.Difficulty ??= Preferences.Difficulty;
         if (replay is null) options.AdsOff = !Preferences.Advertising;
         Engine.Services.Add(Stats);
-        Engine.Services.Add(options);
+        Engine.Services.Add<RunSettings>(options);
         Engine.Services.Add(Preferences);
         Records = records ?? Records.InMemory();
         Engine.Services.Add(Records);

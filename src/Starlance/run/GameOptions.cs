@@ -2,30 +2,17 @@ using Starlance.State;
 
 namespace Starlance.Run;
 
-/// <summary>How the simulated advertising service behaves.</summary>
-public enum AdsMode { Normal, Offline, Slow }
-
 /// <summary>What a run of the game was asked to do (the command line of the program, or a test).</summary>
-public sealed class GameOptions
+public sealed class GameOptions : RunSettings
 {
     /// <summary>Where progress and the log are kept; null for a run that keeps nothing (tests).</summary>
     public string? DataDir { get; set; }
 
-    public bool Headless { get; set; }
-
-    /// <summary>Go straight into numbered level N (1 to 100).</summary>
-    public int? Level { get; set; }
-
     /// <summary>With <see cref="Level"/>: play that level as a score attack.</summary>
     public bool ScoreAttack { get; set; }
 
-    /// <summary>Go straight into the endless mode.</summary>
-    public bool Endless { get; set; }
-
     /// <summary>Fly ship K (1 to 6).</summary>
     public int? Ship { get; set; }
-
-    public bool Autoplay { get; set; }
 
     /// <summary>The skill of the built-in pilot of <see cref="Autoplay"/>.</summary>
     public Pilot Pilot { get; set; } = Pilot.Expert;
@@ -37,14 +24,6 @@ public sealed class GameOptions
 
     public int Seed { get; set; }
 
-    /// <summary>How hard the game plays; null follows the options file.</summary>
-    public Difficulty? Difficulty { get; set; }
-
-    public AdsMode Ads { get; set; } = AdsMode.Normal;
-
-    /// <summary>The player turned the advertising off (the options' ADVERTISING): revivals by gems only.</summary>
-    public bool AdsOff { get; set; }
-
     /// <summary>File for the JSON summary at exit; "-" for standard output.</summary>
     public string? Report { get; set; }
 
@@ -52,9 +31,6 @@ public sealed class GameOptions
 
     /// <summary>(Window) write every drawn frame's brightness over a grid of the field to this file, to check flashes.</summary>
     public string? Luminance { get; set; }
-
-    /// <summary>The developers' shortcuts: L ends the level as lost, W revives.</summary>
-    public bool DevKeys { get; set; }
 
     public string? Font { get; set; }
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Run;
 

@@ -150,14 +150,14 @@ public static class LevelSweep
     }
 
     /// <summary>
-    /// The three-star line of each level from mortal runs (see <see cref="Data.StarLines.LineFrom"/>):
+    /// The three-star line of each level from mortal runs (see <see cref="StarLines.LineFrom"/>):
     /// the runs of <paramref name="pilot"/>, so that about <paramref name="share"/> of them earn three stars.
     /// </summary>
     public static Dictionary<int, float> StarLines(IEnumerable<SweepResult> results, Pilot pilot, double share)
     {
         var lines = new Dictionary<int, float>();
         foreach (var g in results.Where(r => r.Pilot == pilot && r.Level is >= 1 and <= 100).GroupBy(r => r.Level))
-            lines[g.Key] = Data.StarLines.LineFrom(g.Where(r => r.Won).Select(r => r.Damage).ToList(), g.Count(), share);
+            lines[g.Key] = State.StarLines.LineFrom(g.Where(r => r.Won).Select(r => r.Damage).ToList(), g.Count(), share);
         return lines;
     }
 

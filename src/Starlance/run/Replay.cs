@@ -1,4 +1,5 @@
 using System.Numerics;
+using Starlance.State;
 
 namespace Starlance.Run;
 
@@ -80,7 +81,7 @@ public sealed record ReplayTrailer(string Outcome, int Score, double Damage, lon
 /// <summary>One recorded run: its header, the input of every fixed update, and its result.</summary>
 public sealed class Replay
 {
-    public const int EndlessLevel = 1000;
+    public const int EndlessLevel = ReplayShelf.EndlessLevel;
     public const string DefaultDifficulty = "normal";
 
     /// <summary>The version of the game that writes replays; a replay from another version may not match.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Starlance.Platform;
-using Starlance.Run;
 using Starlance.State;
 
 namespace Starlance.Services;
@@ -71,7 +70,7 @@ public sealed class GameAdsController : Component
 
         _service = Engine.Services.Get<AdvertisingService>()
             ?? throw new SceneDataException($"GameAdsController on '{gameObject.Name}' needs the advertising service");
-        _devKeys = Engine.Services.Get<GameOptions>()?.DevKeys == true;
+        _devKeys = Engine.Services.Get<RunSettings>()?.DevKeys == true;
         _onAdLoaded = HandleAdLoaded;
         _onAdFailedToLoad = HandleAdFailedToLoad;
         _onAdOpened = HandleAdOpened;
@@ -101,7 +100,7 @@ public sealed class GameAdsController : Component
     // ---- requests ---------------------------------------------------------------------------
 
     /// <summary>The player turned the advertising off: no banner, no full-screen advertisement, revivals by gems only.</summary>
-    public bool AdsOff => Engine.Services.Get<Run.GameOptions>()?.AdsOff == true;
+    public bool AdsOff => Engine.Services.Get<RunSettings>()?.AdsOff == true;
 
     public void RequestBanner()
     {

@@ -1,5 +1,4 @@
 using Starlance.Platform;
-using Starlance.Run;
 
 namespace Starlance.State;
 
@@ -50,7 +49,7 @@ public static class Difficulties
     };
 
     /// <summary>The running game's difficulty: the run's options, or Normal when there are none (tests).</summary>
-    public static Difficulty Of(Engine engine) => engine.Services.Get<GameOptions>()?.Difficulty ?? Difficulty.Normal;
+    public static Difficulty Of(Engine engine) => engine.Services.Get<RunSettings>()?.Difficulty ?? Difficulty.Normal;
 
     /// <summary>Frame time for an attack clock.</summary>
     public static float FireClock(Engine engine, float dt) => dt * Of(engine).FireRate();

@@ -9,7 +9,7 @@ namespace Starlance.State;
 public sealed class Hudnote : Component
 {
     protected internal override void Start() =>
-        GetComponent<UiText>()?.SetText(Line(Engine.Services.Get<Run.GameOptions>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
+        GetComponent<UiText>()?.SetText(Line(Engine.Services.Get<RunSettings>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
 
     public static string Line(Difficulty difficulty, float playerSpeed)
     {

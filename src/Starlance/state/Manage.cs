@@ -126,7 +126,7 @@ public sealed class Manage : Component
     /// <summary>The stars of the level just won (against the level's own line), kept in the records when they beat the level's best, with its other records.</summary>
     private void KeepStars()
     {
-        float line = Engine.Services.Get<Data.StarLines>()?.Line(Level) ?? Records.MaxDamageForThree;
+        float line = Engine.Services.Get<StarLines>()?.Line(Level) ?? Records.MaxDamageForThree;
         LastStars = Records.StarsFor(LevelRevivals, LevelDamage, line);
         LastRecords = RecordsBeaten.None;
         if (infinite || Engine.Services.Get<Records>() is not { } records) return;

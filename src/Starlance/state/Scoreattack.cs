@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Starlance.Bosses;
-using Starlance.Data;
 using Starlance.Platform;
+using Starlance.Vocabulary;
 
 namespace Starlance.State;
 

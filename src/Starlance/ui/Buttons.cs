@@ -53,7 +53,7 @@ public sealed class Buttons : Component
         if (reward_btn)
         {
             // With the advertising turned off in the options, revivals are by gems only.
-            if (Engine.Services.Get<Run.GameOptions>()?.AdsOff == true) gameObject.SetActive(false);
+            if (Engine.Services.Get<RunSettings>()?.AdsOff == true) gameObject.SetActive(false);
             else if (Manage.infinite || Manage.retry_counts < 2) countDown_CR = StartRoutine(countDownReward());
             else gameObject.SetActive(false);
         }

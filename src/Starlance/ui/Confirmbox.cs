@@ -13,8 +13,8 @@ public sealed class Confirmbox : Component
 
     public GameObject? Panel;
     public UiText? Question;
-    public GameObject? Homeyes;
-    public GameObject? Restartyes;
+    public GameObject? YesHomeButton;
+    public GameObject? YesRestartButton;
 
     public bool Open => Panel is not null && Panel.ActiveInHierarchy;
 
@@ -24,8 +24,8 @@ public sealed class Confirmbox : Component
         if (what is not (Home or Restart) || Panel is null) return;
         Click();
         Question?.SetText(what == Home ? "Leave the level for the menu? This run is lost." : "Start the level again? This run is lost.");
-        Homeyes?.SetActive(what == Home);
-        Restartyes?.SetActive(what == Restart);
+        YesHomeButton?.SetActive(what == Home);
+        YesRestartButton?.SetActive(what == Restart);
         Panel.SetActive(true);
     }
 

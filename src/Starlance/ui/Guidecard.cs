@@ -18,7 +18,7 @@ public sealed class Guidecard : Component
     protected internal override void Start()
     {
         // Nobody reads it in a run without a window or with the built-in pilot.
-        if (!FirstRun || Engine.Services.Get<Run.GameOptions>() is { Headless: true } or { Autoplay: true }) return;
+        if (!FirstRun || Engine.Services.Get<RunSettings>() is { Headless: true } or { Autoplay: true }) return;
         var preferences = Engine.Services.Get<Preferences>();
         if (preferences is null || preferences.GuideSeen) return;
         Panel?.SetActive(true);

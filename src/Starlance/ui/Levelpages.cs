@@ -8,9 +8,9 @@ public sealed class Levelpages : Component
 {
     public GameObject?[] Pages = [];
     public int LevelsPerPage = 20;
-    public UiText? Pagelabel;
-    public GameObject? Previousbutton;
-    public GameObject? Nextbutton;
+    public UiText? PageLabel;
+    public GameObject? PreviousPageButton;
+    public GameObject? NextPageButton;
     private int page;
 
     public int Page => page;
@@ -22,17 +22,17 @@ public sealed class Levelpages : Component
         Show((newest - 1) / Math.Max(1, LevelsPerPage));
     }
 
-    public void Nextpage() => Show(page + 1);
+    public void NextPage() => Show(page + 1);
 
-    public void Previouspage() => Show(page - 1);
+    public void PreviousPage() => Show(page - 1);
 
     private void Show(int p)
     {
         if (Pages.Length == 0) return;
         page = Math.Clamp(p, 0, Pages.Length - 1);
         for (int i = 0; i < Pages.Length; i++) Pages[i]?.SetActive(i == page);
-        Pagelabel?.SetText($"{page + 1} / {Pages.Length}");
-        if (Previousbutton?.GetComponent<UiButton>() is { } prev) prev.Interactable = page > 0;
-        if (Nextbutton?.GetComponent<UiButton>() is { } next) next.Interactable = page < Pages.Length - 1;
+        PageLabel?.SetText($"{page + 1} / {Pages.Length}");
+        if (PreviousPageButton?.GetComponent<UiButton>() is { } prev) prev.Interactable = page > 0;
+        if (NextPageButton?.GetComponent<UiButton>() is { } next) next.Interactable = page < Pages.Length - 1;
     }
 }

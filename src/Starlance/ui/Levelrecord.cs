@@ -10,10 +10,10 @@ namespace Starlance.Ui;
 public sealed class Levelrecord : Component
 {
     public int Buttonnumber;
-    public UiText? Bestscore;
+    public UiText? BestScore;
     public UiImage?[] Stars = new UiImage?[3];
-    public string Staron = "";
-    public string Staroff = "";
+    public string StarOnSprite = "";
+    public string StarOffSprite = "";
 
     protected internal override void Start() => Show();
 
@@ -23,18 +23,18 @@ public sealed class Levelrecord : Component
         if (Find(Scoreboard.ObjectName)?.GetComponent<Scoreboard>() is { On: true } board)
         {
             int best = Engine.Services.Get<Scoretable>()?.Best(Buttonnumber) ?? 0;
-            Bestscore?.SetText(!board.Cleared(Buttonnumber) ? "" : best > 0 ? best.ToString() : "no run yet");
+            BestScore?.SetText(!board.Cleared(Buttonnumber) ? "" : best > 0 ? best.ToString() : "no run yet");
             foreach (var s in Stars) s?.gameObject.SetActive(false);
             return;
         }
         var key = "Level" + Buttonnumber;
-        Bestscore?.SetText(Settings.HasKey(key) ? Settings.GetInt(key).ToString() : "");
+        BestScore?.SetText(Settings.HasKey(key) ? Settings.GetInt(key).ToString() : "");
         int stars = Engine.Services.Get<Records>()?.BestStars(Buttonnumber) ?? 0;
         for (int i = 0; i < Stars.Length; i++)
         {
             if (Stars[i] is not { } star) continue;
             star.gameObject.SetActive(stars > 0);
-            star.Sprite = i < stars ? Staron : Staroff;
+            star.Sprite = i < stars ? StarOnSprite : StarOffSprite;
         }
     }
 }

@@ -1,4 +1,3 @@
-using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 
@@ -21,29 +20,29 @@ public sealed class Menu : Component
     public bool gem_simple;
 
     /// <summary>The win menu's three stars: as many lit as the level's stars (Records.StarsFor).</summary>
-    public UiImage?[] Winstars = new UiImage?[3];
-    public string Staron = "";
-    public string Staroff = "";
+    public UiImage?[] WinStars = new UiImage?[3];
+    public string StarOnSprite = "";
+    public string StarOffSprite = "";
 
     /// <summary>The revival menu's gem button: it looks disabled and says what is missing when the gems do not reach its price.</summary>
-    public UiButton? Revivebutton;
-    public UiText? Reviveneed;
-    public int Reviveprice = Buttons.ReviveGemPrice;
+    public UiButton? ReviveButton;
+    public UiText? GemsNeededLabel;
+    public int RevivePrice = Buttons.ReviveGemPrice;
 
     /// <summary>The win menu's line of how the run was played: the difficulty, and the game speed when below full.</summary>
-    public UiText? Runnote;
+    public UiText? RunNote;
 
     /// <summary>The final lose menu's "New best!" line of the endless mode, hidden unless the run beat the stored best.</summary>
-    public UiText? Newbest;
+    public UiText? NewBestLabel;
 
     [NonCloned] private int _shownScore;
 
     /// <summary>The gem icon beside the gem line: a score attack pays no gems, its line says the run's rank.</summary>
-    public GameObject? Gemicon;
+    public GameObject? GemIcon;
     /// <summary>The win menu's line under the stars: what three stars take on this level.</summary>
-    public UiText? Starline;
+    public UiText? StarRuleLabel;
     /// <summary>The win menu's line of the level's records: the fastest clear and the least damage, marked when this win set them.</summary>
-    public UiText? Recordline;
+    public UiText? RecordLine;
 
     [NonCloned] private Scoreattack? _attack;
 
@@ -67,12 +66,12 @@ public sealed class Menu : Component
             if (gem_simple) Gemscore.SetText("Gem: " + Manage.Gem);
             else Gemscore.SetText("Gem: +" + Manage.Gem_temp + " (" + Manage.Gem + ")");
         }
-        for (int i = 0; i < Winstars.Length; i++)
-            if (Winstars[i] is { } star) star.Sprite = i < Manage.LastStars ? Staron : Staroff;
-        Starline?.SetText(Records.StarsRule(Engine.Services.Get<StarLines>()?.Line(Manage.Level) ?? Records.MaxDamageForThree));
+        for (int i = 0; i < WinStars.Length; i++)
+            if (WinStars[i] is { } star) star.Sprite = i < Manage.LastStars ? StarOnSprite : StarOffSprite;
+        StarRuleLabel?.SetText(Records.StarsRule(Engine.Services.Get<StarLines>()?.Line(Manage.Level) ?? Records.MaxDamageForThree));
         ShowRecords();
-        Newbest?.gameObject.SetActive(BeatsBest());
-        Runnote?.SetText(RunLine(Engine.Services.Get<Run.GameOptions>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
+        NewBestLabel?.gameObject.SetActive(BeatsBest());
+        RunNote?.SetText(RunLine(Engine.Services.Get<RunSettings>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));
         ShowRevivePrice();
         if (_attack is not null) ShowAttack(_attack);
         if ((Manage.Level >= 100 || _attack is not null) && Nextlevelbutton is not null && Againbutton is not null)
@@ -103,12 +102,12 @@ public sealed class Menu : Component
     // The gem button of the revival menu looks disabled, and says what is missing, while the gems fall short.
     private void ShowRevivePrice()
     {
-        if (Revivebutton is null || _shownGem == Manage.Gem) return;
+        if (ReviveButton is null || _shownGem == Manage.Gem) return;
         _shownGem = Manage.Gem;
-        bool shortOfGems = Manage.Gem < Reviveprice;
-        Revivebutton.Interactable = !shortOfGems;
-        Reviveneed?.gameObject.SetActive(shortOfGems);
-        if (shortOfGems) Reviveneed?.SetText($"need {Reviveprice - Manage.Gem} more gems");
+        bool shortOfGems = Manage.Gem < RevivePrice;
+        ReviveButton.Interactable = !shortOfGems;
+        GemsNeededLabel?.gameObject.SetActive(shortOfGems);
+        if (shortOfGems) GemsNeededLabel?.SetText($"need {RevivePrice - Manage.Gem} more gems");
     }
 
     // Shots still in flight, or a laser still burning after the ship is lost, may score behind the
@@ -123,26 +122,26 @@ public sealed class Menu : Component
 
     private void ShowRecords()
     {
-        if (Recordline is null) return;
+        if (RecordLine is null) return;
         var records = Engine.Services.Get<Records>();
         if (records?.Fastest(Manage.Level) is not { } fastest || records.LeastDamage(Manage.Level) is not { } least)
         {
-            Recordline.SetText("");
+            RecordLine.SetText("");
             return;
         }
         var beaten = Manage.LastRecords;
         var time = $"{(int)fastest / 60}:{(int)fastest % 60:00}";
-        Recordline.SetText($"Fastest {time}{(beaten.HasFlag(RecordsBeaten.Fastest) ? " (new!)" : "")} · least damage {least}{(beaten.HasFlag(RecordsBeaten.LeastDamage) ? " (new!)" : "")}");
+        RecordLine.SetText($"Fastest {time}{(beaten.HasFlag(RecordsBeaten.Fastest) ? " (new!)" : "")} · least damage {least}{(beaten.HasFlag(RecordsBeaten.LeastDamage) ? " (new!)" : "")}");
     }
 
     // A score attack pays no gems and wins no stars: the menu says where the run stands in the level's table.
     private void ShowAttack(Scoreattack attack)
     {
         Levelcomplete?.SetText("Score attack");
-        foreach (var star in Winstars) star?.gameObject.SetActive(false);
-        Starline?.SetText($"Level {Manage.Level} · best chain {attack.BestChain} · {attack.CleanBoxes} boxes without a hit");
-        Recordline?.SetText($"{attack.Grazes} {(attack.Grazes == 1 ? "graze" : "grazes")} · {attack.FastKills} quick kills · boss bonus {attack.BossBonusWon}");
-        Gemicon?.SetActive(false);
+        foreach (var star in WinStars) star?.gameObject.SetActive(false);
+        StarRuleLabel?.SetText($"Level {Manage.Level} · best chain {attack.BestChain} · {attack.CleanBoxes} boxes without a hit");
+        RecordLine?.SetText($"{attack.Grazes} {(attack.Grazes == 1 ? "graze" : "grazes")} · {attack.FastKills} quick kills · boss bonus {attack.BossBonusWon}");
+        GemIcon?.SetActive(false);
         if (Gemscore is not null)
         {
             // The rank takes the gem line's place, centred under the score.
@@ -156,7 +155,7 @@ public sealed class Menu : Component
             1 => "Rank 1: the level's best!",
             var r => $"Rank {r} of the level's top {Scoretable.Size}",
         });
-        Newbest?.gameObject.SetActive(attack.Rank == 1);
+        NewBestLabel?.gameObject.SetActive(attack.Rank == 1);
     }
 
     // The game state stored the new best as the run ended, and remembers whether it beat the old one.

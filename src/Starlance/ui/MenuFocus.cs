@@ -56,7 +56,7 @@ public sealed class MenuFocus
     // review prompt is left alone: of its two closing buttons, one asks for a review.)
     private static bool IsBack(UiButton b) => b.Target switch
     {
-        Optionsmenu => b.Operation is nameof(Optionsmenu.Close) or nameof(Optionsmenu.CloseKeys) or nameof(Optionsmenu.CloseMore),
+        OptionsMenu => b.Operation is nameof(OptionsMenu.Close) or nameof(OptionsMenu.CloseKeys) or nameof(OptionsMenu.CloseMore),
         Confirmbox => b.Operation == nameof(Confirmbox.Cancel),
         Guidecard => b.Operation == nameof(Guidecard.Close),
         Buttons => b.Operation == nameof(Buttons.Exitplayersmenu),
@@ -70,7 +70,7 @@ public sealed class MenuFocus
         Collect(engine);
         // A level's score-attack board closes before the level panel under it.
         foreach (var b in _candidates)
-            if (b.Target is Scoreboard && b.Operation == nameof(Scoreboard.Closeboard))
+            if (b.Target is Scoreboard && b.Operation == nameof(Scoreboard.CloseBoard))
             {
                 engine.Input.Tap(b);
                 return b;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Starlance.Platform;
-using Starlance.Run;
 using Starlance.Services;
 using Starlance.State;
 
@@ -17,15 +16,15 @@ public sealed class Scoreboard : Component
     public const string ObjectName = "Levels-board";
 
     /// <summary>The switch's label ("SCORE ATTACK: OFF" / "ON").</summary>
-    public UiText? Switchlabel;
+    public UiText? ScoreAttackLabel;
     /// <summary>The panel's line under its title, which says what a tap does.</summary>
     public UiText? Hint;
     /// <summary>The board card, hidden until a level is chosen.</summary>
     public GameObject? Card;
     public UiText? Title;
-    public UiText? Recordline;
+    public UiText? RecordLine;
     public UiText?[] Rows = new UiText?[Scoretable.Size];
-    public GameObject?[] Watchbuttons = new GameObject?[Scoretable.Size];
+    public GameObject?[] WatchButtons = new GameObject?[Scoretable.Size];
     /// <summary>The level buttons' panel: what the switch refreshes.</summary>
     public GameObject? Levels;
 
@@ -52,7 +51,7 @@ public sealed class Scoreboard : Component
     /// <summary>A level can be played as a score attack once it has been cleared.</summary>
     public bool Cleared(int level) => level >= 1 && level < Manage.Lock;
 
-    public void Switchmode()
+    public void SwitchScoreAttack()
     {
         On = !On;
         Card?.SetActive(false);
@@ -62,7 +61,7 @@ public sealed class Scoreboard : Component
 
     private void ShowSwitch()
     {
-        Switchlabel?.SetText(On ? "SCORE ATTACK: ON" : "SCORE ATTACK: OFF");
+        ScoreAttackLabel?.SetText(On ? "SCORE ATTACK: ON" : "SCORE ATTACK: OFF");
         Hint?.SetText(On ? AttackHint : NormalHint);
     }
 
@@ -81,7 +80,7 @@ public sealed class Scoreboard : Component
         var table = Engine.Services.Get<Scoretable>();
         _runs = table?.Runs(level) ?? [];
         Title?.SetText($"LEVEL {level}: SCORE ATTACK");
-        Recordline?.SetText(RecordsText(Engine.Services.Get<Records>(), level));
+        RecordLine?.SetText(RecordsText(Engine.Services.Get<Records>(), level));
         var shelf = Engine.Services.Get<AttackReplayShelf>();
         var inv = CultureInfo.InvariantCulture;
         for (int i = 0; i < Rows.Length; i++)
@@ -89,7 +88,7 @@ public sealed class Scoreboard : Component
             var run = i < _runs.Count ? _runs[i] : null;
             Rows[i]?.SetText(run is null ? $"{i + 1,2}.  -"
                 : string.Create(inv, $"{i + 1,2}.  {run.Score,9}   chain {run.BestChain,3}   {run.Time}{(run.Won ? "" : "  lost")}"));
-            Watchbuttons[i]?.SetActive(run is not null && run.Replay.Length > 0 && shelf?.Has(run.Replay) == true);
+            WatchButtons[i]?.SetActive(run is not null && run.Replay.Length > 0 && shelf?.Has(run.Replay) == true);
         }
         Card.SetActive(true);
     }
@@ -102,10 +101,10 @@ public sealed class Scoreboard : Component
         return $"Records: fastest {(int)fastest / 60}:{(int)fastest % 60:00} · least damage {least} · {clean}";
     }
 
-    public void Closeboard() => Card?.SetActive(false);
+    public void CloseBoard() => Card?.SetActive(false);
 
     /// <summary>Plays the open board's level as a score attack.</summary>
-    public void Startattack()
+    public void StartAttack()
     {
         if (Level == 0) return;
         GameAdsController.Instance(Engine)?.Hidebanner();
@@ -115,7 +114,7 @@ public sealed class Scoreboard : Component
     }
 
     /// <summary>A row's "watch" button: the window plays that run's kept replay.</summary>
-    public void Watchrow(int rank)
+    public void WatchRow(int rank)
     {
         if (Level == 0 || rank < 1 || rank > _runs.Count || _runs[rank - 1].Replay.Length == 0) return;
         Engine.Requests.WatchAttack(_runs[rank - 1].Replay);

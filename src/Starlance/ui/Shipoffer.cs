@@ -12,12 +12,12 @@ namespace Starlance.Ui;
 public sealed class Shipoffer : Component
 {
     public Buttons? Ship;
-    public string Shipname = "";
+    public string ShipName = "";
     public Shipshop? Shop;
 
     public void Tap()
     {
-        if (Ship is not null) Shop?.Offer(Ship, Shipname);
+        if (Ship is not null) Shop?.Offer(Ship, ShipName);
     }
 }
 

@@ -1,5 +1,5 @@
 using Starlance.Platform;
-using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Ui;
 

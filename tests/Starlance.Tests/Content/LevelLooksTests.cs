@@ -1,6 +1,7 @@
 using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Desktop.Audio;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.ContentTests;
 

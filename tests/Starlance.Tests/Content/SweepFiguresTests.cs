@@ -1,4 +1,5 @@
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Tests.ContentTests;
 

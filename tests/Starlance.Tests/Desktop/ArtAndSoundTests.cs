@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Reflection;
-using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Desktop.Audio;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Desktop;
 

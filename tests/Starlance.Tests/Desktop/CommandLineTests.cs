@@ -1,6 +1,7 @@
 using Starlance.Desktop;
 using Starlance.Desktop.Systems;
 using Starlance.Run;
+using Starlance.State;
 
 namespace Starlance.Tests.Desktop;
 

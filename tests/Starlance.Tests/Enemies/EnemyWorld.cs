@@ -1,9 +1,9 @@
 using System.Numerics;
 using Starlance.Bosses;
-using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Enemies;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Starlance.Data;
 using Starlance.Enemies;
 using Starlance.Platform;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Enemies;
 

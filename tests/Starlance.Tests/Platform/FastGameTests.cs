@@ -5,6 +5,7 @@ using Starlance.Platform;
 using Starlance.Player;
 using Starlance.Run;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Platform;
 

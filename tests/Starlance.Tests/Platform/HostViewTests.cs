@@ -1,7 +1,7 @@
-using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Run;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Platform;
 

@@ -3,6 +3,7 @@ using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Run;
 using Starlance.State;
+using Starlance.Vocabulary;
 using PlayerShip = Starlance.Player.Player;
 
 namespace Starlance.Tests.Player;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Player;
+using Starlance.Vocabulary;
 using PlayerShip = Starlance.Player.Player;
 
 namespace Starlance.Tests.Player;

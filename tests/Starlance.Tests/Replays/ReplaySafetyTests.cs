@@ -1,8 +1,9 @@
 using System.Numerics;
-using Starlance.Data;
 using Starlance.Desktop;
 using Starlance.Platform;
 using Starlance.Run;
+using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Replays;
 

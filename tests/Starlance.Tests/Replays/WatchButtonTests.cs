@@ -1,6 +1,7 @@
 using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Run;
+using Starlance.State;
 using Starlance.Tests.Ui;
 
 namespace Starlance.Tests.Replays;

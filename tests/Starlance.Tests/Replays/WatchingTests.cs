@@ -1,9 +1,9 @@
-using Starlance.Data;
 using Starlance.Desktop;
 using Starlance.Desktop.Input;
 using Starlance.Platform;
 using Starlance.Run;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Replays;
 

@@ -1,6 +1,7 @@
 using Starlance.Platform;
 using Starlance.Run;
 using Starlance.Services;
+using Starlance.State;
 using Starlance.Tests.Ui;
 
 namespace Starlance.Tests.Services;

@@ -2,6 +2,7 @@ using Starlance.Data;
 using Starlance.Platform;
 using Starlance.Services;
 using Starlance.Tests.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Services;
 

@@ -18,7 +18,7 @@ public class DifficultyTests
     public void A_bullet_costs_the_ship_its_damage_times_the_mode_s_factor(Difficulty difficulty, float lost)
     {
         var w = new PlayerWorld();
-        w.Engine.Services.Add(new GameOptions { Difficulty = difficulty });
+        w.Engine.Services.Add(new RunSettings { Difficulty = difficulty });
         var ship = w.Ship();
         ship.Shottime = 100;
         var t = w.Touch("Enemybullet1", ship.gameObject.Position);
@@ -35,7 +35,7 @@ public class DifficultyTests
     public void A_gunship_opens_fire_more_or_less_often(Difficulty difficulty, int frames)
     {
         var w = new EnemyWorld();
-        w.Engine.Services.Add(new GameOptions { Difficulty = difficulty });
+        w.Engine.Services.Add(new RunSettings { Difficulty = difficulty });
         var e = w.Gunship(new Vector3(0, 3, 0), g =>
         {
             g.Randomfire = true;

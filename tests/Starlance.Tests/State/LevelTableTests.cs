@@ -2,6 +2,7 @@ using System.Text;
 using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.State;
 

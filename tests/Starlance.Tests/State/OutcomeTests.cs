@@ -1,7 +1,7 @@
-using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 using Starlance.Tests.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.State;
 

@@ -5,6 +5,7 @@ using Starlance.Run;
 using Starlance.State;
 using Starlance.Tests.Ui;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.State;
 

@@ -50,7 +50,7 @@ public class ButtonWiringTests
         Assert.Empty(broken);
         // The walk reached the menus: the level select, the options and the end menus are all wired.
         Assert.Contains(wired, w => w.Item1 == typeof(Levelsbutton));
-        Assert.Contains(wired, w => w.Item1 == typeof(Optionsmenu));
+        Assert.Contains(wired, w => w.Item1 == typeof(OptionsMenu));
         Assert.Contains(wired, w => w.Item1 == typeof(Buttons) && w.Item2 == nameof(Buttons.Resumegame));
     }
 }

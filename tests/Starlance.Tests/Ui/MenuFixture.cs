@@ -21,7 +21,7 @@ public sealed class MenuFixture
         Store = store ?? SettingsStore.InMemory();
         Options = options ?? new GameOptions { Ads = adsMode };
         Engine = new Engine(Store, Log, seed) { ThrowComponentErrors = true };
-        Engine.Services.Add(Options);
+        Engine.Services.Add<RunSettings>(Options);
         Content = new Content(Options);
         MenuTemplates.Build(Content);
 

@@ -4,6 +4,7 @@ using Starlance.Platform;
 using Starlance.Run;
 using Starlance.State;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 using Move = Starlance.Ui.MenuFocus.Move;
 
 namespace Starlance.Tests.Ui;

@@ -2,6 +2,7 @@ using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Ui;
 

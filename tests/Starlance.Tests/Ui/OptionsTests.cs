@@ -2,6 +2,7 @@ using Starlance.Data;
 using Starlance.Platform;
 using Starlance.State;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Tests.Ui;
 
@@ -100,7 +101,7 @@ public class DifficultyOptionTests
         var store = SettingsStore.InMemory();
         var f = new MenuFixture();
         var p = new Preferences(store);
-        var run = new Starlance.Run.GameOptions();
+        var run = new RunSettings();
         f.Engine.Services.Add(p);
         f.Engine.Services.Add(run);
         f.Engine.LoadScene(Scenes.Menu);

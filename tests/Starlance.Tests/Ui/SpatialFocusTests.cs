@@ -1,5 +1,6 @@
 using Starlance.Data;
 using Starlance.Platform;
+using Starlance.State;
 using Starlance.Ui;
 using Move = Starlance.Ui.MenuFocus.Move;
 

@@ -1,6 +1,6 @@
 using Starlance.Platform;
-using Starlance.Run;
 using Starlance.Services;
+using Starlance.State;
 
 namespace Starlance.Data;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Starlance.Platform;
 using Starlance.State;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 

@@ -3,6 +3,7 @@ using Starlance.Platform;
 using Starlance.Services;
 using Starlance.State;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 
@@ -35,7 +36,7 @@ public static class MenuScreen
         // The endless button goes with the play button when a panel covers the menu.
         var endless = Kit.GameButton(play.gameObject, "Endless-button", "ENDLESS", 0, -110, 340, 72, Kit.Purple, nameof(Buttons.PlayInfinite), fontSize: 32);
         // The kept endless run is watched from its own entry, at the right end of the button.
-        WatchBadge(endless.gameObject, "Endless-watch", Run.Replay.EndlessLevel, 128, 0);
+        WatchBadge(endless.gameObject, "Endless-watch", ReplayShelf.EndlessLevel, 128, 0);
 
         var shipsPanel = ShipPanel(canvas, gemLabel);
         var levelsPanel = LevelPanel(canvas);
@@ -152,7 +153,7 @@ public static class MenuScreen
         var offer = o.With<Shipoffer>(s =>
         {
             s.Ship = buttons;
-            s.Shipname = ShipNames[k];
+            s.ShipName = ShipNames[k];
             s.Shop = shop;
         });
         Kit.Wire(card, offer, nameof(Shipoffer.Tap));
@@ -183,12 +184,12 @@ public static class MenuScreen
             l.LevelsPerPage = LevelsPerPage;
         });
         var prev = Kit.Button(panel, "Levels-previous", "<", -150, -285, 90, 56, Kit.Blue, 34);
-        Kit.Wire(prev, pager, nameof(Levelpages.Previouspage));
+        Kit.Wire(prev, pager, nameof(Levelpages.PreviousPage));
         var next = Kit.Button(panel, "Levels-next", ">", 150, -285, 90, 56, Kit.Blue, 34);
-        Kit.Wire(next, pager, nameof(Levelpages.Nextpage));
-        pager.Pagelabel = Kit.Label(panel, "Levels-page-label", "1 / 5", 0, -285, 26, Vector4.One, 160);
-        pager.Previousbutton = prev.gameObject;
-        pager.Nextbutton = next.gameObject;
+        Kit.Wire(next, pager, nameof(Levelpages.NextPage));
+        pager.PageLabel = Kit.Label(panel, "Levels-page-label", "1 / 5", 0, -285, 26, Vector4.One, 160);
+        pager.PreviousPageButton = prev.gameObject;
+        pager.NextPageButton = next.gameObject;
 
         var back = Kit.Button(panel, "Levels-back-button", "BACK", 0, -355, 240, 62, Kit.Grey);
         var closer = back.gameObject.With<Levelsbutton>();
@@ -209,23 +210,23 @@ public static class MenuScreen
             b.Hint = hint;
             b.Card = card;
         });
-        board.Switchlabel = Kit.Label(toggle.gameObject, "Levels-attack-label", "SCORE ATTACK: OFF", 0, 0, 20, Vector4.One, 300);
-        Kit.Wire(toggle, board, nameof(Scoreboard.Switchmode));
+        board.ScoreAttackLabel = Kit.Label(toggle.gameObject, "Levels-attack-label", "SCORE ATTACK: OFF", 0, 0, 20, Vector4.One, 300);
+        Kit.Wire(toggle, board, nameof(Scoreboard.SwitchScoreAttack));
         board.Title = Kit.Label(card, "Board-title", "", 0, 272, 32, Kit.Gold, 460);
         Kit.Label(card, "Board-rules", "Chain kills and grazes; a hit breaks it. No revival.", 0, 238, 16, Kit.Soft, 460);
-        board.Recordline = Kit.Label(card, "Board-records", "", 0, 212, 16, Kit.GemColor, 460);
+        board.RecordLine = Kit.Label(card, "Board-records", "", 0, 212, 16, Kit.GemColor, 460);
         for (int i = 0; i < Scoretable.Size; i++)
         {
             float y = 172 - i * 35;
             board.Rows[i] = Kit.Label(card, $"Board-row{i + 1}", "", -40, y, 20, Vector4.One, 360, TextAlign.Left);
             var watch = Kit.Button(card, $"Board-watch{i + 1}", "watch", 180, y, 72, 28, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), 15);
-            Kit.Wire(watch, board, nameof(Scoreboard.Watchrow), i + 1);
-            board.Watchbuttons[i] = watch.gameObject;
+            Kit.Wire(watch, board, nameof(Scoreboard.WatchRow), i + 1);
+            board.WatchButtons[i] = watch.gameObject;
         }
         var start = Kit.Button(card, "Board-start-button", "START", 0, -204, 300, 62, Kit.Orange, 30);
-        Kit.Wire(start, board, nameof(Scoreboard.Startattack));
+        Kit.Wire(start, board, nameof(Scoreboard.StartAttack));
         var close = Kit.Button(card, "Board-back-button", "BACK", 0, -264, 200, 44, Kit.Grey, 24);
-        Kit.Wire(close, board, nameof(Scoreboard.Closeboard));
+        Kit.Wire(close, board, nameof(Scoreboard.CloseBoard));
         card.SetActive(false);
     }
 
@@ -240,12 +241,12 @@ public static class MenuScreen
         var record = o.With<Levelrecord>(r =>
         {
             r.Buttonnumber = n;
-            r.Staron = ArtNames.UiStarOn;
-            r.Staroff = ArtNames.UiStarOff;
+            r.StarOnSprite = ArtNames.UiStarOn;
+            r.StarOffSprite = ArtNames.UiStarOff;
         });
         for (int i = 0; i < 3; i++)
             record.Stars[i] = Kit.Image(o, $"Level{n}-star{i + 1}", ArtNames.UiStarOff, (i - 1) * 19, -20, 18, 18);
-        record.Bestscore = Kit.Label(o, $"Level{n}-best", "", 0, -36, 15, Kit.Soft, 96);
+        record.BestScore = Kit.Label(o, $"Level{n}-best", "", 0, -36, 15, Kit.Soft, 96);
         // A locked level still shows its number, greyed, with a small padlock in the corner.
         var shade = Kit.Box(o, $"Level{n}-lock", 0, 0, 100, 96, new Vector4(0.02f, 0.02f, 0.07f, 0.62f), 14);
         Kit.Label(shade.gameObject, $"Level{n}-locked-number", n.ToString(), 0, 8, 32, new Vector4(0.62f, 0.68f, 0.84f, 1), 100);
@@ -275,8 +276,8 @@ public static class MenuScreen
     private static void OptionsPanel(GameObject canvas)
     {
         var button = Kit.Button(canvas, OptionsButton, "OPTIONS", 0, -405, 190, 78, Kit.Grey, 26);
-        var options = button.gameObject.With<Optionsmenu>();
-        Kit.Wire(button, options, nameof(Optionsmenu.Open));
+        var options = button.gameObject.With<OptionsMenu>();
+        Kit.Wire(button, options, nameof(OptionsMenu.Open));
         OptionsScreen.Build(canvas, options, firstRunGuide: true);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Platform;
 using Starlance.Ui;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 
@@ -15,41 +16,41 @@ public static class OptionsScreen
     public const string GuideName = "Guide-panel";
 
     /// <summary>Builds the panel (hidden) and the guide (hidden) under <paramref name="parent"/>, wired to <paramref name="options"/>.</summary>
-    public static void Build(GameObject parent, Optionsmenu options, bool firstRunGuide)
+    public static void Build(GameObject parent, OptionsMenu options, bool firstRunGuide)
     {
         var panel = Kit.Node(parent, PanelName, 0, 0);
         Kit.Shade(panel, 0.7f);
         var card = Kit.Card(panel, "Options-card", 0, -20, 480, 760);
         Kit.Label(card, "Options-title", "OPTIONS", 0, 334, 38, Kit.Gold, 440);
 
-        (options.Musicvalue, options.Musicslider) = VolumeRow(card, options, "Music", "MUSIC", 270,
-            nameof(Optionsmenu.MusicDown), nameof(Optionsmenu.MusicUp));
-        (options.Effectsvalue, options.Effectsslider) = VolumeRow(card, options, "Effects", "EFFECTS", 168,
-            nameof(Optionsmenu.EffectsDown), nameof(Optionsmenu.EffectsUp));
-        options.Soundbutton = ToggleRow(card, options, "Sound", "SOUND (THIS RUN)", 62, nameof(Optionsmenu.ToggleSound));
-        options.Fullscreenbutton = ToggleRow(card, options, "Fullscreen", "FULL SCREEN", 6, nameof(Optionsmenu.ToggleFullscreen));
-        options.Flashingbutton = ToggleRow(card, options, "Flashing", "SOFTER HIT FLASH", -50, nameof(Optionsmenu.ToggleFlashing));
-        options.Markerbutton = ToggleRow(card, options, "Marker", "SHOW HIT MARKER", -106, nameof(Optionsmenu.ToggleHitMarker));
-        options.Difficultybutton = ToggleRow(card, options, "Difficulty", "DIFFICULTY", -162, nameof(Optionsmenu.NextDifficulty));
+        (options.MusicValue, options.MusicSlider) = VolumeRow(card, options, "Music", "MUSIC", 270,
+            nameof(OptionsMenu.MusicDown), nameof(OptionsMenu.MusicUp));
+        (options.EffectsValue, options.EffectsSlider) = VolumeRow(card, options, "Effects", "EFFECTS", 168,
+            nameof(OptionsMenu.EffectsDown), nameof(OptionsMenu.EffectsUp));
+        options.Soundbutton = ToggleRow(card, options, "Sound", "SOUND (THIS RUN)", 62, nameof(OptionsMenu.ToggleSound));
+        options.FullscreenButton = ToggleRow(card, options, "Fullscreen", "FULL SCREEN", 6, nameof(OptionsMenu.ToggleFullscreen));
+        options.SofterFlashButton = ToggleRow(card, options, "Flashing", "SOFTER HIT FLASH", -50, nameof(OptionsMenu.ToggleFlashing));
+        options.HitMarkerButton = ToggleRow(card, options, "Marker", "SHOW HIT MARKER", -106, nameof(OptionsMenu.ToggleHitMarker));
+        options.DifficultyButton = ToggleRow(card, options, "Difficulty", "DIFFICULTY", -162, nameof(OptionsMenu.NextDifficulty));
 
         var keys = Kit.Button(card, "Options-keys-button", "KEYS", -160, -238, 132, 56, Kit.Blue, 24);
-        Kit.Wire(keys, options, nameof(Optionsmenu.OpenKeys));
+        Kit.Wire(keys, options, nameof(OptionsMenu.OpenKeys));
         var more = Kit.Button(card, "Options-more-button", "MORE", -16, -238, 140, 56, Kit.Purple, 24);
-        Kit.Wire(more, options, nameof(Optionsmenu.OpenMore));
+        Kit.Wire(more, options, nameof(OptionsMenu.OpenMore));
         var guide = Kit.Button(card, "Options-guide-button", "HOW TO PLAY", 150, -238, 164, 56, Kit.Blue, 20);
-        Kit.Wire(guide, options, nameof(Optionsmenu.ShowGuide));
+        Kit.Wire(guide, options, nameof(OptionsMenu.ShowGuide));
 
         var close = Kit.Button(card, "Options-close-button", "CLOSE", 0, -318, 240, 60, Kit.Grey);
-        Kit.Wire(close, options, nameof(Optionsmenu.Close));
+        Kit.Wire(close, options, nameof(OptionsMenu.Close));
         options.Panel = panel;
-        options.Keyspanel = KeysPanel(panel, options);
-        options.Morepanel = MorePanel(panel, options);
+        options.KeysPanel = KeysPanel(panel, options);
+        options.MorePanel = MorePanel(panel, options);
         panel.SetActive(false);
 
         options.Guide = Guide(parent, firstRunGuide);
     }
 
-    private static (UiText Value, UiSlider Slider) VolumeRow(GameObject card, Optionsmenu options, string name, string title, float y, string down, string up)
+    private static (UiText Value, UiSlider Slider) VolumeRow(GameObject card, OptionsMenu options, string name, string title, float y, string down, string up)
     {
         Kit.Label(card, $"Options-{name}-title", title, -100, y, 24, Vector4.One, 220, TextAlign.Left);
         var value = Kit.Label(card, $"Options-{name}-value", "", 100, y, 24, Kit.Soft, 220, TextAlign.Right);
@@ -68,7 +69,7 @@ public static class OptionsScreen
         return (value, slider);
     }
 
-    private static UiButton ToggleRow(GameObject card, Optionsmenu options, string name, string title, float y, string operation)
+    private static UiButton ToggleRow(GameObject card, OptionsMenu options, string name, string title, float y, string operation)
     {
         Kit.Label(card, $"Options-{name}-title", title, -70, y, 22, Vector4.One, 280, TextAlign.Left);
         var toggle = Kit.Button(card, $"Options-{name}-toggle", "OFF", 150, y, 120, 48, Kit.Grey, 22);
@@ -79,29 +80,29 @@ public static class OptionsScreen
     public const string MorePanelName = "Options-more-panel";
 
     /// <summary>Comfort and accessibility: game speed, screen shake, flashing, text size, steering, motion, advertising.</summary>
-    private static GameObject MorePanel(GameObject panel, Optionsmenu options)
+    private static GameObject MorePanel(GameObject panel, OptionsMenu options)
     {
         var more = Kit.Node(panel, MorePanelName, 0, 0);
         Kit.Shade(more, 0.5f);
         var card = Kit.Card(more, "Options-more-card", 0, -20, 480, 760);
         Kit.Label(card, "Options-more-title", "MORE OPTIONS", 0, 334, 36, Kit.Gold, 440);
-        options.Speedvalue = StepRow(card, options, "Speed", "GAME SPEED", 262, nameof(Optionsmenu.SpeedDown), nameof(Optionsmenu.SpeedUp));
+        options.GameSpeedValue = StepRow(card, options, "Speed", "GAME SPEED", 262, nameof(OptionsMenu.SpeedDown), nameof(OptionsMenu.SpeedUp));
         Kit.Label(card, "Options-Speed-line", "From the next level on; slower runs are marked.", 0, 226, 17, Kit.Soft, 440);
-        options.Shakevalue = StepRow(card, options, "Shake", "SCREEN SHAKE", 178, nameof(Optionsmenu.ShakeDown), nameof(Optionsmenu.ShakeUp));
-        options.Safeflashbutton = ToggleRow(card, options, "Safeflash", "SAFE FLASHING", 110, nameof(Optionsmenu.ToggleSafeFlashing));
-        options.Largetextbutton = ToggleRow(card, options, "Largetext", "LARGER TEXT", 50, nameof(Optionsmenu.ToggleLargeText));
-        options.Followbutton = ToggleRow(card, options, "Follow", "STEER WITHOUT HOLDING", -10, nameof(Optionsmenu.ToggleFollow));
-        options.Smoothbutton = ToggleRow(card, options, "Smooth", "SMOOTH MOTION", -70, nameof(Optionsmenu.ToggleSmooth));
-        options.Adsbutton = ToggleRow(card, options, "Ads", "ADVERTISING", -130, nameof(Optionsmenu.ToggleAds));
+        options.ScreenShakeValue = StepRow(card, options, "Shake", "SCREEN SHAKE", 178, nameof(OptionsMenu.ShakeDown), nameof(OptionsMenu.ShakeUp));
+        options.SafeFlashingButton = ToggleRow(card, options, "Safeflash", "SAFE FLASHING", 110, nameof(OptionsMenu.ToggleSafeFlashing));
+        options.LargeTextButton = ToggleRow(card, options, "Largetext", "LARGER TEXT", 50, nameof(OptionsMenu.ToggleLargeText));
+        options.SteerWithoutHoldingButton = ToggleRow(card, options, "Follow", "STEER WITHOUT HOLDING", -10, nameof(OptionsMenu.ToggleFollow));
+        options.SmoothMotionButton = ToggleRow(card, options, "Smooth", "SMOOTH MOTION", -70, nameof(OptionsMenu.ToggleSmooth));
+        options.AdvertisingButton = ToggleRow(card, options, "Ads", "ADVERTISING", -130, nameof(OptionsMenu.ToggleAds));
         Kit.Label(card, "Options-Ads-line", "Off: no advertisements; a lost ship is revived with gems only.", 0, -172, 17, Kit.Soft, 440);
         var back = Kit.Button(card, "Options-more-back", "BACK", 0, -318, 240, 60, Kit.Grey);
-        Kit.Wire(back, options, nameof(Optionsmenu.CloseMore));
+        Kit.Wire(back, options, nameof(OptionsMenu.CloseMore));
         more.SetActive(false);
         return more;
     }
 
     // A row with a value between - and + buttons.
-    private static UiText StepRow(GameObject card, Optionsmenu options, string name, string title, float y, string down, string up)
+    private static UiText StepRow(GameObject card, OptionsMenu options, string name, string title, float y, string down, string up)
     {
         Kit.Label(card, $"Options-{name}-title", title, -70, y, 22, Vector4.One, 280, TextAlign.Left);
         var minus = Kit.Button(card, $"Options-{name}-down", "-", 56, y, 56, 48, Kit.Blue, 36);
@@ -112,7 +113,7 @@ public static class OptionsScreen
         return value;
     }
 
-    private static GameObject KeysPanel(GameObject panel, Optionsmenu options)
+    private static GameObject KeysPanel(GameObject panel, OptionsMenu options)
     {
         var keys = Kit.Node(panel, KeysPanelName, 0, 0);
         Kit.Shade(keys, 0.5f);
@@ -123,16 +124,16 @@ public static class OptionsScreen
         {
             float y = 170 - i * 62;
             var action = (KeyMap.Action)i;
-            Kit.Label(card, $"Options-key-{action}-title", Optionsmenu.ActionName(action), -80, y, 22, Vector4.One, 240, TextAlign.Left);
+            Kit.Label(card, $"Options-key-{action}-title", OptionsMenu.ActionName(action), -80, y, 22, Vector4.One, 240, TextAlign.Left);
             var b = Kit.Button(card, $"Options-key-{action}", "?", 130, y, 150, 50, Kit.Blue, 22);
-            Kit.Wire(b, options, nameof(Optionsmenu.RebindKey), i);
-            options.Keybuttons[i] = b;
+            Kit.Wire(b, options, nameof(OptionsMenu.RebindKey), i);
+            options.KeyButtons[i] = b;
         }
-        options.Keysmessage = Kit.Label(card, "Options-keys-message", "", 0, -212, 18, Kit.Gold, 430);
+        options.KeysMessage = Kit.Label(card, "Options-keys-message", "", 0, -212, 18, Kit.Gold, 430);
         var reset = Kit.Button(card, "Options-keys-reset", "DEFAULTS", -105, -268, 190, 52, Kit.Grey, 22);
-        Kit.Wire(reset, options, nameof(Optionsmenu.ResetKeys));
+        Kit.Wire(reset, options, nameof(OptionsMenu.ResetKeys));
         var back = Kit.Button(card, "Options-keys-back", "BACK", 105, -268, 190, 52, Kit.Grey, 22);
-        Kit.Wire(back, options, nameof(Optionsmenu.CloseKeys));
+        Kit.Wire(back, options, nameof(OptionsMenu.CloseKeys));
         keys.SetActive(false);
         return keys;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Platform;
 using Starlance.Player;
+using Starlance.Vocabulary;
 
 namespace Starlance.Data;
 

@@ -1,6 +1,6 @@
-using Starlance.State;
+using Starlance.Platform;
 
-namespace Starlance.Platform;
+namespace Starlance.State;
 
 /// <summary>
 /// The player's options: music and effects volume, full screen, softer hit flashes, the ship's hit

@@ -1,4 +1,4 @@
-namespace Starlance.Data;
+namespace Starlance.Vocabulary;
 
 /// <summary>Scene-object names of widgets that the host looks up (keyboard pause, focus loss).</summary>
 public static class UiNames

@@ -1,4 +1,4 @@
-namespace Starlance.Data;
+namespace Starlance.Vocabulary;
 
 /// <summary>
 /// Every image, particle kind and sound clip that scene data may name. The window's art and sound are

@@ -9,30 +9,30 @@ namespace Starlance.Ui;
 /// flashes, the ship's hit marker and the difficulty; under MORE, the comfort and accessibility options. Every change is saved at once to the options file; the window
 /// reads the options and applies them. The panel lies over the menu and keeps taps from reaching it.
 /// </summary>
-public sealed class Optionsmenu : Component
+public sealed class OptionsMenu : Component
 {
     public GameObject? Panel;
-    public UiText? Musicvalue;
-    public UiText? Effectsvalue;
-    public UiSlider? Musicslider;
-    public UiSlider? Effectsslider;
-    public UiButton? Fullscreenbutton;
-    public UiButton? Flashingbutton;
-    public UiButton? Markerbutton;
-    public UiButton? Difficultybutton;
+    public UiText? MusicValue;
+    public UiText? EffectsValue;
+    public UiSlider? MusicSlider;
+    public UiSlider? EffectsSlider;
+    public UiButton? FullscreenButton;
+    public UiButton? SofterFlashButton;
+    public UiButton? HitMarkerButton;
+    public UiButton? DifficultyButton;
     public UiButton? Soundbutton;
-    public GameObject? Keyspanel;
+    public GameObject? KeysPanel;
     /// <summary>One button per remappable action, in <see cref="KeyMap.Action"/> order.</summary>
-    public UiButton?[] Keybuttons = new UiButton?[KeyMap.Count];
-    public UiText? Keysmessage;
-    public GameObject? Morepanel;
-    public UiText? Speedvalue;
-    public UiText? Shakevalue;
-    public UiButton? Safeflashbutton;
-    public UiButton? Largetextbutton;
-    public UiButton? Followbutton;
-    public UiButton? Smoothbutton;
-    public UiButton? Adsbutton;
+    public UiButton?[] KeyButtons = new UiButton?[KeyMap.Count];
+    public UiText? KeysMessage;
+    public GameObject? MorePanel;
+    public UiText? GameSpeedValue;
+    public UiText? ScreenShakeValue;
+    public UiButton? SafeFlashingButton;
+    public UiButton? LargeTextButton;
+    public UiButton? SteerWithoutHoldingButton;
+    public UiButton? SmoothMotionButton;
+    public UiButton? AdvertisingButton;
     public GameObject? Guide;
 
     public Vector4 OnColor = new(0.13f, 0.62f, 0.4f, 1);
@@ -64,8 +64,8 @@ public sealed class Optionsmenu : Component
     {
         _listening = -1;
         Input.KeysCapturedInFrame = -1;
-        Keyspanel?.SetActive(false);
-        Morepanel?.SetActive(false);
+        KeysPanel?.SetActive(false);
+        MorePanel?.SetActive(false);
         Click();
         Panel?.SetActive(false);
     }
@@ -82,7 +82,7 @@ public sealed class Optionsmenu : Component
     public void NextDifficulty() => Change(() =>
     {
         _preferences.Difficulty = (Difficulty)(((int)_preferences.Difficulty + 1) % Difficulties.All.Length);
-        if (Engine.Services.Get<Run.GameOptions>() is { } run) run.Difficulty = _preferences.Difficulty;
+        if (Engine.Services.Get<RunSettings>() is { } run) run.Difficulty = _preferences.Difficulty;
     });
 
     private void Change(Action change)
@@ -100,14 +100,14 @@ public sealed class Optionsmenu : Component
     public void OpenMore()
     {
         Click();
-        Morepanel?.SetActive(true);
+        MorePanel?.SetActive(true);
         Show();
     }
 
     public void CloseMore()
     {
         Click();
-        Morepanel?.SetActive(false);
+        MorePanel?.SetActive(false);
     }
 
     public void SpeedDown() => Change(() => _preferences.GameSpeed -= Preferences.GameSpeedStep);
@@ -160,7 +160,7 @@ public sealed class Optionsmenu : Component
         if (input.PointerPressed)
         {
             _dragging = null;
-            foreach (var s in new[] { Musicslider, Effectsslider })
+            foreach (var s in new[] { MusicSlider, EffectsSlider })
                 if (s is not null && s.gameObject.ActiveInHierarchy && s.Contains(input.PointerCanvas)) _dragging = s;
         }
         if (_dragging is null) return;
@@ -174,7 +174,7 @@ public sealed class Optionsmenu : Component
         float w = _dragging.CanvasSize.X;
         int volume = (int)MathF.Round(Math.Clamp((input.PointerCanvas.X - (c.X - w / 2)) / w, 0, 1) * Preferences.MaxVolume);
         int before = _preferences.Version;
-        if (ReferenceEquals(_dragging, Musicslider)) _preferences.MusicVolume = volume;
+        if (ReferenceEquals(_dragging, MusicSlider)) _preferences.MusicVolume = volume;
         else _preferences.EffectsVolume = volume;
         if (_preferences.Version != before) _preferences.Save();
     }
@@ -189,8 +189,8 @@ public sealed class Optionsmenu : Component
     {
         Click();
         _listening = -1;
-        Keyspanel?.SetActive(true);
-        Keysmessage?.SetText("Tap an action, then press its new key.");
+        KeysPanel?.SetActive(true);
+        KeysMessage?.SetText("Tap an action, then press its new key.");
         Show();
     }
 
@@ -198,7 +198,7 @@ public sealed class Optionsmenu : Component
     {
         Click();
         _listening = -1;
-        Keyspanel?.SetActive(false);
+        KeysPanel?.SetActive(false);
     }
 
     /// <summary>Waits for the next key for action <paramref name="action"/> (a <see cref="KeyMap.Action"/>).</summary>
@@ -207,7 +207,7 @@ public sealed class Optionsmenu : Component
         Click();
         _listening = action is >= 0 and < KeyMap.Count ? action : -1;
         Show();
-        if (_listening >= 0) Keysmessage?.SetText("Press a key (Esc: keep the old one)");
+        if (_listening >= 0) KeysMessage?.SetText("Press a key (Esc: keep the old one)");
     }
 
     public void ResetKeys()
@@ -215,7 +215,7 @@ public sealed class Optionsmenu : Component
         _listening = -1;
         _preferences.ResetKeys();
         _preferences.Save();
-        Keysmessage?.SetText("Keys back to W A S D, P and Shift.");
+        KeysMessage?.SetText("Keys back to W A S D, P and Shift.");
         Show();
         Click();
     }
@@ -230,16 +230,16 @@ public sealed class Optionsmenu : Component
         {
             // Esc ends the waiting only; the panel stays open.
             _listening = -1;
-            Keysmessage?.SetText("Kept as it was.");
+            KeysMessage?.SetText("Kept as it was.");
         }
         else if (_preferences.BindKey(action, code))
         {
             _listening = -1;
             _preferences.Save();
-            Keysmessage?.SetText($"{ActionName(action)}: {KeyMap.Name(code)}");
+            KeysMessage?.SetText($"{ActionName(action)}: {KeyMap.Name(code)}");
         }
         // A key that cannot be used: the panel goes on waiting for one that can.
-        else Keysmessage?.SetText($"{KeyMap.Name(code) ?? "That key"} cannot be used for {ActionName(action)}; press another.");
+        else KeysMessage?.SetText($"{KeyMap.Name(code) ?? "That key"} cannot be used for {ActionName(action)}; press another.");
         Show();
     }
 
@@ -265,24 +265,24 @@ public sealed class Optionsmenu : Component
     public void Show()
     {
         var p = _preferences;
-        Musicvalue?.SetText(p.MusicVolume.ToString());
-        Effectsvalue?.SetText(p.EffectsVolume.ToString());
-        if (Musicslider is not null) Musicslider.Value = p.MusicVolume / (float)Preferences.MaxVolume;
-        if (Effectsslider is not null) Effectsslider.Value = p.EffectsVolume / (float)Preferences.MaxVolume;
-        ShowToggle(Fullscreenbutton, p.Fullscreen);
-        ShowToggle(Flashingbutton, p.ReducedFlashing);
-        ShowToggle(Markerbutton, p.HitMarker);
-        Difficultybutton?.gameObject.GetComponentInChildren<UiText>()?.SetText(p.Difficulty.Title());
+        MusicValue?.SetText(p.MusicVolume.ToString());
+        EffectsValue?.SetText(p.EffectsVolume.ToString());
+        if (MusicSlider is not null) MusicSlider.Value = p.MusicVolume / (float)Preferences.MaxVolume;
+        if (EffectsSlider is not null) EffectsSlider.Value = p.EffectsVolume / (float)Preferences.MaxVolume;
+        ShowToggle(FullscreenButton, p.Fullscreen);
+        ShowToggle(SofterFlashButton, p.ReducedFlashing);
+        ShowToggle(HitMarkerButton, p.HitMarker);
+        DifficultyButton?.gameObject.GetComponentInChildren<UiText>()?.SetText(p.Difficulty.Title());
         ShowToggle(Soundbutton, _manage is null || _manage.Sound == 0);
-        Speedvalue?.SetText(p.GameSpeed + " %");
-        Shakevalue?.SetText(p.ScreenShake == 0 ? "OFF" : p.ScreenShake.ToString());
-        ShowToggle(Safeflashbutton, p.SafeFlashing);
-        ShowToggle(Largetextbutton, p.LargeText);
-        ShowToggle(Followbutton, p.SteerWithoutHolding);
-        ShowToggle(Smoothbutton, p.SmoothMotion);
-        ShowToggle(Adsbutton, p.Advertising);
-        for (int i = 0; i < Keybuttons.Length; i++)
-            Keybuttons[i]?.gameObject.GetComponentInChildren<UiText>()?.SetText(i == _listening ? "..." : KeyMap.Name(p.Keys[(KeyMap.Action)i]) ?? "?");
+        GameSpeedValue?.SetText(p.GameSpeed + " %");
+        ScreenShakeValue?.SetText(p.ScreenShake == 0 ? "OFF" : p.ScreenShake.ToString());
+        ShowToggle(SafeFlashingButton, p.SafeFlashing);
+        ShowToggle(LargeTextButton, p.LargeText);
+        ShowToggle(SteerWithoutHoldingButton, p.SteerWithoutHolding);
+        ShowToggle(SmoothMotionButton, p.SmoothMotion);
+        ShowToggle(AdvertisingButton, p.Advertising);
+        for (int i = 0; i < KeyButtons.Length; i++)
+            KeyButtons[i]?.gameObject.GetComponentInChildren<UiText>()?.SetText(i == _listening ? "..." : KeyMap.Name(p.Keys[(KeyMap.Action)i]) ?? "?");
     }
 
     private int _shownVersion = -1;

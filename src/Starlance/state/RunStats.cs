@@ -1,4 +1,4 @@
-namespace Starlance.Run;
+namespace Starlance.State;
 
 /// <summary>What a run keeps count of for its report: found by the ship through the engine's services.</summary>
 public sealed class RunStats

@@ -1,6 +1,7 @@
 using Starlance.Platform;
+using Starlance.State;
 
-namespace Starlance.Tests.Platform;
+namespace Starlance.Tests.State;
 
 public sealed class PreferencesTests : IDisposable
 {

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Starlance.State;
 
-namespace Starlance.Data;
+namespace Starlance.State;
 
 /// <summary>Broken star lines: says which file, line and level are at fault.</summary>
 public sealed class StarLinesException(string message) : Exception(message);
