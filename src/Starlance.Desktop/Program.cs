@@ -1,11 +1,9 @@
-using System.Numerics;
 using Raylib_cs;
 using Starlance.Desktop.Art;
 using Starlance.Desktop.Audio;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
 using Starlance.Run;
-using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -89,10 +87,6 @@ public static class Program
     {
         var host = session.Host;
         var view = host.View; // everything the window reads and writes of the game
-        // Watching a replay: the one the command line gave, or a kept one a "watch" button asked for.
-        ReplayWatch? watch = null;
-        bool watchingOnly = host.Playback is not null;
-        bool backFromWatching = false;
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The font's glyphs are drawn while the window opens.
@@ -141,23 +135,26 @@ public static class Program
         var feel = new ScreenFeel();
         using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
         var input = new DesktopInput(view);
-        if (host.Playback is not null) watch = new ReplayWatch(host, input, session.PlayAgain);
         startUp.Mark("drawers");
         var sound = new SoundPlayer(session.Log);
         startUp.Mark("sound");
         var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
         input.Map = preferences.Keys;
-        bool borderless = false; // what the window is; the options say what it should be
-        bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
-        bool stop = false;
-        long framesDrawn = 0;
+        var settings = new WindowSettings(preferences, sound, world, ui, feel);
+        var loop = new WindowLoop(session, input, sound, new WindowDrawers(world, ui, sky, feel, font, luminance), settings, stepper, clock);
+        loop.FirstFrameDrawn = () =>
+        {
+            session.Log.Write(startUp.FirstFrame());
+            // The title bar's icon is painted once the window shows something.
+            AppIcon.ShowOnWindow(font);
+        };
         int fontExit = 0;
         if (fontRefused is not null)
         {
             // The font passed its check but the native loader still could not take it.
             ConsoleLines.Error("--font: " + fontRefused);
-            stop = true;
+            loop.Stop = true;
             fontExit = 2;
         }
 
@@ -167,123 +164,12 @@ public static class Program
         int exitCode = 0;
         try
         {
-            while (!stop)
+            while (!loop.Stop)
             {
-                //----------------------------------------------------------------------------------
-                // Update
-                //----------------------------------------------------------------------------------
-                // Closed by the window manager: draw one last frame (for the screenshot) and stop.
-                if (Raylib.WindowShouldClose() || StopSignal.Requested) stop = true;
-                input.Observe();
-                if (watch is not null)
-                {
-                    watch.ReadKeys();
-                    // Esc ends the watching: the program of --replay, or back to the menu it came from.
-                    if (watch.Closed && watchingOnly) stop = true;
-                    else if (watch.Closed)
-                    {
-                        watch = null;
-                        backFromWatching = true;
-                    }
-                }
-                var shown = watch?.Host.View ?? view;
-                if (input.TakeFullscreenTap())
-                {
-                    preferences.Fullscreen = !preferences.Fullscreen;
-                    preferences.Save();
-                }
-                if (preferences.Fullscreen != borderless)
-                {
-                    Raylib.ToggleBorderlessWindowed();
-                    borderless = !borderless;
-                }
-                ApplyPreferences(preferences, sound, world, ui, feel);
-                if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
-                    Raylib.SetWindowSize(min.Width, min.Height);
-                view.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                shown.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-                bool focused = Raylib.IsWindowFocused();
-                if (wasFocused && !focused && watch is null) view.FocusLost(); // a level pauses when the player looks away
-                wasFocused = focused;
-
-                float frameSeconds = Raylib.GetFrameTime();
-                int updates = stepper.Advance(frameSeconds);
-                double realNow = clock.Elapsed.TotalSeconds;
-                feel.Observe(shown, realNow, frameSeconds);
-                // A heavy hit holds the game still for a moment: the updates of that moment are skipped.
-                if (feel.Holding(realNow) && watch is null) updates = 0;
-                if (watch is not null)
-                {
-                    // The recording is the input: the window feeds the game nothing. The menu behind keeps
-                    // up with the keys (so an Esc of the watcher is not the menu's once it is back).
-                    if (!watchingOnly) input.Apply(view.Input);
-                    int n = watch.Updates(updates);
-                    for (int i = 0; i < n && !stop; i++)
-                    {
-                        world.BeforeUpdate(shown);
-                        watch.Host.Frame((float)stepper.Step);
-                        sound.PlayQueued(shown);
-                    }
-                    // A screenshot run of --replay ends with the replay; a watcher reads the tag and presses Esc.
-                    if (watchingOnly && watch.Over && options.Screenshot is not null) stop = true;
-                }
-                else if (backFromWatching)
-                {
-                    // The Esc that ended the watching is no Esc of the menu's: it counts as held already.
-                    backFromWatching = false;
-                    input.Apply(view.Input);
-                    var held = view.Input;
-                    held.SetPrevious(held.PointerCanvas, held.PointerHeld, held.KeyBits | 1u << (int)Platform.Key.Escape);
-                }
-                else
-                {
-                    for (int i = 0; i < updates && !stop; i++)
-                    {
-                        input.Apply(view.Input);
-                        world.BeforeUpdate(view);
-                        host.Frame((float)stepper.Step);
-                        ApplyPreferences(preferences, sound, world, ui, feel); // a new effects volume is heard on its own click
-                        sound.PlayQueued(view);
-                        stop = host.Finished || view.QuitRequested;
-                    }
-                    if (view.TakeWatchRequest() is { } level) watch = StartWatching(session, level, input);
-                    else if (view.TakeAttackWatchRequest() is { } run && session.AttackReplay(run) is { } attack)
-                        watch = new ReplayWatch(session.PlayAgain(attack), input, session.PlayAgain);
-                }
-                sound.Update(shown);
-
-                //----------------------------------------------------------------------------------
-                // Draw
-                //----------------------------------------------------------------------------------
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(3, 4, 10, 255));
-                var cam = shown.Camera;
-                sky.DrawSurround(cam, shown.Time);
-                Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
-                // The field shakes; the gauges over it stay still to be read.
-                var shake = feel.Offset(realNow, cam.Scale);
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(shake.X, shake.Y, 0);
-                sky.Draw(cam, shown.Time, frameSeconds, shown.Sky);
-                world.Between = (float)(stepper.Accumulated / stepper.Step);
-                world.Draw(shown);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.PopMatrix();
-                ui.Draw(shown);
-                Blend.Reset();
-                watch?.DrawTag(cam, font);
-                Raylib.EndScissorMode();
-                luminance?.Frame(framesDrawn, shown.Time, cam);
-                if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
-                Raylib.EndDrawing();
-                if (framesDrawn++ == 0)
-                {
-                    session.Log.Write(startUp.FirstFrame());
-                    // The title bar's icon is painted once the window shows something.
-                    AppIcon.ShowOnWindow(font);
-                }
-                if (!stop)
+                loop.Update();
+                loop.Draw();
+                if (loop.ScreenshotFailed) exitCode = 1;
+                if (!loop.Stop)
                 {
                     pacer.Wait(frameTarget, () =>
                     {
@@ -302,8 +188,9 @@ public static class Program
             exitCode = 1;
         }
         // After a jump back the replay of --replay is played by a new game: its figures are the ones checked.
-        if (watchingOnly && watch is not null) session.Adopt(watch.Host);
+        if (loop.WatchedOnly is { } watched) session.Adopt(watched);
         double wall = clock.Elapsed.TotalSeconds;
+        long framesDrawn = loop.FramesDrawn;
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
             session.Log.Write($"window: {framesDrawn} frames drawn in {wall:0.0} s ({framesDrawn / Math.Max(wall, 1e-3):0} a second); memory {Environment.WorkingSet / 1048576.0:0} MB, peak {self.PeakWorkingSet64 / 1048576.0:0} MB");
 
@@ -319,42 +206,6 @@ public static class Program
         bool recorded = session.WriteRecording();
         bool matched = session.CheckReplay(toTheEnd: false);
         return exitCode != 0 ? exitCode : fontExit != 0 ? fontExit : reported && recorded && matched ? 0 : 1;
-    }
-
-    // A "watch" button: the level's kept replay plays in a game of its own; the menu waits behind it.
-    private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input) =>
-        session.WatchKept(level) is { } host ? new ReplayWatch(host, input, session.PlayAgain) : null;
-
-    private static void ApplyPreferences(State.Preferences preferences, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
-    {
-        sound.MusicGain = State.Preferences.Gain(preferences.MusicVolume);
-        sound.EffectsGain = State.Preferences.Gain(preferences.EffectsVolume);
-        world.ReducedFlashing = preferences.ReducedFlashing;
-        world.HitMarker = preferences.HitMarker;
-        world.SafeFlashing = preferences.SafeFlashing;
-        world.SmoothMotion = preferences.SmoothMotion;
-        ui.TextScale = preferences.LargeText ? UiDrawer.LargeTextScale : 1f;
-        feel.Strength = preferences.ScreenShake;
-    }
-
-    private static bool SaveScreenshot(string path, GameSession session)
-    {
-        var full = Path.GetFullPath(path);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            // Encoded here and written as the report is: never through or in place of a device or a pipe.
-            Platform.OutputFile.Write(full, AppIcon.Png(image));
-            session.Log.Write($"screenshot saved to {full}");
-            return true;
-        }
-        catch (Exception e) when (e is InvalidOperationException || Platform.SettingsStore.IsFileError(e))
-        {
-            ConsoleLines.Error($"cannot save the screenshot to {full}: {e.Message}");
-            session.Log.Write($"cannot save the screenshot to {full}: {e.Message}");
-            return false;
-        }
-        finally { Raylib.UnloadImage(image); }
     }
 }
 

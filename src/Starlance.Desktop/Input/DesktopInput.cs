@@ -120,4 +120,14 @@ public sealed class DesktopInput
         }
         input.SetSteer(dir);
     }
+
+    /// <summary>
+    /// As <see cref="Apply"/>, and what is held now counts as held in the frame before too: for a game
+    /// that was not looking (the menu behind a replay), so nothing goes down for it that went down unseen.
+    /// </summary>
+    public void ApplyAsHeld(InputState input)
+    {
+        Apply(input);
+        input.SetPrevious(input.PointerCanvas, input.PointerHeld, input.KeyBits);
+    }
 }
