@@ -11,24 +11,12 @@ namespace Starlance.Bosses;
 /// turning against each other over heavy rings; and at the last a dense flower of rings, its core
 /// pulsing red, while it sweeps wide. Each step pauses with a blast and a new core colour.
 /// </summary>
-public sealed class Giant4 : GiantBoss
+public sealed class Giant4 : PhasedBoss
 {
     /// <summary>Ring and spiral shot (a straight shot; heading and speed are set as it is made).</summary>
     public GameObject? Orb;
     /// <summary>The heavy shot of the fans and the heavy rings.</summary>
     public GameObject? Heavy;
-    /// <summary>The glowing core, tinted by phase.</summary>
-    public SpriteRenderer? Core;
-
-    /// <summary>Shares of life left at which the next phase starts (the last opens the desperate one).</summary>
-    public float[] Phase_at = [0.72f, 0.45f, 0.18f];
-    /// <summary>The hold-fire pause at each step, in seconds.</summary>
-    public float Phase_pause = 1.4f;
-    public Vector4[] Phase_colors = [new(0.3f, 0.9f, 1f, 1f), new(1f, 0.9f, 0.25f, 1f), new(1f, 0.5f, 0.15f, 1f), new(1f, 0.12f, 0.2f, 1f)];
-    /// <summary>Half-width and pace (radians a second) of the side drift in each phase.</summary>
-    public float[] Phase_drift = [1.2f, 2f, 2.6f, 3.2f];
-    public float[] Phase_drift_rate = [0.5f, 0.7f, 0.85f, 1.2f];
-
     /// <summary>Shots of a ring, and of the desperate phase's flower.</summary>
     public int Ring_count = 12;
     public int Flower_count = 16;
@@ -39,41 +27,18 @@ public sealed class Giant4 : GiantBoss
     /// <summary>Seconds between the arms' shots of a spiral.</summary>
     public float Spiral_time = 0.16f;
 
-    private BossEntry? _entry;
-    private BossPhases _phases;
     private float _ringClock, _fanClock, _spiralClock;
     private float _spin;
     private int _count;
 
-    public int Phase => _phases.Phase;
-    public bool Pausing => _phases.Pause > 0;
-    public int LastPhase => Phase_at.Length;
-
-    protected internal override void Start()
+    protected override void PhaseBegins()
     {
-        base.Start();
-        _entry = gameObject.GetComponent<BossEntry>();
-        if (_entry is not null) _entry.PhaseCount = Phase_at.Length + 1;
+        _ringClock = _fanClock = _spiralClock = 0;
+        _count = 0;
     }
 
-    protected internal override void Update()
+    protected override void Attack(int phase, float fdt)
     {
-        if (!Boss.Active(gameObject, Manage, Collision, Life)) return;
-        float dt = DeltaTime;
-        if (_phases.Follow(BossPhases.HealthLeft(Collision, Life), Phase_at, Phase_pause))
-        {
-            // The cue: a blast over the core, and the patterns start afresh.
-            Instantiate(Hits.Required(Fire2, nameof(Fire2), this), Point(0));
-            _ringClock = _fanClock = _spiralClock = 0;
-            _count = 0;
-            if (_entry is not null) _entry.Phase = _phases.Phase;
-        }
-        int phase = _phases.Phase;
-        BossPhases.EaseDrift(_entry, BossPhases.Pick(Phase_drift, phase), BossPhases.Pick(Phase_drift_rate, phase), dt);
-        if (Core is not null) Core.Color = _phases.CoreColor(Phase_colors, LastPhase, Engine.Time);
-        float fdt = Difficulties.FireClock(Engine, dt);
-        if (!_phases.Firing(fdt)) return;
-
         var orb = Hits.Required(Orb, nameof(Orb), this);
         var heavy = Hits.Required(Heavy, nameof(Heavy), this);
         var at = Point(0);
@@ -89,7 +54,7 @@ public sealed class Giant4 : GiantBoss
                 break;
             case 1:
                 // A three-armed spiral for 2.4 s, then a breath with an aimed fan of five.
-                if (_phases.Clock % 3.4f < 2.4f)
+                if (PhaseClock % 3.4f < 2.4f)
                 {
                     if (Volleys.Tick(ref _spiralClock, fdt, Spiral_time))
                     {
@@ -125,5 +90,11 @@ public sealed class Giant4 : GiantBoss
     }
 
     // Attack points: 0 the emitter (rings, spirals), 1 to 4 the death sequence's explosions.
-    public Giant4() : base(attackPoints: 5) { }
+    public Giant4() : base(attackPoints: 5)
+    {
+        Phase_at = [0.72f, 0.45f, 0.18f];
+        Phase_colors = [new(0.3f, 0.9f, 1f, 1f), new(1f, 0.9f, 0.25f, 1f), new(1f, 0.5f, 0.15f, 1f), new(1f, 0.12f, 0.2f, 1f)];
+        Phase_drift = [1.2f, 2f, 2.6f, 3.2f];
+        Phase_drift_rate = [0.5f, 0.7f, 0.85f, 1.2f];
+    }
 }

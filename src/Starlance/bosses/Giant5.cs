@@ -12,7 +12,7 @@ namespace Starlance.Bosses;
 /// rockets; at the last the rows slant left and right by turns, their gap chasing the ship, under a
 /// stream that never stops. Each step pauses with a blast and a new core colour.
 /// </summary>
-public sealed class Giant5 : GiantBoss
+public sealed class Giant5 : PhasedBoss
 {
     /// <summary>The shot of the curtains and the sweeping stream (heading and speed set as it is made).</summary>
     public GameObject? Curtain;
@@ -20,14 +20,6 @@ public sealed class Giant5 : GiantBoss
     public GameObject? Aimed;
     /// <summary>The homing rocket of the third phase on.</summary>
     public GameObject? Rocket;
-    public SpriteRenderer? Core;
-
-    public float[] Phase_at = [0.7f, 0.42f, 0.16f];
-    public float Phase_pause = 1.4f;
-    public Vector4[] Phase_colors = [new(0.55f, 1f, 0.55f, 1f), new(0.35f, 0.7f, 1f, 1f), new(0.85f, 0.4f, 1f, 1f), new(1f, 0.15f, 0.3f, 1f)];
-    public float[] Phase_drift = [0.8f, 1.6f, 2.2f, 2.8f];
-    public float[] Phase_drift_rate = [0.4f, 0.55f, 0.75f, 1.1f];
-
     /// <summary>Seconds between curtains in the first phase.</summary>
     public float Curtain_time = 3.2f;
     /// <summary>Width of a curtain's gap, and the room between its shots.</summary>
@@ -38,40 +30,18 @@ public sealed class Giant5 : GiantBoss
     public float Stream_speed = 3.4f;
     public float Stream_time = 0.1f;
 
-    private BossEntry? _entry;
-    private BossPhases _phases;
     private float _curtainClock, _sideClock, _streamClock;
     private float _sweep = 270f, _sweepDir = 1f;
     private int _count;
 
-    public int Phase => _phases.Phase;
-    public bool Pausing => _phases.Pause > 0;
-    public int LastPhase => Phase_at.Length;
-
-    protected internal override void Start()
+    protected override void PhaseBegins()
     {
-        base.Start();
-        _entry = gameObject.GetComponent<BossEntry>();
-        if (_entry is not null) _entry.PhaseCount = Phase_at.Length + 1;
+        _curtainClock = _sideClock = _streamClock = 0;
+        _count = 0;
     }
 
-    protected internal override void Update()
+    protected override void Attack(int phase, float fdt)
     {
-        if (!Boss.Active(gameObject, Manage, Collision, Life)) return;
-        float dt = DeltaTime;
-        if (_phases.Follow(BossPhases.HealthLeft(Collision, Life), Phase_at, Phase_pause))
-        {
-            Instantiate(Hits.Required(Fire2, nameof(Fire2), this), Point(0));
-            _curtainClock = _sideClock = _streamClock = 0;
-            _count = 0;
-            if (_entry is not null) _entry.Phase = _phases.Phase;
-        }
-        int phase = _phases.Phase;
-        BossPhases.EaseDrift(_entry, BossPhases.Pick(Phase_drift, phase), BossPhases.Pick(Phase_drift_rate, phase), dt);
-        if (Core is not null) Core.Color = _phases.CoreColor(Phase_colors, LastPhase, Engine.Time);
-        float fdt = Difficulties.FireClock(Engine, dt);
-        if (!_phases.Firing(fdt)) return;
-
         var curtain = Hits.Required(Curtain, nameof(Curtain), this);
         var ship = Manage.Myplayer;
         float rowY = gameObject.Position.Y - 1.3f, z = gameObject.Position.Z;
@@ -85,7 +55,7 @@ public sealed class Giant5 : GiantBoss
                 break;
             case 1:
                 // A stream swept side to side for 2.6 s, then a row.
-                if (_phases.Clock % 4f < 2.6f)
+                if (PhaseClock % 4f < 2.6f)
                 {
                     if (Volleys.Tick(ref _streamClock, fdt, Stream_time)) Sweep(curtain, 75f, 225f, 315f);
                 }
@@ -142,5 +112,11 @@ public sealed class Giant5 : GiantBoss
     }
 
     // Attack points: 0 the nose (the stream), 1 and 2 the wings, 3 and 4 explosions of the death sequence.
-    public Giant5() : base(attackPoints: 5) { }
+    public Giant5() : base(attackPoints: 5)
+    {
+        Phase_at = [0.7f, 0.42f, 0.16f];
+        Phase_colors = [new(0.55f, 1f, 0.55f, 1f), new(0.35f, 0.7f, 1f, 1f), new(0.85f, 0.4f, 1f, 1f), new(1f, 0.15f, 0.3f, 1f)];
+        Phase_drift = [0.8f, 1.6f, 2.2f, 2.8f];
+        Phase_drift_rate = [0.4f, 0.55f, 0.75f, 1.1f];
+    }
 }
