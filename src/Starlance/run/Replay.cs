@@ -84,7 +84,7 @@ public sealed class Replay
     public const int EndlessLevel = ReplayShelf.EndlessLevel;
     public const string DefaultDifficulty = "normal";
 
-    /// <summary>The version of the game that writes replays; a replay from another version may not match.</summary>
+    /// <summary>The version of the game that writes replays (the program's release number); a replay from another version may not match.</summary>
     public static readonly string CurrentGameVersion = ReadGameVersion();
 
     public Replay(ReplayHeader header, ReplayFrames frames, ReplayTrailer trailer)

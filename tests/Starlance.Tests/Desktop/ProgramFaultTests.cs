@@ -242,16 +242,38 @@ public sealed class ProgramFaultTests : IDisposable
         Assert.EndsWith("show this help and exit\n", output);
     }
 
-    [ShellFact]
-    public void The_version_is_the_project_files()
+    private static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Starlance.sln"))) dir = dir.Parent;
-        var project = File.ReadAllText(Path.Combine(dir!.FullName, "src", "Starlance.Desktop", "Starlance.Desktop.csproj"));
+        return dir!.FullName;
+    }
+
+    [ShellFact]
+    public void The_version_is_the_project_files()
+    {
+        var project = File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Starlance.Desktop", "Starlance.Desktop.csproj"));
         var version = System.Text.RegularExpressions.Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
         Assert.NotEqual("", version);
         var (code, output, err) = _run.Shell("$S --version");
         Assert.Equal((0, $"starlance {version}\n", ""), (code, output, string.Join("\n", ProgramRun.Lines(err))));
+    }
+
+    // Replays carry the game's version: the game's library is built with the program's release number.
+    [ShellFact]
+    public void Replays_carry_the_programs_release_number()
+    {
+        Assert.Equal(CommandLine.Version, Run.Replay.CurrentGameVersion);
+        var root = RepositoryRoot();
+        Directory.CreateDirectory(_run.PathOf("R/src/Starlance"));
+        Directory.CreateDirectory(_run.PathOf("R/src/Starlance.Desktop"));
+        File.Copy(Path.Combine(root, "Directory.Build.props"), _run.PathOf("R/Directory.Build.props"));
+        File.Copy(Path.Combine(root, "src", "Starlance", "Starlance.csproj"), _run.PathOf("R/src/Starlance/Starlance.csproj"));
+        File.WriteAllText(_run.PathOf("R/src/Starlance.Desktop/Starlance.Desktop.csproj"),
+            "<Project>\n  <PropertyGroup>\n    <Version>9.8.7</Version>\n  </PropertyGroup>\n</Project>\n");
+        var (code, output, err) = _run.Shell("dotnet msbuild R/src/Starlance/Starlance.csproj -getProperty:Version");
+        Assert.True(code == 0, err);
+        Assert.Equal("9.8.7", output.Trim());
     }
 
     [OtherUserTheory]
