@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Enemies;
 using Starlance.Platform;
+using Starlance.State;
 
 namespace Starlance.Bosses;
 
@@ -8,7 +9,7 @@ namespace Starlance.Bosses;
 /// A boss's way into view: it glides down from above the screen, slowing as it nears its resting
 /// height, then drifts gently from side to side about the middle for the rest of the fight.
 /// </summary>
-public sealed class BossEntry : Component
+public sealed class BossEntry : Component, IBossFight
 {
     public float RestY = 5f;
     /// <summary>Descent speed in units per second while far above the resting height.</summary>

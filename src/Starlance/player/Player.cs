@@ -9,7 +9,7 @@ namespace Starlance.Player;
 /// The player's ship: follows the steering handle, fires by weapon level or a special weapon, takes
 /// hits, collects pickups, is destroyed and revived, and flies off after a won level.
 /// </summary>
-public sealed class Player : Component
+public sealed class Player : Component, IManagedShip
 {
     public GameObject? Myrocket;
     public GameObject? LazerBullet;
@@ -301,6 +301,9 @@ public sealed class Player : Component
         Spr.Color = NormalTint;
         Collision = false;
     }
+
+    /// <summary>The level is won: the ship flies off the top.</summary>
+    public void FlyOff() => Moveup = true;
 
     // ---- revival --------------------------------------------------------------------------
 

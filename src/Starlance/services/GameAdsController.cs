@@ -51,6 +51,12 @@ public sealed class GameAdsController : Component
         return i is not null && i._started ? i : null;
     }
 
+    // The level's start asks for a rewarded advertisement: this game's controller, when it has started, loads one.
+    private sealed class RewardedAdsOfGame(Engine engine) : IRewardedAds
+    {
+        public void CreateAndLoadRewardedAd() => Instance(engine)?.CreateAndLoadRewardedAd();
+    }
+
     public bool AfterFail => afterfail;
     public bool Rewarded => rewarded;
     public BannerView? CurrentBanner => bannerView;
@@ -67,6 +73,7 @@ public sealed class GameAdsController : Component
         }
         instance = this;
         Engine.DontDestroyOnLoad(gameObject);
+        if (Engine.Services.Get<IRewardedAds>() is null) Engine.Services.Add<IRewardedAds>(new RewardedAdsOfGame(Engine));
 
         _service = Engine.Services.Get<AdvertisingService>()
             ?? throw new SceneDataException($"GameAdsController on '{gameObject.Name}' needs the advertising service");

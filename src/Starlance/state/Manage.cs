@@ -1,5 +1,4 @@
 using Starlance.Platform;
-using PlayerShip = Starlance.Player.Player;
 
 namespace Starlance.State;
 
@@ -189,8 +188,7 @@ public sealed class Manage : Component
         _winning = true;
         ClearSeconds = Engine.SceneTime;
         StartRoutine(Instantiatewinmenu());
-        var ship = Myplayer!.GetComponent<PlayerShip>();
-        if (ship is not null) ship.Moveup = true;
+        Myplayer!.GetComponent<IManagedShip>()?.FlyOff();
     }
 
     public IEnumerator<float> Instantiatewinmenu()
@@ -314,7 +312,7 @@ public sealed class Manage : Component
         LevelRevivals++;
         End = false;
         TimeScale = time_scale_preview;
-        Myplayer?.GetComponent<PlayerShip>()?.Revive();
+        Myplayer?.GetComponent<IManagedShip>()?.Revive();
         var adMenu = Find(LoseMenuAdCloneName);
         if (adMenu is not null) Destroy(adMenu);
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Starlance.Bosses;
 using Starlance.Platform;
 using Starlance.Vocabulary;
 
@@ -52,7 +51,8 @@ public sealed class Scoreattack : Component
     [NonCloned] private int _lastKills;
     [NonCloned] private float _lastDamage;
     [NonCloned] private float _window;
-    [NonCloned] private BossEntry? _boss;
+    [NonCloned] private IBossFight? _boss;
+    [NonCloned] private GameObject? _bossBody;
     [NonCloned] private float _bossSeconds;
     [NonCloned] private HashSet<long> _near = new(64);
     [NonCloned] private HashSet<long> _nearNow = new(64);
@@ -241,7 +241,7 @@ public sealed class Scoreattack : Component
     {
         if (_boss is not null)
         {
-            if (_boss.gameObject.Exists() && _boss.HealthLeft > 0)
+            if (_bossBody.Exists() && _boss.HealthLeft > 0)
             {
                 _bossSeconds += dt;
                 return;
@@ -255,9 +255,10 @@ public sealed class Scoreattack : Component
         }
         Engine.FindAllWithTag(Tags.Enemy, _scratch);
         foreach (var e in _scratch)
-            if (e.GetComponent<BossEntry>() is { Fighting: true } b)
+            if (e.GetComponent<IBossFight>() is { Fighting: true } b)
             {
                 _boss = b;
+                _bossBody = e;
                 _bossSeconds = 0;
                 break;
             }

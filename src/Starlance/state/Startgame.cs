@@ -1,6 +1,5 @@
 using System.Numerics;
 using Starlance.Platform;
-using Starlance.Services;
 
 namespace Starlance.State;
 
@@ -55,7 +54,7 @@ public sealed class Startgame : Component
         Spr.Sprite = Sprite[Manage.Player];
         if (Manage.Player < Fireparticle.Length) Fireparticle[Manage.Player]?.SetActive(true);
         Manage.Gem_temp = 0;
-        GameAdsController.Instance(Engine)?.CreateAndLoadRewardedAd();
+        Engine.Services.Get<IRewardedAds>()?.CreateAndLoadRewardedAd();
         if (Manage.infinite && bestScore_text is not null)
         {
             var store = Settings;

@@ -5,20 +5,18 @@ using Starlance.Platform;
 namespace Starlance.Tests.Platform;
 
 /// <summary>
-/// The folders of the game's library, and which of them each may import. The arrows point one way
-/// down to <c>platform/</c>, the engine seam, which imports nothing of the game. Keep README's layout
-/// section in step with this table.
+/// The folders of the game's library, and which of them each may import. The arrows point one way,
+/// with no pair that meets both ways, down to <c>platform/</c>, the engine seam, which imports
+/// nothing of the game. Keep README's layout section in step with this table.
 /// </summary>
 public class LayeringTests
 {
-    // Down the table, each folder imports only folders above it, save three pairs that still meet
-    // both ways: state/'s Manage, Startgame and Scoreattack reach the ship, the boss entry and the
-    // advertising controller, which in turn report to them.
+    // Down the table, each folder imports only folders above it.
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
         ["platform"] = [],
         ["vocabulary"] = ["platform"],
-        ["state"] = ["platform", "vocabulary", "player", "bosses", "services"],
+        ["state"] = ["platform", "vocabulary"],
         ["player"] = ["platform", "vocabulary", "state"],
         ["services"] = ["platform", "vocabulary", "state"],
         ["enemies"] = ["platform", "vocabulary", "state", "player"],
@@ -62,6 +60,19 @@ public class LayeringTests
         }
         // Nothing that platform or vocabulary may import may import them back.
         Assert.All(Allowed["vocabulary"], a => Assert.DoesNotContain("vocabulary", Allowed[a]));
+        // Nor any other folder: no folder reaches itself again through the folders it may import.
+        foreach (var folder in Allowed.Keys)
+            Assert.False(Reachable(folder).Contains(folder), $"{folder}/ may import itself back through {string.Join(", ", Reachable(folder))}");
+    }
+
+    private static HashSet<string> Reachable(string folder)
+    {
+        var seen = new HashSet<string>();
+        var next = new Stack<string>(Allowed[folder]);
+        while (next.TryPop(out var f))
+            if (seen.Add(f))
+                foreach (var a in Allowed[f]) next.Push(a);
+        return seen;
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Starlance.Data;
 using Starlance.Platform;
+using Starlance.Player;
 using Starlance.Run;
 using Starlance.State;
 using Starlance.Vocabulary;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Starlance.Platform;
+using Starlance.Player;
 using Starlance.State;
 using Starlance.Ui;
 using Starlance.Vocabulary;

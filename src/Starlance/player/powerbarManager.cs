@@ -1,7 +1,6 @@
 using Starlance.Platform;
-using PlayerShip = Starlance.Player.Player;
 
-namespace Starlance.State;
+namespace Starlance.Player;
 
 /// <summary>The power bar: how much is left of the ship's current special weapon. One shared instance per scene.</summary>
 public sealed class powerbarManager : Component
@@ -18,7 +17,7 @@ public sealed class powerbarManager : Component
     /// <summary>Seconds the special weapon has run: full at 0, empty when the weapon ends.</summary>
     public void setValuePowerBar(float value)
     {
-        if (fill_bar is not null) fill_bar.FillAmount = (PlayerShip.SpecialSeconds - value) / PlayerShip.SpecialSeconds;
+        if (fill_bar is not null) fill_bar.FillAmount = (Player.SpecialSeconds - value) / Player.SpecialSeconds;
     }
 
     public void SetVisiblePowerBar(bool value) => uiPowerBar?.SetActive(value);
