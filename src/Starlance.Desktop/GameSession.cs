@@ -102,7 +102,7 @@ public sealed class GameSession : IDisposable
         session.Store = readOnly ? SettingsStore.OpenReadOnly(dir, report) : SettingsStore.Open(dir, report);
         session.Preferences = Preferences.Open(dir, report, readOnly);
         var records = Records.Open(dir, report, readOnly);
-        var table = Scoretable.Open(dir, report, readOnly);
+        var table = ScoreTable.Open(dir, report, readOnly);
         session.MakeHost(() => new GameHost(options, session.Store, session.Log, session.Preferences, records, table));
         var replays = Path.Combine(dir, ReplayKeeper.FolderName);
         var replaysKind = SafeFile.KindOf(replays);
@@ -117,7 +117,7 @@ public sealed class GameSession : IDisposable
             // A recording that the last program could not finish (killed, crashed) is finished first.
             ReplayJournal.Recover(keeper.Folder, keeper, report);
             session.Host.ShelveReplays(keeper.Has);
-            session.Host.ShelveAttackReplays(name => Scoretable.IsReplayName(name) && File.Exists(Path.Combine(keeper.Folder, name)));
+            session.Host.ShelveAttackReplays(name => ScoreTable.IsReplayName(name) && File.Exists(Path.Combine(keeper.Folder, name)));
             var recorder = session.Host.Recorder!;
             recorder.Journal = session._journal = new ReplayJournal(keeper.Folder, report);
             recorder.RunEnded += replay =>
@@ -133,7 +133,7 @@ public sealed class GameSession : IDisposable
     /// A score-attack run has ended: when it made its level's table, its recording is saved in the
     /// replays folder under the name the table gave it, and the replays of runs pushed out go.
     /// </summary>
-    private void KeepAttackReplay(Scoretable table, Replay replay)
+    private void KeepAttackReplay(ScoreTable table, Replay replay)
     {
         var folder = Keeper!.Folder;
         if (table.TakeAwaitedReplay() is { } name && ReplayKeeper.Save(replay, Path.Combine(folder, name), Report))
@@ -149,7 +149,7 @@ public sealed class GameSession : IDisposable
     /// <summary>A score-attack run's kept replay, by its file name in the table; null (said in the log) when it cannot be read.</summary>
     public Replay? AttackReplay(string name)
     {
-        if (Keeper is null || !Scoretable.IsReplayName(name)) return null;
+        if (Keeper is null || !ScoreTable.IsReplayName(name)) return null;
         var path = Path.Combine(Keeper.Folder, name);
         try { return ReplayKeeper.Load(path); }
         catch (Exception e) when (e is ReplayFormatException || SettingsStore.IsFileError(e))
@@ -320,7 +320,7 @@ public sealed class GameSession : IDisposable
         if (Host.Playback is not null) return code;
         FlushOnExit();
         _flushedAtExit = true;
-        var stores = new[] { Store, Preferences.Store, Host.Records.Store, Host.Scoretable.Store };
+        var stores = new[] { Store, Preferences.Store, Host.Records.Store, Host.ScoreTable.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
         var failed = stores.FirstOrDefault(s => s.FlushPending);

@@ -288,7 +288,7 @@ public static class EnemyTemplates
         // The warning line shows first and hurts nothing; the beam burns for its seconds after it.
         Make.Lasting(root, warn + seconds, sound: true);
         Make.Beam(root, tag, sprite, width, areaWidth ?? width * 0.7f, LaserLength, -LaserLength / 2, OrderShot);
-        root.With<Beamwarning>(b =>
+        root.With<BeamWarning>(b =>
         {
             b.Warntime = warn;
             b.Warningsprite = ArtNames.LaserWarning;

@@ -30,7 +30,7 @@ public static class LevelTemplates
         {
             var endless = MakeLevel(table.Endless, templates, EndlessName);
             // Every cycle deals its boxes in a new order.
-            endless.AddComponent(new State.Endlessmix());
+            endless.AddComponent(new State.EndlessMix());
             return endless;
         });
     }

@@ -36,15 +36,15 @@ public static class MenuTemplates
         Kit.Label(card, "Pause-title", "PAUSED", 0, 185, 48, Kit.Gold);
         Kit.GameButton(card, UiNames.ResumeButton, "RESUME", 0, 85, 300, 76, Kit.Orange, nameof(Buttons.Resumegame), b => b.Mymenu = root, 32);
         // RESTART and HOME throw the run away: they ask first.
-        var confirm = root.With<Confirmbox>();
+        var confirm = root.With<ConfirmBox>();
         var restart = Kit.Button(card, "Pause-again-button", "RESTART", 0, -10, 300, 62, Kit.Blue);
-        Kit.Wire(restart, confirm, nameof(Confirmbox.Ask), Confirmbox.Restart);
+        Kit.Wire(restart, confirm, nameof(ConfirmBox.Ask), ConfirmBox.Restart);
         // The same options as the main menu's, over the pause card.
         var optionsButton = Kit.Button(card, "Pause-options-button", "OPTIONS", 0, -90, 300, 62, Kit.Blue);
         var options = optionsButton.gameObject.With<OptionsMenu>();
         Kit.Wire(optionsButton, options, nameof(OptionsMenu.Open));
         var home = Kit.Button(card, "Pause-home-button", "HOME", 0, -170, 300, 62, Kit.Grey);
-        Kit.Wire(home, confirm, nameof(Confirmbox.Ask), Confirmbox.Home);
+        Kit.Wire(home, confirm, nameof(ConfirmBox.Ask), ConfirmBox.Home);
 
         var panel = Kit.Node(root, "Pause-confirm", 0, 0);
         Kit.Shade(panel, 0.5f);
@@ -53,7 +53,7 @@ public static class MenuTemplates
         confirm.YesHomeButton = Kit.GameButton(ask, UiNames.ConfirmHomeButton, "YES, HOME", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Homebutton), fontSize: 24).gameObject;
         confirm.YesRestartButton = Kit.GameButton(ask, UiNames.ConfirmRestartButton, "YES, RESTART", -98, -50, 180, 62, Kit.Orange, nameof(Buttons.Againbutton), fontSize: 22).gameObject;
         var no = Kit.Button(ask, UiNames.ConfirmNoButton, "NO", 98, -50, 180, 62, Kit.Grey, 24);
-        Kit.Wire(no, confirm, nameof(Confirmbox.Cancel));
+        Kit.Wire(no, confirm, nameof(ConfirmBox.Cancel));
         confirm.Panel = panel;
         panel.SetActive(false);
         OptionsScreen.Build(root, options, firstRunGuide: false);

@@ -147,12 +147,12 @@ public static class ThreatTemplates
         }));
     }
 
-    private static GameObject Shot(string name, string tag, string sprite, float size, GameObject fire, Action<Curveshot> setup, bool capsule = false)
+    private static GameObject Shot(string name, string tag, string sprite, float size, GameObject fire, Action<CurveShot> setup, bool capsule = false)
     {
         var b = Make.Object(name, tag: tag);
         Make.Sprite(b, sprite, size, capsule ? size * 0.5f : size, order: EnemyTemplates.EnemyShotOrder);
         Make.Circle(b, size * (capsule ? 0.28f : 0.4f));
-        b.With<Curveshot>(c =>
+        b.With<CurveShot>(c =>
         {
             c.Fire = fire;
             setup(c);

@@ -30,7 +30,7 @@ public sealed class Sweeper : FormationEnemy
     {
         if (_beam.Object is { IsDestroyed: false } beam)
         {
-            if (beam.GetComponent<Beamwarning>() is { Warning: true }) return;
+            if (beam.GetComponent<BeamWarning>() is { Warning: true }) return;
             var l = beam.LocalPosition;
             l.X = Math.Clamp(l.X - _side * Slide * dt, -Reach, Reach);
             beam.LocalPosition = l;

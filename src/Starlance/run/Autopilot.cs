@@ -266,7 +266,7 @@ public sealed class Autopilot
                 if (l.IsDestroyed || l.GetComponent<ContactArea>() is not { } area) continue;
                 // A beam still showing its warning line counts: it is about to burn there. A person
                 // takes whatever beam shows, warning or not, as the beam.
-                bool warning = l.Parent?.GetComponent<Beamwarning>() is { Warning: true };
+                bool warning = l.Parent?.GetComponent<BeamWarning>() is { Warning: true };
                 if (_hand is null ? !area.Enabled && !warning : !l.ActiveInHierarchy) continue;
                 area.GetBounds(out var min, out var max);
                 _beams.Add(((min + max) / 2, (max - min) / 2, weight));

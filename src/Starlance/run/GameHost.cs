@@ -25,10 +25,10 @@ public sealed class GameHost
     private bool _runStarted;
     private string? _runOutcome;
 
-    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null, Records? records = null, Scoretable? scoretable = null)
+    public GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences = null, Records? records = null, ScoreTable? scoretable = null)
         : this(options, store, log, preferences, records, scoretable, null) { }
 
-    private GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences, Records? records, Scoretable? scoretable, Replay? replay)
+    private GameHost(GameOptions options, SettingsStore store, GameLog log, Preferences? preferences, Records? records, ScoreTable? scoretable, Replay? replay)
     {
         _options = options;
         Engine = new Engine(store, log, options.Seed);
@@ -48,8 +48,8 @@ public sealed class GameHost
         Engine.Services.Add(Records);
         Engine.Services.Add(StarLines.BuiltIn);
         // A replay's score attack goes into no table: the player's tables are not its to change.
-        Scoretable = replay is null ? scoretable ?? Scoretable.InMemory() : Scoretable.InMemory();
-        Engine.Services.Add(Scoretable);
+        ScoreTable = replay is null ? scoretable ?? ScoreTable.InMemory() : ScoreTable.InMemory();
+        Engine.Services.Add(ScoreTable);
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine) { FollowPointer = () => Preferences.SteerWithoutHolding };
         if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot, options.Seed);
@@ -135,7 +135,7 @@ public sealed class GameHost
     public Records Records { get; }
 
     /// <summary>The score-attack tables: the ten best runs of each level.</summary>
-    public Scoretable Scoretable { get; }
+    public ScoreTable ScoreTable { get; }
 
     /// <summary>"won", "lost" or "stopped"; null while the run goes on.</summary>
     public string? Outcome { get; private set; }

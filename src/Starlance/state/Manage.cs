@@ -397,7 +397,7 @@ public sealed class Manage : Component
     private static readonly int[] s_menuWidgets = [0, 1, 2, 3, 5, 6];
 
     /// <summary>The score of the score-attack run being played, when the level runs as one.</summary>
-    public Scoreattack? Attack() => ScoreAttack ? Find(Scoreattack.ObjectName)?.GetComponent<Scoreattack>() : null;
+    public ScoreAttackRun? Attack() => ScoreAttack ? Find(ScoreAttackRun.ObjectName)?.GetComponent<ScoreAttackRun>() : null;
 
     private void CloneMenu(GameObject? template)
     {

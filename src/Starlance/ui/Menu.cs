@@ -44,7 +44,7 @@ public sealed class Menu : Component
     /// <summary>The win menu's line of the level's records: the fastest clear and the least damage, marked when this win set them.</summary>
     public UiText? RecordLine;
 
-    [NonCloned] private Scoreattack? _attack;
+    [NonCloned] private ScoreAttackRun? _attack;
 
     private int ShownScore => _attack?.Points ?? Manage.Score;
 
@@ -135,7 +135,7 @@ public sealed class Menu : Component
     }
 
     // A score attack pays no gems and wins no stars: the menu says where the run stands in the level's table.
-    private void ShowAttack(Scoreattack attack)
+    private void ShowAttack(ScoreAttackRun attack)
     {
         Levelcomplete?.SetText("Score attack");
         foreach (var star in WinStars) star?.gameObject.SetActive(false);
@@ -151,9 +151,9 @@ public sealed class Menu : Component
         }
         Gemscore?.SetText(attack.Rank switch
         {
-            0 => "Not in the level's top " + Scoretable.Size,
+            0 => "Not in the level's top " + ScoreTable.Size,
             1 => "Rank 1: the level's best!",
-            var r => $"Rank {r} of the level's top {Scoretable.Size}",
+            var r => $"Rank {r} of the level's top {ScoreTable.Size}",
         });
         NewBestLabel?.gameObject.SetActive(attack.Rank == 1);
     }

@@ -57,8 +57,8 @@ public sealed class MenuFocus
     private static bool IsBack(UiButton b) => b.Target switch
     {
         OptionsMenu => b.Operation is nameof(OptionsMenu.Close) or nameof(OptionsMenu.CloseKeys) or nameof(OptionsMenu.CloseMore),
-        Confirmbox => b.Operation == nameof(Confirmbox.Cancel),
-        Guidecard => b.Operation == nameof(Guidecard.Close),
+        ConfirmBox => b.Operation == nameof(ConfirmBox.Cancel),
+        GuideCard => b.Operation == nameof(GuideCard.Close),
         Buttons => b.Operation == nameof(Buttons.Exitplayersmenu),
         Levelsbutton => b.Operation == nameof(Levelsbutton.Exitlevelsmenu),
         _ => false,

@@ -23,8 +23,8 @@ public sealed class Scoreboard : Component
     public GameObject? Card;
     public UiText? Title;
     public UiText? RecordLine;
-    public UiText?[] Rows = new UiText?[Scoretable.Size];
-    public GameObject?[] WatchButtons = new GameObject?[Scoretable.Size];
+    public UiText?[] Rows = new UiText?[ScoreTable.Size];
+    public GameObject?[] WatchButtons = new GameObject?[ScoreTable.Size];
     /// <summary>The level buttons' panel: what the switch refreshes.</summary>
     public GameObject? Levels;
 
@@ -68,7 +68,7 @@ public sealed class Scoreboard : Component
     private static void Refresh(GameObject? o)
     {
         if (o is null) return;
-        o.GetComponent<Levelrecord>()?.Show();
+        o.GetComponent<LevelRecord>()?.Show();
         foreach (var c in o.Children) Refresh(c);
     }
 
@@ -77,7 +77,7 @@ public sealed class Scoreboard : Component
     {
         if (!Cleared(level) || Card is null) return;
         _level = level;
-        var table = Engine.Services.Get<Scoretable>();
+        var table = Engine.Services.Get<ScoreTable>();
         _runs = table?.Runs(level) ?? [];
         Title?.SetText($"LEVEL {level}: SCORE ATTACK");
         RecordLine?.SetText(RecordsText(Engine.Services.Get<Records>(), level));

@@ -199,5 +199,5 @@ public class PhasedBossTests
     [InlineData("STAR WARDEN", 2, 4, "STAR WARDEN - PHASE 3")]
     [InlineData("STAR WARDEN", 3, 4, "STAR WARDEN - LAST STAND")]
     public void The_bar_names_the_phase_and_the_last_stand(string title, int phase, int count, string shown) =>
-        Assert.Equal(shown, Bossbar.PhaseTitle(title, phase, count));
+        Assert.Equal(shown, BossBar.PhaseTitle(title, phase, count));
 }

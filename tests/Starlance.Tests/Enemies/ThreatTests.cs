@@ -11,11 +11,11 @@ public class ThreatTests
 {
     private readonly EnemyWorld w = new();
 
-    private GameObject ShotTemplate(string name, Action<Curveshot>? setup = null)
+    private GameObject ShotTemplate(string name, Action<CurveShot>? setup = null)
     {
         var t = new GameObject(name) { Tag = "Enemybullet1" };
         t.AddComponent(new CircleArea { Radius = 0.1f });
-        var c = new Curveshot();
+        var c = new CurveShot();
         setup?.Invoke(c);
         t.AddComponent(c);
         return t;
@@ -23,7 +23,7 @@ public class ThreatTests
 
     private static float Heading(GameObject shot)
     {
-        float h = shot.GetComponent<Curveshot>()!.CurrentHeading % 360f;
+        float h = shot.GetComponent<CurveShot>()!.CurrentHeading % 360f;
         return h < 0 ? h + 360f : h;
     }
 
@@ -59,7 +59,7 @@ public class ThreatTests
         var shot = w.Engine.Instantiate(t, new Vector3(0, 5, 0));
         w.Run(seconds);
         Assert.InRange(Heading(shot), endHeading - 1.5f, endHeading + 1.5f);
-        Assert.InRange(shot.GetComponent<Curveshot>()!.CurrentSpeed, endSpeed - 0.1f, endSpeed + 0.1f);
+        Assert.InRange(shot.GetComponent<CurveShot>()!.CurrentSpeed, endSpeed - 0.1f, endSpeed + 0.1f);
         Assert.True(shot.Position.Y < 5f, "it moved down the field");
     }
 
@@ -116,7 +116,7 @@ public class ThreatTests
         w.Step();
         var area = beam.Children[0].GetComponent<ContactArea>()!;
         var sprite = beam.Children[0].GetComponent<SpriteRenderer>()!;
-        var warning = beam.GetComponent<Beamwarning>()!;
+        var warning = beam.GetComponent<BeamWarning>()!;
         Assert.True(warning.Warntime >= 0.5f);
         w.Run(0.49f);
         Assert.False(area.Enabled);
@@ -216,7 +216,7 @@ public class ThreatTests
         child.SetParent(beamTemplate, keepWorld: false);
         child.AddComponent(new SpriteRenderer());
         child.AddComponent(new BoxArea { Size = new Vector2(0.3f, 20) });
-        beamTemplate.AddComponent(new Beamwarning { Warntime = 0.8f, Warningsprite = "warn", Beamsprite = "beam", Beamsize = new Vector2(0.3f, 20) });
+        beamTemplate.AddComponent(new BeamWarning { Warntime = 0.8f, Warningsprite = "warn", Beamsprite = "beam", Beamsize = new Vector2(0.3f, 20) });
         var s = Formation<Sweeper>(new Vector3(0, 4, 0), e =>
         {
             e.Laser = beamTemplate;

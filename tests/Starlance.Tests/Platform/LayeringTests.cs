@@ -81,7 +81,7 @@ public class LayeringTests
     [InlineData("using PlayerShip = Starlance.Player.Player;", "player")]
     [InlineData("float x = Find(Starlance.State.Startgame.ShipName);", "state")]
     [InlineData("var o = Engine.Services.Get<Run.GameOptions>();", "run")]
-    [InlineData("o.With<Bosses.Bossbar>(b => b.Show());", "bosses")]
+    [InlineData("o.With<Bosses.BossBar>(b => b.Show());", "bosses")]
     [InlineData("var m = Player.Move.Up;", "player")]
     [InlineData("// Run.GameOptions in a comment", "")]
     [InlineData("/* Run.GameOptions */ int a;", "")]

@@ -10,7 +10,7 @@ using Starlance.Vocabulary;
 namespace Starlance.Tests.State;
 
 /// <summary>The score-attack tables: ten runs a level, best first, each with the name of its replay file.</summary>
-public class ScoretableTests
+public class ScoreTableTests
 {
     [Theory]
     // Scores offered one after another, and the rank each gets (0: not in the table).
@@ -21,7 +21,7 @@ public class ScoretableTests
         new[] { 100, 90, 80, 70, 60, 55, 50, 40, 30, 20 })]
     public void Runs_go_in_by_score_and_the_table_keeps_the_ten_best(int[] scores, int[] ranks, int[] table)
     {
-        var t = Scoretable.InMemory();
+        var t = ScoreTable.InMemory();
         var got = scores.Select(s => t.Offer(7, s, won: true, 60, 10, 5, 1)).ToArray();
         Assert.Equal(ranks, got);
         Assert.Equal(table, t.Runs(7).Select(r => r.Score));
@@ -30,15 +30,15 @@ public class ScoretableTests
         // Every run has a replay file of its own; the one pushed out of a full table is given up.
         var names = t.Runs(7).Select(r => r.Replay).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
-        Assert.All(names, n => Assert.True(Scoretable.IsReplayName(n), n));
-        if (scores.Length > Scoretable.Size) Assert.Single(t.Dropped);
+        Assert.All(names, n => Assert.True(ScoreTable.IsReplayName(n), n));
+        if (scores.Length > ScoreTable.Size) Assert.Single(t.Dropped);
         Assert.DoesNotContain(t.Dropped, names.Contains);
     }
 
     [Fact]
     public void A_ranked_run_waits_for_its_replay_once_and_a_hand_edited_replay_path_leads_nowhere()
     {
-        var t = Scoretable.InMemory();
+        var t = ScoreTable.InMemory();
         t.Offer(3, 100, won: false, 12.34, 40, 2, 4);
         var name = t.TakeAwaitedReplay();
         Assert.Equal(t.Runs(3)[0].Replay, name);
@@ -51,24 +51,24 @@ public class ScoretableTests
         Assert.Equal((false, 12.3, 4, "0:12"), (run.Won, run.Seconds, run.Ship, run.Time));
         t.Store.SetString("Attack3.1.Replay", "../progress.json");
         Assert.Equal("", t.Runs(3)[0].Replay);
-        Assert.False(Scoretable.IsReplayName("attack-1/../../x.replay"));
+        Assert.False(ScoreTable.IsReplayName("attack-1/../../x.replay"));
     }
 }
 
 /// <summary>What a score attack counts, what it leaves alone, and how it ends.</summary>
 public class ScoreAttackFlowTests
 {
-    private static (MenuFixture f, Scoreattack a, Scoretable t) Attack(int level = 4, int locked = 9)
+    private static (MenuFixture f, ScoreAttackRun a, ScoreTable t) Attack(int level = 4, int locked = 9)
     {
         var f = new MenuFixture();
-        var t = Scoretable.InMemory();
+        var t = ScoreTable.InMemory();
         f.Engine.Services.Add(t);
         f.Engine.Services.Add(Records.InMemory());
         f.Manage.Lock = locked;
         f.Manage.Gem = 40;
         f.StartLevel(level, attack: true);
         Assert.True(f.Manage.ScoreAttack);
-        return (f, f.Find(Scoreattack.ObjectName)!.Require<Scoreattack>(), t);
+        return (f, f.Find(ScoreAttackRun.ObjectName)!.Require<ScoreAttackRun>(), t);
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public class ScoreAttackRunTests
         Assert.True(a.BossBonusWon > 0, "the boss paid no time bonus");
         Assert.True(a.Points > 2 * attack.Manage.Score, $"attack {a.Points}, kills {attack.Manage.Score}");
         Assert.Equal(a.Points, attack.Score);
-        Assert.Single(attack.Scoretable.Runs(5));
+        Assert.Single(attack.ScoreTable.Runs(5));
 
         var recorded = attack.RecordedRun()!;
         Assert.True(recorded.Header.ScoreAttack);
@@ -216,7 +216,7 @@ public class ScoreAttackRunTests
 /// <summary>The level select's score-attack switch, the level buttons it turns over, and a level's board.</summary>
 public class ScoreboardTests
 {
-    private static MenuFixture Menu(Scoretable table, Records? records = null)
+    private static MenuFixture Menu(ScoreTable table, Records? records = null)
     {
         var store = SettingsStore.InMemory();
         store.SetString("FirstScore", "done");
@@ -236,7 +236,7 @@ public class ScoreboardTests
     [Fact]
     public void The_switch_turns_the_level_buttons_to_score_attack_and_a_cleared_level_opens_its_board()
     {
-        var table = Scoretable.InMemory();
+        var table = ScoreTable.InMemory();
         table.Offer(3, 9000, won: true, 75, 12, 33, 1);
         table.Offer(3, 5000, won: false, 40, 100, 12, 2);
         var records = Records.InMemory();
@@ -289,7 +289,7 @@ public class ScoreboardTests
     [Fact]
     public void Switched_back_the_buttons_play_the_level_mode_again()
     {
-        var f = Menu(Scoretable.InMemory());
+        var f = Menu(ScoreTable.InMemory());
         f.Tap("Levels-attack-button");
         f.Tap("Levels-attack-button");
         Assert.Equal("4200", f.TextOf("Level3-best"));

@@ -41,7 +41,7 @@ public class ButtonWiringTests
             foreach (var c in o.Components)
             {
                 if (c is UiButton b) Check(o, b.Target, b.Operation, "taps");
-                else if (c is Closepanel p) Check(o, p.Then, p.ThenOperation, "then calls");
+                else if (c is ClosePanel p) Check(o, p.Then, p.ThenOperation, "then calls");
             }
             foreach (var child in o.Children) Walk(child);
         }

@@ -147,7 +147,7 @@ public class ComfortTests
     [InlineData(0, 1f, 0.2f, 0.2f)]
     public void The_life_bar_goes_from_green_through_yellow_to_red(float life, float r, float g, float b)
     {
-        var c = Lifegauge.ColourFor(life);
+        var c = LifeGauge.ColourFor(life);
         Assert.Equal((r, g, b), (MathF.Round(c.X, 2), MathF.Round(c.Y, 2), MathF.Round(c.Z, 2)));
     }
 
@@ -164,8 +164,8 @@ public class ComfortTests
         f.Run(2 * MenuFixture.Frame);
         Assert.Equal(number, f.TextOf(LevelHud.LifeNumber));
         Assert.Equal(warning, f.Find(LevelHud.LowLifeLabel)!.ActiveInHierarchy);
-        Assert.Equal(Lifegauge.ColourFor(int.Parse(number)), f.Find("Barlife")!.Require<UiSlider>().FillColor);
+        Assert.Equal(LifeGauge.ColourFor(int.Parse(number)), f.Find("Barlife")!.Require<UiSlider>().FillColor);
         Assert.Equal("HARD", f.TextOf(LevelHud.DifficultyLabel));
-        Assert.Equal("HARD 80 %", Hudnote.Line(Difficulty.Hard, 0.8f));
+        Assert.Equal("HARD 80 %", HudNote.Line(Difficulty.Hard, 0.8f));
     }
 }

@@ -39,15 +39,15 @@ public static class LevelHud
         bar.With<Barlife>(b => b.Scorelevel = attack ? null : score);
         // The life as a number on the bar, its colour going to red, and a warning when little is left.
         var lifeNumber = Make.Text(canvas, LifeNumber, "100", -125, 448, 18, TextAlign.Center, Vector4.One, 80);
-        var low = Make.Text(canvas, LowLifeLabel, "LOW LIFE", 0, -418, 22, TextAlign.Center, Lifegauge.Empty, 200);
+        var low = Make.Text(canvas, LowLifeLabel, "LOW LIFE", 0, -418, 22, TextAlign.Center, LifeGauge.Empty, 200);
         low.gameObject.SetActive(false);
-        bar.With<Lifegauge>(g =>
+        bar.With<LifeGauge>(g =>
         {
             g.Bar = bar.GetComponent<UiSlider>();
             g.Number = lifeNumber;
             g.Warning = low;
         });
-        Make.Text(canvas, DifficultyLabel, "", 205, 391, 15, TextAlign.Center, Kit.Soft, 130).gameObject.With<Hudnote>();
+        Make.Text(canvas, DifficultyLabel, "", 205, 391, 15, TextAlign.Center, Kit.Soft, 130).gameObject.With<HudNote>();
 
         // The labels end well short of the pause button, and are wide enough that a long best score
         // stays on one line.
@@ -57,7 +57,7 @@ public static class LevelHud
         if (attack)
         {
             var chain = Make.Text(canvas, ChainLabel, "CHAIN -", -90, 366, 22, TextAlign.Left, Kit.Gold, 300);
-            Make.Object(Scoreattack.ObjectName, engine: engine).With<Scoreattack>(a =>
+            Make.Object(ScoreAttackRun.ObjectName, engine: engine).With<ScoreAttackRun>(a =>
             {
                 a.Scoretext = score;
                 a.Chaintext = chain;
@@ -116,7 +116,7 @@ public static class LevelHud
             t.Size = new Vector2(500, 64 * 1.4f);
         });
         Kit.Label(warning.gameObject, "Boss-warning-line", "A BOSS APPROACHES", 0, -52, 24, new Vector4(1f, 0.88f, 0.82f, 1), 500);
-        holder.With<Bosses.Bossbar>(b =>
+        holder.With<Bosses.BossBar>(b =>
         {
             b.Bar = bar;
             b.Fill = fill;

@@ -95,7 +95,7 @@ public static class MenuScreen
         });
         Kit.Label(panel, "Ships-title", "CHOOSE YOUR SHIP", 0, 358, 38, Kit.Gold, 480);
         Kit.Label(panel, "Ships-line", "Tap a ship to fly it. Locked ships cost gems.", 0, 318, 20, Kit.Soft, 480);
-        var shop = panel.With<Shipshop>();
+        var shop = panel.With<ShipShop>();
         for (int k = 1; k <= Fleet.Count; k++)
         {
             float x = (k - 1) % 2 == 0 ? -124 : 124;
@@ -111,7 +111,7 @@ public static class MenuScreen
 
     public const string ShipMessage = "Ships-message";
 
-    private static void ShipCard(GameObject panel, Menu menu, Shipshop shop, int k, float x, float y)
+    private static void ShipCard(GameObject panel, Menu menu, ShipShop shop, int k, float x, float y)
     {
         const float w = 232, h = 186;
         var card = Kit.Button(panel, $"Ship{k}-button", "", x, y, w, h, new Vector4(0.13f, 0.16f, 0.34f, 1));
@@ -150,13 +150,13 @@ public static class MenuScreen
             Ckeckmylock = k >= 2,
         };
         o.AddComponent(buttons);
-        var offer = o.With<Shipoffer>(s =>
+        var offer = o.With<ShipOffer>(s =>
         {
             s.Ship = buttons;
             s.ShipName = ShipNames[k];
             s.Shop = shop;
         });
-        Kit.Wire(card, offer, nameof(Shipoffer.Tap));
+        Kit.Wire(card, offer, nameof(ShipOffer.Tap));
     }
 
     private static GameObject LevelPanel(GameObject canvas)
@@ -178,15 +178,15 @@ public static class MenuScreen
             page.SetActive(p == 0);
             pages[p] = page;
         }
-        var pager = panel.With<Levelpages>(l =>
+        var pager = panel.With<LevelPages>(l =>
         {
             l.Pages = pages;
             l.LevelsPerPage = LevelsPerPage;
         });
         var prev = Kit.Button(panel, "Levels-previous", "<", -150, -285, 90, 56, Kit.Blue, 34);
-        Kit.Wire(prev, pager, nameof(Levelpages.PreviousPage));
+        Kit.Wire(prev, pager, nameof(LevelPages.PreviousPage));
         var next = Kit.Button(panel, "Levels-next", ">", 150, -285, 90, 56, Kit.Blue, 34);
-        Kit.Wire(next, pager, nameof(Levelpages.NextPage));
+        Kit.Wire(next, pager, nameof(LevelPages.NextPage));
         pager.PageLabel = Kit.Label(panel, "Levels-page-label", "1 / 5", 0, -285, 26, Vector4.One, 160);
         pager.PreviousPageButton = prev.gameObject;
         pager.NextPageButton = next.gameObject;
@@ -215,7 +215,7 @@ public static class MenuScreen
         board.Title = Kit.Label(card, "Board-title", "", 0, 272, 32, Kit.Gold, 460);
         Kit.Label(card, "Board-rules", "Chain kills and grazes; a hit breaks it. No revival.", 0, 238, 16, Kit.Soft, 460);
         board.RecordLine = Kit.Label(card, "Board-records", "", 0, 212, 16, Kit.GemColor, 460);
-        for (int i = 0; i < Scoretable.Size; i++)
+        for (int i = 0; i < ScoreTable.Size; i++)
         {
             float y = 172 - i * 35;
             board.Rows[i] = Kit.Label(card, $"Board-row{i + 1}", "", -40, y, 20, Vector4.One, 360, TextAlign.Left);
@@ -238,7 +238,7 @@ public static class MenuScreen
         Kit.Label(o, $"Level{n}-number", n.ToString(), 0, 8, 32, Vector4.One, 100);
         if (boss) Kit.Label(o, $"Level{n}-boss", "BOSS", 0, 35, 15, Kit.Gold, 90);
         // The level's record: its best stars and its best score, once it has been won.
-        var record = o.With<Levelrecord>(r =>
+        var record = o.With<LevelRecord>(r =>
         {
             r.Buttonnumber = n;
             r.StarOnSprite = ArtNames.UiStarOn;
@@ -257,11 +257,11 @@ public static class MenuScreen
             l.Lock = shade.gameObject;
         });
         Kit.Wire(b, level, nameof(Levelsbutton.Click));
-        WatchButton(b.gameObject, n);
+        AddWatchButton(b.gameObject, n);
     }
 
     /// <summary>A "watch" badge on the top edge of a level button, at its right (clear of its labels), shown when the level has a kept replay.</summary>
-    private static void WatchButton(GameObject levelButton, int n) => WatchBadge(levelButton, $"Level{n}-watch", n, 24, 54);
+    private static void AddWatchButton(GameObject levelButton, int n) => WatchBadge(levelButton, $"Level{n}-watch", n, 24, 54);
 
     /// <summary>The badge's size and text: 15 units, 12.5 px at 1280 x 800 (the smallest text a player reads easily), inside its 60 x 20.</summary>
     public const float WatchBadgeWidth = 60, WatchBadgeHeight = 20, WatchBadgeFont = 15;
@@ -269,7 +269,7 @@ public static class MenuScreen
     private static void WatchBadge(GameObject owner, string name, int level, float x, float y)
     {
         var watch = Kit.Button(owner, name, "watch", x, y, WatchBadgeWidth, WatchBadgeHeight, new Vector4(0.08f, 0.1f, 0.2f, 0.95f), WatchBadgeFont);
-        Kit.Wire(watch, watch.gameObject.With<Watchbutton>(w => w.Level = level), nameof(Watchbutton.Watch));
+        Kit.Wire(watch, watch.gameObject.With<WatchButton>(w => w.Level = level), nameof(WatchButton.Watch));
     }
 
     /// <summary>The options button between sound and exit, its panel over the whole menu, and the guide.</summary>
@@ -318,12 +318,12 @@ public static class MenuScreen
         Reviewmanager review, string then)
     {
         var button = Kit.Button(card, name, label, 0, y, w, h, color, fontSize);
-        var close = button.gameObject.With<Closepanel>(c =>
+        var close = button.gameObject.With<ClosePanel>(c =>
         {
             c.Panel = panel;
             c.Then = review;
             c.ThenOperation = then;
         });
-        Kit.Wire(button, close, nameof(Closepanel.Close));
+        Kit.Wire(button, close, nameof(ClosePanel.Close));
     }
 }

@@ -171,12 +171,12 @@ public static class OptionsScreen
         Kit.Label(card, "Guide-marker", "Only your ship's middle can be hit. SHOW HIT MARKER in the options (or holding the slow move) draws it as a small frame and dot.",
             0, -235, 18, Kit.Soft, 450);
         var ok = Kit.Button(card, "Guide-ok-button", "GOT IT", 0, -338, 240, 62, Kit.Orange, 28);
-        var closer = holder.With<Guidecard>(g =>
+        var closer = holder.With<GuideCard>(g =>
         {
             g.Panel = guide;
             g.FirstRun = firstRun;
         });
-        Kit.Wire(ok, closer, nameof(Guidecard.Close));
+        Kit.Wire(ok, closer, nameof(GuideCard.Close));
         guide.SetActive(false);
         return guide;
     }

@@ -42,7 +42,7 @@ public static class Scenes
         Make.Image(canvas, "Logo", ArtNames.UiLogo, 0, 225, 480, 240);
         Make.Text(canvas, "Tagline", "Drag to fly. Your guns do the rest.", 0, 80, 24, color: Make.Rgb(0.8f, 0.88f, 1f));
         Make.Text(canvas, "Start-hint", "Click or press a key", 0, -380, 20, color: Make.Rgb(0.7f, 0.76f, 0.95f));
-        canvas.With<Ui.Startscreen>();
+        canvas.With<Ui.StartScreen>();
         BootServices.Build(engine, content);
     }
 

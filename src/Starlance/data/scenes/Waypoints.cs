@@ -43,7 +43,7 @@ public static class Waypoints
                 // The flyers ride on these: room for as many as are kept ready of a kind.
                 o.ReserveChildren(Scenes.ClonesReady);
                 // Mirrored phases on the two sides, so a formation breathes rather than drifts one way.
-                o.With<Waypointsway>(s =>
+                o.With<WaypointSway>(s =>
                 {
                     s.Amplitude = new Vector2(0.7f, 0.35f);
                     s.Rate = 0.7f + 0.05f * (i % 3);

@@ -15,7 +15,7 @@ public sealed record AttackRun(int Score, bool Won, double Seconds, double Damag
 /// keeps its replay. Kept in scoreattack.json beside the records (the store's safe write: a new copy,
 /// synced, renamed over the old), never in the progress file.
 /// </summary>
-public sealed class Scoretable
+public sealed class ScoreTable
 {
     public const string FileName = "scoreattack.json";
 
@@ -24,11 +24,11 @@ public sealed class Scoretable
 
     private readonly SettingsStore _store;
 
-    public Scoretable(SettingsStore store) => _store = store;
+    public ScoreTable(SettingsStore store) => _store = store;
 
-    public static Scoretable InMemory() => new(SettingsStore.InMemory());
+    public static ScoreTable InMemory() => new(SettingsStore.InMemory());
 
-    public static Scoretable Open(string folder, Action<string>? report = null, bool readOnly = false) =>
+    public static ScoreTable Open(string folder, Action<string>? report = null, bool readOnly = false) =>
         new(readOnly ? SettingsStore.OpenReadOnly(folder, report, FileName) : SettingsStore.Open(folder, report, FileName));
 
     public SettingsStore Store => _store;

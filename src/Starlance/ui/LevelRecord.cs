@@ -7,7 +7,7 @@ namespace Starlance.Ui;
 /// A level button's record: the level's best score (from the progress) and its best win stars (from
 /// the records), shown at the panel's creation. Only shows.
 /// </summary>
-public sealed class Levelrecord : Component
+public sealed class LevelRecord : Component
 {
     public int Buttonnumber;
     public UiText? BestScore;
@@ -22,7 +22,7 @@ public sealed class Levelrecord : Component
         // In score-attack mode the button shows the level's best score-attack score, and no stars.
         if (Find(Scoreboard.ObjectName)?.GetComponent<Scoreboard>() is { On: true } board)
         {
-            int best = Engine.Services.Get<Scoretable>()?.Best(Buttonnumber) ?? 0;
+            int best = Engine.Services.Get<ScoreTable>()?.Best(Buttonnumber) ?? 0;
             BestScore?.SetText(!board.Cleared(Buttonnumber) ? "" : best > 0 ? best.ToString() : "no run yet");
             foreach (var s in Stars) s?.gameObject.SetActive(false);
             return;

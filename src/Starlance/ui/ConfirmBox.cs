@@ -7,7 +7,7 @@ namespace Starlance.Ui;
 /// Asks before the pause menu's HOME or RESTART throws the level away: the question card shows the
 /// button that does it (YES) beside NO, which only closes the card.
 /// </summary>
-public sealed class Confirmbox : Component
+public sealed class ConfirmBox : Component
 {
     public const int Home = 1, Restart = 2;
 

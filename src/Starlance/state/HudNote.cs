@@ -6,7 +6,7 @@ namespace Starlance.State;
 /// The difficulty the level is played at, in the level's top band, with the game speed when it is
 /// below full ("HARD", "RELAXED 70 %").
 /// </summary>
-public sealed class Hudnote : Component
+public sealed class HudNote : Component
 {
     protected internal override void Start() =>
         GetComponent<UiText>()?.SetText(Line(Engine.Services.Get<RunSettings>()?.Difficulty ?? Difficulty.Normal, Engine.PlayerSpeed));

@@ -7,7 +7,7 @@ namespace Starlance.Enemies;
 /// The gentle drift of a way point about the place where the scene put it, a slow figure of eight;
 /// the formation flyers that ride on it sway with it.
 /// </summary>
-public sealed class Waypointsway : Component
+public sealed class WaypointSway : Component
 {
     /// <summary>Half-widths of the drift in x and y.</summary>
     public Vector2 Amplitude = new(0.6f, 0.3f);

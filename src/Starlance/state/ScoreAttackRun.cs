@@ -13,7 +13,7 @@ namespace Starlance.State;
 /// quickly. It only reads the level (the kills' score, the damage, the boxes, the bosses) and
 /// changes nothing in it, so the level plays exactly as in the numbered mode.
 /// </summary>
-public sealed class Scoreattack : Component
+public sealed class ScoreAttackRun : Component
 {
     public const string ObjectName = "Scoreattack";
 
@@ -91,7 +91,7 @@ public sealed class Scoreattack : Component
         if (Besttext is not null)
         {
             Besttext.gameObject.SetActive(true);
-            Besttext.SetText("BEST : ", Engine.Services.Get<Scoretable>()?.Best(Manage.Level) ?? 0);
+            Besttext.SetText("BEST : ", Engine.Services.Get<ScoreTable>()?.Best(Manage.Level) ?? 0);
         }
         Show();
     }
@@ -287,7 +287,7 @@ public sealed class Scoreattack : Component
         if (Finished) return;
         Finished = true;
         Show();
-        var table = Engine.Services.Get<Scoretable>();
+        var table = Engine.Services.Get<ScoreTable>();
         if (table is null) return;
         Rank = table.Offer(Manage.Level, Points, won, Engine.SceneTime, Manage.LevelDamage, BestChain, Manage.Player);
     }

@@ -5,7 +5,7 @@ using Starlance.Run;
 namespace Starlance.Tests.Bosses;
 
 /// <summary>A boss announces itself: the warning as it comes in, its named health bar while it fights.</summary>
-public class BossbarTests
+public class BossBarTests
 {
     [Fact]
     public void The_warning_comes_first_the_bar_empties_with_the_damage_and_goes_with_the_death()

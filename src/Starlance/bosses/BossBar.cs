@@ -9,7 +9,7 @@ namespace Starlance.Bosses;
 /// over a health bar at the top of the field that empties as it takes damage and goes when its
 /// death sequence begins. Only shows; it decides nothing.
 /// </summary>
-public sealed class Bossbar : Component
+public sealed class BossBar : Component
 {
     public GameObject? Bar;
     public UiImage? Fill;

@@ -3,7 +3,7 @@ using Starlance.State;
 
 namespace Starlance.Tests.State;
 
-public class EndlessmixTests
+public class EndlessMixTests
 {
     [Fact]
     public void Every_endless_cycle_deals_its_boxes_and_their_streams_in_a_new_order_keeping_the_opening_and_the_last()
@@ -21,12 +21,12 @@ public class EndlessmixTests
             Upenemies = new GameObject?[n + 1],
             chance = -1,
         });
-        t.AddComponent(new Endlessmix());
+        t.AddComponent(new EndlessMix());
         var clone = f.Engine.Instantiate(t, new System.Numerics.Vector3(0, 11.5f, 0));
         clone.Name = "Managelevel";
         f.Engine.FlushStarts();
         var director = clone.GetComponent<Managelevel>()!;
-        var mix = clone.GetComponent<Endlessmix>()!;
+        var mix = clone.GetComponent<EndlessMix>()!;
 
         var cycles = new List<List<string>>();
         var order = new List<string>();

@@ -4,7 +4,7 @@ using Starlance.State;
 namespace Starlance.Ui;
 
 /// <summary>The small "watch" button of a level button: shown when the level has a kept replay, it asks the window to play it.</summary>
-public sealed class Watchbutton : Component
+public sealed class WatchButton : Component
 {
     public int Level;
 

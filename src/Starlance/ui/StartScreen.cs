@@ -7,7 +7,7 @@ namespace Starlance.Ui;
 /// The start screen gives way to the main menu at a click or a key, for a player who does not want
 /// to wait out its seconds.
 /// </summary>
-public sealed class Startscreen : Component
+public sealed class StartScreen : Component
 {
     [NonCloned] private Manage? _manage;
 

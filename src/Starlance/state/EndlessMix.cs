@@ -7,7 +7,7 @@ namespace Starlance.State;
 /// boxes before it (all but the opening one) into a new order, each with its side streams, so every
 /// cycle brings its waves in a sequence not met before.
 /// </summary>
-public sealed class Endlessmix : Component
+public sealed class EndlessMix : Component
 {
     private Managelevel _director = null!;
     private bool _dealt;
@@ -17,7 +17,7 @@ public sealed class Endlessmix : Component
     public int Cycles => _cycles;
 
     protected internal override void Start() =>
-        _director = GetComponent<Managelevel>() ?? throw new SceneDataException($"Endlessmix on '{gameObject.Name}' needs the wave director beside it");
+        _director = GetComponent<Managelevel>() ?? throw new SceneDataException($"EndlessMix on '{gameObject.Name}' needs the wave director beside it");
 
     protected internal override void Update()
     {

@@ -11,7 +11,7 @@ namespace Starlance.Enemies;
 /// made with, or aimed at the ship), and can speed up or slow down, curve for a while, and break
 /// into a fan of pieces. Ends on the ship or past the edge of the field.
 /// </summary>
-public sealed class Curveshot : Component
+public sealed class CurveShot : Component
 {
     /// <summary>Heading in degrees when made without a rotation (270 is straight down).</summary>
     public float Heading = 270f;
@@ -86,7 +86,7 @@ public sealed class Curveshot : Component
     }
 
     // A piece turns its own template heading by the rotation it is made with: take that out.
-    private float PieceHeading() => Split!.GetComponent<Curveshot>()?.Heading ?? 0f;
+    private float PieceHeading() => Split!.GetComponent<CurveShot>()?.Heading ?? 0f;
 
     private void Point()
     {

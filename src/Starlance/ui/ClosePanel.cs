@@ -3,7 +3,7 @@ using Starlance.Platform;
 namespace Starlance.Ui;
 
 /// <summary>A panel button that hides its panel, then, if wired, runs one more operation (rate now, ask later).</summary>
-public sealed class Closepanel : Component
+public sealed class ClosePanel : Component
 {
     public GameObject? Panel;
     public Component? Then;

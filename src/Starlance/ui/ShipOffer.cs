@@ -9,11 +9,11 @@ namespace Starlance.Ui;
 /// and a second tap on the same card buys it. The purchase itself is the card's
 /// <see cref="Buttons.Selectplayer"/>; this only asks first.
 /// </summary>
-public sealed class Shipoffer : Component
+public sealed class ShipOffer : Component
 {
     public Buttons? Ship;
     public string ShipName = "";
-    public Shipshop? Shop;
+    public ShipShop? Shop;
 
     public void Tap()
     {
@@ -22,7 +22,7 @@ public sealed class Shipoffer : Component
 }
 
 /// <summary>The ship panel's message line and the purchase that waits for its second tap.</summary>
-public sealed class Shipshop : Component
+public sealed class ShipShop : Component
 {
     public UiText? Message;
 

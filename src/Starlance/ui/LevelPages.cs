@@ -4,7 +4,7 @@ using Starlance.State;
 namespace Starlance.Ui;
 
 /// <summary>Pages of the level-selection panel: one page at a time, opening on the page of the newest level.</summary>
-public sealed class Levelpages : Component
+public sealed class LevelPages : Component
 {
     public GameObject?[] Pages = [];
     public int LevelsPerPage = 20;

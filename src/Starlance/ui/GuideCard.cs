@@ -8,7 +8,7 @@ namespace Starlance.Ui;
 /// Shows by itself on the first launch (the options file remembers it was seen); the options panel
 /// shows it again on request.
 /// </summary>
-public sealed class Guidecard : Component
+public sealed class GuideCard : Component
 {
     public GameObject? Panel;
 

@@ -8,7 +8,7 @@ namespace Starlance.State;
 /// through yellow to red as it falls, and a LOW LIFE warning under a quarter. Rebuilt only when the
 /// life changed.
 /// </summary>
-public sealed class Lifegauge : Component
+public sealed class LifeGauge : Component
 {
     public UiSlider? Bar;
     public UiText? Number;

@@ -8,7 +8,7 @@ namespace Starlance.Enemies;
 /// line where it will burn and hurts nothing; then it shows its full beam and its area takes effect.
 /// Sits on the laser's root; the beam is the child that carries the area and the picture.
 /// </summary>
-public sealed class Beamwarning : Component
+public sealed class BeamWarning : Component
 {
     public float Warntime = 0.6f;
     public string Warningsprite = "";
@@ -22,7 +22,7 @@ public sealed class Beamwarning : Component
     [NonCloned] private SpriteRenderer? _sprite;
     private bool _warning;
 
-    public Beamwarning() => _arm = Arm;
+    public BeamWarning() => _arm = Arm;
 
     /// <summary>Still the warning line: the beam hurts nothing yet.</summary>
     public bool Warning => _warning;
@@ -37,7 +37,7 @@ public sealed class Beamwarning : Component
             _sprite ??= child.GetComponent<SpriteRenderer>();
         }
         if (_area is null || _sprite is null)
-            throw new SceneDataException($"Beamwarning on '{gameObject.Name}' needs a beam child with an area and a picture");
+            throw new SceneDataException($"BeamWarning on '{gameObject.Name}' needs a beam child with an area and a picture");
         _warning = true;
         _area.AreaEnabled = false;
         _sprite.Sprite = Warningsprite;
