@@ -56,6 +56,8 @@ public abstract class PhasedBoss(int attackPoints) : GiantBoss(attackPoints)
         int phase = _phases.Phase;
         BossPhases.EaseDrift(_entry, BossPhases.Pick(Phase_drift, phase), BossPhases.Pick(Phase_drift_rate, phase), dt);
         if (Core is not null) Core.Color = _phases.CoreColor(Phase_colors, LastPhase, Engine.Time);
+        // Two clocks meet here: the drift and the core run on game time (dt), while the pause and the
+        // patterns run on the fire clock (fdt), game time scaled by the difficulty's fire rate.
         float fdt = Difficulties.FireClock(Engine, dt);
         if (!_phases.Firing(fdt)) return;
         Attack(phase, fdt);

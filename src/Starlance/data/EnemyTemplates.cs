@@ -290,11 +290,11 @@ public static class EnemyTemplates
         Make.Beam(root, tag, sprite, width, areaWidth ?? width * 0.7f, LaserLength, -LaserLength / 2, OrderShot);
         root.With<BeamWarning>(b =>
         {
-            b.Warntime = warn;
-            b.Warningsprite = ArtNames.LaserWarning;
-            b.Warningwidth = MathF.Max(0.1f, width * 0.35f);
-            b.Beamsprite = sprite;
-            b.Beamsize = new Vector2(width, LaserLength);
+            b.WarnTime = warn;
+            b.WarningSprite = ArtNames.LaserWarning;
+            b.WarningWidth = MathF.Max(0.1f, width * 0.35f);
+            b.BeamSprite = sprite;
+            b.BeamSize = new Vector2(width, LaserLength);
         });
         return root;
     }

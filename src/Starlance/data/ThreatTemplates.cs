@@ -60,13 +60,13 @@ public static class ThreatTemplates
         {
             c.Speed = 2.2f;
             c.Accel = 1.2f;
-            c.Maxspeed = 5f;
+            c.MaxSpeed = 5f;
         }));
         var shard = t.Add(Shot("EnemyShot-Shard", Tags.Enemybullet1, ArtNames.EnemyBulletRound, 0.3f, spark, c =>
         {
             c.Speed = 4.2f;
             c.Accel = -1.4f;
-            c.Minspeed = 2.2f;
+            c.MinSpeed = 2.2f;
         }));
         var fan = t.Add(Shot("EnemyShot-Fan", Tags.Enemybullet2, ArtNames.EnemyBulletHeavy, 0.44f, spark, c => c.Speed = 4f));
         var wall = t.Add(Shot("EnemyShot-Wall", Tags.Enemybullet2, ArtNames.EnemyBulletHeavy, 0.4f, spark, c => c.Speed = 2.3f));
@@ -76,7 +76,7 @@ public static class ThreatTemplates
             c.Aim = true;
             c.Speed = 3f;
             c.Split = piece;
-            c.Splittime = 1.2f;
+            c.SplitTime = 1.2f;
             c.Pieces = 5;
             c.Spread = 24f;
         }));
@@ -85,14 +85,14 @@ public static class ThreatTemplates
         {
             c.Heading = 235f;
             c.Turn = 48f;
-            c.Turnfor = 1.6f;
+            c.TurnFor = 1.6f;
             c.Speed = 3.6f;
         }, capsule: true));
         var curveR = t.Add(Shot("EnemyShot-CurveR", Tags.Enemybullet1, ArtNames.EnemyBulletAimed, 0.55f, spark, c =>
         {
             c.Heading = 305f;
             c.Turn = -48f;
-            c.Turnfor = 1.6f;
+            c.TurnFor = 1.6f;
             c.Speed = 3.6f;
         }, capsule: true));
         // The sweeper's beam burns while it slides from one end of its reach to the other.
@@ -103,15 +103,15 @@ public static class ThreatTemplates
         t.Add(Spiral(Spiraler, 1.4f, 8, 400, ring, explosion, s =>
         {
             s.Ring = 10;
-            s.Ringtime = 3.2f;
-            s.Spiralrate = 3.5f;
+            s.RingTime = 3.2f;
+            s.SpiralRate = 3.5f;
             s.Spin = 110f;
         }));
         t.Add(Spiral(SpiralerCore, 2.3f, 44, 2200, ring, blast, s =>
         {
             s.Ring = 16;
-            s.Ringtime = 2.6f;
-            s.Spiralrate = 6f;
+            s.RingTime = 2.6f;
+            s.SpiralRate = 6f;
             s.Spin = 85f;
         }));
         t.Add(SweeperTemplate(sweep, explosion));
@@ -124,8 +124,8 @@ public static class ThreatTemplates
         {
             a.Fan = 9;
             a.Spread = 13f;
-            a.Shuttime = 2.2f;
-            a.Opentime = 2f;
+            a.ShutTime = 2.2f;
+            a.OpenTime = 2f;
         }));
         t.Add(WallerTemplate(wall, explosion));
         var splitter = t.Add(EnemyTemplates.Gunship(Splitter, 12, 6, 320, split, null, null, null, e => e.Shottime = 3.2f));
@@ -187,7 +187,7 @@ public static class ThreatTemplates
             s.Fire = fire;
             s.Laser = laser;
             s.Muzzle = rail;
-            s.Sweeptime = 5.5f;
+            s.SweepTime = 5.5f;
             s.Reach = SweepReach;
             s.Slide = SweepSlide;
         });
@@ -206,8 +206,8 @@ public static class ThreatTemplates
             a.Bullet = bullet;
             a.Muzzle = core;
             a.Glance = glance;
-            a.Shutsprite = ArtNames.ArmouredShut;
-            a.Opensprite = ArtNames.ArmouredOpen;
+            a.ShutSprite = ArtNames.ArmouredShut;
+            a.OpenSprite = ArtNames.ArmouredOpen;
             setup(a);
         });
         return o;
@@ -222,7 +222,7 @@ public static class ThreatTemplates
             w.Score = 420;
             w.Fire = fire;
             w.Bullet = bullet;
-            w.Walltime = 6f;
+            w.WallTime = 6f;
             w.Gap = 2.8f;
             w.Spacing = 0.7f;
         });

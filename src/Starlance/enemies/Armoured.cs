@@ -6,7 +6,7 @@ namespace Starlance.Enemies;
 
 /// <summary>
 /// The armoured carrier: its shell turns every shot and beam away while it is shut. Every
-/// <see cref="Shuttime"/> seconds it opens for <see cref="Opentime"/>, showing its core, the one place
+/// <see cref="ShutTime"/> seconds it opens for <see cref="OpenTime"/>, showing its core, the one place
 /// it can be hurt, and fires a fan from it. The ship must be under it when it opens, and out of the
 /// fan's way.
 /// </summary>
@@ -16,14 +16,14 @@ public sealed class Armoured : FormationEnemy
     public GameObject? Muzzle;
     /// <summary>A spark where a shot glances off the shell.</summary>
     public GameObject? Glance;
-    public float Shuttime = 2.6f;
-    public float Opentime = 1.6f;
+    public float ShutTime = 2.6f;
+    public float OpenTime = 1.6f;
     /// <summary>The fan fired as it opens: shots, degrees between them.</summary>
     public int Fan = 5;
     public float Spread = 18f;
     /// <summary>Pictures shut and open.</summary>
-    public string Shutsprite = "";
-    public string Opensprite = "";
+    public string ShutSprite = "";
+    public string OpenSprite = "";
 
     private bool _open;
     private float _clock;
@@ -34,24 +34,24 @@ public sealed class Armoured : FormationEnemy
     {
         _open = false;
         _clock = 0;
-        if (Shutsprite.Length > 0) Spr.Sprite = Shutsprite;
+        if (ShutSprite.Length > 0) Spr.Sprite = ShutSprite;
     }
 
     protected override void Fight(float clock, float dt)
     {
         _clock += clock;
-        if (!_open && _clock >= Shuttime)
+        if (!_open && _clock >= ShutTime)
         {
             _clock = 0;
             _open = true;
-            if (Opensprite.Length > 0) Spr.Sprite = Opensprite;
+            if (OpenSprite.Length > 0) Spr.Sprite = OpenSprite;
             FireFan();
         }
-        else if (_open && _clock >= Opentime)
+        else if (_open && _clock >= OpenTime)
         {
             _clock = 0;
             _open = false;
-            if (Shutsprite.Length > 0) Spr.Sprite = Shutsprite;
+            if (ShutSprite.Length > 0) Spr.Sprite = ShutSprite;
         }
     }
 

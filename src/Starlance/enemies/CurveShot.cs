@@ -18,16 +18,16 @@ public sealed class CurveShot : Component
     /// <summary>Aimed at the ship when made; the rotation it is made with then turns it off that line.</summary>
     public bool Aim;
     public float Speed = 4f;
-    /// <summary>Change of speed per second, kept between <see cref="Minspeed"/> and <see cref="Maxspeed"/>.</summary>
+    /// <summary>Change of speed per second, kept between <see cref="MinSpeed"/> and <see cref="MaxSpeed"/>.</summary>
     public float Accel;
-    public float Minspeed = 0.5f;
-    public float Maxspeed = 12f;
-    /// <summary>Degrees per second the heading turns (positive: counter-clockwise), for the first <see cref="Turnfor"/> seconds.</summary>
+    public float MinSpeed = 0.5f;
+    public float MaxSpeed = 12f;
+    /// <summary>Degrees per second the heading turns (positive: counter-clockwise), for the first <see cref="TurnFor"/> seconds.</summary>
     public float Turn;
-    public float Turnfor = 100f;
-    /// <summary>What it breaks into after <see cref="Splittime"/> seconds: <see cref="Pieces"/> shots fanned <see cref="Spread"/> degrees apart.</summary>
+    public float TurnFor = 100f;
+    /// <summary>What it breaks into after <see cref="SplitTime"/> seconds: <see cref="Pieces"/> shots fanned <see cref="Spread"/> degrees apart.</summary>
     public GameObject? Split;
-    public float Splittime;
+    public float SplitTime;
     public int Pieces = 3;
     public float Spread = 30f;
     public GameObject? Fire;
@@ -62,14 +62,14 @@ public sealed class CurveShot : Component
     {
         float dt = DeltaTime;
         _age += dt;
-        if (Accel != 0) _speed = Math.Clamp(_speed + Accel * dt, Minspeed, Maxspeed);
-        if (Turn != 0 && _age <= Turnfor)
+        if (Accel != 0) _speed = Math.Clamp(_speed + Accel * dt, MinSpeed, MaxSpeed);
+        if (Turn != 0 && _age <= TurnFor)
         {
             _heading += Turn * dt;
             Point();
         }
         var p = Flight.Advance(gameObject, _direction, _speed * dt);
-        if (Split is not null && Splittime > 0 && _age >= Splittime)
+        if (Split is not null && SplitTime > 0 && _age >= SplitTime)
         {
             Break(p);
             return;

@@ -5,7 +5,7 @@ namespace Starlance.Enemies;
 
 /// <summary>
 /// The spiral emitter: a turning core in its formation box that throws a full ring of shots every
-/// <see cref="Ringtime"/> seconds and, between rings, a stream that winds round as the core turns.
+/// <see cref="RingTime"/> seconds and, between rings, a stream that winds round as the core turns.
 /// The rings leave gaps to slip through; the spiral sweeps them round.
 /// </summary>
 public sealed class Spiraler : FormationEnemy
@@ -14,9 +14,9 @@ public sealed class Spiraler : FormationEnemy
     public GameObject? Muzzle;
     /// <summary>Shots in a ring.</summary>
     public int Ring = 12;
-    public float Ringtime = 3f;
+    public float RingTime = 3f;
     /// <summary>Shots a second of the spiral between rings; 0 for rings only.</summary>
-    public float Spiralrate;
+    public float SpiralRate;
     /// <summary>Degrees a second the core turns: the spiral's winding and each ring's offset.</summary>
     public float Spin = 120f;
 
@@ -30,15 +30,15 @@ public sealed class Spiraler : FormationEnemy
     {
         _angle = (_angle + Spin * clock) % 360f;
         _ringClock += clock;
-        if (_ringClock >= Ringtime)
+        if (_ringClock >= RingTime)
         {
             _ringClock = 0;
             FireRing();
             return;
         }
-        if (Spiralrate <= 0) return;
+        if (SpiralRate <= 0) return;
         _spiralClock += clock;
-        if (_spiralClock >= 1f / Spiralrate)
+        if (_spiralClock >= 1f / SpiralRate)
         {
             _spiralClock = 0;
             Shoot(_angle);

@@ -12,7 +12,7 @@ public sealed class Sweeper : FormationEnemy
 {
     public GameObject? Laser;
     public GameObject? Muzzle;
-    public float Sweeptime = 5f;
+    public float SweepTime = 5f;
     /// <summary>How far to each side of the body the beam slides.</summary>
     public float Reach = 3f;
     /// <summary>Units a second the beam slides.</summary>
@@ -24,7 +24,7 @@ public sealed class Sweeper : FormationEnemy
 
     public GameObject? Beam => _beam.Object;
 
-    protected override void Begin() => _clock = Sweeptime * 0.5f;
+    protected override void Begin() => _clock = SweepTime * 0.5f;
 
     protected override void Fight(float clock, float dt)
     {
@@ -37,7 +37,7 @@ public sealed class Sweeper : FormationEnemy
             return;
         }
         _clock += clock;
-        if (_clock < Sweeptime) return;
+        if (_clock < SweepTime) return;
         _clock = 0;
         // Start on the far side from the ship and sweep towards it.
         float shipX = Find(Starlance.State.Startgame.ShipName)?.Position.X ?? 0f;

@@ -52,7 +52,7 @@ public class ThreatTests
         {
             c.Heading = heading;
             c.Turn = turn;
-            c.Turnfor = 1.5f;
+            c.TurnFor = 1.5f;
             c.Accel = accel;
             c.Speed = 4f;
         });
@@ -72,7 +72,7 @@ public class ThreatTests
         {
             c.Aim = true;
             c.Split = piece;
-            c.Splittime = 1f;
+            c.SplitTime = 1f;
             c.Pieces = 5;
             c.Spread = 20f;
         });
@@ -117,14 +117,14 @@ public class ThreatTests
         var area = beam.Children[0].GetComponent<ContactArea>()!;
         var sprite = beam.Children[0].GetComponent<SpriteRenderer>()!;
         var warning = beam.GetComponent<BeamWarning>()!;
-        Assert.True(warning.Warntime >= 0.5f);
+        Assert.True(warning.WarnTime >= 0.5f);
         w.Run(0.49f);
         Assert.False(area.Enabled);
         Assert.Equal(ArtNames.LaserWarning, sprite.Sprite);
-        w.Run(warning.Warntime - 0.49f + 0.05f);
+        w.Run(warning.WarnTime - 0.49f + 0.05f);
         Assert.True(area.Enabled);
         Assert.NotEqual(ArtNames.LaserWarning, sprite.Sprite);
-        Assert.Equal(warning.Beamsize, sprite.Size);
+        Assert.Equal(warning.BeamSize, sprite.Size);
     }
 
     // ---- the enemies ----
@@ -136,8 +136,8 @@ public class ThreatTests
         {
             e.Bullet = ShotTemplate("Ring", c => c.Speed = 0.01f);
             e.Ring = 8;
-            e.Ringtime = 2f;
-            e.Spiralrate = 2f;
+            e.RingTime = 2f;
+            e.SpiralRate = 2f;
             e.Spin = 90f;
         });
         var ring = s.Bullet!;
@@ -166,7 +166,7 @@ public class ThreatTests
         var s = Formation<Spiraler>(new Vector3(0, 9, 0), e =>
         {
             e.Bullet = shot;
-            e.Ringtime = 0.5f;
+            e.RingTime = 0.5f;
         });
         w.Run(2f);
         Assert.Equal(0, w.Count(shot));
@@ -216,11 +216,11 @@ public class ThreatTests
         child.SetParent(beamTemplate, keepWorld: false);
         child.AddComponent(new SpriteRenderer());
         child.AddComponent(new BoxArea { Size = new Vector2(0.3f, 20) });
-        beamTemplate.AddComponent(new BeamWarning { Warntime = 0.8f, Warningsprite = "warn", Beamsprite = "beam", Beamsize = new Vector2(0.3f, 20) });
+        beamTemplate.AddComponent(new BeamWarning { WarnTime = 0.8f, WarningSprite = "warn", BeamSprite = "beam", BeamSize = new Vector2(0.3f, 20) });
         var s = Formation<Sweeper>(new Vector3(0, 4, 0), e =>
         {
             e.Laser = beamTemplate;
-            e.Sweeptime = 1f;
+            e.SweepTime = 1f;
             e.Reach = 3f;
             e.Slide = 2f;
         });
@@ -243,8 +243,8 @@ public class ThreatTests
         {
             e.Bullet = fan;
             e.Fan = 5;
-            e.Shuttime = 1f;
-            e.Opentime = 1f;
+            e.ShutTime = 1f;
+            e.OpenTime = 1f;
         }, life: 20);
         for (int i = 0; i < 5; i++) w.HitOnce(a.gameObject, "Playerbullet1");
         Assert.Equal(0f, a.Damage);
@@ -268,7 +268,7 @@ public class ThreatTests
         var wl = Formation<Waller>(new Vector3(0, 4, 0), e =>
         {
             e.Bullet = brick;
-            e.Walltime = 1f;
+            e.WallTime = 1f;
             e.Gap = 2f;
             e.Spacing = 0.5f;
             e.Width = 5f;
