@@ -97,6 +97,10 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The font's glyphs are drawn while the window opens.
         var preparedFont = Fonts.Prepare(options.Font);
+        // The art an earlier start painted is read while the window opens.
+        var (sheetWidth, sheetHeight) = Atlas.SheetSize();
+        var artCache = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: !session.Store.ReadOnly,
+            preparedFont.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), sheetWidth, sheetHeight);
 
         //--------------------------------------------------------------------------------------
         // Initialization
@@ -133,7 +137,7 @@ public static class Program
         startUp.Mark("window");
         var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
         startUp.Mark("font");
-        var atlas = Atlas.Build(font, session.Log);
+        var atlas = Atlas.Build(font, session.Log, artCache);
         startUp.Mark("art");
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);

@@ -156,10 +156,9 @@ public static class AtlasPacker
             x += e.Width + Gap;
             rowHeight = Math.Max(rowHeight, e.Height);
         }
-        int height = y + rowHeight + Gap;
-        // Mipmaps like power-of-two sizes.
-        int pow = 1;
-        while (pow < height) pow <<= 1;
-        return (cells, pow);
+        // A multiple of 64 rows: the first six smaller levels halve the sheet exactly, so each cell's
+        // smaller images are the same whatever the sheet's height.
+        int height = (y + rowHeight + Gap + 63) / 64 * 64;
+        return (cells, height);
     }
 }

@@ -35,16 +35,65 @@ public sealed class Atlas : IDisposable
 
     public AtlasSprite White { get; }
 
+    /// <summary>The sheet's size: every cell fits, the height a multiple of 64 so the first levels halve exactly.</summary>
+    public static (int Width, int Height) SheetSize()
+    {
+        var (_, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
+        return (SheetWidth, height);
+    }
+
     /// <summary>Needs the window. Paints every catalogue entry; takes well under a second.</summary>
-    public static Atlas Build(Font font, GameLog log)
+    public static Atlas Build(Font font, GameLog log) => Build(font, log, null);
+
+    /// <summary>
+    /// As <see cref="Build(Font, GameLog)"/>, but uploads the art kept by an earlier start when
+    /// <paramref name="cache"/> has it, and keeps freshly painted art there for the next one.
+    /// </summary>
+    public static unsafe Atlas Build(Font font, GameLog log, ArtCache? cache)
     {
         var (cells, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
-        var target = Raylib.LoadRenderTexture(SheetWidth, height);
+        MipChain? chain = null;
+        if (cache is not null)
+        {
+            (chain, var problem) = cache.Take();
+            if (problem is not null) log.Write($"art: the kept art in {cache.FilePath} was not used ({problem}); painting it anew");
+        }
+        bool painted = chain is null;
+        chain ??= Paint(font, cells, height);
+        // All levels go up at once; the copy here is freed once the driver has its own.
+        uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
+        var texture = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        if (painted && cache is not null) cache.Save(chain, log);
+        else chain.Dispose();
+
+        var sprites = new Dictionary<string, AtlasSprite>(StringComparer.Ordinal);
+        foreach (var entry in ArtCatalog.Entries)
+        {
+            var c = cells[entry.Name];
+            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border, entry.KeepAspect);
+        }
+        return new Atlas(texture, sprites, log);
+    }
+
+    // Paints the sheet on the graphics card, reads it back and makes its smaller levels.
+    private static unsafe MipChain Paint(Font font, Dictionary<string, Cell> cells, int height)
+    {
+        // A colour target alone: the painting needs no depth buffer.
+        uint color = Rlgl.LoadTexture(null, SheetWidth, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint frame = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(frame, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var target = new RenderTexture2D
+        {
+            Id = frame,
+            Texture = new Texture2D { Id = color, Width = SheetWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        // Painted upside down, so that the texture's first row is the sheet's top, as an image's is: the
-        // painted texture is the atlas itself, with no copy read back, flipped and sent again. Scissors
-        // go straight to the flipped target, and the flip turns every triangle over, so none is culled.
+        // Painted upside down, so that the texture's first row is the sheet's top, as an image's is.
+        // Scissors go straight to the flipped target, and the flip turns every triangle over, so none
+        // is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -69,20 +118,12 @@ public sealed class Atlas : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
 
-        // The frame buffer and its depth buffer go; the colour texture stays as the atlas.
-        var texture = target.Texture;
-        Rlgl.UnloadFramebuffer(target.Id);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-
-        var sprites = new Dictionary<string, AtlasSprite>(StringComparer.Ordinal);
-        foreach (var entry in ArtCatalog.Entries)
-        {
-            var c = cells[entry.Name];
-            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border, entry.KeepAspect);
-        }
-        return new Atlas(texture, sprites, log);
+        var pixels = (byte*)Rlgl.ReadTexturePixels(color, SheetWidth, height, PixelFormat.UncompressedR8G8B8A8);
+        Rlgl.UnloadFramebuffer(frame);
+        Rlgl.UnloadTexture(color);
+        if (pixels is null) throw new InvalidOperationException("the painted art could not be read back from the graphics card");
+        try { return MipChain.FromPixels(pixels, SheetWidth, height); }
+        finally { Raylib.MemFree(pixels); }
     }
 
     public bool Has(string name) => _sprites.ContainsKey(name);

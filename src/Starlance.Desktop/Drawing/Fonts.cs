@@ -29,6 +29,8 @@ public static class Fonts
     public sealed unsafe class Prepared
     {
         internal readonly List<string> Lines = new();
+        /// <summary>The font file's bytes hashed (0 for the built-in font): what the painted art depends on.</summary>
+        public ulong Hash { get; internal set; }
         internal string? Refused;
         internal GlyphInfo* Glyphs;
         internal Rectangle* Recs;
@@ -65,6 +67,7 @@ public static class Fonts
                     p.Recs = recs;
                     p.Image = image;
                     p.Count = codepoints.Length;
+                    p.Hash = System.IO.Hashing.XxHash3.HashToUInt64(bytes);
                     return p;
                 }
                 if (image.Data is not null) Raylib.UnloadImage(image);

@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+
+namespace Starlance.Desktop.Art;
+
+/// <summary>
+/// An image of four bytes a pixel and every smaller level of it down to one pixel, one level after the
+/// other in one native block, as the texture loader takes them. Each level is the 2 x 2 average of the
+/// one above (colours premultiplied, so a plain average is right), made here rather than by the driver:
+/// a software driver makes them slowly and keeps much of the memory it used for it.
+/// </summary>
+public sealed unsafe class MipChain : IDisposable
+{
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+    public long Bytes { get; }
+    public byte* Data { get; private set; }
+
+    private MipChain(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Levels = LevelCount(width, height);
+        Bytes = ChainBytes(width, height);
+        Data = (byte*)NativeMemory.Alloc((nuint)Bytes);
+    }
+
+    /// <summary>A chain with room for every level, the first one not yet filled.</summary>
+    public static MipChain Empty(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an image needs a size");
+        return new MipChain(width, height);
+    }
+
+    /// <summary>The first level copied from <paramref name="pixels"/> (width x height x 4 bytes), the rest made from it.</summary>
+    public static MipChain FromPixels(byte* pixels, int width, int height)
+    {
+        var chain = Empty(width, height);
+        Buffer.MemoryCopy(pixels, chain.Data, chain.Bytes, (long)width * height * 4);
+        chain.MakeLevels();
+        return chain;
+    }
+
+    public static int LevelCount(int width, int height)
+    {
+        int levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return levels;
+    }
+
+    public static long ChainBytes(int width, int height)
+    {
+        long bytes = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            bytes += (long)w * h * 4;
+            if (w == 1 && h == 1) return bytes;
+        }
+    }
+
+    /// <summary>Every level after the first, each from the one before.</summary>
+    public void MakeLevels()
+    {
+        byte* src = Data;
+        int w = Width, h = Height;
+        for (int level = 1; level < Levels; level++)
+        {
+            int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+            byte* dst = src + (long)w * h * 4;
+            Halve(src, w, h, dst, dw, dh);
+            src = dst;
+            w = dw;
+            h = dh;
+        }
+    }
+
+    private static void Halve(byte* src, int w, int h, byte* dst, int dw, int dh)
+    {
+        // The big levels are split by rows over the cores; the small ones are not worth it.
+        if ((long)dw * dh >= 1 << 16)
+        {
+            var s = (IntPtr)src;
+            var d = (IntPtr)dst;
+            Parallel.For(0, (dh + 15) / 16, band =>
+            {
+                for (int y = band * 16, end = Math.Min(dh, y + 16); y < end; y++)
+                    HalveRow((byte*)s, w, h, (byte*)d, dw, y);
+            });
+        }
+        else
+        {
+            for (int y = 0; y < dh; y++) HalveRow(src, w, h, dst, dw, y);
+        }
+    }
+
+    private static void HalveRow(byte* src, int w, int h, byte* dst, int dw, int y)
+    {
+        // An odd last row or column is left out; a side of one pixel is averaged with itself.
+        byte* row0 = src + (long)Math.Min(2 * y, h - 1) * w * 4;
+        byte* row1 = src + (long)Math.Min(2 * y + 1, h - 1) * w * 4;
+        byte* o = dst + (long)y * dw * 4;
+        for (int x = 0; x < dw; x++)
+        {
+            int a = 8 * x, b = Math.Min(2 * x + 1, w - 1) * 4;
+            for (int c = 0; c < 4; c++)
+                o[4 * x + c] = (byte)((row0[a + c] + row0[b + c] + row1[a + c] + row1[b + c] + 2) >> 2);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Data is null) return;
+        NativeMemory.Free(Data);
+        Data = null;
+    }
+}
