@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Starlance.Desktop.Art;
 
 /// <summary>
-/// An image of four bytes a pixel and every smaller level of it down to one pixel, one level after the
+/// An image of two or four bytes a pixel and every smaller level of it down to one pixel, one level after the
 /// other in one native block, as the texture loader takes them. Each level is the 2 x 2 average of the
 /// one above (colours premultiplied, so a plain average is right), made here rather than by the driver:
 /// a software driver makes them slowly and keeps much of the memory it used for it.
@@ -11,32 +11,36 @@ namespace Starlance.Desktop.Art;
 public sealed unsafe class MipChain : IDisposable
 {
     public int Width { get; }
+    /// <summary>Bytes a pixel: 4 for colour, 2 for grey and coverage.</summary>
+    public int PixelBytes { get; }
     public int Height { get; }
     public int Levels { get; }
     public long Bytes { get; }
     public byte* Data { get; private set; }
 
-    private MipChain(int width, int height)
+    private MipChain(int width, int height, int pixelBytes)
     {
         Width = width;
         Height = height;
+        PixelBytes = pixelBytes;
         Levels = LevelCount(width, height);
-        Bytes = ChainBytes(width, height);
+        Bytes = ChainBytes(width, height, pixelBytes);
         Data = (byte*)NativeMemory.Alloc((nuint)Bytes);
     }
 
     /// <summary>A chain with room for every level, the first one not yet filled.</summary>
-    public static MipChain Empty(int width, int height)
+    public static MipChain Empty(int width, int height, int pixelBytes = 4)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an image needs a size");
-        return new MipChain(width, height);
+        if (pixelBytes is not (2 or 4)) throw new ArgumentOutOfRangeException(nameof(pixelBytes), "two or four bytes a pixel");
+        return new MipChain(width, height, pixelBytes);
     }
 
-    /// <summary>The first level copied from <paramref name="pixels"/> (width x height x 4 bytes), the rest made from it.</summary>
-    public static MipChain FromPixels(byte* pixels, int width, int height)
+    /// <summary>The first level copied from <paramref name="pixels"/> (width x height pixels), the rest made from it.</summary>
+    public static MipChain FromPixels(byte* pixels, int width, int height, int pixelBytes = 4)
     {
-        var chain = Empty(width, height);
-        Buffer.MemoryCopy(pixels, chain.Data, chain.Bytes, (long)width * height * 4);
+        var chain = Empty(width, height, pixelBytes);
+        Buffer.MemoryCopy(pixels, chain.Data, chain.Bytes, (long)width * height * pixelBytes);
         chain.MakeLevels();
         return chain;
     }
@@ -52,12 +56,12 @@ public sealed unsafe class MipChain : IDisposable
         return levels;
     }
 
-    public static long ChainBytes(int width, int height)
+    public static long ChainBytes(int width, int height, int pixelBytes = 4)
     {
         long bytes = 0;
         for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
-            bytes += (long)w * h * 4;
+            bytes += (long)w * h * pixelBytes;
             if (w == 1 && h == 1) return bytes;
         }
     }
@@ -70,15 +74,15 @@ public sealed unsafe class MipChain : IDisposable
         for (int level = 1; level < Levels; level++)
         {
             int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
-            byte* dst = src + (long)w * h * 4;
-            Halve(src, w, h, dst, dw, dh);
+            byte* dst = src + (long)w * h * PixelBytes;
+            Halve(src, w, h, dst, dw, dh, PixelBytes);
             src = dst;
             w = dw;
             h = dh;
         }
     }
 
-    private static void Halve(byte* src, int w, int h, byte* dst, int dw, int dh)
+    private static void Halve(byte* src, int w, int h, byte* dst, int dw, int dh, int n)
     {
         // The big levels are split by rows over the cores; the small ones are not worth it.
         if ((long)dw * dh >= 1 << 16)
@@ -88,26 +92,26 @@ public sealed unsafe class MipChain : IDisposable
             Parallel.For(0, (dh + 15) / 16, band =>
             {
                 for (int y = band * 16, end = Math.Min(dh, y + 16); y < end; y++)
-                    HalveRow((byte*)s, w, h, (byte*)d, dw, y);
+                    HalveRow((byte*)s, w, h, (byte*)d, dw, y, n);
             });
         }
         else
         {
-            for (int y = 0; y < dh; y++) HalveRow(src, w, h, dst, dw, y);
+            for (int y = 0; y < dh; y++) HalveRow(src, w, h, dst, dw, y, n);
         }
     }
 
-    private static void HalveRow(byte* src, int w, int h, byte* dst, int dw, int y)
+    private static void HalveRow(byte* src, int w, int h, byte* dst, int dw, int y, int n)
     {
         // An odd last row or column is left out; a side of one pixel is averaged with itself.
-        byte* row0 = src + (long)Math.Min(2 * y, h - 1) * w * 4;
-        byte* row1 = src + (long)Math.Min(2 * y + 1, h - 1) * w * 4;
-        byte* o = dst + (long)y * dw * 4;
+        byte* row0 = src + (long)Math.Min(2 * y, h - 1) * w * n;
+        byte* row1 = src + (long)Math.Min(2 * y + 1, h - 1) * w * n;
+        byte* o = dst + (long)y * dw * n;
         for (int x = 0; x < dw; x++)
         {
-            int a = 8 * x, b = Math.Min(2 * x + 1, w - 1) * 4;
-            for (int c = 0; c < 4; c++)
-                o[4 * x + c] = (byte)((row0[a + c] + row0[b + c] + row1[a + c] + row1[b + c] + 2) >> 2);
+            int a = 2 * x * n, b = Math.Min(2 * x + 1, w - 1) * n;
+            for (int c = 0; c < n; c++)
+                o[n * x + c] = (byte)((row0[a + c] + row0[b + c] + row1[a + c] + row1[b + c] + 2) >> 2);
         }
     }
 

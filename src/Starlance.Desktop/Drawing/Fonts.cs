@@ -34,7 +34,8 @@ public static class Fonts
         internal string? Refused;
         internal GlyphInfo* Glyphs;
         internal Rectangle* Recs;
-        internal Image Image;
+        internal Art.MipChain? Chain; // the packed glyphs with their smaller levels
+        internal PixelFormat Format;
         internal int Count;
     }
 
@@ -61,11 +62,16 @@ public static class Fonts
             {
                 Rectangle* recs = null;
                 var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-                if (image.Data is not null && recs is not null)
+                int pixelBytes = image.Format switch { PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedR8G8B8A8 => 4, _ => 0 };
+                if (image.Data is not null && recs is not null && pixelBytes != 0)
                 {
+                    // The smaller levels are made here, off the window's thread: a software driver
+                    // takes a quarter of a second over them.
+                    p.Chain = Art.MipChain.FromPixels((byte*)image.Data, image.Width, image.Height, pixelBytes);
+                    p.Format = image.Format;
+                    Raylib.UnloadImage(image);
                     p.Glyphs = glyphs;
                     p.Recs = recs;
-                    p.Image = image;
                     p.Count = codepoints.Length;
                     p.Hash = System.IO.Hashing.XxHash3.HashToUInt64(bytes);
                     return p;
@@ -90,13 +96,12 @@ public static class Fonts
         foreach (var line in p.Lines) log.Write(line);
         if (p.Glyphs is not null)
         {
-            // Mipmaps made from the image and sent with it would be quicker, but the window then holds
-            // about 65 MB more (measured under Xvfb): the driver makes them instead.
-            var texture = Raylib.LoadTextureFromImage(p.Image);
-            Raylib.UnloadImage(p.Image);
+            var chain = p.Chain!;
+            uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, p.Format, chain.Levels);
+            var texture = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = p.Format };
+            chain.Dispose();
             if (texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 return new Font
                 {
