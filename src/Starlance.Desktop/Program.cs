@@ -286,6 +286,8 @@ public static class Program
                     session.Log.Write(startUp.FirstFrame());
                     // The title bar's icon is painted once the window shows something.
                     AppIcon.ShowOnWindow(font);
+                    Systems.NativeHeap.GiveBack(); // what the start-up's images and the driver left free
+
                 }
                 if (!stop)
                 {

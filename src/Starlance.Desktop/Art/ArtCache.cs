@@ -75,7 +75,11 @@ public sealed unsafe class ArtCache
             {
                 log.Write($"art: could not keep the painted art in {_path}: {e.Message}");
             }
-            finally { chain.Dispose(); }
+            finally
+            {
+                chain.Dispose();
+                Systems.NativeHeap.GiveBack();
+            }
         }) { Name = "art cache writer", Priority = ThreadPriority.BelowNormal };
         _writer.Start();
     }
