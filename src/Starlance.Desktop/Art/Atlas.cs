@@ -1,21 +1,30 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Starlance.Platform;
 
 namespace Starlance.Desktop.Art;
 
-/// <summary>An image of the atlas: where it is and how it stretches.</summary>
-public readonly record struct AtlasSprite(Rectangle Source, Stretch Stretch, int Border, bool KeepAspect = false);
+/// <summary>
+/// An image of the atlas: where it is and how it stretches. <see cref="Source"/> and <see cref="Border"/>
+/// are in the texture's pixels, <see cref="Density"/> of them to a painted pixel.
+/// </summary>
+public readonly record struct AtlasSprite(Rectangle Source, Stretch Stretch, int Border, bool KeepAspect = false, float Density = 1f);
 
 /// <summary>
 /// Every image of the game, painted by our own code at start-up into one texture, so the whole scene
-/// draws from a single texture in few batches. Painted at about four times screen size, then
-/// mipmapped with a trilinear filter, so sprites stay smooth however small they are shown.
+/// draws from a single texture in few batches. Painted at about four times screen size, kept at twice
+/// (the skies and the start screen whole: <see cref="ArtEntry.AtPaintedSize"/>), then mipmapped with a
+/// trilinear filter, so sprites stay smooth however small they are shown.
 /// Colours in it are premultiplied by alpha: draw it with <see cref="BlendMode.AlphaPremultiply"/>.
 /// </summary>
 public sealed class Atlas : IDisposable
 {
+    /// <summary>The sheet the art is painted on.</summary>
     public const int SheetWidth = 4096;
+
+    /// <summary>The sheet the window keeps: every image at its kept size.</summary>
+    public const int KeptWidth = 2048;
 
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -35,11 +44,11 @@ public sealed class Atlas : IDisposable
 
     public AtlasSprite White { get; }
 
-    /// <summary>The sheet's size: every cell fits, the height a multiple of 64 so the first levels halve exactly.</summary>
+    /// <summary>The kept sheet's size (the texture's): every cell fits, the height a multiple of 64.</summary>
     public static (int Width, int Height) SheetSize()
     {
-        var (_, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
-        return (SheetWidth, height);
+        var (_, height) = AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth);
+        return (KeptWidth, height);
     }
 
     /// <summary>Needs the window. Paints every catalogue entry; takes well under a second.</summary>
@@ -51,7 +60,7 @@ public sealed class Atlas : IDisposable
     /// </summary>
     public static unsafe Atlas Build(Font font, GameLog log, ArtCache? cache)
     {
-        var (cells, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
+        var (kept, keptHeight) = AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth);
         MipChain? chain = null;
         if (cache is not null)
         {
@@ -59,7 +68,7 @@ public sealed class Atlas : IDisposable
             if (problem is not null) log.Write($"art: the kept art in {cache.FilePath} was not used ({problem}); painting it anew");
         }
         bool painted = chain is null;
-        chain ??= Paint(font, cells, height);
+        chain ??= PaintAndKeep(font, kept, keptHeight);
         // All levels go up at once; the copy here is freed once the driver has its own.
         uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
         var texture = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -71,14 +80,51 @@ public sealed class Atlas : IDisposable
         var sprites = new Dictionary<string, AtlasSprite>(StringComparer.Ordinal);
         foreach (var entry in ArtCatalog.Entries)
         {
-            var c = cells[entry.Name];
-            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border, entry.KeepAspect);
+            var c = kept[entry.Name];
+            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border / entry.Reduction, entry.KeepAspect, 1f / entry.Reduction);
         }
         return new Atlas(texture, sprites, log);
     }
 
-    // Paints the sheet on the graphics card, reads it back and makes its smaller levels.
-    private static unsafe MipChain Paint(Font font, Dictionary<string, Cell> cells, int height)
+    // Paints the sheet, then copies each image at its kept size into the kept sheet and makes its levels.
+    private static unsafe MipChain PaintAndKeep(Font font, Dictionary<string, Cell> kept, int keptHeight)
+    {
+        var (cells, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
+        byte* painted = Paint(font, cells, height);
+        byte* half = null;
+        try
+        {
+            // The painted sheet halved, as its first smaller level would be: what a halved image keeps.
+            int halfW = SheetWidth / 2, halfH = height / 2;
+            half = (byte*)NativeMemory.Alloc((nuint)((long)halfW * halfH * 4));
+            MipChain.Halve(painted, SheetWidth, height, half, halfW, halfH, 4);
+            var chain = MipChain.Empty(KeptWidth, keptHeight);
+            NativeMemory.Clear(chain.Data, (nuint)((long)KeptWidth * keptHeight * 4));
+            foreach (var entry in ArtCatalog.Entries)
+            {
+                var from = cells[entry.Name];
+                var to = kept[entry.Name];
+                int r = entry.Reduction;
+                byte* source = r == 1 ? painted : half;
+                int sourceWidth = SheetWidth / r;
+                for (int y = 0; y < to.Height; y++)
+                {
+                    Buffer.MemoryCopy(source + ((long)(from.Y / r + y) * sourceWidth + from.X / r) * 4,
+                        chain.Data + ((long)(to.Y + y) * KeptWidth + to.X) * 4, (long)to.Width * 4, (long)to.Width * 4);
+                }
+            }
+            chain.MakeLevels();
+            return chain;
+        }
+        finally
+        {
+            Raylib.MemFree(painted);
+            if (half is not null) NativeMemory.Free(half);
+        }
+    }
+
+    // Paints the sheet on the graphics card and reads it back (free it with Raylib.MemFree).
+    private static unsafe byte* Paint(Font font, Dictionary<string, Cell> cells, int height)
     {
         // A colour target alone: the painting needs no depth buffer.
         uint color = Rlgl.LoadTexture(null, SheetWidth, height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -122,8 +168,7 @@ public sealed class Atlas : IDisposable
         Rlgl.UnloadFramebuffer(frame);
         Rlgl.UnloadTexture(color);
         if (pixels is null) throw new InvalidOperationException("the painted art could not be read back from the graphics card");
-        try { return MipChain.FromPixels(pixels, SheetWidth, height); }
-        finally { Raylib.MemFree(pixels); }
+        return pixels;
     }
 
     public bool Has(string name) => _sprites.ContainsKey(name);

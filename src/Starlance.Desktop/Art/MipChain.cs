@@ -82,7 +82,8 @@ public sealed unsafe class MipChain : IDisposable
         }
     }
 
-    private static void Halve(byte* src, int w, int h, byte* dst, int dw, int dh, int n)
+    /// <summary>One level down: <paramref name="dst"/> (dw x dh, each half of w x h or 1) from <paramref name="src"/>.</summary>
+    internal static void Halve(byte* src, int w, int h, byte* dst, int dw, int dh, int n)
     {
         // The big levels are split by rows over the cores; the small ones are not worth it.
         if ((long)dw * dh >= 1 << 16)
