@@ -95,6 +95,9 @@ public sealed unsafe class SoundPlayer : IDisposable
             Synth.WriteWav(samples, new Span<byte>(data, bytes));
             _made.Enqueue((name, (IntPtr)data, bytes));
         }
+        // Making them left tens of megabytes of mixing buffers behind: gone now, not at some later
+        // moment of play.
+        if (!_closing) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     // Opens the loops the worker has made since the last frame.

@@ -67,7 +67,11 @@ public static class Fonts
                 {
                     // The smaller levels are made here, off the window's thread: a software driver
                     // takes a quarter of a second over them.
-                    p.Chain = Art.MipChain.FromPixels((byte*)image.Data, image.Width, image.Height, pixelBytes);
+                    // Only the rows the glyphs fill are kept: the packer's square leaves the bottom empty.
+                    int used = 0;
+                    for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+                    int rows = Math.Clamp((used + 63) / 64 * 64, 1, image.Height);
+                    p.Chain = Art.MipChain.FromPixels((byte*)image.Data, image.Width, rows, pixelBytes);
                     p.Format = image.Format;
                     Raylib.UnloadImage(image);
                     p.Glyphs = glyphs;
