@@ -87,7 +87,8 @@ public sealed unsafe class ArtCache
     /// <summary>Waits for a write that is under way (tests and tools).</summary>
     public void WaitForWrite() => _writer?.Join();
 
-    internal static (MipChain? Chain, string? Problem) Read(string path, ulong key, int width, int height)
+    /// <summary>The chain kept at <paramref name="path"/> if it is whole and was made for <paramref name="key"/> at that size; else null and why (null for no file).</summary>
+    public static (MipChain? Chain, string? Problem) Read(string path, ulong key, int width, int height)
     {
         MipChain? chain = null;
         byte* packed = null;
@@ -158,7 +159,8 @@ public sealed unsafe class ArtCache
         }
     }
 
-    internal static void Write(string path, ulong key, MipChain chain)
+    /// <summary>Keeps <paramref name="chain"/> at <paramref name="path"/>, written aside and moved into place.</summary>
+    public static void Write(string path, ulong key, MipChain chain)
     {
         long bytes = chain.Bytes;
         int chunks = (int)((bytes + ChunkBytes - 1) / ChunkBytes);

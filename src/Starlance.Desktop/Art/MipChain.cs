@@ -45,6 +45,16 @@ public sealed unsafe class MipChain : IDisposable
         return chain;
     }
 
+    /// <summary>As the pointer form, from managed pixels.</summary>
+    public static MipChain FromPixels(ReadOnlySpan<byte> pixels, int width, int height, int pixelBytes = 4)
+    {
+        if (pixels.Length < (long)width * height * pixelBytes) throw new ArgumentException("fewer pixels than the size says", nameof(pixels));
+        fixed (byte* p = pixels) return FromPixels(p, width, height, pixelBytes);
+    }
+
+    /// <summary>Every level's bytes, the first level first.</summary>
+    public Span<byte> All => new(Data, checked((int)Bytes));
+
     public static int LevelCount(int width, int height)
     {
         int levels = 1;
