@@ -97,6 +97,7 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The font's glyphs are drawn while the window opens.
         var preparedFont = Fonts.Prepare(options.Font);
+        var soundEffects = SoundPlayer.MakeEffects();
         // The art an earlier start painted is read while the window opens.
         var (sheetWidth, sheetHeight) = Atlas.SheetSize();
         var artCache = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: !session.Store.ReadOnly,
@@ -147,7 +148,7 @@ public static class Program
         var input = new DesktopInput(view);
         if (host.Playback is not null) watch = new ReplayWatch(host, input, session.PlayAgain);
         startUp.Mark("drawers");
-        var sound = new SoundPlayer(session.Log);
+        var sound = new SoundPlayer(session.Log, soundEffects);
         startUp.Mark("sound");
         var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;

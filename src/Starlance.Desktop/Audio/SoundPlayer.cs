@@ -46,7 +46,13 @@ public sealed unsafe class SoundPlayer : IDisposable
     /// <summary>The player's effects volume, 0 to 1, over what the game asks of each one-shot.</summary>
     public float EffectsGain { get; set; } = 1f;
 
-    public SoundPlayer(GameLog log)
+    /// <summary>The effects' WAV files, made on a worker (start it before the window opens).</summary>
+    public static Task<byte[][]> MakeEffects() => Task.Run(() => Synth.EffectNames.Select(n => Synth.Wav(Synth.Effect(n)!)).ToArray());
+
+    public SoundPlayer(GameLog log) : this(log, null) { }
+
+    /// <summary>Opens the sound device; <paramref name="effects"/> is <see cref="MakeEffects"/>'s work, if started.</summary>
+    public SoundPlayer(GameLog log, Task<byte[][]>? effects)
     {
         _log = log;
         Raylib.InitAudioDevice();
@@ -56,10 +62,11 @@ public sealed unsafe class SoundPlayer : IDisposable
             log.Write("sound: no audio device; the game runs silently");
             return;
         }
-        foreach (var name in Synth.EffectNames)
+        var made = (effects ?? MakeEffects()).GetAwaiter().GetResult();
+        for (int k = 0; k < Synth.EffectNames.Length; k++)
         {
-            var samples = Synth.Effect(name)!;
-            var wave = Raylib.LoadWaveFromMemory(".wav", Synth.Wav(samples));
+            var name = Synth.EffectNames[k];
+            var wave = Raylib.LoadWaveFromMemory(".wav", made[k]);
             var sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(sound))
