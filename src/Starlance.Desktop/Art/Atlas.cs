@@ -130,6 +130,12 @@ public sealed class Atlas : IDisposable
         uint color = Rlgl.LoadTexture(null, SheetWidth, height, PixelFormat.UncompressedR8G8B8A8, 1);
         uint frame = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(frame, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(frame))
+        {
+            Rlgl.UnloadFramebuffer(frame);
+            Rlgl.UnloadTexture(color);
+            throw new InvalidOperationException("the graphics card cannot paint into a texture of the art's size");
+        }
         var target = new RenderTexture2D
         {
             Id = frame,
