@@ -101,9 +101,8 @@ public static class Program
         var preparedFont = Fonts.Prepare(options.Font);
         var soundEffects = SoundPlayer.MakeEffects();
         // The art an earlier start painted is read while the window opens.
-        var (sheetWidth, sheetHeight) = Atlas.SheetSize();
         var artCache = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: !session.Store.ReadOnly,
-            preparedFont.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), sheetWidth, sheetHeight);
+            preparedFont.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), Atlas.SheetSize);
 
         //--------------------------------------------------------------------------------------
         // Initialization
@@ -140,7 +139,7 @@ public static class Program
         startUp.Mark("window");
         var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
         startUp.Mark("font");
-        var atlas = Atlas.Build(font, session.Log, artCache);
+        var atlas = Atlas.Build(font, session.Log, artCache, Atlas.HalvedFor(Raylib.GetMonitorHeight(monitor)));
         startUp.Mark("art");
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);

@@ -16,6 +16,8 @@ public sealed unsafe class ArtCache
 {
     public const string FolderName = "cache";
     public const string FileName = "atlas.bin";
+    /// <summary>The whole sheet, kept by a start on a big screen.</summary>
+    public const string WholeFileName = "atlas-whole.bin";
     private const int FormatVersion = 1;
     private const int ChunkBytes = 4 << 20;
     private const int MaxSide = 16384;
@@ -24,22 +26,34 @@ public sealed unsafe class ArtCache
     private const int FixedHeader = 8 + 4 + 8 + 4 + 4 + 4 + 8 + 4;
     private const int ChunkEntry = 4 + 4 + 8;
 
-    private readonly string _path;
+    private readonly string _folder;
     private readonly bool _writable;
-    private readonly Task<ulong> _key;
+    private readonly Task<ulong> _fontHash;
     private readonly Task<(MipChain? Chain, string? Problem)> _load;
     private Thread? _writer;
 
-    /// <summary>Starts reading the kept art once the font is known (its file is part of what the art was painted with).</summary>
-    public ArtCache(string folder, bool writable, Task<ulong> fontHash, int width, int height)
+    /// <summary>
+    /// Starts reading the kept halved sheet (what most screens show) once the font is known: its file is
+    /// part of what the art was painted with. <paramref name="size"/> gives a sheet's size, halved or whole.
+    /// </summary>
+    public ArtCache(string folder, bool writable, Task<ulong> fontHash, Func<bool, (int Width, int Height)> size)
     {
-        _path = Path.Combine(folder, FileName);
+        _folder = folder;
         _writable = writable;
-        _key = fontHash.ContinueWith(t => Key(t.Result, width, height), TaskContinuationOptions.ExecuteSynchronously);
-        _load = _key.ContinueWith(t => t.IsCompletedSuccessfully ? Read(_path, t.Result, width, height) : (null, "the font could not be read"));
+        _fontHash = fontHash;
+        _size = size;
+        _load = fontHash.ContinueWith(t => t.IsCompletedSuccessfully ? ReadKept(true, t.Result) : (null, "the font could not be read"));
     }
 
-    public string FilePath => _path;
+    private readonly Func<bool, (int Width, int Height)> _size;
+
+    public string PathFor(bool halved) => Path.Combine(_folder, halved ? FileName : WholeFileName);
+
+    private (MipChain?, string?) ReadKept(bool halved, ulong fontHash)
+    {
+        var (w, h) = _size(halved);
+        return Read(PathFor(halved), Key(fontHash, w, h), w, h);
+    }
 
     /// <summary>What a start paints from: the program's build, the font's bytes and the sheet's size.</summary>
     public static ulong Key(ulong fontHash, int width, int height)
@@ -55,25 +69,32 @@ public sealed unsafe class ArtCache
         return XxHash3.HashToUInt64(b);
     }
 
-    /// <summary>The kept art, or null (and why, for the log) when there is none that fits.</summary>
-    public (MipChain? Chain, string? Problem) Take() => _load.GetAwaiter().GetResult();
+    /// <summary>The kept art of that sheet, or null (and why, for the log) when there is none that fits.</summary>
+    public (MipChain? Chain, string? Problem) Take(bool halved)
+    {
+        if (halved) return _load.GetAwaiter().GetResult();
+        try { _fontHash.Wait(); }
+        catch (AggregateException) { return (null, "the font could not be read"); }
+        return ReadKept(false, _fontHash.Result);
+    }
 
     /// <summary>Keeps the freshly painted art for the next start, on a thread of its own; the chain is freed after.</summary>
-    public void Save(MipChain chain, GameLog log)
+    public void Save(MipChain chain, bool halved, GameLog log)
     {
-        if (!_writable || !_key.IsCompletedSuccessfully)
+        if (!_writable || !_fontHash.IsCompletedSuccessfully)
         {
             chain.Dispose();
             return;
         }
-        ulong key = _key.Result;
+        string path = PathFor(halved);
+        ulong key = Key(_fontHash.Result, chain.Width, chain.Height);
         // Not a background thread: a short run still finishes writing before the process ends.
         _writer = new Thread(() =>
         {
-            try { Write(_path, key, chain); }
+            try { Write(path, key, chain); }
             catch (Exception e) when (SettingsStore.IsFileError(e))
             {
-                log.Write($"art: could not keep the painted art in {_path}: {e.Message}");
+                log.Write($"art: could not keep the painted art in {path}: {e.Message}");
             }
             finally
             {

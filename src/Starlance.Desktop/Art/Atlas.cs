@@ -13,8 +13,8 @@ public readonly record struct AtlasSprite(Rectangle Source, Stretch Stretch, int
 
 /// <summary>
 /// Every image of the game, painted by our own code at start-up into one texture, so the whole scene
-/// draws from a single texture in few batches. Painted at about four times screen size, kept at twice
-/// (the skies and the start screen whole: <see cref="ArtEntry.AtPaintedSize"/>), then mipmapped with a
+/// draws from a single texture in few batches. Painted at about four times screen size, on smaller screens
+/// kept at twice (the skies and the start screen whole: <see cref="HalvedFor"/>), then mipmapped with a
 /// trilinear filter, so sprites stay smooth however small they are shown.
 /// Colours in it are premultiplied by alpha: draw it with <see cref="BlendMode.AlphaPremultiply"/>.
 /// </summary>
@@ -23,7 +23,7 @@ public sealed class Atlas : IDisposable
     /// <summary>The sheet the art is painted on.</summary>
     public const int SheetWidth = 4096;
 
-    /// <summary>The sheet the window keeps: every image at its kept size.</summary>
+    /// <summary>The halved sheet: every image at its kept size.</summary>
     public const int KeptWidth = 2048;
 
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
@@ -44,52 +44,68 @@ public sealed class Atlas : IDisposable
 
     public AtlasSprite White { get; }
 
-    /// <summary>The kept sheet's size (the texture's): every cell fits, the height a multiple of 64.</summary>
-    public static (int Width, int Height) SheetSize()
+    /// <summary>
+    /// Whether the window keeps the halved sheet (<see cref="ArtEntry.Reduction"/>): on a screen up to
+    /// 1,080 rows high, where neither the start size nor full screen shows the field above 1.125 times
+    /// 540 x 960, so no picture is shown bigger than half its painted size and the halved sheet draws
+    /// exactly what the whole one would. Bigger screens keep the whole sheet.
+    /// </summary>
+    public static bool HalvedFor(int screenHeight) => screenHeight > 0 && screenHeight <= 1080;
+
+    /// <summary>The texture's size: every cell fits, the height a multiple of 64.</summary>
+    public static (int Width, int Height) SheetSize(bool halved)
     {
-        var (_, height) = AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth);
-        return (KeptWidth, height);
+        var (_, height) = halved ? AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth) : AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
+        return (halved ? KeptWidth : SheetWidth, height);
     }
 
-    /// <summary>Needs the window. Paints every catalogue entry; takes well under a second.</summary>
-    public static Atlas Build(Font font, GameLog log) => Build(font, log, null);
+    /// <summary>Needs the window. Paints every catalogue entry, the whole sheet; takes well under a second.</summary>
+    public static Atlas Build(Font font, GameLog log) => Build(font, log, null, halved: false);
 
     /// <summary>
-    /// As <see cref="Build(Font, GameLog)"/>, but uploads the art kept by an earlier start when
-    /// <paramref name="cache"/> has it, and keeps freshly painted art there for the next one.
+    /// As <see cref="Build(Font, GameLog)"/>, the halved sheet or the whole one, but uploads the art kept
+    /// by an earlier start when <paramref name="cache"/> has it, and keeps freshly painted art there.
     /// </summary>
-    public static unsafe Atlas Build(Font font, GameLog log, ArtCache? cache)
+    public static unsafe Atlas Build(Font font, GameLog log, ArtCache? cache, bool halved)
     {
-        var (kept, keptHeight) = AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth);
+        var (cells, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
+        var (kept, keptHeight) = halved ? AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth) : (cells, height);
         MipChain? chain = null;
         if (cache is not null)
         {
-            (chain, var problem) = cache.Take();
-            if (problem is not null) log.Write($"art: the kept art in {cache.FilePath} was not used ({problem}); painting it anew");
+            (chain, var problem) = cache.Take(halved);
+            if (problem is not null) log.Write($"art: the kept art in {cache.PathFor(halved)} was not used ({problem}); painting it anew");
         }
         bool painted = chain is null;
-        chain ??= PaintAndKeep(font, kept, keptHeight);
+        chain ??= halved ? PaintAndKeep(font, cells, height, kept, keptHeight) : PaintWhole(font, cells, height);
         // All levels go up at once; the copy here is freed once the driver has its own.
         uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
         var texture = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        if (painted && cache is not null) cache.Save(chain, log);
+        if (painted && cache is not null) cache.Save(chain, halved, log);
         else chain.Dispose();
 
         var sprites = new Dictionary<string, AtlasSprite>(StringComparer.Ordinal);
         foreach (var entry in ArtCatalog.Entries)
         {
             var c = kept[entry.Name];
-            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border / entry.Reduction, entry.KeepAspect, 1f / entry.Reduction);
+            int r = halved ? entry.Reduction : 1;
+            sprites[entry.Name] = new AtlasSprite(new Rectangle(c.X, c.Y, c.Width, c.Height), entry.Stretch, entry.Border / r, entry.KeepAspect, 1f / r);
         }
         return new Atlas(texture, sprites, log);
     }
 
-    // Paints the sheet, then copies each image at its kept size into the kept sheet and makes its levels.
-    private static unsafe MipChain PaintAndKeep(Font font, Dictionary<string, Cell> kept, int keptHeight)
+    private static unsafe MipChain PaintWhole(Font font, Dictionary<string, Cell> cells, int height)
     {
-        var (cells, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
+        byte* painted = Paint(font, cells, height);
+        try { return MipChain.FromPixels(painted, SheetWidth, height); }
+        finally { Raylib.MemFree(painted); }
+    }
+
+    // Paints the sheet, then copies each image at its kept size into the kept sheet and makes its levels.
+    private static unsafe MipChain PaintAndKeep(Font font, Dictionary<string, Cell> cells, int height, Dictionary<string, Cell> kept, int keptHeight)
+    {
         byte* painted = Paint(font, cells, height);
         byte* half = null;
         try

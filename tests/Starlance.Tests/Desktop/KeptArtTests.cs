@@ -111,7 +111,8 @@ public class KeptArtTests : IDisposable
     public void The_kept_sheet_holds_every_image_apart_and_inside_it()
     {
         var (cells, height) = AtlasPacker.PackKept(ArtCatalog.Entries, Atlas.KeptWidth);
-        Assert.Equal((Atlas.KeptWidth, height), Atlas.SheetSize());
+        Assert.Equal((Atlas.KeptWidth, height), Atlas.SheetSize(halved: true));
+        Assert.Equal(Atlas.SheetWidth, Atlas.SheetSize(halved: false).Width);
         Assert.True(height % 64 == 0 && height <= 4096, $"kept sheet height {height}");
         foreach (var e in ArtCatalog.Entries)
         {
