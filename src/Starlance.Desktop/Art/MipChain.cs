@@ -114,7 +114,9 @@ public sealed unsafe class MipChain : IDisposable
 
     private static void HalveRow(byte* src, int w, int h, byte* dst, int dw, int y, int n)
     {
-        // An odd last row or column is left out; a side of one pixel is averaged with itself.
+        // Each row's pair averaged, then the two rows, each rounded up at a half: what the software
+        // driver's own levels come to. An odd last row or column is left out; a side of one pixel is
+        // averaged with itself.
         byte* row0 = src + (long)Math.Min(2 * y, h - 1) * w * n;
         byte* row1 = src + (long)Math.Min(2 * y + 1, h - 1) * w * n;
         byte* o = dst + (long)y * dw * n;
@@ -122,7 +124,7 @@ public sealed unsafe class MipChain : IDisposable
         {
             int a = 2 * x * n, b = Math.Min(2 * x + 1, w - 1) * n;
             for (int c = 0; c < n; c++)
-                o[n * x + c] = (byte)((row0[a + c] + row0[b + c] + row1[a + c] + row1[b + c] + 2) >> 2);
+                o[n * x + c] = (byte)((((row0[a + c] + row0[b + c] + 1) >> 1) + ((row1[a + c] + row1[b + c] + 1) >> 1) + 1) >> 1);
         }
     }
 

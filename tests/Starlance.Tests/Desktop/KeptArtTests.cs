@@ -31,7 +31,7 @@ public class MipChainTests
         using var chain = MipChain.FromPixels(pixels, 3, 2, pixelBytes: 2);
         Assert.Equal(2, chain.Levels);
         Assert.Equal(pixels, chain.All[..12].ToArray());
-        // (10+20+11+21+2)/4 = 16, (0+255+1+254+2)/4 = 128
+        // rows first: ((10+20+1)/2 + (11+21+1)/2 + 1)/2 = 16, ((0+255+1)/2 + (1+254+1)/2 + 1)/2 = 128
         Assert.Equal(new byte[] { 16, 128 }, chain.All[12..].ToArray());
     }
 }
