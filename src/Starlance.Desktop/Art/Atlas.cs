@@ -24,7 +24,7 @@ public sealed class Atlas : IDisposable
     public const int SheetWidth = 4096;
 
     /// <summary>The halved sheet: every image at its kept size.</summary>
-    public const int KeptWidth = 2048;
+    public const int KeptWidth = 1536; // of the widths tried, the one that leaves the least empty
 
     private readonly Dictionary<string, AtlasSprite> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
