@@ -18,8 +18,8 @@ public enum Stretch
 /// on a 540 x 960 window). <see cref="KeepAspect"/> images (icons, the logo, ships) are fitted into a
 /// user-interface rectangle without being squeezed.
 /// <see cref="AtPaintedSize"/> images (the skies, the start screen) are shown about as big as they are
-/// painted, so the window keeps them whole; every other one is kept at half its painted size, still twice
-/// the biggest any start size of the window shows it.
+/// painted, so the window keeps them whole; on smaller screens every other one is kept at half its
+/// painted size (<see cref="Atlas.HalvedFor"/>).
 /// </summary>
 public sealed record ArtEntry(string Name, int Width, int Height, Stretch Stretch = Stretch.Whole, int Border = 0, bool KeepAspect = false, bool AtPaintedSize = false)
 {
