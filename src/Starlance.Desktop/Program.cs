@@ -63,6 +63,8 @@ public static class Program
         }
 
         StopSignal.Install();
+        // The component copiers a level's first frame would compile are compiled while the game starts.
+        _ = Platform.Warmup.Cloning();
         GameSession opened;
         try { opened = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder); }
         catch (Data.LevelTableException e)
@@ -91,6 +93,10 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The font's glyphs are drawn while the window opens.
         var preparedFont = Fonts.Prepare(options.Font);
+        var soundEffects = SoundPlayer.MakeEffects();
+        // The art an earlier start painted is read while the window opens.
+        var artCache = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: !session.Store.ReadOnly,
+            preparedFont.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), Atlas.SheetSize);
 
         //--------------------------------------------------------------------------------------
         // Initialization
@@ -127,7 +133,7 @@ public static class Program
         startUp.Mark("window");
         var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
         startUp.Mark("font");
-        var atlas = Atlas.Build(font, session.Log);
+        var atlas = Atlas.Build(font, session.Log, artCache, Atlas.HalvedFor(Raylib.GetMonitorHeight(monitor)));
         startUp.Mark("art");
         var world = new WorldDrawer(atlas, session.Log);
         var ui = new UiDrawer(atlas, font);
@@ -136,7 +142,7 @@ public static class Program
         using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
         var input = new DesktopInput(view);
         startUp.Mark("drawers");
-        var sound = new SoundPlayer(session.Log);
+        var sound = new SoundPlayer(session.Log, soundEffects);
         startUp.Mark("sound");
         var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
         var preferences = session.Preferences;
@@ -148,6 +154,7 @@ public static class Program
             session.Log.Write(startUp.FirstFrame());
             // The title bar's icon is painted once the window shows something.
             AppIcon.ShowOnWindow(font);
+            Systems.NativeHeap.GiveBack(); // what the start-up's images and the driver left free
         };
         int fontExit = 0;
         if (fontRefused is not null)

@@ -17,8 +17,15 @@ public enum Stretch
 /// One image of the atlas: its name and its cell size in atlas pixels (about four times its largest use
 /// on a 540 x 960 window). <see cref="KeepAspect"/> images (icons, the logo, ships) are fitted into a
 /// user-interface rectangle without being squeezed.
+/// <see cref="AtPaintedSize"/> images (the skies, the start screen) are shown about as big as they are
+/// painted, so the window keeps them whole; on smaller screens every other one is kept at half its
+/// painted size (<see cref="Atlas.HalvedFor"/>).
 /// </summary>
-public sealed record ArtEntry(string Name, int Width, int Height, Stretch Stretch = Stretch.Whole, int Border = 0, bool KeepAspect = false);
+public sealed record ArtEntry(string Name, int Width, int Height, Stretch Stretch = Stretch.Whole, int Border = 0, bool KeepAspect = false, bool AtPaintedSize = false)
+{
+    /// <summary>Painted pixels to one kept pixel, along each side.</summary>
+    public int Reduction => AtPaintedSize ? 1 : 2;
+}
 
 /// <summary>
 /// Every image the window makes at start-up: each name of <see cref="ArtNames"/>, plus the effect
@@ -100,8 +107,8 @@ public static class ArtCatalog
         e.Add(new(ArtNames.PickupRocket, 160, 160, KeepAspect: true));
         e.Add(new(ArtNames.PickupLazer, 160, 160, KeepAspect: true));
 
-        foreach (var sky in ArtNames.Skies) e.Add(new(sky, 288, 512));
-        e.Add(new(ArtNames.StartScreen, 540, 960));
+        foreach (var sky in ArtNames.Skies) e.Add(new(sky, 288, 512, AtPaintedSize: true));
+        e.Add(new(ArtNames.StartScreen, 540, 960, AtPaintedSize: true));
 
         e.Add(new(ArtNames.UiPanel, 128, 128, Stretch.NinePatch, 40));
         e.Add(new(ArtNames.UiButton, 128, 128, Stretch.NinePatch, 44));
@@ -137,6 +144,10 @@ public static class AtlasPacker
 {
     public const int Gap = 16;
 
+    /// <summary>Where each image lies in the sheet the window keeps: each at its kept size (<see cref="ArtEntry.Reduction"/>).</summary>
+    public static (Dictionary<string, Cell> Cells, int Height) PackKept(IReadOnlyList<ArtEntry> entries, int sheetWidth) =>
+        Pack(entries.Select(e => e with { Width = e.Width / e.Reduction, Height = e.Height / e.Reduction }).ToList(), sheetWidth);
+
     public static (Dictionary<string, Cell> Cells, int Height) Pack(IReadOnlyList<ArtEntry> entries, int sheetWidth)
     {
         var order = entries.OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
@@ -156,10 +167,9 @@ public static class AtlasPacker
             x += e.Width + Gap;
             rowHeight = Math.Max(rowHeight, e.Height);
         }
-        int height = y + rowHeight + Gap;
-        // Mipmaps like power-of-two sizes.
-        int pow = 1;
-        while (pow < height) pow <<= 1;
-        return (cells, pow);
+        // A multiple of 64 rows: the first six smaller levels halve the sheet exactly, so each cell's
+        // smaller images are the same whatever the sheet's height.
+        int height = (y + rowHeight + Gap + 63) / 64 * 64;
+        return (cells, height);
     }
 }

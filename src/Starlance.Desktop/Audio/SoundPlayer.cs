@@ -46,7 +46,13 @@ public sealed unsafe class SoundPlayer : IDisposable
     /// <summary>The player's effects volume, 0 to 1, over what the game asks of each one-shot.</summary>
     public float EffectsGain { get; set; } = 1f;
 
-    public SoundPlayer(GameLog log)
+    /// <summary>The effects' WAV files, made on a worker (start it before the window opens).</summary>
+    public static Task<byte[][]> MakeEffects() => Task.Run(() => Synth.EffectNames.Select(n => Synth.Wav(Synth.Effect(n)!)).ToArray());
+
+    public SoundPlayer(GameLog log) : this(log, null) { }
+
+    /// <summary>Opens the sound device; <paramref name="effects"/> is <see cref="MakeEffects"/>'s work, if started.</summary>
+    public SoundPlayer(GameLog log, Task<byte[][]>? effects)
     {
         _log = log;
         Raylib.InitAudioDevice();
@@ -56,10 +62,11 @@ public sealed unsafe class SoundPlayer : IDisposable
             log.Write("sound: no audio device; the game runs silently");
             return;
         }
-        foreach (var name in Synth.EffectNames)
+        var made = (effects ?? MakeEffects()).GetAwaiter().GetResult();
+        for (int k = 0; k < Synth.EffectNames.Length; k++)
         {
-            var samples = Synth.Effect(name)!;
-            var wave = Raylib.LoadWaveFromMemory(".wav", Synth.Wav(samples));
+            var name = Synth.EffectNames[k];
+            var wave = Raylib.LoadWaveFromMemory(".wav", made[k]);
             var sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(sound))
@@ -71,23 +78,54 @@ public sealed unsafe class SoundPlayer : IDisposable
             for (int i = 1; i < Voices; i++) e.Aliases.Add(Raylib.LoadSoundAlias(sound));
             _effects[name] = e;
         }
+        // The music loops take most of a second to make: a worker makes them while the window runs, and
+        // each is opened on this thread when it is ready (a loop the game asks for goes first).
+        _music = Task.Factory.StartNew(MakeMusic, TaskCreationOptions.LongRunning);
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, IntPtr Data, int Bytes)> _made = new();
+    private readonly Task? _music;
+    private volatile string? _wantedFirst;
+    private volatile bool _closing;
+
+    private void MakeMusic()
+    {
+        var left = new List<string>(Synth.MusicNames);
+        while (left.Count > 0 && !_closing)
+        {
+            string? first = _wantedFirst;
+            string name = first is not null && left.Contains(first) ? first : left[0];
+            left.Remove(name);
+            var samples = Synth.Music(name)!;
+            int bytes = Synth.WavBytes(samples.Length);
+            var data = (byte*)NativeMemory.Alloc((nuint)bytes);
+            Synth.WriteWav(samples, new Span<byte>(data, bytes));
+            _made.Enqueue((name, (IntPtr)data, bytes));
+        }
+        // Making them left tens of megabytes of mixing buffers behind: gone now, not at some later
+        // moment of play.
+        if (!_closing) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    // Opens the loops the worker has made since the last frame.
+    private void OpenMadeMusic()
+    {
+        if (_made.IsEmpty) return;
         sbyte* ext = stackalloc sbyte[5];
         for (int i = 0; i < 4; i++) ext[i] = (sbyte)".wav"[i];
         ext[4] = 0;
-        foreach (var name in Synth.MusicNames)
+        while (_made.TryDequeue(out var m))
         {
-            var bytes = Synth.Wav(Synth.Music(name)!);
-            var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            Marshal.Copy(bytes, 0, (IntPtr)data, bytes.Length);
-            var music = Raylib.LoadMusicStreamFromMemory(ext, data, bytes.Length);
+            var data = (byte*)m.Data;
+            var music = Raylib.LoadMusicStreamFromMemory(ext, data, m.Bytes);
             if (!Raylib.IsMusicValid(music))
             {
                 NativeMemory.Free(data);
-                log.Write($"sound: the music '{name}' could not be loaded");
+                _log.Write($"sound: the music '{m.Name}' could not be loaded");
                 continue;
             }
             music.Looping = true;
-            _tracks[name] = new Track { Music = music, Data = data };
+            _tracks[m.Name] = new Track { Music = music, Data = data };
         }
     }
 
@@ -135,8 +173,13 @@ public sealed unsafe class SoundPlayer : IDisposable
             if (!play) continue;
             _wanted[src.Clip] = (true, src.Pitch, src.Volume);
         }
+        OpenMadeMusic();
         foreach (var (clip, _) in _wanted)
-            if (!_tracks.ContainsKey(clip) && _unknown.Add(clip)) _log.Write($"sound: no music named '{clip}'");
+        {
+            if (_tracks.ContainsKey(clip)) continue;
+            if (Array.IndexOf(Synth.MusicNames, clip) >= 0) _wantedFirst = clip; // still being made
+            else if (_unknown.Add(clip)) _log.Write($"sound: no music named '{clip}'");
+        }
 
         foreach (var (name, t) in _tracks)
         {
@@ -173,6 +216,10 @@ public sealed unsafe class SoundPlayer : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        _closing = true;
+        try { _music?.Wait(); }
+        catch (AggregateException e) { _log.Write($"sound: the music could not be made: {e.InnerException?.Message}"); }
+        while (_made.TryDequeue(out var m)) NativeMemory.Free((void*)m.Data);
         foreach (var fx in _effects.Values)
         {
             foreach (var a in fx.Aliases) Raylib.UnloadSoundAlias(a);

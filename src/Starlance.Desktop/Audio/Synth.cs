@@ -1,4 +1,4 @@
-using System.Text;
+using System.Buffers.Binary;
 using Starlance.Vocabulary;
 
 namespace Starlance.Desktop.Audio;
@@ -318,24 +318,33 @@ public static class Synth
     /// <summary>A 16-bit mono PCM WAV file in memory.</summary>
     public static byte[] Wav(float[] samples, int rate = Rate)
     {
+        var bytes = new byte[WavBytes(samples.Length)];
+        WriteWav(samples, bytes, rate);
+        return bytes;
+    }
+
+    /// <summary>The size of <see cref="Wav"/>'s file for that many samples.</summary>
+    public static int WavBytes(int samples) => 44 + samples * 2;
+
+    /// <summary>Writes <see cref="Wav"/>'s file into <paramref name="into"/> (at least <see cref="WavBytes"/> long).</summary>
+    public static void WriteWav(ReadOnlySpan<float> samples, Span<byte> into, int rate = Rate)
+    {
         int dataBytes = samples.Length * 2;
-        using var ms = new MemoryStream(44 + dataBytes);
-        using var w = new BinaryWriter(ms, Encoding.ASCII);
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1); // PCM
-        w.Write((short)1); // mono
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
-        foreach (var s in samples) w.Write((short)Math.Round(Math.Clamp(s, -1, 1) * 32767));
-        w.Flush();
-        return ms.ToArray();
+        "RIFF"u8.CopyTo(into);
+        BinaryPrimitives.WriteInt32LittleEndian(into[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(into[8..]);
+        "fmt "u8.CopyTo(into[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(into[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(into[20..], 1); // PCM
+        BinaryPrimitives.WriteInt16LittleEndian(into[22..], 1); // mono
+        BinaryPrimitives.WriteInt32LittleEndian(into[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(into[28..], rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(into[32..], 2);
+        BinaryPrimitives.WriteInt16LittleEndian(into[34..], 16);
+        "data"u8.CopyTo(into[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(into[40..], dataBytes);
+        var data = into[44..];
+        for (int i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(data[(2 * i)..], (short)Math.Round(Math.Clamp(samples[i], -1, 1) * 32767));
     }
 }

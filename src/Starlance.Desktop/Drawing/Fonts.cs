@@ -29,10 +29,13 @@ public static class Fonts
     public sealed unsafe class Prepared
     {
         internal readonly List<string> Lines = new();
+        /// <summary>The font file's bytes hashed (0 for the built-in font): what the painted art depends on.</summary>
+        public ulong Hash { get; internal set; }
         internal string? Refused;
         internal GlyphInfo* Glyphs;
         internal Rectangle* Recs;
-        internal Image Image;
+        internal Art.MipChain? Chain; // the packed glyphs with their smaller levels
+        internal PixelFormat Format;
         internal int Count;
     }
 
@@ -59,12 +62,22 @@ public static class Fonts
             {
                 Rectangle* recs = null;
                 var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-                if (image.Data is not null && recs is not null)
+                int pixelBytes = image.Format switch { PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedR8G8B8A8 => 4, _ => 0 };
+                if (image.Data is not null && recs is not null && pixelBytes != 0)
                 {
+                    // The smaller levels are made here, off the window's thread: a software driver
+                    // takes a quarter of a second over them.
+                    // Only the rows the glyphs fill are kept: the packer's square leaves the bottom empty.
+                    int used = 0;
+                    for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+                    int rows = Math.Clamp((used + 63) / 64 * 64, 1, image.Height);
+                    p.Chain = Art.MipChain.FromPixels((byte*)image.Data, image.Width, rows, pixelBytes);
+                    p.Format = image.Format;
+                    Raylib.UnloadImage(image);
                     p.Glyphs = glyphs;
                     p.Recs = recs;
-                    p.Image = image;
                     p.Count = codepoints.Length;
+                    p.Hash = System.IO.Hashing.XxHash3.HashToUInt64(bytes);
                     return p;
                 }
                 if (image.Data is not null) Raylib.UnloadImage(image);
@@ -87,13 +100,12 @@ public static class Fonts
         foreach (var line in p.Lines) log.Write(line);
         if (p.Glyphs is not null)
         {
-            // Mipmaps made from the image and sent with it would be quicker, but the window then holds
-            // about 65 MB more (measured under Xvfb): the driver makes them instead.
-            var texture = Raylib.LoadTextureFromImage(p.Image);
-            Raylib.UnloadImage(p.Image);
+            var chain = p.Chain!;
+            uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, p.Format, chain.Levels);
+            var texture = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = p.Format };
+            chain.Dispose();
             if (texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 return new Font
                 {

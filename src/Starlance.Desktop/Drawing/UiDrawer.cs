@@ -161,7 +161,7 @@ public sealed class UiDrawer
                 Left = sprite.Border, Top = sprite.Border, Right = sprite.Border, Bottom = sprite.Border,
                 Layout = NPatchLayout.NinePatch,
             };
-            float want = sprite.Border * 0.25f * _cam.Scale; // the atlas is painted at 4x
+            float want = sprite.Border / sprite.Density * 0.25f * _cam.Scale; // the art is painted at 4x
             float fit = Math.Min(r.Width, r.Height) / 2;
             float k = Math.Min(want, fit) / sprite.Border;
             if (k <= 0) return;

@@ -34,6 +34,17 @@ internal static class Cloner
 
     internal static Action<Component, Component, CloneMap> CopierOf(Type t) => s_copiers.GetOrAdd(t, MakeCopier);
 
+    /// <summary>Compiles a type's copier and maker ahead (<see cref="Warmup.Cloning"/>); a type that cannot be cloned is left to fail where it is cloned.</summary>
+    internal static void Prepare(Type t)
+    {
+        try
+        {
+            s_factories.GetOrAdd(t, MakeFactory);
+            s_copiers.GetOrAdd(t, MakeCopier);
+        }
+        catch (InvalidOperationException) { }
+    }
+
     internal static void Reset(Component c, Resetter r)
     {
         c._started = false;

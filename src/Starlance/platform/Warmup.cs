@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -40,4 +41,21 @@ internal static class Warmup
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Keep<T>(T value) => GC.KeepAlive(value);
+
+    /// <summary>
+    /// Compiles, on a worker, the copier and the maker of every component type, which a type otherwise
+    /// gets when it is first cloned: in a level's first frame, most of it. Nothing is made or run, so the
+    /// game plays as it would without it; a type that a level reaches first takes its own turn.
+    /// </summary>
+    public static Task Cloning() => Task.Run(CompileCloners);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the component types the trimmer kept are there to be compiled, and only those can be cloned.")]
+    private static void CompileCloners()
+    {
+        foreach (var t in typeof(Component).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
+            Cloner.Prepare(t);
+        }
+    }
 }

@@ -45,11 +45,11 @@ public class ArtCatalogTests
     {
         var (cells, height) = AtlasPacker.Pack(ArtCatalog.Entries, Atlas.SheetWidth);
         Assert.Equal(ArtCatalog.Entries.Count, cells.Count);
-        Assert.True(height <= 4096 && (height & (height - 1)) == 0, $"atlas height {height}");
+        Assert.True(height <= 4096 && height % 64 == 0, $"atlas height {height}");
         var list = cells.Values.ToList();
         foreach (var c in list)
         {
-            Assert.True(c.X >= AtlasPacker.Gap && c.Y >= AtlasPacker.Gap && c.X + c.Width + AtlasPacker.Gap <= Atlas.SheetWidth && c.Y + c.Height <= height);
+            Assert.True(c.X >= AtlasPacker.Gap && c.Y >= AtlasPacker.Gap && c.X + c.Width + AtlasPacker.Gap <= Atlas.SheetWidth && c.Y + c.Height + AtlasPacker.Gap <= height);
         }
         for (int i = 0; i < list.Count; i++)
             for (int j = i + 1; j < list.Count; j++)
