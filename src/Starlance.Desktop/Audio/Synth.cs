@@ -24,10 +24,18 @@ public static class Synth
         ArtNames.MusicEmber, ArtNames.MusicVoid, ArtNames.MusicBoss, ArtNames.MusicBossLate,
     };
 
+    // The string hash changes from one start to the next: an effect's noise must not.
+    public static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7fffffff);
+    }
+
     /// <summary>A one-shot effect as mono samples from -1 to 1, or null for an unknown name.</summary>
     public static float[]? Effect(string name)
     {
-        var rng = new Noise(name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
+        var rng = new Noise(StableSeed(name));
         switch (name)
         {
             case ArtNames.SndShotPlayer:

@@ -99,6 +99,13 @@ public class SynthTests
     }
 
     [Fact]
+    public void An_effect_sounds_the_same_in_every_start()
+    {
+        // Fixed value: a per-process string hash would differ in the next start.
+        Assert.Equal(0x640c292c, Synth.StableSeed("a"));
+    }
+
+    [Fact]
     public void Music_loops_are_long_distinct_and_join_without_a_jump()
     {
         var loops = Synth.MusicNames.Select(n => Synth.Music(n)!).ToList();
