@@ -41,7 +41,8 @@ namespace Starlance.Data;
 ///   "Boss2-A", "Boss2-B", "Boss2-C"   <see cref="Giant2"/>: barrage, laser, rapid gun bursts; A has one gun
 ///   "Boss3-A", "Boss3-B", "Boss3-C"   <see cref="Giant3"/>: A bursts bullets, B rockets, C rockets and two lasers
 ///   "Boss1-B+", "Boss2-B+", "Boss3-A+" the same bodies with more life and their own timers, for the numbered
-///                                      levels' fights (the endless mode keeps the plain variants)
+///   "Boss1-C+", "Boss3-C+"             levels' fights (the endless mode keeps the plain variants); C+ of
+///                                      Boss1 keeps more rocket phases, C+ of Boss3 fires no gun bursts
 ///
 /// Projectiles: "EnemyBullet-Light" (tag Enemybullet1), "EnemyBullet-Heavy" (Enemybullet2), their
 /// fanned variants "-L"/"-R", "EnemyBullet-Aimed", "EnemyBullet-AimedHeavy", "EnemyRocket",
@@ -81,7 +82,7 @@ public static class EnemyTemplates
     public static readonly string[] Bosses =
     [
         "Boss1-A", "Boss1-B", "Boss1-C", "Boss2-A", "Boss2-B", "Boss2-C", "Boss3-A", "Boss3-B", "Boss3-C",
-        "Boss1-B+", "Boss2-B+", "Boss3-A+",
+        "Boss1-B+", "Boss2-B+", "Boss3-A+", "Boss1-C+", "Boss3-C+",
     ];
 
     // Sizes in world units (the field is 11.25 wide).
@@ -203,16 +204,20 @@ public static class EnemyTemplates
         t.Add(Boss1("Boss1-B", life: 45, score: 4500, shottime: 5f, p1: 45, p2: 55, four: true, heavy, rocket, blast, bigExplosion));
         t.Add(Boss1("Boss1-B+", life: 240, score: 4500, shottime: 5f, p1: 55, p2: 80, four: true, heavy, rocket, blast, bigExplosion));
         // C's rocket pairs come in fewer phases, with pauses between, so that they can be flown through.
-        t.Add(Boss1("Boss1-C", life: 260, score: 6500, shottime: 4.5f, p1: 60, p2: 88, four: true, heavy, rocket, blast, bigExplosion));
+        t.Add(Boss1("Boss1-C", life: 320, score: 6500, shottime: 4.5f, p1: 60, p2: 95, four: true, heavy, rocket, blast, bigExplosion));
+        // C+ draws its rocket pairs more often, for a fight with escorts of its own.
+        t.Add(Boss1("Boss1-C+", life: 320, score: 6500, shottime: 4.5f, p1: 60, p2: 88, four: true, heavy, rocket, blast, bigExplosion));
         // Giant2: the gun bursts come between 2.5 s after a choice and the next one.
-        t.Add(Boss2("Boss2-A", life: 210, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-A", life: 180, score: 4000, shottime: 4f, twoGuns: false, light, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss2("Boss2-B", life: 115, score: 5500, shottime: 4f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss2("Boss2-B+", life: 250, score: 5500, shottime: 4.2f, twoGuns: true, light, aimed, bossLaser, blast, bigExplosion));
-        t.Add(Boss2("Boss2-C", life: 260, score: 7500, shottime: 4.4f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
+        t.Add(Boss2("Boss2-C", life: 360, score: 7500, shottime: 4.4f, twoGuns: true, heavy, aimed, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-A", life: 40, score: 6000, shottime: 4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-A+", life: 190, score: 6000, shottime: 3.4f, gunRocket: false, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-B", life: 200, score: 8000, shottime: 2.8f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
-        t.Add(Boss3("Boss3-C", life: 210, score: 10000, shottime: 2.9f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-C", life: 260, score: 10000, shottime: 2.6f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        // Attacks come before the gun bursts are due, so its guns stay quiet: beams and barrages only.
+        t.Add(Boss3("Boss3-C+", life: 300, score: 10000, shottime: 2.45f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
 
         // Every enemy leaves its own explosion.
         foreach (var name in Gunships.Concat(Lights))

@@ -36,10 +36,18 @@ public sealed record Wave(string? Box, string? Left, string? Right, string? Up)
     public TableSpot? Spot { get; init; }
 }
 
-/// <summary>A level: its waves in order, its bonus drops, and the slot it starts in.</summary>
+/// <summary>A pickup a level drops, and its weight: how many chances it has of being drawn.</summary>
+public sealed record BonusDrop(string Pickup, int Weight);
+
+/// <summary>
+/// A level: its waves in order, its bonus drops, and the slot it starts in. <see cref="Bonus"/> is what
+/// the director draws from, each pickup once per chance; <see cref="Drops"/> is how the table wrote it.
+/// </summary>
 public sealed record LevelDesign(string Id, int Start, int Chance, bool AutoBonus, float AutoBonusTimer, IReadOnlyList<string> Bonus, IReadOnlyList<Wave> Waves)
 {
     public TableSpot? Spot { get; init; }
+
+    public IReadOnlyList<BonusDrop> Drops { get; init; } = Bonus.Select(b => new BonusDrop(b, 1)).ToList();
 }
 
 /// <summary>Broken level data: says which file, line, level, wave and field are at fault.</summary>
@@ -54,8 +62,9 @@ public sealed class LevelTableException(string message) : Exception(message);
 /// The file has three parts, every key in the same camelCase style:
 /// "formations" names layouts, each a list of [x, y] places; "boxes" names the boxes used by several
 /// waves, each a formation and the enemy template at each of its places (or one template for all),
-/// with its sway and descent; "levels" holds each level's bonus drops and its waves, where a wave's
-/// "box" is either the name of a shared box or a one-off box written in place.
+/// with its sway and descent; "levels" holds each level's bonus drops (each pickup with its weight)
+/// and its waves, where a wave's "box" is either the name of a shared box or a one-off box written in
+/// place.
 /// </summary>
 public sealed class LevelTable
 {
@@ -227,13 +236,24 @@ public sealed class LevelTable
         public LevelDesign Level(string id, JToken t, TableSpot at)
         {
             var o = Object(t, at, s_levelKeys);
-            var bonus = new List<string>();
-            if (o["bonus"] is { } b)
+            var drops = new List<BonusDrop>();
+            if (o["bonus"] is JObject weighed)
+            {
+                // { "Pickup-Gun": 3, "Pickup-Life": 7 }: each pickup with its chances of being drawn.
+                foreach (var p in weighed.Properties())
+                {
+                    if (p.Value.Type != JTokenType.Integer || p.Value.Value<long>() is < 1 or > 1000)
+                        throw At(p.Value, at).Fault($"'{p.Name}' must have a whole number from 1 to 1000 (its chances of being drawn)", "bonus");
+                    drops.Add(new BonusDrop(p.Name, p.Value.Value<int>()));
+                }
+            }
+            else if (o["bonus"] is { } b)
             {
                 if (b is not JArray list || list.Any(x => x.Type != JTokenType.String))
-                    throw At(b, at).Fault("must be a list of template names", "bonus");
-                bonus.AddRange(list.Select(x => x.Value<string>()!));
+                    throw At(b, at).Fault("must be the pickups with their weights { \"Pickup-Gun\": 3, ... }, or a list of template names", "bonus");
+                drops.AddRange(list.Select(x => new BonusDrop(x.Value<string>()!, 1)));
             }
+            var bonus = drops.SelectMany(d => Enumerable.Repeat(d.Pickup, d.Weight)).ToList();
             var waves = new List<Wave>();
             var ws = Required(o, "waves", at);
             if (ws is not JArray wl) throw At(ws, at).Fault("must be a list of waves", "waves");
@@ -255,7 +275,7 @@ public sealed class LevelTable
             }
             return new LevelDesign(id, Integer(o, "start", at, 0), Integer(o, "chance", at, -1), Flag(o, "autoBonus", at),
                 Number(o, "autoBonusTimer", at, 0), bonus, waves)
-            { Spot = at };
+            { Spot = at, Drops = drops };
         }
     }
 
@@ -330,9 +350,9 @@ public sealed class LevelTable
             throw at.Fault($"bonus drops can happen (chance {level.Chance}{(level.AutoBonus ? ", autoBonus" : "")}) but the list is empty", "bonus");
         if (level.AutoBonus && level.AutoBonusTimer <= 0)
             throw at.Fault("must be above 0 when autoBonus is on", "autoBonusTimer");
-        for (int i = 0; i < level.Bonus.Count; i++)
+        for (int i = 0; i < level.Drops.Count; i++)
         {
-            var t = templates.TryGet(level.Bonus[i]) ?? throw at.Fault($"entry {i + 1}: no template named '{level.Bonus[i]}'", "bonus");
+            var t = templates.TryGet(level.Drops[i].Pickup) ?? throw at.Fault($"entry {i + 1}: no template named '{level.Drops[i].Pickup}'", "bonus");
             if (!IsPickup(t)) throw at.Fault($"entry {i + 1}: '{t.Name}' is no pickup", "bonus");
         }
     }

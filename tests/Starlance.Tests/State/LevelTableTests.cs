@@ -121,12 +121,32 @@ public class LevelTableTests
     [InlineData("""{ "waves": [{ "box": { "formation": "trio", "enemies": ["Gunship", "Pickup", "Gunship"], "positionX": 1, "speed": 1, "speedDown": 1 } }] }""",
         "level 7, wave 1, its box, field \"enemies\": enemy 2: 'Pickup' is a pickup, not an enemy")]
     [InlineData("""{ "chance": 10, "bonus": ["Pickup", "Weaver"], "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": entry 2: 'Weaver' is no pickup")]
+    [InlineData("""{ "chance": 10, "bonus": { "Pickup": 2, "Weaver": 1 }, "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": entry 2: 'Weaver' is no pickup")]
+    [InlineData("""{ "chance": 10, "bonus": { "Pickup": 0 }, "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": 'Pickup' must have a whole number from 1 to 1000")]
+    [InlineData("""{ "chance": 10, "bonus": { "Pickup": 1.5 }, "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": 'Pickup' must have a whole number")]
+    [InlineData("""{ "chance": 10, "bonus": { "Pickup": "two" }, "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": 'Pickup' must have a whole number")]
+    [InlineData("""{ "chance": 10, "bonus": {}, "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": bonus drops can happen (chance 10) but the list is empty")]
+    [InlineData("""{ "chance": 10, "bonus": "Pickup", "waves": [{ "box": "pair" }] }""", "level 7, field \"bonus\": must be the pickups with their weights")]
     [InlineData("""{ "waves": [{ "box": { "formation": "one", "enemies": "Gunship", "positionX": 1, "speed": -1, "speedDown": 1 } }] }""",
         "level 7, wave 1, its box, field \"speed\": must be 0 or above")]
     public void A_broken_level_names_the_file_line_level_wave_and_field(string level7, string expected)
     {
         var e = Assert.Throws<LevelTableException>(() => LevelTable.Parse(Table(level7), "test.json").Check(Library()));
         Assert.Contains("test.json:10: " + expected, e.Message);
+    }
+
+    [Fact]
+    public void Pickup_weights_give_each_pickup_that_many_chances_in_the_order_written()
+    {
+        var lib = Library();
+        lib.Add(new GameObject("Gun") { Tag = Tags.Gun });
+        var table = LevelTable.Parse(Table("""{ "chance": 10, "bonus": { "Gun": 2, "Pickup": 3 }, "waves": [{ "box": "pair" }] }"""), "test.json");
+        table.Check(lib);
+        Assert.Equal(["Gun", "Gun", "Pickup", "Pickup", "Pickup"], table.Level(7).Bonus);
+        Assert.Equal([new BonusDrop("Gun", 2), new BonusDrop("Pickup", 3)], table.Level(7).Drops);
+        var boxes = new Dictionary<string, GameObject> { ["pair"] = LevelTable.MakeBox(table.Boxes["pair"], lib) };
+        var director = LevelTable.MakeLevel(table.Level(7), boxes, lib, "Level-7").GetComponent<Managelevel>()!;
+        Assert.Equal(["Gun", "Gun", "Pickup", "Pickup", "Pickup"], director.Bonus.Select(b => b!.Name));
     }
 
     [Fact]
