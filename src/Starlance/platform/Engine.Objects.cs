@@ -20,6 +20,48 @@ public sealed partial class Engine
 
     internal OrderedList<GameObject> ObjectList => _objects;
 
+    /// <summary>
+    /// Every object of the scene, destroyed ones until their removal, and a view of every straight shot
+    /// flown as a record, all in creation order: what <see cref="Objects"/> held when each shot was an
+    /// object. A shot's view names it only until the walk moves on.
+    /// </summary>
+    public SceneWalk ObjectsAndShots => new(this);
+
+    public readonly struct SceneWalk(Engine engine)
+    {
+        public SceneEnumerator GetEnumerator() => new(engine);
+    }
+
+    public struct SceneEnumerator(Engine engine)
+    {
+        private OrderedList<GameObject>.Enumerator _objects = engine._objects.GetEnumerator();
+        private GameObject? _nextObject;
+        private bool _objectsDone;
+        private int _shot = engine._shots.NextInScene(0);
+
+        public GameObject Current { get; private set; } = null!;
+
+        public bool MoveNext()
+        {
+            if (_nextObject is null && !_objectsDone)
+            {
+                if (_objects.MoveNext()) _nextObject = _objects.Current;
+                else _objectsDone = true;
+            }
+            var shots = engine._shots;
+            if (_shot >= 0 && (_nextObject is null || shots.IdAt(_shot) < _nextObject.Id))
+            {
+                Current = shots.WalkView(_shot);
+                _shot = shots.NextInScene(_shot + 1);
+                return true;
+            }
+            if (_nextObject is null) return false;
+            Current = _nextObject;
+            _nextObject = null;
+            return true;
+        }
+    }
+
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
     public IReadOnlyList<ParticleEffect> Particles => _particles;
     public IReadOnlyList<AudioSource> AudioSources => _audioSources;
@@ -38,6 +80,7 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(original);
         bool reuse = original.ReuseClones && original.IsTemplate && ReuseEnabled;
+        if (reuse && _shots.KindOf(original) is var kind and >= 0) return _shots.Make(kind, position, euler);
         var tree = reuse ? Reuse(original) : null;
         GameObject root;
         if (tree is null)
@@ -86,6 +129,7 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.ReuseClones || !template.IsTemplate || !ReuseEnabled) return;
+        if (_shots.KindOf(template) >= 0) return; // flown as records: nothing to keep
         while (_pool.ReadyOf(template) < count)
         {
             _copier.Copy(template);
@@ -175,6 +219,24 @@ public sealed partial class Engine
         return o;
     }
 
+    internal long TakeId() => _nextId++;
+
+    /// <summary>Takes <paramref name="count"/> components' numbers; returns the first.</summary>
+    internal long TakeSeqs(int count)
+    {
+        long first = _nextSeq;
+        _nextSeq += count;
+        return first;
+    }
+
+    /// <summary>A copy of a template in no list of the engine (a shot record's view).</summary>
+    internal GameObject CopyApart(GameObject template)
+    {
+        var o = _copier.Copy(template);
+        _copier.Objects.Clear();
+        return o;
+    }
+
     private void Register(GameObject o)
     {
         RegisterObject(o);
@@ -219,7 +281,7 @@ public sealed partial class Engine
             return;
         }
         c._queuedStart = true;
-        _pendingStart.Add(c);
+        _pendingStart.Add(new PendingStart(c));
     }
 
     // Found once per component, kept for its later lives: a refilled clone's components need no type tests.
@@ -333,18 +395,37 @@ public sealed partial class Engine
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
         results.Clear();
-        if (!_byTag.TryGetValue(tag, out var list)) return;
-        foreach (var o in list)
-            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+        bool hasList = _byTag.TryGetValue(tag, out var list);
+        if (!_shots.HasTag(tag))
+        {
+            if (!hasList) return;
+            foreach (var o in list!)
+                if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+            return;
+        }
+        // The shot records of the tag among its objects, by object number.
+        _shots.BeginSearch(tag);
+        int k = 0;
+        if (hasList)
+            foreach (var o in list!)
+            {
+                _shots.AddFound(ref k, o.Id, results);
+                if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+            }
+        _shots.AddFound(ref k, long.MaxValue, results);
     }
 
     /// <summary>The newest live, active object bearing the tag, or null.</summary>
     public GameObject? FindLastWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
-        for (int i = list.Slots - 1; i >= 0; i--)
-            if (list.Slot(i) is { IsDestroyed: false } o && o.ActiveInHierarchy) return o;
-        return null;
+        GameObject? found = null;
+        if (_byTag.TryGetValue(tag, out var list))
+            for (int i = list.Slots - 1; i >= 0; i--)
+                if (list.Slot(i) is { IsDestroyed: false } o && o.ActiveInHierarchy) { found = o; break; }
+        if (!_shots.HasTag(tag)) return found;
+        _shots.BeginSearch(tag);
+        var shot = _shots.LastFound(out long id);
+        return shot is not null && (found is null || id > found.Id) ? shot : found;
     }
 
     /// <summary>The first component of type T on a live object of the running scene, in creation order.</summary>

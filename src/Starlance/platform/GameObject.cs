@@ -83,6 +83,12 @@ public sealed class GameObject
     // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
     internal ClonePool.Tree? _reuse;
 
+    // A template's kind in the shot store (its clones flown as records), once looked at.
+    internal object? _shotKind;
+
+    // A view of a shot record: its handle, one up (0: not a view).
+    internal int _shot;
+
     // The template's clone name, made once: "Name(Clone)".
     private string? _cloneName;
 

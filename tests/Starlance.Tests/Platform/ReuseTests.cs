@@ -542,7 +542,10 @@ public class ReuseTests
         {
             var (w, _) = Firing(reuse);
             var lines = new List<string>();
-            void Snapshot() => lines.AddRange(w.Engine.Objects.Select(o => $"{w.Engine.FrameCount} {o.Id} {o.Name} {o.Position.X:0.###} {o.Position.Y:0.###}"));
+            void Snapshot()
+            {
+                foreach (var o in w.Engine.ObjectsAndShots) lines.Add($"{w.Engine.FrameCount} {o.Id} {o.Name} {o.Position.X:0.###} {o.Position.Y:0.###}");
+            }
             for (int i = 0; i < 200; i++) { w.Step(); Snapshot(); }
             bytes = AllocationTests.SteadyBytes(() => { for (int i = 0; i < 200; i++) w.Step(); });
             Snapshot();
@@ -577,7 +580,7 @@ public class ReuseTests
                 host.Frame(1f / 60f);
                 host.Engine.Audio.Clear();
                 if (host.Engine.FrameCount % 97 == 0)
-                    foreach (var o in host.Engine.Objects)
+                    foreach (var o in host.Engine.ObjectsAndShots)
                         positions.Append($"{o.Id} {o.Name} {o.Position.X:0.###},{o.Position.Y:0.###};");
             }
             var m = host.Manage!;
