@@ -118,7 +118,7 @@ internal sealed partial class ContactWorld
         }
         int si = _live[i], sj = _live[j];
         // Two areas of one object: they share its tag, so only two of one group can be.
-        if (_grp[i] == _grp[j] && ReferenceEquals(_owners[si].Object, _owners[sj].Object) && _owners[si].Shot == _owners[sj].Shot) return 0;
+        if (_grp[i] == _grp[j] && ReferenceEquals(_owners[si].Object, _owners[sj].Object)) return 0;
         bool touch = ((_how[i] | _how[j]) & Swept) != 0 ? SweptOverlap(i, j) : Overlap(i, j);
         if (!touch) return 1;
         AddPair(si, sj);

@@ -19,10 +19,8 @@ internal sealed partial class ContactWorld
             ref var p = ref cur[k];
             p.IdA = a.Id;
             p.A = a.Object;
-            p.ShotA = a.Shot;
             p.IdB = b.Id;
             p.B = b.Object;
-            p.ShotB = b.Shot;
         }
     }
 
@@ -71,7 +69,6 @@ internal sealed partial class ContactWorld
 
     private void Deliver(in Pair p, Kind kind)
     {
-        if ((p.ShotA | p.ShotB) != 0) { DeliverShot(p, kind); return; }
         var a = p.A;
         var b = p.B;
         // A hidden party hears nothing; its partner still hears the end.
@@ -79,26 +76,10 @@ internal sealed partial class ContactWorld
         if (_engine.Receives(b) && b.ActiveInHierarchy) Send(b, a, kind);
     }
 
-    // A shot flown as a record hears through the shot store; its partner hears of a view of it.
-    private void DeliverShot(in Pair p, Kind kind)
-    {
-        var shots = _engine.Shots;
-        var a = p.ShotA != 0 ? shots.ContactView(p.ShotA - 1, 0) : p.A;
-        var b = p.ShotB != 0 ? shots.ContactView(p.ShotB - 1, 1) : p.B;
-        if (_engine.Receives(a) && a.ActiveInHierarchy)
-        {
-            if (p.ShotA != 0) shots.Contact(p.ShotA - 1, b, (int)kind);
-            else Send(a, b, kind);
-        }
-        if (_engine.Receives(b) && b.ActiveInHierarchy)
-        {
-            if (p.ShotB != 0) shots.Contact(p.ShotB - 1, a, (int)kind);
-            else Send(b, a, kind);
-        }
-    }
-
     private void Send(GameObject to, GameObject other, Kind kind)
     {
+        // A shot flown as a record hears through the shot store.
+        if (to._shot != 0) { _engine.Shots.Contact(to._shot - 1, other, (int)kind); return; }
         var comps = to.ComponentList;
         for (int k = 0; k < comps.Count; k++)
         {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Starlance.Platform;
 
 // The slots of shots flown as records: numbered, placed and taken out as an object's area is, with
-// no area or object behind them; the shot store moves them.
+// no area behind them and the record's view as their object; the shot store moves them.
 internal sealed partial class ContactWorld
 {
     /// <summary>What an area of a template would put in its slot on a root object of that scale.</summary>
@@ -47,7 +47,7 @@ internal sealed partial class ContactWorld
     }
 
     /// <summary>A slot for shot record <paramref name="handle"/>, numbered as an area registered now would be.</summary>
-    public int RegisterShot(int handle, string tag, in ShotShape shape, Vector2 position)
+    public int RegisterShot(int handle, GameObject view, string tag, in ShotShape shape, Vector2 position)
     {
         if (_count == _slots.Length)
         {
@@ -65,7 +65,7 @@ internal sealed partial class ContactWorld
         s.Half = shape.Half;
         s.Position = position;
         _groupAreas[g]++;
-        _owners[i] = new SlotOwner { Id = _nextAreaId++, Next = -1, Shot = handle + 1 };
+        _owners[i] = new SlotOwner { Object = view, Id = _nextAreaId++, Next = -1, Shot = handle + 1 };
         if (_gridListValid && !_looks[g])
         {
             if (_gridListCount == _gridList.Length) Array.Resize(ref _gridList, _gridListCount * 2);

@@ -12,9 +12,8 @@ internal sealed partial class ContactWorld
     private struct Pair
     {
         public long IdA, IdB; // the older area first
-        public GameObject A; // their objects (null for a shot flown as a record)
+        public GameObject A; // their objects
         public GameObject B;
-        public int ShotA, ShotB; // a record's handle, one up (0: an object)
     }
 
     private readonly Engine _engine;
@@ -199,7 +198,6 @@ internal sealed partial class ContactWorld
         Array.Clear(_groupAreas);
         for (int i = 0; i < _count; i++)
             if (_owners[i].Object is { } o) _groupAreas[_slots[i].Group = (byte)Filter.GroupOf(o.Tag)]++;
-            else if (_owners[i].Shot != 0) _groupAreas[_slots[i].Group = (byte)Filter.GroupOf(_engine.Shots.TagOf(_owners[i].Shot - 1))]++;
         _gridListValid = false;
     }
 

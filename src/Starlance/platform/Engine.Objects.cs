@@ -15,24 +15,44 @@ public sealed partial class Engine
     private long _nextId = 1;
     private long _nextSeq = 1;
 
-    /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame).</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame), shots flown as records among them.</summary>
+    public SceneObjects Objects { get; }
 
     internal OrderedList<GameObject> ObjectList => _objects;
 
     /// <summary>
-    /// Every object of the scene, destroyed ones until their removal, and a view of every straight shot
-    /// flown as a record, all in creation order: what <see cref="Objects"/> held when each shot was an
-    /// object. A shot's view names it only until the walk moves on.
+    /// The scene's objects in creation order, destroyed ones until their removal, with a view of every
+    /// straight shot flown as a record in its place among them: what the list held when each shot was
+    /// an object. Reading it by index walks it.
     /// </summary>
-    public SceneWalk ObjectsAndShots => new(this);
-
-    public readonly struct SceneWalk(Engine engine)
+    public sealed class SceneObjects : IReadOnlyList<GameObject>
     {
-        public SceneEnumerator GetEnumerator() => new(engine);
+        private readonly Engine _engine;
+
+        internal SceneObjects(Engine engine) => _engine = engine;
+
+        public int Count => _engine._objects.Count + _engine._shots.Count;
+
+        public GameObject this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+                foreach (var o in this)
+                    if (index-- == 0) return o;
+                throw new ArgumentOutOfRangeException(nameof(index));
+            }
+        }
+
+        public SceneEnumerator GetEnumerator() => new(_engine);
+
+        IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
-    public struct SceneEnumerator(Engine engine)
+    /// <summary>The scene's objects and shot records by creation number, stepping over removed ones' holes.</summary>
+    public struct SceneEnumerator(Engine engine) : IEnumerator<GameObject>
     {
         private OrderedList<GameObject>.Enumerator _objects = engine._objects.GetEnumerator();
         private GameObject? _nextObject;
@@ -40,6 +60,8 @@ public sealed partial class Engine
         private int _shot = engine._shots.NextInScene(0);
 
         public GameObject Current { get; private set; } = null!;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
 
         public bool MoveNext()
         {
@@ -51,7 +73,7 @@ public sealed partial class Engine
             var shots = engine._shots;
             if (_shot >= 0 && (_nextObject is null || shots.IdAt(_shot) < _nextObject.Id))
             {
-                Current = shots.WalkView(_shot);
+                Current = shots.ViewAt(_shot);
                 _shot = shots.NextInScene(_shot + 1);
                 return true;
             }
@@ -60,6 +82,10 @@ public sealed partial class Engine
             _nextObject = null;
             return true;
         }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public readonly void Dispose() { }
     }
 
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
@@ -424,8 +450,8 @@ public sealed partial class Engine
                 if (list.Slot(i) is { IsDestroyed: false } o && o.ActiveInHierarchy) { found = o; break; }
         if (!_shots.HasTag(tag)) return found;
         _shots.BeginSearch(tag);
-        var shot = _shots.LastFound(out long id);
-        return shot is not null && (found is null || id > found.Id) ? shot : found;
+        var shot = _shots.LastFound();
+        return shot is not null && (found is null || shot.Id > found.Id) ? shot : found;
     }
 
     /// <summary>The first component of type T on a live object of the running scene, in creation order.</summary>

@@ -44,6 +44,7 @@ public sealed partial class Engine
         Routines = new RoutineScheduler(this);
         _contacts = new ContactWorld(this);
         _shots = new ShotStore(this);
+        Objects = new SceneObjects(this);
         Warmup.Placement();
     }
 
@@ -64,7 +65,7 @@ public sealed partial class Engine
 
     internal ShotStore Shots => _shots;
 
-    /// <summary>Straight shots flown as records rather than objects, not yet removed (not in <see cref="Objects"/>).</summary>
+    /// <summary>Straight shots flown as records rather than objects, not yet removed (in <see cref="Objects"/> by their views).</summary>
     public int ShotCount => _shots.Count;
 
     /// <summary>The shots flown as records, for the window to draw.</summary>

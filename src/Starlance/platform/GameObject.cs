@@ -86,7 +86,7 @@ public sealed class GameObject
     // A template's kind in the shot store (its clones flown as records), once looked at.
     internal object? _shotKind;
 
-    // A view of a shot record: its handle, one up (0: not a view).
+    // A shot record's view: its handle, one up (0: an object of its own). Its place is the record's.
     internal int _shot;
 
     // The template's clone name, made once: "Name(Clone)".
@@ -165,11 +165,12 @@ public sealed class GameObject
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get => _shot == 0 ? _localPosition : Engine!.Shots.PositionOf(_shot - 1);
         set
         {
             _localPosition = value;
             if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
+            else if (_shot != 0) Engine!.Shots.MoveTo(_shot - 1, value);
         }
     }
 
@@ -196,13 +197,14 @@ public sealed class GameObject
     public Vector3 Position
     {
         // The root case is the shots' every frame: small enough to be inlined, the rest apart.
-        get => _parent is null ? _localPosition : ChildPosition();
+        get => _parent is null ? (_shot == 0 ? _localPosition : Engine!.Shots.PositionOf(_shot - 1)) : ChildPosition();
         set
         {
             if (_parent is null)
             {
                 _localPosition = value;
                 if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
+                else if (_shot != 0) Engine!.Shots.MoveTo(_shot - 1, value);
             }
             else SetChildPosition(value);
         }

@@ -15,16 +15,11 @@ internal sealed partial class ShotStore
         return false;
     }
 
-    /// <summary>A search by tag begins: its kinds' views are bound afresh, from the first.</summary>
+    /// <summary>A search by tag begins: the kinds that bear it.</summary>
     public void BeginSearch(string tag)
     {
         if (_searched.Length < _kinds.Count) _searched = new bool[Math.Max(_kinds.Count, _searched.Length * 2)];
-        foreach (var k in _kinds)
-        {
-            bool match = k.Tag == tag;
-            _searched[k.Index] = match;
-            if (match) k.SearchUsed = 0;
-        }
+        foreach (var k in _kinds) _searched[k.Index] = k.Tag == tag;
     }
 
     /// <summary>
@@ -37,41 +32,24 @@ internal sealed partial class ShotStore
         for (; k < _count && _id[k] < below; k++)
         {
             if ((_state[k] & (Live | Destroyed | Removed)) != Live || !searched[_kindOf[k]]) continue;
-            results.Add(SearchView(_kinds[_kindOf[k]], _handleOf[k]));
+            results.Add(_viewOf[_handleOf[k]]);
         }
     }
 
     /// <summary>The newest live record of the searched tag, or null.</summary>
-    public GameObject? LastFound(out long id)
+    public GameObject? LastFound()
     {
         for (int k = _count - 1; k >= 0; k--)
-        {
-            if ((_state[k] & (Live | Destroyed | Removed)) != Live || !_searched[_kindOf[k]]) continue;
-            id = _id[k];
-            return SearchView(_kinds[_kindOf[k]], _handleOf[k]);
-        }
-        id = 0;
+            if ((_state[k] & (Live | Destroyed | Removed)) == Live && _searched[_kindOf[k]]) return _viewOf[_handleOf[k]];
         return null;
     }
 
-    private GameObject SearchView(Kind kind, int handle)
-    {
-        var views = kind.SearchViews;
-        if (kind.SearchUsed == views.Count) views.Add(MakeView(kind.Template));
-        var v = views[kind.SearchUsed++];
-        Bind(v, handle);
-        return v;
-    }
-
-    /// <summary>Destroying through a view destroys its record, while the view still names it.</summary>
+    /// <summary>Destroying a view destroys its record, once.</summary>
     public void DestroyViewed(GameObject view)
     {
         int h = view._shot - 1;
-        if (h < 0 || h >= _handleCount) return;
-        int k = _where[h];
-        if ((_state[k] & Live) == 0 || _id[k] != view.Id) return;
-        Destroy(h);
-        if (view._shot == h + 1) Bind(view, h);
+        if ((uint)h >= (uint)_handleCount) return;
+        if ((_state[_where[h]] & Live) != 0) Destroy(h);
     }
 
     /// <summary>The first record from slot <paramref name="k"/> on that is not removed yet; -1 when none is.</summary>
@@ -84,13 +62,7 @@ internal sealed partial class ShotStore
 
     public long IdAt(int k) => _id[k];
 
-    /// <summary>A view of record slot <paramref name="k"/> for a walk over the scene, bound until the walk moves on.</summary>
-    public GameObject WalkView(int k)
-    {
-        var v = _kinds[_kindOf[k]].ContactViews[2];
-        Bind(v, _handleOf[k]);
-        return v;
-    }
+    public GameObject ViewAt(int k) => _viewOf[_handleOf[k]];
 
     /// <summary>What the window draws of record slot <paramref name="k"/>; false for a hole or a destroyed record.</summary>
     public bool Look(int k, out ShotLook look)
@@ -100,8 +72,7 @@ internal sealed partial class ShotStore
             look = default;
             return false;
         }
-        var kind = _kinds[_kindOf[k]];
-        look = new ShotLook(sprite, _pos[k], _euler[k].Z, kind.Template.LocalScale, _id[k]);
+        look = new ShotLook(sprite, _pos[k], _heading[k], _kinds[_kindOf[k]].Template.LocalScale, _id[k]);
         return true;
     }
 }

@@ -9,11 +9,11 @@ namespace Starlance.Platform;
 /// order (the engine walks the records beside its list of frame calls, by number), and its area sits
 /// in the contact world's slots like any other, so the game plays as with one object a shot.
 ///
-/// Whoever meets a record sees a view: a scene object copied from the template once, bound to the
-/// record while it is seen (the clone that making one returns, the partner of a contact, a search by
-/// tag). A view names its record only until it is bound again: the clone returned by making a shot
-/// until the next shot of that template, a contact's partner for the call, a search's results until
-/// the next search.
+/// Whoever meets a record sees its view: a copy of the template made once for each handle and in no
+/// list of the engine, which the clone that making a shot returns, a contact's partner and a search
+/// by tag are given. Its place is the record's, its creation call's values (speed, heading) are read
+/// from its component; it is a removed clone once its record is gone, and names the next record of
+/// its template that takes its handle, as a reused clone would.
 /// </summary>
 internal sealed partial class ShotStore(Engine engine)
 {
@@ -21,10 +21,9 @@ internal sealed partial class ShotStore(Engine engine)
 
     // The records, in creation order; a removed one leaves a hole until they close up.
     private Vector3[] _pos = new Vector3[64];
-    private Vector3[] _euler = new Vector3[64];
+    private float[] _heading = new float[64];
     private Vector2[] _dir = new Vector2[64];
     private float[] _speed = new float[64];
-    private float[] _rotate = new float[64];
     private long[] _order = new long[64]; // the flight's place among the frame calls: its component's number
     private long[] _id = new long[64];
     private long[] _destroyedStep = new long[64];
@@ -34,10 +33,11 @@ internal sealed partial class ShotStore(Engine engine)
     private byte[] _state = new byte[64];
     private int _count, _holes;
 
-    // Handles stay while records move: handle to record.
+    // Handles stay while records move: handle to record, and each handle's view and its shot component.
     private int[] _where = new int[64];
-    private int[] _freeHandles = new int[64];
-    private int _freeCount, _handleCount;
+    private GameObject[] _viewOf = new GameObject[64];
+    private IStraightShot[] _logicOf = new IStraightShot[64];
+    private int _handleCount;
 
     private readonly List<Kind> _kinds = new();
     private readonly List<int> _destroyed = new();
@@ -61,15 +61,12 @@ internal sealed partial class ShotStore(Engine engine)
         public required int LogicIndex;
         public required ContactWorld.ShotShape Area;
         public required ShotField Field;
-        public required GameObject? Fire;
         public required float Speed, Rotate;
-        public required GameObject LaunchView;
-        public required IStraightShot Logic;
         public required SpriteRenderer? Look;
-        public required GameObject[] ContactViews;
-        public readonly List<GameObject> SearchViews = new();
-        public int SearchUsed;
         public int Index;
+        // Handles of removed records, for the next records of the kind (their views are the kind's).
+        public int[] Free = new int[16];
+        public int FreeCount;
     }
 
     // A template cloned into more than one engine (tests) keeps its kind for the first; the others' are here.
@@ -116,7 +113,6 @@ internal sealed partial class ShotStore(Engine engine)
         }
         if (logic < 0 || area < 0) return null;
         var shot = (IStraightShot)comps[logic];
-        var launch = MakeView(t);
         var kind = new Kind
         {
             Template = t,
@@ -126,29 +122,14 @@ internal sealed partial class ShotStore(Engine engine)
             LogicIndex = logic,
             Area = ContactWorld.ShapeOf((ContactArea)comps[area], t.LocalScale),
             Field = shot.Field,
-            Fire = shot.Fire,
             Speed = shot.Speed,
             Rotate = shot.Rotate,
-            LaunchView = launch,
-            Logic = (IStraightShot)launch.ComponentList[logic],
-            Look = sprite < 0 ? null : (SpriteRenderer)launch.ComponentList[sprite],
-            ContactViews = [MakeView(t), MakeView(t), MakeView(t)], // the two sides of a pair, and walks over the scene
+            Look = sprite < 0 ? null : (SpriteRenderer)comps[sprite],
             Index = _kinds.Count,
         };
         _kinds.Add(kind);
         return kind;
     }
-
-    // A copy of the template that is in no list of the engine: it only shows a record.
-    private GameObject MakeView(GameObject template)
-    {
-        var v = engine.CopyApart(template);
-        v.Name = template.CloneName;
-        v.Engine = engine;
-        return v;
-    }
-
-    public string TagOf(int handle) => _kinds[_kindOf[_where[handle]]].Tag;
 
     // ---- making and starting ------------------------------------------------------------
 
@@ -156,84 +137,93 @@ internal sealed partial class ShotStore(Engine engine)
     public GameObject Make(int kindIndex, Vector3 position, Vector3 euler)
     {
         var kind = _kinds[kindIndex];
-        CommitLaunch(kind);
         if (_count == _pos.Length) Grow();
-        int handle = _freeCount > 0 ? _freeHandles[--_freeCount] : NewHandle();
+        int handle = kind.FreeCount > 0 ? kind.Free[--kind.FreeCount] : NewHandle(kind);
         int k = _count++;
         _where[handle] = k;
         _handleOf[k] = handle;
         _pos[k] = position;
-        _euler[k] = euler;
+        _heading[k] = euler.Z;
         _dir[k] = default;
-        _speed[k] = kind.Speed;
-        _rotate[k] = kind.Rotate;
+        _speed[k] = 0;
         _kindOf[k] = kindIndex;
         _destroyedStep[k] = -1;
         _state[k] = Live | Queued;
         // The numbers a clone takes: its object's, then its components' in order.
-        _id[k] = engine.TakeId();
+        long id = engine.TakeId();
+        _id[k] = id;
         long first = engine.TakeSeqs(kind.Components);
         _order[k] = first + kind.LogicIndex;
-        _slot[k] = engine.Contacts.RegisterShot(handle, kind.Tag, kind.Area, new Vector2(position.X, position.Y));
-        engine.QueueShotStart(handle, _id[k]);
-        var view = kind.LaunchView;
-        Bind(view, handle);
-        kind.Logic.Speed = kind.Speed;
-        kind.Logic.Rotate = kind.Rotate;
+        var view = _viewOf[handle];
+        _slot[k] = engine.Contacts.RegisterShot(handle, view, kind.Tag, kind.Area, new Vector2(position.X, position.Y));
+        engine.QueueShotStart(handle, id);
+        // A new life for the view, as a refilled clone's; its shot's values are the template's again.
+        view.Id = id;
+        if (view.IsDestroyed) view.IsDestroyed = false;
+        view.DestroyedStep = -1;
+        view.Removed = false;
+        view.Life++;
+        view.LocalEulerAngles = euler;
+        var logic = _logicOf[handle];
+        logic.Speed = kind.Speed;
+        logic.Rotate = kind.Rotate;
         return view;
     }
 
-    private int NewHandle()
+    private int NewHandle(Kind kind)
     {
         if (_handleCount == _where.Length)
         {
             Array.Resize(ref _where, _handleCount * 2);
-            Array.Resize(ref _freeHandles, _handleCount * 2);
+            Array.Resize(ref _viewOf, _handleCount * 2);
+            Array.Resize(ref _logicOf, _handleCount * 2);
         }
-        return _handleCount++;
+        int h = _handleCount++;
+        var view = engine.CopyApart(kind.Template);
+        view.Name = kind.Template.CloneName;
+        view.Engine = engine;
+        view._shot = h + 1;
+        _viewOf[h] = view;
+        _logicOf[h] = (IStraightShot)view.ComponentList[kind.LogicIndex];
+        return h;
     }
 
-    // What the maker of the last record of the kind wrote into its view before its creation call.
-    private void CommitLaunch(Kind kind)
+    /// <summary>Where the record of a view is (a view's place is its record's).</summary>
+    public Vector3 PositionOf(int handle) => _pos[_where[handle]];
+
+    /// <summary>A view was placed: its record moves there.</summary>
+    public void MoveTo(int handle, Vector3 position)
     {
-        var view = kind.LaunchView;
-        int h = view._shot - 1;
-        if (h < 0) return;
-        int k = _where[h];
-        if ((_state[k] & Queued) == 0 || _id[k] != view.Id) return;
-        _speed[k] = kind.Logic.Speed;
-        _rotate[k] = kind.Logic.Rotate;
-        var p = view.LocalPosition;
-        if (p != _pos[k])
-        {
-            _pos[k] = p;
-            engine.Contacts.MoveShot(_slot[k], new Vector2(p.X, p.Y));
-        }
-        _euler[k] = view.LocalEulerAngles;
+        int k = _where[handle];
+        if ((_state[k] & Live) == 0 || (_state[k] & Removed) != 0) return;
+        _pos[k] = position;
+        engine.Contacts.MoveShot(_slot[k], new Vector2(position.X, position.Y));
     }
 
-    /// <summary>The record's creation call, in the place a clone's would run; false when it has gone meanwhile.</summary>
+    /// <summary>The record's creation call, in the place a clone's would run; nothing when it has gone meanwhile.</summary>
     public void Start(int handle, long id)
     {
         int k = _where[handle];
         if ((_state[k] & Queued) == 0 || _id[k] != id) return;
-        var kind = _kinds[_kindOf[k]];
-        if (kind.LaunchView._shot == handle + 1) CommitLaunch(kind);
         _state[k] &= unchecked((byte)~Queued);
         if ((_state[k] & Destroyed) != 0) return;
         _state[k] |= Started;
+        var logic = _logicOf[handle];
+        var view = _viewOf[handle];
         try
         {
-            kind.Logic.Launched();
-            if (kind.Fire is not null) engine.Instantiate(kind.Fire, _pos[k]);
+            logic.Launched();
+            if (logic.Fire is { } fire) engine.Instantiate(fire, _pos[k]);
             k = _where[handle];
-            float rotate = _rotate[k];
-            var e = _euler[k];
-            _euler[k] = new Vector3(e.X, e.Y, rotate);
+            float rotate = logic.Rotate;
+            var e = view.LocalEulerAngles;
+            view.LocalEulerAngles = new Vector3(e.X, e.Y, rotate);
+            _heading[k] = rotate;
             float rad = rotate * (MathF.PI / 180f);
             _dir[k] = new Vector2(GameMath.Cos(rad), GameMath.Sin(rad));
+            _speed[k] = logic.Speed;
         }
-        catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)kind.Logic, "creation", ex); }
+        catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)logic, "creation", ex); }
     }
 
     // ---- flight ---------------------------------------------------------------------------
@@ -278,14 +268,13 @@ internal sealed partial class ShotStore(Engine engine)
     // Past the edge: its effect, and gone.
     private void EndAtEdge(int handle)
     {
-        int k = _where[handle];
-        var kind = _kinds[_kindOf[k]];
+        var logic = _logicOf[handle];
         try
         {
-            if (kind.Fire is not null) engine.Instantiate(kind.Fire, _pos[k]);
+            if (logic.Fire is { } fire) engine.Instantiate(fire, _pos[_where[handle]]);
             Destroy(handle);
         }
-        catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)kind.Logic, "frame", ex); }
+        catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)logic, "frame", ex); }
         engine.FlushStarts();
     }
 
@@ -296,37 +285,22 @@ internal sealed partial class ShotStore(Engine engine)
     {
         int k = _where[handle];
         if ((_state[k] & Started) == 0) return;
-        var shot = _kinds[_kindOf[k]];
+        var logic = _logicOf[handle];
         if (kind == 0)
         {
             try
             {
                 // A second contact in the step that ended it leaves no second effect.
-                if ((_state[k] & Destroyed) == 0 && shot.Logic.EndsOn(other))
+                if ((_state[k] & Destroyed) == 0 && logic.EndsOn(other))
                 {
-                    if (shot.Fire is not null) engine.Instantiate(shot.Fire, _pos[k]);
-                    shot.Logic.Ended();
+                    if (logic.Fire is { } fire) engine.Instantiate(fire, _pos[k]);
+                    logic.Ended();
                     Destroy(handle);
                 }
             }
-            catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)shot.Logic, "contact begin", ex); }
+            catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)logic, "contact begin", ex); }
         }
         engine.FlushStarts();
-    }
-
-    /// <summary>A party hears of contacts in the step it was destroyed in, as an object does.</summary>
-    public bool Receives(int handle)
-    {
-        int k = _where[handle];
-        return (_state[k] & Destroyed) == 0 || (engine.InPhysics && _destroyedStep[k] == engine.PhysicsStep);
-    }
-
-    /// <summary>The view a contact's partner sees of the record (one for each side of a pair).</summary>
-    public GameObject ContactView(int handle, int side)
-    {
-        var v = _kinds[_kindOf[_where[handle]]].ContactViews[side];
-        Bind(v, handle);
-        return v;
     }
 
     // ---- removal --------------------------------------------------------------------------
@@ -340,11 +314,9 @@ internal sealed partial class ShotStore(Engine engine)
         _destroyedStep[k] = engine.InPhysics ? engine.PhysicsStep : -1;
         engine.Contacts.ShotDestroyed(_slot[k]);
         _destroyed.Add(handle);
-        // The views that name it now read it as destroyed.
-        var kind = _kinds[_kindOf[k]];
-        if (kind.LaunchView._shot == handle + 1) Bind(kind.LaunchView, handle);
-        foreach (var v in kind.ContactViews)
-            if (v._shot == handle + 1) Bind(v, handle);
+        var view = _viewOf[handle];
+        view.IsDestroyed = true;
+        view.DestroyedStep = _destroyedStep[k];
     }
 
     /// <summary>Destroys every record (the scene changes).</summary>
@@ -366,12 +338,9 @@ internal sealed partial class ShotStore(Engine engine)
             _slot[k] = -1;
             _state[k] = (byte)((_state[k] | Removed) & ~Queued);
             _waiting.Add(h);
-            if (removing is not null)
-            {
-                var v = _kinds[_kindOf[k]].ContactViews[0];
-                Bind(v, h);
-                removing(v);
-            }
+            var view = _viewOf[h];
+            view.Removed = true;
+            removing?.Invoke(view);
         }
         _destroyed.Clear();
     }
@@ -382,10 +351,12 @@ internal sealed partial class ShotStore(Engine engine)
         if (_waiting.Count == 0) return;
         foreach (int h in _waiting)
         {
-            _state[_where[h]] = 0;
+            int k = _where[h];
+            _state[k] = 0;
             _holes++;
-            if (_freeCount == _freeHandles.Length) Array.Resize(ref _freeHandles, _freeCount * 2);
-            _freeHandles[_freeCount++] = h;
+            var kind = _kinds[_kindOf[k]];
+            if (kind.FreeCount == kind.Free.Length) Array.Resize(ref kind.Free, kind.FreeCount * 2);
+            kind.Free[kind.FreeCount++] = h;
         }
         _waiting.Clear();
         if (_holes * 2 >= _count) Compact();
@@ -400,10 +371,9 @@ internal sealed partial class ShotStore(Engine engine)
             if (w != r)
             {
                 _pos[w] = _pos[r];
-                _euler[w] = _euler[r];
+                _heading[w] = _heading[r];
                 _dir[w] = _dir[r];
                 _speed[w] = _speed[r];
-                _rotate[w] = _rotate[r];
                 _order[w] = _order[r];
                 _id[w] = _id[r];
                 _destroyedStep[w] = _destroyedStep[r];
@@ -433,10 +403,9 @@ internal sealed partial class ShotStore(Engine engine)
     {
         int n = _pos.Length * 2;
         Array.Resize(ref _pos, n);
-        Array.Resize(ref _euler, n);
+        Array.Resize(ref _heading, n);
         Array.Resize(ref _dir, n);
         Array.Resize(ref _speed, n);
-        Array.Resize(ref _rotate, n);
         Array.Resize(ref _order, n);
         Array.Resize(ref _id, n);
         Array.Resize(ref _destroyedStep, n);
@@ -444,21 +413,5 @@ internal sealed partial class ShotStore(Engine engine)
         Array.Resize(ref _slot, n);
         Array.Resize(ref _handleOf, n);
         Array.Resize(ref _state, n);
-    }
-
-    // ---- views ----------------------------------------------------------------------------
-
-    // The view shows the record as it is now.
-    private void Bind(GameObject v, int handle)
-    {
-        int k = _where[handle];
-        v._shot = handle + 1;
-        v.Id = _id[k];
-        v.LocalPosition = _pos[k];
-        v.LocalEulerAngles = _euler[k];
-        bool destroyed = (_state[k] & Destroyed) != 0;
-        if (v.IsDestroyed != destroyed) v.IsDestroyed = destroyed;
-        v.DestroyedStep = _destroyedStep[k];
-        v.Removed = (_state[k] & Removed) != 0;
     }
 }

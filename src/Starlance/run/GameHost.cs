@@ -179,7 +179,7 @@ public sealed class GameHost
         _runStarted = false;
         Engine.Step(realSeconds);
         if (!_directDone) StartDirectLevel();
-        Stats.PeakObjects = Math.Max(Stats.PeakObjects, Engine.Objects.Count + Engine.ShotCount);
+        Stats.PeakObjects = Math.Max(Stats.PeakObjects, Engine.Objects.Count);
         AfterFrame();
         if (_finishAfterFrame) Finish(Outcome!);
         else if (Engine.Requests.QuitRequested) Finish("stopped");
@@ -284,7 +284,7 @@ public sealed class GameHost
             System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(b, v);
             h.Append(b);
         }
-        foreach (var o in Engine.ObjectsAndShots)
+        foreach (var o in Engine.Objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy || IsInterface(o)) continue;
             var p = o.Position;

@@ -542,10 +542,7 @@ public class ReuseTests
         {
             var (w, _) = Firing(reuse);
             var lines = new List<string>();
-            void Snapshot()
-            {
-                foreach (var o in w.Engine.ObjectsAndShots) lines.Add($"{w.Engine.FrameCount} {o.Id} {o.Name} {o.Position.X:0.###} {o.Position.Y:0.###}");
-            }
+            void Snapshot() => lines.AddRange(w.Engine.Objects.Select(o => $"{w.Engine.FrameCount} {o.Id} {o.Name} {o.Position.X:0.###} {o.Position.Y:0.###}"));
             for (int i = 0; i < 200; i++) { w.Step(); Snapshot(); }
             bytes = AllocationTests.SteadyBytes(() => { for (int i = 0; i < 200; i++) w.Step(); });
             Snapshot();
@@ -580,7 +577,7 @@ public class ReuseTests
                 host.Frame(1f / 60f);
                 host.Engine.Audio.Clear();
                 if (host.Engine.FrameCount % 97 == 0)
-                    foreach (var o in host.Engine.ObjectsAndShots)
+                    foreach (var o in host.Engine.Objects)
                         positions.Append($"{o.Id} {o.Name} {o.Position.X:0.###},{o.Position.Y:0.###};");
             }
             var m = host.Manage!;
