@@ -155,7 +155,11 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.ReuseClones || !template.IsTemplate || !ReuseEnabled) return;
-        if (_shots.KindOf(template) >= 0) return; // flown as records: nothing to keep
+        if (_shots.KindOf(template) is var shots and >= 0)
+        {
+            _shots.KeepReady(shots, count);
+            return;
+        }
         while (_pool.ReadyOf(template) < count)
         {
             _copier.Copy(template);

@@ -40,11 +40,23 @@ internal sealed partial class ShotStore(Engine engine)
     private int _handleCount;
 
     private readonly List<Kind> _kinds = new();
+    private ShotField[] _fields = new ShotField[8]; // each kind's, for the flight
     private readonly List<int> _destroyed = new();
     private readonly List<int> _waiting = new();
 
     /// <summary>Records not yet removed (destroyed ones stay until the end of the frame, as objects do).</summary>
     public int Count => _count - _holes - _waiting.Count;
+
+    /// <summary>Handles kept free for new records, over every kind.</summary>
+    public int KeptReady
+    {
+        get
+        {
+            int n = 0;
+            foreach (var k in _kinds) n += k.FreeCount;
+            return n;
+        }
+    }
 
     /// <summary>Record slots in use, holes included: the bound of the frame calls' walk.</summary>
     public int Slots => _count;
@@ -128,6 +140,8 @@ internal sealed partial class ShotStore(Engine engine)
             Index = _kinds.Count,
         };
         _kinds.Add(kind);
+        if (_fields.Length < _kinds.Count) Array.Resize(ref _fields, _fields.Length * 2);
+        _fields[kind.Index] = kind.Field;
         return kind;
     }
 
@@ -245,7 +259,7 @@ internal sealed partial class ShotStore(Engine engine)
             var speed = _speed;
             var slot = _slot;
             var kindOf = _kindOf;
-            var kinds = _kinds;
+            var fields = _fields;
             int ended = -1;
             for (; k < to; k++)
             {
@@ -258,7 +272,7 @@ internal sealed partial class ShotStore(Engine engine)
                 p.Y += d.Y * step;
                 pos[k] = p;
                 contacts.MoveShot(slot[k], new Vector2(p.X, p.Y));
-                if (kinds[kindOf[k]].Field.Outside(p)) { ended = k++; break; }
+                if (fields[kindOf[k]].Outside(p)) { ended = k++; break; }
             }
             if (ended >= 0) EndAtEdge(_handleOf[ended]);
         }
@@ -393,10 +407,23 @@ internal sealed partial class ShotStore(Engine engine)
     /// <summary>The contact world moved the record's slot.</summary>
     public void SlotMoved(int handle, int slot) => _slot[_where[handle]] = slot;
 
-    /// <summary>Room for <paramref name="count"/> records at once.</summary>
-    public void Reserve(int count)
+    /// <summary>
+    /// Keeps <paramref name="count"/> handles of the kind free, with their views, made now rather than in
+    /// the frame that first needs them (as clones kept ready), and room for the records they can hold.
+    /// </summary>
+    public void KeepReady(int kindIndex, int count)
     {
-        while (_pos.Length < count) Grow();
+        var kind = _kinds[kindIndex];
+        while (kind.FreeCount < count)
+        {
+            int h = NewHandle(kind);
+            if (kind.FreeCount == kind.Free.Length) Array.Resize(ref kind.Free, kind.FreeCount * 2);
+            kind.Free[kind.FreeCount++] = h;
+        }
+        // Removed records stay as holes until they are half the slots: twice the handles at most.
+        while (_pos.Length < 2 * _handleCount) Grow();
+        _destroyed.EnsureCapacity(_handleCount);
+        _waiting.EnsureCapacity(_handleCount);
     }
 
     private void Grow()
