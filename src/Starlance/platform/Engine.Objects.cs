@@ -461,7 +461,7 @@ public sealed partial class Engine
     /// <summary>The first component of type T on a live object of the running scene, in creation order.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var o in _objects)
+        foreach (var o in Objects)
         {
             if (o.IsDestroyed) continue;
             var c = o.GetComponent<T>();

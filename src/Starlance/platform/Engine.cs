@@ -234,11 +234,6 @@ public sealed partial class Engine
         float dt = _frameDelta;
         for (int i = 0; i < n; i++)
         {
-            // Far ahead, as a fetch from a big scene takes the time of dozens of calls: the component,
-            // then (once it is in) its object. The contact slots lie in the order of the calls, so the
-            // processor fetches them by itself.
-            if (i + 64 < n) Prefetcher.Touch(list.Slot(i + 64));
-            if (i + 32 < n) Prefetcher.Touch(list.Slot(i + 32)?.gameObject, 256); // a scene object is about that size
             var c = list.Slot(i);
             if (c is null) continue;
             // Each move keeps the list whole, so a call that throws (tests) leaves it whole, only not closed up.
