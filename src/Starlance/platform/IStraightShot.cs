@@ -7,8 +7,8 @@ namespace Starlance.Platform;
 /// field or on a contact it ends on, and leaves its effect where it starts and where it ends. A
 /// reusable template whose only logic is this, with one box or circle area, a sprite and one-shot
 /// sounds, has its clones flown by the engine as records in flat arrays (<see cref="ShotStore"/>):
-/// the component on such a clone stands for every clone of its template, and the engine calls the
-/// members below in the places of its creation, frame and contact calls.
+/// the component on each shot's view holds that shot's own values, and the engine calls the members
+/// below in the places of its creation, frame and contact calls.
 /// </summary>
 public interface IStraightShot
 {
