@@ -46,8 +46,7 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (a == "--no-prefetch") AppContext.SetSwitch(Starlance.Platform.Prefetcher.OffSwitch, true);
-            else if (a == "--quick") options = new HarnessOptions(Runs: 3, WarmupFrames: 30, Frames: 60, Quick: true);
+            if (a == "--quick") options = new HarnessOptions(Runs: 3, WarmupFrames: 30, Frames: 60, Quick: true);
             else if (a == "--list")
             {
                 foreach (var s in scenarios) Console.WriteLine($"{s.Name}: {s.Description}");
@@ -55,7 +54,7 @@ public static class Program
             }
             else if (a.StartsWith('-'))
             {
-                Console.Error.WriteLine($"bench: unknown option '{a}' (known: --quick, --list, --no-prefetch)");
+                Console.Error.WriteLine($"bench: unknown option '{a}' (known: --quick, --list)");
                 return 2;
             }
             else if (a == "soak" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
@@ -80,7 +79,6 @@ public static class Program
 #if DEBUG
         Console.WriteLine("warning: a Debug build; run with -c Release for figures worth comparing");
 #endif
-        if (!Starlance.Platform.Prefetcher.On) Console.WriteLine("prefetching off");
         foreach (var s in chosen) Harness.Run(s, options, Console.Out);
         return 0;
     }

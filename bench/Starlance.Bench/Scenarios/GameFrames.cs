@@ -27,12 +27,7 @@ public sealed class BossPeak(int level) : Scenario
         _host = GameRuns.Host(level, seconds: 100000);
         if (!GameRuns.PlayUntil(_host, () => GameRuns.Boss(_host.Engine) is { } b && b.gameObject.Position.Y <= Hits.FireY))
             throw new InvalidOperationException($"level {level} reached no boss fight");
-        switch (GameRuns.Boss(_host.Engine))
-        {
-            case Giant1 g: g.Life = int.MaxValue; break;
-            case Giant2 g: g.Life = int.MaxValue; break;
-            case Giant3 g: g.Life = int.MaxValue; break;
-        }
+        if (GameRuns.Boss(_host.Engine) is GiantBoss boss) boss.Life = int.MaxValue;
         // Twenty seconds of the fight first: every attack has come once and the removed shots wait for reuse.
         for (int i = 0; i < 1200; i++) GameRuns.Frame(_host);
     }

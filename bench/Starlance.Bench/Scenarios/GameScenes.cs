@@ -31,7 +31,7 @@ internal static class GameRuns
         {
             if (o.IsDestroyed) continue;
             foreach (var c in o.Components)
-                if (c is Bosses.Giant1 or Bosses.Giant2 or Bosses.Giant3) return c;
+                if (c is Bosses.GiantBoss) return c;
         }
         return null;
     }

@@ -142,6 +142,9 @@ public sealed class WorldDrawer : IDisposable
             var p = o.Position;
             _motion.Remember(o.Id, new Vector2(p.X, p.Y));
         }
+        var shots = view.Shots;
+        for (int i = 0; i < shots.Slots; i++)
+            if (shots.TryGet(i, out var shot) && shot.Sprite.Visible) _motion.Remember(shot.Id, new Vector2(shot.Position.X, shot.Position.Y));
     }
 
     private Item[] _items = new Item[512];
@@ -160,7 +163,9 @@ public sealed class WorldDrawer : IDisposable
         int n = 0;
         var sprites = view.Sprites;
         int count = sprites.Count;
-        if (_items.Length < count) Grow(count);
+        // Room for the shots flown as records too, taken after the sprites.
+        int most = count + view.Shots.Slots;
+        if (_items.Length < most) Grow(most);
         for (int i = 0; i < count; i++)
         {
             var s = sprites[i];
@@ -185,8 +190,38 @@ public sealed class WorldDrawer : IDisposable
             _ids[n] = item.Id;
             n++;
         }
+        n = GatherShots(view.Shots, n, smooth, between, ref byAge);
         // The engine lists sprites by creation, so they are nearly always in age order already.
         if (!byAge) Array.Sort(_ids, _items, 0, n);
+        return n;
+    }
+
+    // The shots flown as records, drawn as their templates' sprites would be; after the sprites, so sorted in by age.
+    private int GatherShots(ShotLooks shots, int n, bool smooth, float between, ref bool byAge)
+    {
+        int count = shots.Slots;
+        if (count == 0) return n;
+        long lastId = n > 0 ? _ids[n - 1] : long.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            if (!shots.TryGet(i, out var shot)) continue;
+            var s = shot.Sprite;
+            if (!s.Visible || s.Sprite.Length == 0) continue;
+            ref var item = ref _items[n];
+            item.Source = _atlas.Get(s.Sprite).Source;
+            item.Centre = new Vector2(shot.Position.X, shot.Position.Y);
+            if (smooth) item.Centre = _motion.Place(shot.Id, item.Centre, between);
+            item.Size = new Vector2(s.Size.X * shot.Scale.X, s.Size.Y * shot.Scale.Y);
+            item.Rotation = shot.Heading;
+            item.Tint = s.Color;
+            item.Order = s.Order;
+            item.Z = shot.Position.Z;
+            item.Id = shot.Id;
+            if (item.Id < lastId) byAge = false;
+            lastId = item.Id;
+            _ids[n] = item.Id;
+            n++;
+        }
         return n;
     }
 

@@ -78,6 +78,8 @@ internal sealed partial class ContactWorld
 
     private void Send(GameObject to, GameObject other, Kind kind)
     {
+        // A shot flown as a record hears through the shot store.
+        if (to._shot != 0) { _engine.Shots.Contact(to._shot - 1, other, (int)kind); return; }
         var comps = to.ComponentList;
         for (int k = 0; k < comps.Count; k++)
         {

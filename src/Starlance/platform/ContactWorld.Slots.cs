@@ -55,6 +55,7 @@ internal sealed partial class ContactWorld
         {
             ref var o = ref owners[i];
             if (o.Head) o.Object._contactSlot = i;
+            else if (o.Shot != 0) _engine.Shots.SlotMoved(o.Shot - 1, i);
         }
         // The next slot of the same object may lie before or after: renamed once all have moved.
         for (int i = 0; i < w; i++)

@@ -69,6 +69,7 @@ internal sealed partial class ContactWorld
         public long Id;
         public int Next; // the next slot of the same object, -1 at the end
         public bool Head; // the slot the object names
+        public int Shot; // a shot record's handle, one up (0: an object's area)
     }
 
     private Slot[] _slots = new Slot[256];

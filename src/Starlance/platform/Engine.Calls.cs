@@ -66,6 +66,8 @@ public sealed partial class Engine
         return more;
     }
 
+    internal void ReportShot(Component c, string call, Exception e) => Report(c, call, e);
+
     private void Report(Component c, string call, Exception e)
     {
         ComponentErrors++;

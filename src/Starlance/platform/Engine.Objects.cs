@@ -15,10 +15,78 @@ public sealed partial class Engine
     private long _nextId = 1;
     private long _nextSeq = 1;
 
-    /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame).</summary>
-    public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>Live objects in creation order (destroyed ones stay until the end of the frame), shots flown as records among them.</summary>
+    public SceneObjects Objects { get; }
 
     internal OrderedList<GameObject> ObjectList => _objects;
+
+    /// <summary>
+    /// The scene's objects in creation order, destroyed ones until their removal, with a view of every
+    /// straight shot flown as a record in its place among them: what the list held when each shot was
+    /// an object. Reading it by index walks it.
+    /// </summary>
+    public sealed class SceneObjects : IReadOnlyList<GameObject>
+    {
+        private readonly Engine _engine;
+
+        internal SceneObjects(Engine engine) => _engine = engine;
+
+        public int Count => _engine._objects.Count + _engine._shots.Count;
+
+        public GameObject this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+                foreach (var o in this)
+                    if (index-- == 0) return o;
+                throw new ArgumentOutOfRangeException(nameof(index));
+            }
+        }
+
+        public SceneEnumerator GetEnumerator() => new(_engine);
+
+        IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>The scene's objects and shot records by creation number, stepping over removed ones' holes.</summary>
+    public struct SceneEnumerator(Engine engine) : IEnumerator<GameObject>
+    {
+        private OrderedList<GameObject>.Enumerator _objects = engine._objects.GetEnumerator();
+        private GameObject? _nextObject;
+        private bool _objectsDone;
+        private int _shot = engine._shots.NextInScene(0);
+
+        public GameObject Current { get; private set; } = null!;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_nextObject is null && !_objectsDone)
+            {
+                if (_objects.MoveNext()) _nextObject = _objects.Current;
+                else _objectsDone = true;
+            }
+            var shots = engine._shots;
+            if (_shot >= 0 && (_nextObject is null || shots.IdAt(_shot) < _nextObject.Id))
+            {
+                Current = shots.ViewAt(_shot);
+                _shot = shots.NextInScene(_shot + 1);
+                return true;
+            }
+            if (_nextObject is null) return false;
+            Current = _nextObject;
+            _nextObject = null;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public readonly void Dispose() { }
+    }
 
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
     public IReadOnlyList<ParticleEffect> Particles => _particles;
@@ -38,6 +106,7 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(original);
         bool reuse = original.ReuseClones && original.IsTemplate && ReuseEnabled;
+        if (reuse && _shots.KindOf(original) is var kind and >= 0) return _shots.Make(kind, position, euler);
         var tree = reuse ? Reuse(original) : null;
         GameObject root;
         if (tree is null)
@@ -86,6 +155,11 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.ReuseClones || !template.IsTemplate || !ReuseEnabled) return;
+        if (_shots.KindOf(template) is var shots and >= 0)
+        {
+            _shots.KeepReady(shots, count);
+            return;
+        }
         while (_pool.ReadyOf(template) < count)
         {
             _copier.Copy(template);
@@ -175,6 +249,24 @@ public sealed partial class Engine
         return o;
     }
 
+    internal long TakeId() => _nextId++;
+
+    /// <summary>Takes <paramref name="count"/> components' numbers; returns the first.</summary>
+    internal long TakeSeqs(int count)
+    {
+        long first = _nextSeq;
+        _nextSeq += count;
+        return first;
+    }
+
+    /// <summary>A copy of a template in no list of the engine (a shot record's view).</summary>
+    internal GameObject CopyApart(GameObject template)
+    {
+        var o = _copier.Copy(template);
+        _copier.Objects.Clear();
+        return o;
+    }
+
     private void Register(GameObject o)
     {
         RegisterObject(o);
@@ -219,7 +311,7 @@ public sealed partial class Engine
             return;
         }
         c._queuedStart = true;
-        _pendingStart.Add(c);
+        _pendingStart.Add(new PendingStart(c));
     }
 
     // Found once per component, kept for its later lives: a refilled clone's components need no type tests.
@@ -333,24 +425,43 @@ public sealed partial class Engine
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
         results.Clear();
-        if (!_byTag.TryGetValue(tag, out var list)) return;
-        foreach (var o in list)
-            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+        bool hasList = _byTag.TryGetValue(tag, out var list);
+        if (!_shots.HasTag(tag))
+        {
+            if (!hasList) return;
+            foreach (var o in list!)
+                if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+            return;
+        }
+        // The shot records of the tag among its objects, by object number.
+        _shots.BeginSearch(tag);
+        int k = 0;
+        if (hasList)
+            foreach (var o in list!)
+            {
+                _shots.AddFound(ref k, o.Id, results);
+                if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+            }
+        _shots.AddFound(ref k, long.MaxValue, results);
     }
 
     /// <summary>The newest live, active object bearing the tag, or null.</summary>
     public GameObject? FindLastWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
-        for (int i = list.Slots - 1; i >= 0; i--)
-            if (list.Slot(i) is { IsDestroyed: false } o && o.ActiveInHierarchy) return o;
-        return null;
+        GameObject? found = null;
+        if (_byTag.TryGetValue(tag, out var list))
+            for (int i = list.Slots - 1; i >= 0; i--)
+                if (list.Slot(i) is { IsDestroyed: false } o && o.ActiveInHierarchy) { found = o; break; }
+        if (!_shots.HasTag(tag)) return found;
+        _shots.BeginSearch(tag);
+        var shot = _shots.LastFound();
+        return shot is not null && (found is null || shot.Id > found.Id) ? shot : found;
     }
 
     /// <summary>The first component of type T on a live object of the running scene, in creation order.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var o in _objects)
+        foreach (var o in Objects)
         {
             if (o.IsDestroyed) continue;
             var c = o.GetComponent<T>();

@@ -16,6 +16,7 @@ public sealed partial class Engine
     public void Destroy(GameObject o)
     {
         if (o.IsDestroyed || o.Engine != this) return;
+        if (o._shot != 0) { _shots.DestroyViewed(o); return; }
         MarkDestroyed(o);
     }
 
@@ -41,6 +42,7 @@ public sealed partial class Engine
     // it is at hand, in one pass.
     private void RemoveDestroyed()
     {
+        _shots.RemoveDestroyed(Removing);
         if (_destroyed.Count == 0) return;
         var destroyed = CollectionsMarshal.AsSpan(_destroyed);
         var removing = Removing;
@@ -112,5 +114,14 @@ public sealed partial class Engine
         foreach (var c in list)
             if (c.gameObject.IsDestroyed) c._queuedStart = false;
         list.RemoveAll(static c => c.gameObject.IsDestroyed);
+    }
+
+    // A shot record's creation call stays listed: it finds its record gone and does nothing.
+    private static void DropQueued(List<PendingStart> list)
+    {
+        if (list.Count == 0) return;
+        foreach (var p in list)
+            if (p.Component is { } c && c.gameObject.IsDestroyed) c._queuedStart = false;
+        list.RemoveAll(static p => p.Component is { } c && c.gameObject.IsDestroyed);
     }
 }

@@ -58,6 +58,10 @@ public sealed partial class Engine
             }
             biggest = Math.Max(biggest, comps);
         }
+        // Shots flown as records: each handle kept ready is an area that can come.
+        int shots = _shots.KeptReady;
+        clones += shots;
+        areas += shots;
         if (clones == 0) return;
         // An ordered list keeps an item and its number, 8 bytes each, in a slot.
         Reserve(_objects, objects);

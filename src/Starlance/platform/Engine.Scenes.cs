@@ -43,6 +43,7 @@ public sealed partial class Engine
             while (root.Parent is not null) root = root.Parent;
             if (!root.Persistent && !o.IsDestroyed) MarkDestroyed(o);
         }
+        _shots.DestroyAll();
         RemoveDestroyed();
         DropEmpty(_byName);
         DropEmpty(_byTag);

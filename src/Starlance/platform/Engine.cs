@@ -23,7 +23,7 @@ public sealed partial class Engine
 
     private readonly ObjectList _objects = new();
     private readonly UpdateList _updatables = new();
-    private readonly List<Component> _pendingStart = new();
+    private readonly List<PendingStart> _pendingStart = new();
     private readonly List<Component> _waitingInactive = new();
     private readonly KindList<SpriteRenderer> _sprites = new();
     private readonly KindList<ParticleEffect> _particles = new();
@@ -43,6 +43,8 @@ public sealed partial class Engine
         Input = new InputState(Camera);
         Routines = new RoutineScheduler(this);
         _contacts = new ContactWorld(this);
+        _shots = new ShotStore(this);
+        Objects = new SceneObjects(this);
         Warmup.Placement();
     }
 
@@ -58,6 +60,20 @@ public sealed partial class Engine
     public ContactFilter ContactFilter => _contacts.Filter;
 
     internal ContactWorld Contacts => _contacts;
+
+    private readonly ShotStore _shots;
+
+    internal ShotStore Shots => _shots;
+
+    /// <summary>Straight shots flown as records rather than objects, not yet removed (in <see cref="Objects"/> by their views).</summary>
+    public int ShotCount => _shots.Count;
+
+    /// <summary>The shots flown as records, for the window to draw.</summary>
+    internal ShotLooks ShotLooks => new(_shots);
+
+    internal bool InPhysics => _inPhysics;
+
+    internal long PhysicsStep => _physicsStep;
 
     /// <summary>What the game asks of the program that runs it (to quit).</summary>
     public ProgramRequests Requests { get; } = new();
@@ -179,6 +195,7 @@ public sealed partial class Engine
             finally { _inPhysics = false; }
             ContactTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             _pool.StepFinished();
+            _shots.StepFinished();
             FlushStarts();
         }
         if (_accumulator < 0) _accumulator = 0;
@@ -211,13 +228,12 @@ public sealed partial class Engine
         int n = list.Slots;
         bool closeUp = list.Holes > 0 && list.Holes * 8 >= n;
         int kept = 0;
+        // The shot records fly in their places among the calls, by their numbers.
+        var shots = _shots;
+        int shotSlots = shots.Slots, nextShot = 0;
+        float dt = _frameDelta;
         for (int i = 0; i < n; i++)
         {
-            // Far ahead, as a fetch from a big scene takes the time of dozens of calls: the component,
-            // then (once it is in) its object. The contact slots lie in the order of the calls, so the
-            // processor fetches them by itself.
-            if (i + 64 < n) Prefetcher.Touch(list.Slot(i + 64));
-            if (i + 32 < n) Prefetcher.Touch(list.Slot(i + 32)?.gameObject, 256); // a scene object is about that size
             var c = list.Slot(i);
             if (c is null) continue;
             // Each move keeps the list whole, so a call that throws (tests) leaves it whole, only not closed up.
@@ -226,12 +242,14 @@ public sealed partial class Engine
                 if (kept != i) list.MoveDown(i, kept);
                 kept++;
             }
+            if (nextShot < shotSlots) nextShot = shots.Fly(nextShot, shotSlots, c._seq, dt);
             if (!c._started || !c.Enabled) continue;
             var o = c.gameObject;
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             CallUpdate(c);
             FlushStarts();
         }
+        if (nextShot < shotSlots) shots.Fly(nextShot, shotSlots, long.MaxValue, dt);
         if (closeUp) list.EndWalk(n, kept);
     }
 
@@ -249,7 +267,7 @@ public sealed partial class Engine
         if (_flushing) return;
         if (recheckHidden && _waitingInactive.Count > 0)
         {
-            _pendingStart.AddRange(_waitingInactive);
+            foreach (var c in _waitingInactive) _pendingStart.Add(new PendingStart(c));
             _waitingInactive.Clear();
         }
         if (_pendingStart.Count != 0) RunStarts();
@@ -264,7 +282,13 @@ public sealed partial class Engine
         {
             while (i < _pendingStart.Count)
             {
-                var c = _pendingStart[i++];
+                var p = _pendingStart[i++];
+                var c = p.Component;
+                if (c is null)
+                {
+                    _shots.Start(p.Shot, p.Id);
+                    continue;
+                }
                 if (!c._queuedStart) continue; // listed twice: its creation call has run
                 var o = c.gameObject;
                 if (o.IsDestroyed) { c._queuedStart = false; continue; }
@@ -282,4 +306,14 @@ public sealed partial class Engine
         }
     }
     private bool _flushing;
+
+    // A creation call due: a component's, or a shot record's (its handle and object number).
+    private readonly struct PendingStart(Component? component, int shot = 0, long id = 0)
+    {
+        public readonly Component? Component = component;
+        public readonly int Shot = shot;
+        public readonly long Id = id;
+    }
+
+    internal void QueueShotStart(int handle, long id) => _pendingStart.Add(new PendingStart(null, handle, id));
 }

@@ -83,6 +83,12 @@ public sealed class GameObject
     // The record of a clone's tree, kept on the clone's root for reuse; null for objects not kept.
     internal ClonePool.Tree? _reuse;
 
+    // A template's kind in the shot store (its clones flown as records), once looked at.
+    internal object? _shotKind;
+
+    // A shot record's view: its handle, one up (0: an object of its own). Its place is the record's.
+    internal int _shot;
+
     // The template's clone name, made once: "Name(Clone)".
     private string? _cloneName;
 
@@ -159,11 +165,12 @@ public sealed class GameObject
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
+        get => _shot == 0 ? _localPosition : Engine!.Shots.PositionOf(_shot - 1);
         set
         {
             _localPosition = value;
             if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
+            else if (_shot != 0) Engine!.Shots.MoveTo(_shot - 1, value);
         }
     }
 
@@ -190,13 +197,14 @@ public sealed class GameObject
     public Vector3 Position
     {
         // The root case is the shots' every frame: small enough to be inlined, the rest apart.
-        get => _parent is null ? _localPosition : ChildPosition();
+        get => _parent is null ? (_shot == 0 ? _localPosition : Engine!.Shots.PositionOf(_shot - 1)) : ChildPosition();
         set
         {
             if (_parent is null)
             {
                 _localPosition = value;
                 if (_contactSlot >= 0) Engine!.Contacts.Moved(this);
+                else if (_shot != 0) Engine!.Shots.MoveTo(_shot - 1, value);
             }
             else SetChildPosition(value);
         }

@@ -23,6 +23,9 @@ public sealed class HostView
     /// <summary>Sprites of the scene in creation order, hidden and destroyed ones included: the window skips those.</summary>
     public IReadOnlyList<SpriteRenderer> Sprites => _engine.Sprites;
 
+    /// <summary>Straight shots flown as records, in creation order: they have no sprites of their own, the window draws them beside <see cref="Sprites"/>.</summary>
+    public ShotLooks Shots => _engine.ShotLooks;
+
     /// <summary>Particle effects in creation order: what, where and since when (<see cref="Time"/>); the window draws them.</summary>
     public IReadOnlyList<ParticleEffect> Particles => _engine.Particles;
 

@@ -7,9 +7,10 @@ namespace Starlance.Player;
 
 /// <summary>
 /// The straight projectile of the player and of the enemies: flies along its heading, ends on a
-/// party of its role or at the edge of the play area, leaving its effect.
+/// party of its role or at the edge of the play area, leaving its effect. A reused template of one is
+/// flown by the engine as records (<see cref="IStraightShot"/>), with the very same steps.
 /// </summary>
-public sealed class Movebullets : Component
+public sealed class Movebullets : Component, IStraightShot
 {
     public bool Playerbullet;
     public bool Enemybullet;
@@ -27,10 +28,7 @@ public sealed class Movebullets : Component
 
     protected internal override void Start()
     {
-        Manage = FindComponent<Manage>("Manage");
-        Audio = GetComponent<AudioSource>();
-        CollisionAudio = Find("Collisionaudio")?.GetComponent<AudioSource>();
-        if (Manage.Sound == 0) Audio?.Play();
+        Launched();
         if (Fire is not null) Instantiate(Fire, gameObject.Position);
         var e = gameObject.EulerAngles;
         gameObject.EulerAngles = new Vector3(e.X, e.Y, Rotate);
@@ -58,8 +56,43 @@ public sealed class Movebullets : Component
     private void End()
     {
         if (Fire is not null) Instantiate(Fire, gameObject.Position);
-        if (Manage.Sound == 0) CollisionAudio?.Play();
+        Ended();
         Destroy(gameObject);
+    }
+
+    // ---- as the engine flies it ---------------------------------------------------------
+
+    float IStraightShot.Speed
+    {
+        get => Speed;
+        set => Speed = value;
+    }
+
+    float IStraightShot.Rotate
+    {
+        get => Rotate;
+        set => Rotate = value;
+    }
+
+    GameObject? IStraightShot.Fire => Fire;
+
+    ShotField IStraightShot.Field => new(Left, Right, Bottom, Top);
+
+    bool IStraightShot.EndsOn(GameObject other) => Flight.Hits(Playerbullet, Enemybullet, other);
+
+    /// <summary>The creation call's sound, and what the hit's needs.</summary>
+    public void Launched()
+    {
+        Manage = FindComponent<Manage>("Manage");
+        Audio = GetComponent<AudioSource>();
+        CollisionAudio = Find("Collisionaudio")?.GetComponent<AudioSource>();
+        if (Manage.Sound == 0) Audio?.Play();
+    }
+
+    /// <summary>The sound of a hit.</summary>
+    public void Ended()
+    {
+        if (Manage.Sound == 0) CollisionAudio?.Play();
     }
 }
 

@@ -284,7 +284,7 @@ public sealed class GameHost
             System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(b, v);
             h.Append(b);
         }
-        foreach (var o in Engine.ObjectList)
+        foreach (var o in Engine.Objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy || IsInterface(o)) continue;
             var p = o.Position;
