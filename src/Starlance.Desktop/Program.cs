@@ -4,6 +4,7 @@ using Starlance.Desktop.Art;
 using Starlance.Desktop.Audio;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
+using Starlance.Platform;
 using Starlance.Run;
 using Starlance.State;
 
@@ -87,11 +88,10 @@ public static class Program
 
     private static int RunWindow(GameSession session)
     {
-        var host = session.Host;
-        var view = host.View; // everything the window reads and writes of the game
+        IGame game = session.Host; // all the window knows of the game: the seam
         // Watching a replay: the one the command line gave, or a kept one a "watch" button asked for.
         ReplayWatch? watch = null;
-        bool watchingOnly = host.Playback is not null;
+        bool watchingOnly = game.Playback is not null;
         bool backFromWatching = false;
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -140,12 +140,12 @@ public static class Program
         var sky = new Starfield(atlas);
         var feel = new ScreenFeel();
         using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
-        var input = new DesktopInput(view);
-        if (host.Playback is not null) watch = new ReplayWatch(host, input, session.PlayAgain);
+        var input = new DesktopInput(game);
+        if (watchingOnly) watch = new ReplayWatch(game, input, session.Again(session.Host));
         startUp.Mark("drawers");
         var sound = new SoundPlayer(session.Log);
         startUp.Mark("sound");
-        var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
+        var stepper = new FixedRateStepper(updatesPerSecond: Platform.Seam.FramesPerSecond);
         var preferences = session.Preferences;
         input.Map = preferences.Keys;
         bool borderless = false; // what the window is; the options say what it should be
@@ -186,7 +186,7 @@ public static class Program
                         backFromWatching = true;
                     }
                 }
-                var shown = watch?.Host.View ?? view;
+                var shown = watch?.Host ?? game;
                 if (input.TakeFullscreenTap())
                 {
                     preferences.Fullscreen = !preferences.Fullscreen;
@@ -200,24 +200,24 @@ public static class Program
                 ApplyPreferences(preferences, sound, world, ui, feel);
                 if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                     Raylib.SetWindowSize(min.Width, min.Height);
-                view.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                game.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 shown.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 bool focused = Raylib.IsWindowFocused();
-                if (wasFocused && !focused && watch is null) view.FocusLost(); // a level pauses when the player looks away
+                if (wasFocused && !focused && watch is null) game.FocusLost(); // a level pauses when the player looks away
                 wasFocused = focused;
 
                 float frameSeconds = Raylib.GetFrameTime();
                 int updates = stepper.Advance(frameSeconds);
                 double realNow = clock.Elapsed.TotalSeconds;
-                feel.Observe(shown, realNow, frameSeconds);
+                feel.Observe(shown.View, realNow, frameSeconds);
                 // A heavy hit holds the game still for a moment: the updates of that moment are skipped.
                 if (feel.Holding(realNow) && watch is null) updates = 0;
                 if (watch is not null)
                 {
                     // The recording is the input: the window feeds the game nothing. The menu behind keeps
                     // up with the keys (so an Esc of the watcher is not the menu's once it is back).
-                    if (!watchingOnly) input.Apply(view.Input);
+                    if (!watchingOnly) input.Apply(game.Input);
                     int n = watch.Updates(updates);
                     for (int i = 0; i < n && !stop; i++)
                     {
@@ -232,49 +232,50 @@ public static class Program
                 {
                     // The Esc that ended the watching is no Esc of the menu's: it counts as held already.
                     backFromWatching = false;
-                    input.Apply(view.Input);
-                    var held = view.Input;
+                    input.Apply(game.Input);
+                    var held = game.Input;
                     held.SetPrevious(held.PointerCanvas, held.PointerHeld, held.KeyBits | 1u << (int)Platform.Key.Escape);
                 }
                 else
                 {
                     for (int i = 0; i < updates && !stop; i++)
                     {
-                        input.Apply(view.Input);
-                        world.BeforeUpdate(view);
-                        host.Frame((float)stepper.Step);
+                        input.Apply(game.Input);
+                        world.BeforeUpdate(game);
+                        game.Frame((float)stepper.Step);
                         ApplyPreferences(preferences, sound, world, ui, feel); // a new effects volume is heard on its own click
-                        sound.PlayQueued(view);
-                        stop = host.Finished || view.QuitRequested;
+                        sound.PlayQueued(game);
+                        stop = game.Finished || game.QuitRequested;
                     }
-                    if (view.TakeWatchRequest() is { } level) watch = StartWatching(session, level, input);
-                    else if (view.TakeAttackWatchRequest() is { } run && session.AttackReplay(run) is { } attack)
-                        watch = new ReplayWatch(session.PlayAgain(attack), input, session.PlayAgain);
+                    if (game.TakeWatchRequest() is { } level) watch = StartWatching(session, level, input);
+                    else if (game.TakeAttackWatchRequest() is { } run && session.AttackReplay(run) is { } attack)
+                        watch = new ReplayWatch(session.PlayAgain(attack), input, () => session.PlayAgain(attack));
                 }
-                sound.Update(shown);
+                var frame = shown.View; // what this display frame draws and sounds
+                sound.Update(frame);
 
                 //----------------------------------------------------------------------------------
                 // Draw
                 //----------------------------------------------------------------------------------
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(3, 4, 10, 255));
-                var cam = shown.Camera;
-                sky.DrawSurround(cam, shown.Time);
+                var cam = frame.Camera;
+                sky.DrawSurround(cam, frame.Time);
                 Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
                 // The field shakes; the gauges over it stay still to be read.
                 var shake = feel.Offset(realNow, cam.Scale);
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(shake.X, shake.Y, 0);
-                sky.Draw(cam, shown.Time, frameSeconds, shown.Sky);
+                sky.Draw(cam, frame.Time, frameSeconds, frame.Sky);
                 world.Between = (float)(stepper.Accumulated / stepper.Step);
-                world.Draw(shown);
+                world.Draw(frame, slowMove: shown.Input.GetKey(Platform.Key.Slow));
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.PopMatrix();
-                ui.Draw(shown);
+                ui.Draw(frame, shown.Input);
                 Blend.Reset();
                 watch?.DrawTag(cam, font);
                 Raylib.EndScissorMode();
-                luminance?.Frame(framesDrawn, shown.Time, cam);
+                luminance?.Frame(framesDrawn, frame.Time, cam);
                 if (stop && options.Screenshot is not null && !SaveScreenshot(options.Screenshot, session)) exitCode = 1;
                 Raylib.EndDrawing();
                 if (framesDrawn++ == 0)
@@ -323,7 +324,7 @@ public static class Program
 
     // A "watch" button: the level's kept replay plays in a game of its own; the menu waits behind it.
     private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input) =>
-        session.WatchKept(level) is { } host ? new ReplayWatch(host, input, session.PlayAgain) : null;
+        session.WatchKept(level) is { } host ? new ReplayWatch(host, input, session.Again(host)) : null;
 
     private static void ApplyPreferences(State.Preferences preferences, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
     {

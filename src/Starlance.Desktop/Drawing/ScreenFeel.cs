@@ -31,7 +31,7 @@ public sealed class ScreenFeel
     public float Trauma => _trauma;
 
     /// <summary>Looks at what happened since the last display frame: new damage, new big blasts.</summary>
-    public void Observe(HostView view, double realNow, float frameSeconds)
+    public void Observe(FrameView view, double realNow, float frameSeconds)
     {
         double damage = view.DamageTaken;
         if (_damage < 0 || damage < _damage) _damage = damage; // a new run
@@ -47,13 +47,13 @@ public sealed class ScreenFeel
                 _nextStop = realNow + 0.5;
             }
         }
-        var particles = view.Particles;
+        var effects = view.Effects;
         long newest = _lastBlast;
-        for (int i = 0; i < particles.Count; i++)
+        for (int i = 0; i < effects.Length; i++)
         {
-            var fx = particles[i];
-            long id = fx.gameObject.Id;
-            if (id <= _lastBlast || fx.gameObject.IsDestroyed) continue;
+            ref readonly var fx = ref effects[i];
+            long id = fx.Id;
+            if (id <= _lastBlast) continue;
             if (id > newest) newest = id;
             if (fx.Kind == ArtNames.FxShipDeath) _trauma = Math.Min(1, _trauma + 0.9f);
             else if (fx.Kind == ArtNames.FxExplosionBig) _trauma = Math.Min(1, _trauma + 0.35f);
