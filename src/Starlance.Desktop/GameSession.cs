@@ -33,6 +33,19 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The player's options, in options.json beside the progress.</summary>
     public Preferences Preferences { get; private set; } = null!;
+
+    /// <summary>What the window applies of the player's options, as they are now (a watched replay's changes stay in it).</summary>
+    public WindowOptions WindowOptions => Preferences.Window;
+
+    /// <summary>The player's keys for steering, pause and the slow move.</summary>
+    public KeyMap Keys => Preferences.Keys;
+
+    /// <summary>F11: full screen on or off, kept in the options.</summary>
+    public void ToggleFullscreen()
+    {
+        Preferences.Fullscreen = !Preferences.Fullscreen;
+        Preferences.Save();
+    }
     public GameHost Host { get; private set; } = null!;
 
     /// <summary>Keeps the best runs in the data folder's replays folder; null while a replay plays or the folder is not the run's to write.</summary>

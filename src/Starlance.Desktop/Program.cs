@@ -146,8 +146,7 @@ public static class Program
         var sound = new SoundPlayer(session.Log);
         startUp.Mark("sound");
         var stepper = new FixedRateStepper(updatesPerSecond: Platform.Seam.FramesPerSecond);
-        var preferences = session.Preferences;
-        input.Map = preferences.Keys;
+        input.Map = session.Keys;
         bool borderless = false; // what the window is; the options say what it should be
         bool wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
         bool stop = false;
@@ -187,17 +186,13 @@ public static class Program
                     }
                 }
                 var shown = watch?.Host ?? game;
-                if (input.TakeFullscreenTap())
-                {
-                    preferences.Fullscreen = !preferences.Fullscreen;
-                    preferences.Save();
-                }
-                if (preferences.Fullscreen != borderless)
+                if (input.TakeFullscreenTap()) session.ToggleFullscreen();
+                if (session.WindowOptions.Fullscreen != borderless)
                 {
                     Raylib.ToggleBorderlessWindowed();
                     borderless = !borderless;
                 }
-                ApplyPreferences(preferences, sound, world, ui, feel);
+                ApplyOptions(session.WindowOptions, sound, world, ui, feel);
                 if (WindowSizing.Clamp(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is { } min)
                     Raylib.SetWindowSize(min.Width, min.Height);
                 game.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -243,7 +238,7 @@ public static class Program
                         input.Apply(game.Input);
                         world.BeforeUpdate(game);
                         game.Frame((float)stepper.Step);
-                        ApplyPreferences(preferences, sound, world, ui, feel); // a new effects volume is heard on its own click
+                        ApplyOptions(session.WindowOptions, sound, world, ui, feel); // a new effects volume is heard on its own click
                         sound.PlayQueued(game);
                         stop = game.Finished || game.QuitRequested;
                     }
@@ -326,16 +321,16 @@ public static class Program
     private static ReplayWatch? StartWatching(GameSession session, int level, DesktopInput input) =>
         session.WatchKept(level) is { } host ? new ReplayWatch(host, input, session.Again(host)) : null;
 
-    private static void ApplyPreferences(State.Preferences preferences, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
+    private static void ApplyOptions(WindowOptions options, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
     {
-        sound.MusicGain = State.Preferences.Gain(preferences.MusicVolume);
-        sound.EffectsGain = State.Preferences.Gain(preferences.EffectsVolume);
-        world.ReducedFlashing = preferences.ReducedFlashing;
-        world.HitMarker = preferences.HitMarker;
-        world.SafeFlashing = preferences.SafeFlashing;
-        world.SmoothMotion = preferences.SmoothMotion;
-        ui.TextScale = preferences.LargeText ? UiDrawer.LargeTextScale : 1f;
-        feel.Strength = preferences.ScreenShake;
+        sound.MusicGain = options.MusicGain;
+        sound.EffectsGain = options.EffectsGain;
+        world.ReducedFlashing = options.ReducedFlashing;
+        world.HitMarker = options.HitMarker;
+        world.SafeFlashing = options.SafeFlashing;
+        world.SmoothMotion = options.SmoothMotion;
+        ui.TextScale = options.LargeText ? UiDrawer.LargeTextScale : 1f;
+        feel.Strength = options.ScreenShake;
     }
 
     private static bool SaveScreenshot(string path, GameSession session)

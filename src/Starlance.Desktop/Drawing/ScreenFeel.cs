@@ -1,6 +1,5 @@
 using System.Numerics;
 using Starlance.Platform;
-using Starlance.State;
 using Starlance.Vocabulary;
 
 namespace Starlance.Desktop.Drawing;
@@ -24,8 +23,8 @@ public sealed class ScreenFeel
     private float _trauma;
     private long _lastBlast = long.MinValue;
 
-    /// <summary>0 (no shake) to <see cref="Preferences.MaxShake"/>.</summary>
-    public int Strength { get; set; } = Preferences.DefaultShake;
+    /// <summary>0 (no shake) to <see cref="WindowOptions.MaxShake"/>.</summary>
+    public int Strength { get; set; } = WindowOptions.DefaultShake;
 
     /// <summary>Shake left, 0 to 1 (it fades by itself).</summary>
     public float Trauma => _trauma;
@@ -69,7 +68,7 @@ public sealed class ScreenFeel
     public Vector2 Offset(double realNow, float pixelsPerCanvasUnit)
     {
         if (Strength <= 0 || _trauma <= 0) return Vector2.Zero;
-        float amount = _trauma * _trauma * 14f * pixelsPerCanvasUnit * Strength / Preferences.MaxShake;
+        float amount = _trauma * _trauma * 14f * pixelsPerCanvasUnit * Strength / WindowOptions.MaxShake;
         float t = (float)realNow;
         // Smooth noise from a few sines: a rumble, not a jitter.
         return new Vector2(

@@ -118,6 +118,17 @@ public readonly record struct MusicRecord(string Clip, float Volume, float Pitch
 /// <summary>A one-shot sound the game asked for.</summary>
 public readonly record struct SoundEvent(string Clip, float Volume, float Pitch);
 
+/// <summary>The player's options that the window applies as it draws and sounds, read each frame.</summary>
+public readonly record struct WindowOptions(
+    float MusicGain, float EffectsGain, bool Fullscreen, bool ReducedFlashing, bool SafeFlashing,
+    bool HitMarker, bool SmoothMotion, bool LargeText, int ScreenShake)
+{
+    /// <summary>The strongest screen shake; 0 is none.</summary>
+    public const int MaxShake = 10;
+
+    public const int DefaultShake = 5;
+}
+
 /// <summary>A replay being played: how far, and what it came to.</summary>
 public readonly record struct PlaybackState(
     bool Started, bool Done, long FramesPlayed, long FrameCount,
