@@ -1,6 +1,8 @@
 // The seam between the game and the window program, in one file: what the window reads each frame,
-// as plain records that the game fills, and the calls the window makes into the game. Nothing else
-// crosses it: no scene object, no component, no engine.
+// as plain records that the game fills (FrameFiller.cs), and the calls the window makes into the
+// game. The program's start opens a game (its options, the data folder, the replays); from then on
+// nothing else crosses: no scene object, no component, no engine. Beside these types the window uses
+// only a few platform helpers (the camera, the input model, the log, the safe file handling).
 using System.Numerics;
 
 namespace Starlance.Platform;
