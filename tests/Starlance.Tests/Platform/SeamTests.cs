@@ -145,6 +145,22 @@ public class SeamTests
     }
 
     [Fact]
+    public void The_records_are_filled_once_after_an_update_and_again_when_the_window_changes_size()
+    {
+        var host = Level(3);
+        long fills = host.View.Fills;
+        _ = host.View.Sprites.Length;
+        host.SetWindowSize(host.Engine.Camera.WindowWidth, host.Engine.Camera.WindowHeight); // the same size
+        Assert.Equal(fills, host.View.Fills);
+        host.Frame(GameHost.FrameSeconds);
+        Assert.Equal(fills + 1, host.View.Fills);
+        Assert.Equal(host.Engine.Time, host.View.Time);
+        host.SetWindowSize(1280, 720);
+        Assert.Equal(fills + 2, host.View.Fills);
+        Assert.Equal(1280, host.View.Camera.WindowWidth);
+    }
+
+    [Fact]
     public void Focus_loss_pauses_the_level_into_its_menu()
     {
         var host = Level(3);
