@@ -31,6 +31,7 @@ public static class Program
             new BossPeak(90),
             new BossPeak(100),
             new FrameFill(45),
+            new FrameFill(null),
             new EndlessFast(),
             new HeadlessLevel(25),
             new HeadlessLevel(50),

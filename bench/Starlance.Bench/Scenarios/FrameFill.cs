@@ -6,17 +6,20 @@ namespace Starlance.Bench.Scenarios;
 
 /// <summary>
 /// What the window's frame of records costs the game: level <c>level</c>'s boss fight at its peak (as
-/// <see cref="BossPeak"/>), and each timed frame fills the records once from the scene (sprites,
-/// interface, effects, music, the laser's contacts), as the window reads them after an update. The
-/// game's update runs between the timed frames. Steady play allocates nothing here.
+/// <see cref="BossPeak"/>), or without a level the endless mode after a minute, and each timed frame
+/// fills the records once from the scene (sprites, interface, effects, music, the laser's contacts),
+/// as the window reads them after an update. The game's update runs between the timed frames.
+/// Steady play allocates nothing here.
 /// </summary>
-public sealed class FrameFill(int level) : Scenario
+public sealed class FrameFill(int? level) : Scenario
 {
     private GameHost _host = null!;
 
-    public override string Name => $"frame-fill-{level}";
+    public override string Name => level is { } l ? $"frame-fill-{l}" : "frame-fill-endless";
 
-    public override string Description => $"filling the window's records once, level {level}'s boss fighting";
+    public override string Description => level is { } l
+        ? $"filling the window's records once, level {l}'s boss fighting"
+        : "filling the window's records once, endless mode after a minute";
 
     public override int? Frames => 1000;
 
@@ -24,6 +27,12 @@ public sealed class FrameFill(int level) : Scenario
 
     public override void Setup()
     {
+        if (level is null)
+        {
+            _host = GameRuns.Host(null, endless: true, seconds: 100000);
+            GameRuns.PlayUntil(_host, () => _host.Engine.Time >= 60);
+            return;
+        }
         _host = GameRuns.Host(level, seconds: 100000);
         if (!GameRuns.PlayUntil(_host, () => GameRuns.Boss(_host.Engine) is { } b && b.gameObject.Position.Y <= Hits.FireY))
             throw new InvalidOperationException($"level {level} reached no boss fight");
