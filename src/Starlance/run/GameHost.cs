@@ -37,8 +37,6 @@ public sealed class GameHost : IGame
         else Recorder = new ReplayRecorder(log.Write);
         Engine.SceneLoading += OnSceneLoading;
         Engine.Tapped += b => { if (Recorder?.Recording == true) _frameTaps.Add(ButtonPath.Of(b)); };
-        Engine.Tapped += b => ButtonTapped?.Invoke(ButtonPath.Of(b));
-        Engine.SceneLoaded += scene => SceneLoaded?.Invoke(scene);
         Stats = new RunStats { Invulnerable = options.Invulnerable };
         Preferences = preferences ?? Preferences.InMemory();
         // The command line's difficulty holds for this run; else the options file's.
@@ -161,9 +159,30 @@ public sealed class GameHost : IGame
 
     public byte[]? RecordedRunFile() => RecordedRun() is { } run ? ReplayFile.Write(run) : null;
 
-    public event Action<string>? SceneLoaded;
+    public event Action<string>? SceneLoaded
+    {
+        add => Engine.SceneLoaded += value;
+        remove => Engine.SceneLoaded -= value;
+    }
 
-    public event Action<string>? ButtonTapped;
+    // Told after whatever listened before it, as the engine's own event tells them.
+    public event Action<string>? ButtonTapped
+    {
+        add
+        {
+            if (_buttonTapped is null) Engine.Tapped += TellTapped;
+            _buttonTapped += value;
+        }
+        remove
+        {
+            _buttonTapped -= value;
+            if (_buttonTapped is null) Engine.Tapped -= TellTapped;
+        }
+    }
+
+    private Action<string>? _buttonTapped;
+
+    private void TellTapped(UiButton button) => _buttonTapped?.Invoke(ButtonPath.Of(button));
 
     /// <summary>The built-in pilot, when the run has one.</summary>
     public Autopilot? Autopilot => _autopilot;
