@@ -80,8 +80,8 @@ internal sealed class FrameFiller
 
     /// <summary>
     /// The one place the field's sprites go into the frame: the engine's, in creation order. A store
-    /// that keeps sprites of its own adds them after these (<see cref="FrameView.AddSprite"/>); the
-    /// window sorts by order, depth and age.
+    /// that keeps sprites of its own adds them after these (<see cref="FrameView.AddSprite"/> or
+    /// <see cref="FrameView.NextSprite"/>); the window sorts by order, depth and age.
     /// </summary>
     private void FillSprites(FrameView v)
     {
@@ -95,21 +95,19 @@ internal sealed class FrameFiller
             if (!s.Visible || o.IsDestroyed) continue;
             var pos = o.Position;
             var scale = o.LossyScale;
-            var r = new SpriteRecord
-            {
-                Sprite = s.Sprite,
-                Centre = new Vector2(pos.X, pos.Y),
-                Z = pos.Z,
-                Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y),
-                Rotation = o.EulerAngles.Z,
-                Tint = s.Color,
-                Order = s.Order,
-                Layer = s.Order < 0 ? SpriteLayer.Back : s.Order >= OverBlastsOrder ? SpriteLayer.OverBlasts : SpriteLayer.Middle,
-                Id = o.Id,
-                Shown = o.ActiveInHierarchy && s.Sprite.Length != 0,
-            };
+            // Filled where it lies in the array: ten thousand bullets are not copied twice.
+            ref var r = ref v.NextSprite();
+            r.Sprite = s.Sprite;
+            r.Centre = new Vector2(pos.X, pos.Y);
+            r.Z = pos.Z;
+            r.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
+            r.Rotation = o.EulerAngles.Z;
+            r.Tint = s.Color;
+            r.Order = s.Order;
+            r.Layer = s.Order < 0 ? SpriteLayer.Back : s.Order >= OverBlastsOrder ? SpriteLayer.OverBlasts : SpriteLayer.Middle;
+            r.Id = o.Id;
+            r.Shown = o.ActiveInHierarchy && s.Sprite.Length != 0;
             if (blinkedOff is not null && ReferenceEquals(o, blinkedOff)) r.Tint.W *= 0.2f;
-            v.AddSprite(r);
         }
     }
 

@@ -208,10 +208,13 @@ public sealed class FrameView
     }
 
     /// <summary>Adds one sprite; a store of sprites of its own appends its sprites here as well.</summary>
-    internal void AddSprite(in SpriteRecord r)
+    internal void AddSprite(in SpriteRecord r) => NextSprite() = r;
+
+    /// <summary>The next sprite's place in the array, to be filled in where it is.</summary>
+    internal ref SpriteRecord NextSprite()
     {
         if (_spriteCount == _sprites.Length) Array.Resize(ref _sprites, _sprites.Length * 2);
-        _sprites[_spriteCount++] = r;
+        return ref _sprites[_spriteCount++];
     }
 
     internal ref UiRecord AddUi()
