@@ -30,6 +30,8 @@ public static class Program
             new BossPeak(85),
             new BossPeak(90),
             new BossPeak(100),
+            new FrameFill(45),
+            new FrameFill(null),
             new EndlessFast(),
             new HeadlessLevel(25),
             new HeadlessLevel(50),

@@ -64,7 +64,7 @@ public static class Program
             var scene = new Scene(n, atlas);
             // Short blocks of each in turn, so both see the same load of a busy machine; the figures are
             // the medians of the blocks, and the ratio the median of neighbouring pairs.
-            Fps(0.3, () => world.Draw(scene.View));
+            Fps(0.3, () => world.Draw(scene.View, slowMove: false));
             Fps(0.3, scene.DrawPlain);
             var oursBlocks = new List<double>();
             var plainBlocks = new List<double>();
@@ -73,7 +73,7 @@ public static class Program
             var plainCpu = new List<double>();
             for (int r = 0; r < blocks; r++)
             {
-                double o = Fps(seconds / blocks, () => world.Draw(scene.View), out double oc);
+                double o = Fps(seconds / blocks, () => world.Draw(scene.View, slowMove: false), out double oc);
                 double p = Fps(seconds / blocks, scene.DrawPlain, out double pc);
                 oursBlocks.Add(o);
                 plainBlocks.Add(p);
@@ -148,7 +148,7 @@ public static class Program
             labels.Add(Make.Text(canvas, $"Label{i}", $"SCORE : {i * 1000}", 0, 400 - i * 40, 24));
         var scene = new Scene(2000, atlas);
         var ui = new UiDrawer(atlas, font);
-        var uiView = new HostView(engine);
+        var uiFiller = new FrameFiller(engine);
         const int frames = 240;
         int changes = 0;
         long allocated = 0;
@@ -164,8 +164,9 @@ public static class Program
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame(() =>
             {
-                world.Draw(scene.View);
-                ui.Draw(uiView);
+                world.Draw(scene.View, slowMove: false);
+                uiFiller.Invalidate(); // filled every frame, as after an update
+                ui.Draw(uiFiller.View, engine.Input);
             });
             // A text change allocates its new lines; the frames in between must allocate nothing.
             if (f >= 60 && !change)
@@ -217,7 +218,7 @@ public static class Program
         {
             _atlas = atlas;
             Engine = new Engine(seed: 7);
-            View = new HostView(Engine);
+            _filler = new FrameFiller(Engine);
             var random = new Random(7);
             _pos = new Vector2[n];
             _size = new Vector2[n];
@@ -241,8 +242,19 @@ public static class Program
             Engine.FlushStarts();
         }
 
+        private readonly FrameFiller _filler;
+
         public Engine Engine { get; }
-        public HostView View { get; }
+
+        /// <summary>The records of the scene, filled again at each read, as the game fills them after each update.</summary>
+        public FrameView View
+        {
+            get
+            {
+                _filler.Invalidate();
+                return _filler.View;
+            }
+        }
 
         // What a hand-written Raylib program does with its own arrays: place, turn and draw each one.
         public void DrawPlain()

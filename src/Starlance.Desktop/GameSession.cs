@@ -33,6 +33,19 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The player's options, in options.json beside the progress.</summary>
     public Preferences Preferences { get; private set; } = null!;
+
+    /// <summary>What the window applies of the player's options, as they are now (a watched replay's changes stay in it).</summary>
+    public WindowOptions WindowOptions => Preferences.Window;
+
+    /// <summary>The player's keys for steering, pause and the slow move.</summary>
+    public KeyMap Keys => Preferences.Keys;
+
+    /// <summary>F11: full screen on or off, kept in the options.</summary>
+    public void ToggleFullscreen()
+    {
+        Preferences.Fullscreen = !Preferences.Fullscreen;
+        Preferences.Save();
+    }
     public GameHost Host { get; private set; } = null!;
 
     /// <summary>Keeps the best runs in the data folder's replays folder; null while a replay plays or the folder is not the run's to write.</summary>
@@ -170,8 +183,8 @@ public sealed class GameSession : IDisposable
             throw;
         }
         // What happened, for a bug report (or a script waiting for the main menu or a button's effect).
-        Host.Engine.SceneLoaded += scene => WriteLogLine($"scene: {scene}");
-        Host.Engine.Tapped += button => WriteLogLine($"tap: {ButtonPath.Of(button)}");
+        Host.SceneLoaded += scene => WriteLogLine($"scene: {scene}");
+        Host.ButtonTapped += path => WriteLogLine($"tap: {path}");
     }
 
     private static StreamWriter? OpenLogFile(string dir, bool quiet)
@@ -273,7 +286,7 @@ public sealed class GameSession : IDisposable
         Host.EndRecording();
         var target = Options.Record;
         if (target is null) return true;
-        var run = Host.RecordedRun();
+        var run = Host.RecordedRunFile();
         if (run is null)
         {
             Report($"no level or endless run was played, so there is no replay to save to {target}");
@@ -282,7 +295,7 @@ public sealed class GameSession : IDisposable
         // Where a link leads, and never in place of a device or a pipe that came there during the run.
         try
         {
-            OutputFile.Write(target, ReplayFile.Write(run));
+            OutputFile.Write(target, run);
             return true;
         }
         catch (Exception e) when (SettingsStore.IsFileError(e))
@@ -361,10 +374,17 @@ public sealed class GameSession : IDisposable
     /// <summary>A new game in the window that plays <paramref name="replay"/> from its start, with copies of the player's options.</summary>
     public GameHost PlayAgain(Replay replay) => GameHost.ForReplay(replay, Log, headless: false, Preferences.CopyInMemory());
 
-    /// <summary>The watched replay of --replay is now played by <paramref name="host"/> (after a jump back).</summary>
-    public void Adopt(GameHost host)
+    /// <summary>What makes a new game that plays the replay <paramref name="host"/> plays, from its start (a jump back).</summary>
+    public Func<IGame> Again(GameHost host)
     {
-        if (Host.Playback is not null && host.Playback is not null) Host = host;
+        var replay = host.Playback!.Replay;
+        return () => PlayAgain(replay);
+    }
+
+    /// <summary>The watched replay of --replay is now played by <paramref name="game"/> (after a jump back).</summary>
+    public void Adopt(IGame game)
+    {
+        if (Host.Playback is not null && game is GameHost host && host.Playback is not null) Host = host;
     }
 
     public void Dispose()

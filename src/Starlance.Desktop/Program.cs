@@ -3,6 +3,7 @@ using Starlance.Desktop.Art;
 using Starlance.Desktop.Audio;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
+using Starlance.Platform;
 using Starlance.Run;
 
 namespace Starlance.Desktop;
@@ -87,8 +88,7 @@ public static class Program
 
     private static int RunWindow(GameSession session)
     {
-        var host = session.Host;
-        var view = host.View; // everything the window reads and writes of the game
+        IGame game = session.Host; // all the window knows of the game: the seam
         var options = session.Options;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // The font's glyphs are drawn while the window opens.
@@ -140,14 +140,13 @@ public static class Program
         var sky = new Starfield(atlas);
         var feel = new ScreenFeel();
         using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
-        var input = new DesktopInput(view);
+        var input = new DesktopInput(game);
         startUp.Mark("drawers");
         var sound = new SoundPlayer(session.Log, soundEffects);
         startUp.Mark("sound");
-        var stepper = new FixedRateStepper(updatesPerSecond: GameHost.FramesPerSecond);
-        var preferences = session.Preferences;
-        input.Map = preferences.Keys;
-        var settings = new WindowSettings(preferences, sound, world, ui, feel);
+        var stepper = new FixedRateStepper(updatesPerSecond: Platform.Seam.FramesPerSecond);
+        input.Map = session.Keys;
+        var settings = new WindowSettings(session, sound, world, ui, feel);
         var loop = new WindowLoop(session, input, sound, new WindowDrawers(world, ui, sky, feel, font, luminance), settings, stepper, clock);
         loop.FirstFrameDrawn = () =>
         {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using Starlance.Desktop.Input;
-using Starlance.Run;
+using Starlance.Platform;
 
 namespace Starlance.Desktop;
 
@@ -22,7 +22,8 @@ public sealed class ReplayWatch
     /// <summary>How far Left and Right jump.</summary>
     public const int SeekSeconds = 10;
 
-    public ReplayWatch(GameHost host, DesktopInput input, Func<Replay, GameHost> again)
+    /// <summary>Watches <paramref name="host"/>, a game that plays a replay; <paramref name="again"/> makes a new game that plays it from its start.</summary>
+    public ReplayWatch(IGame host, DesktopInput input, Func<IGame> again)
     {
         Host = host;
         _input = input;
@@ -32,10 +33,10 @@ public sealed class ReplayWatch
     }
 
     private readonly DesktopInput _input;
-    private readonly Func<Replay, GameHost> _again;
+    private readonly Func<IGame> _again;
 
     /// <summary>The game that plays the replay (a new one after a jump back).</summary>
-    public GameHost Host { get; private set; }
+    public IGame Host { get; private set; }
 
     public bool Paused { get; private set; }
 
@@ -66,17 +67,17 @@ public sealed class ReplayWatch
     public void Seek(int seconds)
     {
         if (Host.Playback is not { } p) return;
-        long target = Math.Max(0, p.FramesPlayed + (long)seconds * GameHost.FramesPerSecond);
+        long target = Math.Max(0, p.FramesPlayed + (long)seconds * Seam.FramesPerSecond);
         if (seconds < 0)
         {
             if (p.FramesPlayed == 0) return;
-            Host = _again(p.Replay);
+            Host = _again();
         }
         // A jump back to the very start still runs the frames before the level's scene is up.
-        while (!Host.Finished && (Host.Playback!.FramesPlayed < target || !Host.Playback.Started))
+        while (!Host.Finished && Host.Playback is { } at && (at.FramesPlayed < target || !at.Started))
         {
-            Host.Frame(GameHost.FrameSeconds);
-            Host.Engine.Audio.Clear();
+            Host.Frame(Seam.FrameSeconds);
+            Host.DropSounds();
         }
     }
 
@@ -98,20 +99,19 @@ public sealed class ReplayWatch
     {
         if (Over && Host.Playback is { } p)
         {
-            var r = p.Result;
-            var end = r is null ? "over" : string.Create(CultureInfo.InvariantCulture, $"{r.Outcome}, score {r.Score}");
+            var end = p.Outcome is null ? "over" : string.Create(CultureInfo.InvariantCulture, $"{p.Outcome}, score {p.Score}");
             if (p.Mismatch is null) return $"REPLAY  {end}  (Esc)";
             // Where the game left the recording, short enough for the tag; the log has the whole line.
             return p.MismatchFrame is { } at
-                ? string.Create(CultureInfo.InvariantCulture, $"REPLAY  {end}: no longer matches from {at / (double)GameHost.FramesPerSecond:0.0} s")
-                : $"REPLAY  {end}: {ReplayPlayback.MismatchMessage}";
+                ? string.Create(CultureInfo.InvariantCulture, $"REPLAY  {end}: no longer matches from {at / (double)Seam.FramesPerSecond:0.0} s")
+                : $"REPLAY  {end}: {PlaybackState.NoLongerMatches}";
         }
         if (Paused) return "REPLAY  paused (Space, Right; Left: 10 s back)";
         return Speed == 1 ? "REPLAY" : $"REPLAY  {Speed}x";
     }
 
     /// <summary>Draws the tag at the upper left of the field.</summary>
-    public void DrawTag(Platform.Camera cam, Font font)
+    public void DrawTag(Camera cam, Font font)
     {
         var text = Tag();
         float size = MathF.Max(12, 16 * cam.Scale);

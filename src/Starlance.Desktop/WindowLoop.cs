@@ -18,7 +18,7 @@ internal sealed record WindowDrawers(WorldDrawer World, UiDrawer Ui, Starfield S
 internal sealed class WindowLoop
 {
     private readonly GameSession _session;
-    private readonly HostView _view;
+    private readonly IGame _game;
     private readonly DesktopInput _input;
     private readonly SoundPlayer _sound;
     private readonly WindowDrawers _d;
@@ -26,7 +26,7 @@ internal sealed class WindowLoop
     private readonly FixedRateStepper _stepper;
     private readonly System.Diagnostics.Stopwatch _clock;
     private IWindowMode _mode;
-    private HostView _shown;
+    private IGame _shown;
     private float _frameSeconds;
     private double _realNow;
 
@@ -34,7 +34,7 @@ internal sealed class WindowLoop
         WindowSettings settings, FixedRateStepper stepper, System.Diagnostics.Stopwatch clock)
     {
         _session = session;
-        _view = session.Host.View;
+        _game = session.Host;
         _input = input;
         _sound = sound;
         _d = drawers;
@@ -45,9 +45,9 @@ internal sealed class WindowLoop
         var play = new PlayMode(session, parts);
         // Watching the replay of the command line, or playing.
         _mode = session.Host.Playback is not null
-            ? new WatchMode(new ReplayWatch(session.Host, input, session.PlayAgain), behind: null, parts, screenshotAtEnd: session.Options.Screenshot is not null)
+            ? new WatchMode(new ReplayWatch(session.Host, input, session.Again(session.Host)), behind: null, parts, screenshotAtEnd: session.Options.Screenshot is not null)
             : play;
-        _shown = _view;
+        _shown = _game;
     }
 
     /// <summary>The window closes after the frame being drawn.</summary>
@@ -62,7 +62,7 @@ internal sealed class WindowLoop
     public Action? FirstFrameDrawn;
 
     /// <summary>The replay of --replay, when the window watched only it (a new game after a jump back).</summary>
-    public Run.GameHost? WatchedOnly => _mode is WatchMode { Only: true } w ? w.Watch.Host : null;
+    public IGame? WatchedOnly => _mode is WatchMode { Only: true } w ? w.Watch.Host : null;
 
     public void Update()
     {
@@ -71,40 +71,41 @@ internal sealed class WindowLoop
         _input.Observe();
         _mode = _mode.Next(ref Stop);
         _shown = _mode.Shown;
-        _settings.Frame(_input, _view, _shown, _mode.Playing);
+        _settings.Frame(_input, _game, _shown, _mode.Playing);
 
         _frameSeconds = Raylib.GetFrameTime();
         int updates = _stepper.Advance(_frameSeconds);
         _realNow = _clock.Elapsed.TotalSeconds;
-        _d.Feel.Observe(_shown, _realNow, _frameSeconds);
+        _d.Feel.Observe(_shown.View, _realNow, _frameSeconds);
         // A heavy hit holds the game still for a moment: the updates of that moment are skipped.
         if (_d.Feel.Holding(_realNow) && _mode.Playing) updates = 0;
         _mode = _mode.Run(updates, ref Stop);
-        _sound.Update(_shown);
+        _sound.Update(_shown.View); // what this display frame sounds
     }
 
     public void Draw()
     {
         var shown = _shown;
+        var frame = shown.View; // what this display frame draws
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(3, 4, 10, 255));
-        var cam = shown.Camera;
-        _d.Sky.DrawSurround(cam, shown.Time);
+        var cam = frame.Camera;
+        _d.Sky.DrawSurround(cam, frame.Time);
         Raylib.BeginScissorMode((int)cam.ViewX, (int)cam.ViewY, (int)MathF.Ceiling(cam.ViewWidth), (int)MathF.Ceiling(cam.ViewHeight));
         // The field shakes; the gauges over it stay still to be read.
         var shake = _d.Feel.Offset(_realNow, cam.Scale);
         Rlgl.PushMatrix();
         Rlgl.Translatef(shake.X, shake.Y, 0);
-        _d.Sky.Draw(cam, shown.Time, _frameSeconds, shown.Sky);
+        _d.Sky.Draw(cam, frame.Time, _frameSeconds, frame.Sky);
         _d.World.Between = (float)(_stepper.Accumulated / _stepper.Step);
-        _d.World.Draw(shown);
+        _d.World.Draw(frame, slowMove: shown.Input.GetKey(Key.Slow));
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
-        _d.Ui.Draw(shown);
+        _d.Ui.Draw(frame, shown.Input);
         Blend.Reset();
         _mode.DrawOver(cam, _d.Font);
         Raylib.EndScissorMode();
-        _d.Luminance?.Frame(FramesDrawn, shown.Time, cam);
+        _d.Luminance?.Frame(FramesDrawn, frame.Time, cam);
         if (Stop && _session.Options.Screenshot is { } shot && !SaveScreenshot(shot)) ScreenshotFailed = true;
         Raylib.EndDrawing();
         if (FramesDrawn++ == 0) FirstFrameDrawn?.Invoke();

@@ -16,7 +16,7 @@ internal sealed record ModeParts(DesktopInput Input, WorldDrawer World, SoundPla
 internal interface IWindowMode
 {
     /// <summary>The game drawn and heard this frame.</summary>
-    HostView Shown { get; }
+    IGame Shown { get; }
 
     /// <summary>The player is at the game: a heavy hit holds it still, and looking away pauses it.</summary>
     bool Playing { get; }
@@ -34,9 +34,9 @@ internal interface IWindowMode
 /// <summary>The player plays: the window's input goes into the game before each update.</summary>
 internal sealed class PlayMode(GameSession session, ModeParts parts) : IWindowMode
 {
-    private readonly Run.GameHost _host = session.Host;
+    private readonly IGame _game = session.Host;
 
-    public HostView Shown => _host.View;
+    public IGame Shown => _game;
 
     public bool Playing => true;
 
@@ -44,27 +44,27 @@ internal sealed class PlayMode(GameSession session, ModeParts parts) : IWindowMo
 
     public IWindowMode Run(int updates, ref bool stop)
     {
-        var view = _host.View;
+        var game = _game;
         for (int i = 0; i < updates && !stop; i++)
         {
-            parts.Input.Apply(view.Input);
-            parts.World.BeforeUpdate(view);
-            _host.Frame(parts.Step);
+            parts.Input.Apply(game.Input);
+            parts.World.BeforeUpdate(game);
+            game.Frame(parts.Step);
             parts.Settings.Apply(); // a new effects volume is heard on its own click
-            parts.Sound.PlayQueued(view);
-            stop = _host.Finished || view.QuitRequested;
+            parts.Sound.PlayQueued(game);
+            stop = game.Finished || game.QuitRequested;
         }
         // A "watch" button: a kept replay plays in a game of its own; the menu waits behind it.
-        if (view.TakeWatchRequest() is { } level)
+        if (game.TakeWatchRequest() is { } level)
         {
-            if (session.WatchKept(level) is { } kept) return Watch(kept);
+            if (session.WatchKept(level) is { } kept) return Watch(kept, session.Again(kept));
         }
-        else if (view.TakeAttackWatchRequest() is { } run && session.AttackReplay(run) is { } attack)
-            return Watch(session.PlayAgain(attack));
+        else if (game.TakeAttackWatchRequest() is { } run && session.AttackReplay(run) is { } attack)
+            return Watch(session.PlayAgain(attack), () => session.PlayAgain(attack));
         return this;
     }
 
-    private WatchMode Watch(Run.GameHost replay) => new(new ReplayWatch(replay, parts.Input, session.PlayAgain), this, parts, screenshotAtEnd: false);
+    private WatchMode Watch(IGame replay, Func<IGame> again) => new(new ReplayWatch(replay, parts.Input, again), this, parts, screenshotAtEnd: false);
 
     public void DrawOver(Camera cam, Font font) { }
 }
@@ -81,7 +81,7 @@ internal sealed class WatchMode(ReplayWatch watch, PlayMode? behind, ModeParts p
     /// <summary>The program watches only this replay: there is no menu behind it.</summary>
     public bool Only => behind is null;
 
-    public HostView Shown => watch.Host.View;
+    public IGame Shown => watch.Host;
 
     public bool Playing => false;
 
@@ -101,7 +101,7 @@ internal sealed class WatchMode(ReplayWatch watch, PlayMode? behind, ModeParts p
     {
         // The menu behind keeps up with the keys, so what the watcher presses is not the menu's later.
         if (behind is not null) parts.Input.Apply(behind.Shown.Input);
-        var shown = watch.Host.View;
+        var shown = watch.Host;
         int n = watch.Updates(updates);
         for (int i = 0; i < n && !stop; i++)
         {
@@ -124,7 +124,7 @@ internal sealed class WatchMode(ReplayWatch watch, PlayMode? behind, ModeParts p
 /// </summary>
 internal sealed class ReturnFromWatching(PlayMode menu, ModeParts parts) : IWindowMode
 {
-    public HostView Shown => menu.Shown;
+    public IGame Shown => menu.Shown;
 
     public bool Playing => true;
 

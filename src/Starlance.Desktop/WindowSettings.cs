@@ -3,7 +3,6 @@ using Starlance.Desktop.Audio;
 using Starlance.Desktop.Drawing;
 using Starlance.Desktop.Input;
 using Starlance.Platform;
-using Starlance.State;
 
 namespace Starlance.Desktop;
 
@@ -11,20 +10,16 @@ namespace Starlance.Desktop;
 /// The window's side of the player's options and of the desktop: the volumes and drawing options as
 /// the options panel sets them, full screen (F11 or the panel), the window's size, and the focus.
 /// </summary>
-internal sealed class WindowSettings(Preferences preferences, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
+internal sealed class WindowSettings(GameSession session, SoundPlayer sound, WorldDrawer world, UiDrawer ui, ScreenFeel feel)
 {
     private bool _borderless; // what the window is; the options say what it should be
     private bool _wasFocused = Raylib.IsWindowFocused(); // only a change of focus pauses, not a window that starts behind others
 
     /// <summary>Every display frame, before the game's updates.</summary>
-    public void Frame(DesktopInput input, HostView game, HostView shown, bool playing)
+    public void Frame(DesktopInput input, IGame game, IGame shown, bool playing)
     {
-        if (input.TakeFullscreenTap())
-        {
-            preferences.Fullscreen = !preferences.Fullscreen;
-            preferences.Save();
-        }
-        if (preferences.Fullscreen != _borderless)
+        if (input.TakeFullscreenTap()) session.ToggleFullscreen();
+        if (session.WindowOptions.Fullscreen != _borderless)
         {
             Raylib.ToggleBorderlessWindowed();
             _borderless = !_borderless;
@@ -43,13 +38,14 @@ internal sealed class WindowSettings(Preferences preferences, SoundPlayer sound,
     /// <summary>The options as they are now: volumes, flashing, the hit marker, smooth motion, large text, screen shake.</summary>
     public void Apply()
     {
-        sound.MusicGain = Preferences.Gain(preferences.MusicVolume);
-        sound.EffectsGain = Preferences.Gain(preferences.EffectsVolume);
-        world.ReducedFlashing = preferences.ReducedFlashing;
-        world.HitMarker = preferences.HitMarker;
-        world.SafeFlashing = preferences.SafeFlashing;
-        world.SmoothMotion = preferences.SmoothMotion;
-        ui.TextScale = preferences.LargeText ? UiDrawer.LargeTextScale : 1f;
-        feel.Strength = preferences.ScreenShake;
+        var options = session.WindowOptions;
+        sound.MusicGain = options.MusicGain;
+        sound.EffectsGain = options.EffectsGain;
+        world.ReducedFlashing = options.ReducedFlashing;
+        world.HitMarker = options.HitMarker;
+        world.SafeFlashing = options.SafeFlashing;
+        world.SmoothMotion = options.SmoothMotion;
+        ui.TextScale = options.LargeText ? UiDrawer.LargeTextScale : 1f;
+        feel.Strength = options.ScreenShake;
     }
 }

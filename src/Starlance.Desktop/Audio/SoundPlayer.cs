@@ -130,15 +130,14 @@ public sealed unsafe class SoundPlayer : IDisposable
     }
 
     /// <summary>After each game update: plays the one-shots it asked for.</summary>
-    public void PlayQueued(HostView view)
+    public void PlayQueued(IGame game)
     {
-        var queue = view.Sounds;
         if (!Ready)
         {
-            queue.Clear();
+            game.DropSounds();
             return;
         }
-        while (queue.TryDequeue(out var e))
+        while (game.TakeSound(out var e))
         {
             if (!_effects.TryGetValue(e.Clip, out var fx))
             {
@@ -159,20 +158,12 @@ public sealed unsafe class SoundPlayer : IDisposable
     }
 
     /// <summary>Every display frame: music follows the looping sources, and streams are fed.</summary>
-    public void Update(HostView view)
+    public void Update(FrameView view)
     {
         if (!Ready) return;
         foreach (var fx in _effects.Values) fx.StartedThisFrame = 0;
         _wanted.Clear();
-        var sources = view.AudioSources;
-        for (int i = 0; i < sources.Count; i++)
-        {
-            var src = sources[i];
-            if (!src.Loop || src.gameObject.IsDestroyed) continue;
-            bool play = src.IsPlaying && src.Enabled && src.gameObject.ActiveInHierarchy;
-            if (!play) continue;
-            _wanted[src.Clip] = (true, src.Pitch, src.Volume);
-        }
+        foreach (var src in view.Music) _wanted[src.Clip] = (true, src.Pitch, src.Volume);
         OpenMadeMusic();
         foreach (var (clip, _) in _wanted)
         {

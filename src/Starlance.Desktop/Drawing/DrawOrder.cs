@@ -15,7 +15,7 @@ public sealed class DrawOrder
         public int Order;
         public float Z;
         public long Id;
-        public SpriteRenderer Sprite;
+        public SpriteRecord Sprite;
     }
 
     private sealed class KeyComparer : IComparer<Key>
@@ -35,12 +35,12 @@ public sealed class DrawOrder
     private Key[] _keys = new Key[512];
     private long[] _packed = new long[512];
     private long[] _ids = new long[512];
-    private SpriteRenderer[] _items = new SpriteRenderer[512];
+    private SpriteRecord[] _items = new SpriteRecord[512];
 
-    /// <summary>Sorts the list in place, allocating nothing once its buffers have grown.</summary>
-    public void Sort(List<SpriteRenderer> sprites)
+    /// <summary>Sorts the records in place, allocating nothing once its buffers have grown.</summary>
+    public void Sort(Span<SpriteRecord> sprites)
     {
-        int n = sprites.Count;
+        int n = sprites.Length;
         if (n < 2) return;
         if (n > MaxPacked) { SortGeneral(sprites); return; }
         Grow(n);
@@ -50,20 +50,20 @@ public sealed class DrawOrder
         {
             var s = sprites[i];
             _items[i] = s;
-            _ids[i] = s.gameObject.Id;
+            _ids[i] = s.Id;
             if (i > 0 && _ids[i] < _ids[i - 1]) byAge = false;
         }
         if (!byAge) Array.Sort(_ids, _items, 0, n);
         for (int i = 0; i < n; i++)
         {
             var s = _items[i];
-            _packed[i] = Pack(s.Order, s.gameObject.Position.Z, i);
+            _packed[i] = Pack(s.Order, s.Z, i);
         }
         Array.Sort(_packed, _items, 0, n);
         for (int i = 0; i < n; i++)
         {
             sprites[i] = _items[i];
-            _items[i] = null!;
+            _items[i] = default;
         }
     }
 
@@ -87,23 +87,23 @@ public sealed class DrawOrder
         int size = Math.Max(n, _packed.Length * 2);
         _packed = new long[size];
         _ids = new long[size];
-        _items = new SpriteRenderer[size];
+        _items = new SpriteRecord[size];
     }
 
-    private void SortGeneral(List<SpriteRenderer> sprites)
+    private void SortGeneral(Span<SpriteRecord> sprites)
     {
-        int n = sprites.Count;
+        int n = sprites.Length;
         if (_keys.Length < n) _keys = new Key[Math.Max(n, _keys.Length * 2)];
         for (int i = 0; i < n; i++)
         {
             var s = sprites[i];
-            _keys[i] = new Key { Order = s.Order, Z = s.gameObject.Position.Z, Id = s.gameObject.Id, Sprite = s };
+            _keys[i] = new Key { Order = s.Order, Z = s.Z, Id = s.Id, Sprite = s };
         }
         Array.Sort(_keys, 0, n, s_comparer);
         for (int i = 0; i < n; i++)
         {
             sprites[i] = _keys[i].Sprite;
-            _keys[i].Sprite = null!;
+            _keys[i].Sprite = default;
         }
     }
 }

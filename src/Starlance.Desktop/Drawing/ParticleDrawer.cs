@@ -70,36 +70,34 @@ public sealed class ParticleDrawer
         return allowed;
     }
 
-    public void Draw(HostView view, bool behind)
+    public void Draw(FrameView view, bool behind)
     {
         _cam = view.Camera;
-        var list = view.Particles;
+        var list = view.Effects;
         double now = view.Time;
         Blend.Premultiplied();
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < list.Length; i++)
         {
-            var fx = list[i];
-            var o = fx.gameObject;
-            if (!fx.Enabled || o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            ref readonly var fx = ref list[i];
+            if (!fx.Shown) continue;
             if (IsBehind(fx.Kind) != behind) continue;
             float duration = fx.Duration > 0.01f ? fx.Duration : 0.4f;
             double age = Math.Max(0, now - fx.StartTime);
             float t = (float)(age / duration);
             if (fx.Loop) t -= MathF.Floor(t);
             else if (t >= 1f) continue;
-            var p3 = o.Position;
-            var pos = new Vector2(p3.X, p3.Y);
-            float size = fx.Size * MathF.Abs(o.LossyScale.X);
-            uint seed = (uint)o.Id * 2654435761u;
+            var pos = fx.Position;
+            float size = fx.Size;
+            uint seed = (uint)fx.Id * 2654435761u;
             switch (fx.Kind)
             {
-                case ArtNames.FxExplosion: Explosion(pos, size, t, fx.Color, seed, big: false, FlashAllowed(o.Id, now)); break;
-                case ArtNames.FxExplosionBig: Explosion(pos, size, t, fx.Color, seed, big: true, FlashAllowed(o.Id, now)); break;
-                case ArtNames.FxShipDeath: ShipDeath(pos, size, t, fx.Color, seed, FlashAllowed(o.Id, now)); break;
-                case ArtNames.FxPlayerThrust: PlayerThrust(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, o.EulerAngles.Z); break;
+                case ArtNames.FxExplosion: Explosion(pos, size, t, fx.Color, seed, big: false, FlashAllowed(fx.Id, now)); break;
+                case ArtNames.FxExplosionBig: Explosion(pos, size, t, fx.Color, seed, big: true, FlashAllowed(fx.Id, now)); break;
+                case ArtNames.FxShipDeath: ShipDeath(pos, size, t, fx.Color, seed, FlashAllowed(fx.Id, now)); break;
+                case ArtNames.FxPlayerThrust: PlayerThrust(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, fx.Rotation); break;
                 case ArtNames.FxSpark: Sparks(pos, size, t, fx.Color, seed); break;
-                case ArtNames.FxMuzzle: Muzzle(pos, size, t, fx.Color, seed, o.EulerAngles.Z); break;
-                case ArtNames.FxThrust: Thrust(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, seed, o.EulerAngles.Z); break;
+                case ArtNames.FxMuzzle: Muzzle(pos, size, t, fx.Color, seed, fx.Rotation); break;
+                case ArtNames.FxThrust: Thrust(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, seed, fx.Rotation); break;
                 case ArtNames.FxPickup: Pickup(pos, size, t, fx.Color, seed); break;
                 case ArtNames.FxFire: Fire(pos, size, (float)age, fx.Loop ? 1 : FadeOut(t), fx.Color, seed); break;
                 default:

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Starlance.Platform;
-using Starlance.State;
 using Starlance.Vocabulary;
 
 namespace Starlance.Desktop.Drawing;
@@ -24,14 +23,14 @@ public sealed class ScreenFeel
     private float _trauma;
     private long _lastBlast = long.MinValue;
 
-    /// <summary>0 (no shake) to <see cref="Preferences.MaxShake"/>.</summary>
-    public int Strength { get; set; } = Preferences.DefaultShake;
+    /// <summary>0 (no shake) to <see cref="WindowOptions.MaxShake"/>.</summary>
+    public int Strength { get; set; } = WindowOptions.DefaultShake;
 
     /// <summary>Shake left, 0 to 1 (it fades by itself).</summary>
     public float Trauma => _trauma;
 
     /// <summary>Looks at what happened since the last display frame: new damage, new big blasts.</summary>
-    public void Observe(HostView view, double realNow, float frameSeconds)
+    public void Observe(FrameView view, double realNow, float frameSeconds)
     {
         double damage = view.DamageTaken;
         if (_damage < 0 || damage < _damage) _damage = damage; // a new run
@@ -47,13 +46,13 @@ public sealed class ScreenFeel
                 _nextStop = realNow + 0.5;
             }
         }
-        var particles = view.Particles;
+        var effects = view.Effects;
         long newest = _lastBlast;
-        for (int i = 0; i < particles.Count; i++)
+        for (int i = 0; i < effects.Length; i++)
         {
-            var fx = particles[i];
-            long id = fx.gameObject.Id;
-            if (id <= _lastBlast || fx.gameObject.IsDestroyed) continue;
+            ref readonly var fx = ref effects[i];
+            long id = fx.Id;
+            if (id <= _lastBlast) continue;
             if (id > newest) newest = id;
             if (fx.Kind == ArtNames.FxShipDeath) _trauma = Math.Min(1, _trauma + 0.9f);
             else if (fx.Kind == ArtNames.FxExplosionBig) _trauma = Math.Min(1, _trauma + 0.35f);
@@ -69,7 +68,7 @@ public sealed class ScreenFeel
     public Vector2 Offset(double realNow, float pixelsPerCanvasUnit)
     {
         if (Strength <= 0 || _trauma <= 0) return Vector2.Zero;
-        float amount = _trauma * _trauma * 14f * pixelsPerCanvasUnit * Strength / Preferences.MaxShake;
+        float amount = _trauma * _trauma * 14f * pixelsPerCanvasUnit * Strength / WindowOptions.MaxShake;
         float t = (float)realNow;
         // Smooth noise from a few sines: a rumble, not a jitter.
         return new Vector2(

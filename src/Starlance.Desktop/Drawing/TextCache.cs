@@ -28,8 +28,8 @@ public sealed class TextCache
     /// <summary>Line height as a share of the font size.</summary>
     public const float LineHeight = 1.15f;
 
-    private readonly Dictionary<UiText, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UiText> _stale = new();
+    private readonly Dictionary<long, Layout> _layouts = new();
+    private readonly List<long> _stale = new();
     private Font _font;
     private long _frame;
 
@@ -40,12 +40,12 @@ public sealed class TextCache
     /// <summary>Layouts made since start (so a benchmark can see that still text is not laid out again).</summary>
     public long Rebuilds { get; private set; }
 
-    public Layout Get(UiText t, float fontSize, float width)
+    public Layout Get(in UiRecord t, float fontSize, float width)
     {
-        if (!_layouts.TryGetValue(t, out var l)) _layouts[t] = l = new Layout();
+        if (!_layouts.TryGetValue(t.Key, out var l)) _layouts[t.Key] = l = new Layout();
         l.LastUsed = _frame;
-        if (!ReferenceEquals(l.Source, t.Text) || l.Version != t.Version || l.FontSize != fontSize || l.Width != width)
-            Rebuild(l, t.Text ?? "", t.Version, fontSize, width);
+        if (!ReferenceEquals(l.Source, t.Text) || l.Version != t.TextVersion || l.FontSize != fontSize || l.Width != width)
+            Rebuild(l, t.Text ?? "", t.TextVersion, fontSize, width);
         return l;
     }
 

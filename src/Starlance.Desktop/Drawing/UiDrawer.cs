@@ -31,46 +31,35 @@ public sealed class UiDrawer
 
     public TextCache Texts => _texts;
 
-    public void Draw(HostView view)
+    /// <summary>Draws the frame's interface; <paramref name="input"/> is where the pointer is now (a button under it lights up).</summary>
+    public void Draw(FrameView view, InputState input)
     {
         _cam = view.Camera;
-        _pointer = _cam.ScreenToCanvas(view.Input.PointerPosition);
-        _pointerHeld = view.Input.PointerHeld;
+        _pointer = _cam.ScreenToCanvas(input.PointerPosition);
+        _pointerHeld = input.PointerHeld;
         _time = view.RealTime;
-        _undrawn = view.Undrawn;
-        var canvases = view.Canvases();
-        for (int i = 0; i < canvases.Count; i++) Visit(canvases[i].gameObject);
+        var records = view.Interface;
+        for (int i = 0; i < records.Length; i++)
+        {
+            ref readonly var r = ref records[i];
+            switch (r.Kind)
+            {
+                case UiKind.Image: DrawImage(in r); break;
+                case UiKind.Button: DrawButton(in r); break;
+                case UiKind.Slider: DrawSlider(in r); break;
+                case UiKind.Text: DrawText(in r); break;
+            }
+        }
         Blend.Normal();
         _texts.EndFrame();
     }
 
-    private GameObject? _undrawn;
-
-    private void Visit(GameObject o)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed || ReferenceEquals(o, _undrawn)) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (!comps[i].Enabled) continue;
-            switch (comps[i])
-            {
-                case UiImage img: DrawImage(img); break;
-                case UiButton b: DrawButton(b); break;
-                case UiSlider s: DrawSlider(s); break;
-                case UiText t: DrawText(t); break;
-            }
-        }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i]);
-    }
-
     // ---- geometry -------------------------------------------------------------------------
 
-    private Rectangle ScreenRect(UiElement e)
+    private Rectangle ScreenRect(in UiRecord e)
     {
-        var c = e.CanvasPosition;
-        var s = e.CanvasSize;
+        var c = e.Centre;
+        var s = e.Size;
         var tl = _cam.CanvasToScreen(new Vector2(c.X - s.X / 2, c.Y + s.Y / 2));
         return new Rectangle(tl.X, tl.Y, s.X * _cam.Scale, s.Y * _cam.Scale);
     }
@@ -87,9 +76,9 @@ public sealed class UiDrawer
 
     // ---- images ---------------------------------------------------------------------------
 
-    private void DrawImage(UiImage img)
+    private void DrawImage(in UiRecord img)
     {
-        var r = ScreenRect(img);
+        var r = ScreenRect(in img);
         if (r.Width <= 0 || r.Height <= 0) return;
         float amount = Math.Clamp(img.FillAmount, 0, 1);
         if (img.Fill != FillMethod.None && amount <= 0) return;
@@ -188,9 +177,9 @@ public sealed class UiDrawer
 
     // ---- sliders and buttons --------------------------------------------------------------
 
-    private void DrawSlider(UiSlider s)
+    private void DrawSlider(in UiRecord s)
     {
-        var r = ScreenRect(s);
+        var r = ScreenRect(in s);
         if (r.Width <= 0 || r.Height <= 0) return;
         Blend.Normal();
         float round = 1f;
@@ -207,11 +196,19 @@ public sealed class UiDrawer
         Raylib.DrawRectangleRoundedLinesEx(r, round, 12, Math.Max(1, 1.5f * _cam.Scale), new Color(0, 0, 0, 140));
     }
 
-    private void DrawButton(UiButton b)
+    // Where a tap would land on the button: its box, edges included.
+    private static bool Contains(in UiRecord e, Vector2 p)
     {
-        var r = ScreenRect(b);
+        var c = e.Centre;
+        var h = e.Size * 0.5f;
+        return p.X >= c.X - h.X && p.X <= c.X + h.X && p.Y >= c.Y - h.Y && p.Y <= c.Y + h.Y;
+    }
+
+    private void DrawButton(in UiRecord b)
+    {
+        var r = ScreenRect(in b);
         if (r.Width <= 0 || r.Height <= 0) return;
-        bool over = b.Contains(_pointer);
+        bool over = Contains(in b, _pointer);
         bool pressed = b.Interactable && over && _pointerHeld;
         bool hover = b.Interactable && ((over && !_pointerHeld) || b.Focused);
         var baseColor = b.Color;
@@ -268,18 +265,16 @@ public sealed class UiDrawer
     /// <summary>The size the larger-text option draws at.</summary>
     public const float LargeTextScale = 1.2f;
 
-    private unsafe void DrawText(UiText t)
+    private unsafe void DrawText(in UiRecord t)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
-        var scale = t.gameObject.LossyScale;
-        float canvasSize = t.FontSize * MathF.Abs(scale.Y) * TextScale;
+        float canvasSize = t.FontSize * TextScale;
         if (canvasSize <= 0.5f) return;
-        var box = t.CanvasSize;
-        var layout = _texts.Get(t, canvasSize, box.X);
+        var box = t.Size;
+        var layout = _texts.Get(in t, canvasSize, box.X);
         float px = canvasSize * _cam.Scale;
         float spacing = px * TextCache.Spacing;
         float lineH = canvasSize * TextCache.LineHeight;
-        var centre = t.CanvasPosition;
+        var centre = t.Centre;
         float top = centre.Y + layout.Lines.Count * lineH / 2; // canvas y up
         var color = ToColor(t.Color);
         var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));

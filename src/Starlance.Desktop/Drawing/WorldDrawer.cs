@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Starlance.Data;
 using Starlance.Desktop.Art;
 using Starlance.Platform;
 
@@ -66,18 +65,19 @@ public sealed class WorldDrawer : IDisposable
         return reduced ? Math.Clamp(f * 0.4f, 0.08f, 0.14f) : Math.Clamp(f, 0.25f, 0.38f);
     }
 
-    public void Draw(HostView view)
+    /// <summary>Draws the frame's field; <paramref name="slowMove"/>: the slow move is held, and the hit marker shows with it.</summary>
+    public void Draw(FrameView view, bool slowMove)
     {
         var cam = view.Camera;
         int n = Gather(view);
         SortItems(n);
 
-        // Backgrounds (negative order) first, then flames that sit behind ships, then the rest, then
-        // the explosions, and enemy projectiles over everything: a bullet is never lost in a blast.
+        // Backgrounds first, then flames that sit behind ships, then the rest, then the explosions,
+        // and what the game puts over the blasts (enemy projectiles): a bullet is never lost in a blast.
         int split = 0;
-        while (split < n && _items[_index[split]].Order < 0) split++;
+        while (split < n && _items[_index[split]].Layer == SpriteLayer.Back) split++;
         int top = split;
-        while (top < n && _items[_index[top]].Order < EnemyTemplates.EnemyShotOrder) top++;
+        while (top < n && _items[_index[top]].Layer != SpriteLayer.OverBlasts) top++;
         for (int i = 0; i < split; i++) DrawItem(ref _items[_index[i]], cam);
         _particles.Draw(view, behind: true);
         for (int i = split; i < top; i++) DrawItem(ref _items[_index[i]], cam);
@@ -85,19 +85,17 @@ public sealed class WorldDrawer : IDisposable
         for (int i = top; i < n; i++) DrawItem(ref _items[_index[i]], cam);
         DrawLaserContacts(view);
         Blend.Normal();
-        if (HitMarker || view.SlowMove) DrawHitMarker(view);
+        if (HitMarker || slowMove) DrawHitMarker(view);
     }
 
-    private readonly List<Vector2> _contacts = new();
-
     // A steady glow where the ship's laser holds an enemy.
-    private void DrawLaserContacts(HostView view)
+    private void DrawLaserContacts(FrameView view)
     {
-        view.LaserContacts(_contacts);
-        if (_contacts.Count == 0) return;
+        var contacts = view.LaserContacts;
+        if (contacts.Length == 0) return;
         Blend.Premultiplied();
         float pulse = 0.85f + 0.15f * MathF.Sin((float)view.RealTime * 30);
-        foreach (var c in _contacts)
+        foreach (var c in contacts)
         {
             // Warm against the cyan beam, so the contact reads as a hit.
             _particles.Glow(c, 1.5f * pulse, new Vector4(1f, 0.6f, 0.25f, 1f), 0.9f, view.Camera);
@@ -115,6 +113,7 @@ public sealed class WorldDrawer : IDisposable
         public float Rotation;   // world degrees
         public Vector4 Tint;
         public int Order;
+        public SpriteLayer Layer;
         public float Z;
         public long Id;
     }
@@ -130,21 +129,12 @@ public sealed class WorldDrawer : IDisposable
     private readonly MotionBlend _motion = new();
 
     /// <summary>Just before an update: remembers where every shown sprite is, to draw from there.</summary>
-    public void BeforeUpdate(HostView view)
+    public void BeforeUpdate(IGame game)
     {
         if (!SmoothMotion) return;
         _motion.Clear();
-        var sprites = view.Sprites;
-        for (int i = 0; i < sprites.Count; i++)
-        {
-            var o = sprites[i].gameObject;
-            if (o.IsDestroyed || !sprites[i].Visible) continue;
-            var p = o.Position;
-            _motion.Remember(o.Id, new Vector2(p.X, p.Y));
-        }
-        var shots = view.Shots;
-        for (int i = 0; i < shots.Slots; i++)
-            if (shots.TryGet(i, out var shot) && shot.Sprite.Visible) _motion.Remember(shot.Id, new Vector2(shot.Position.X, shot.Position.Y));
+        var sprites = game.View.Sprites;
+        for (int i = 0; i < sprites.Length; i++) _motion.Remember(sprites[i].Id, sprites[i].Centre);
     }
 
     private Item[] _items = new Item[512];
@@ -152,76 +142,39 @@ public sealed class WorldDrawer : IDisposable
     private long[] _keys = new long[512];
     private int[] _index = new int[512];
 
-    private int Gather(HostView view)
+    private int Gather(FrameView view)
     {
-        // The ship blinks through the invulnerable time after a revival.
-        var blinkedOff = view.ShipBlinkedOff();
         bool byAge = true;
         long lastId = long.MinValue;
         bool smooth = SmoothMotion && _motion.Count > 0;
         float between = Math.Clamp(Between, 0, 1);
         int n = 0;
         var sprites = view.Sprites;
-        int count = sprites.Count;
-        // Room for the shots flown as records too, taken after the sprites.
-        int most = count + view.Shots.Slots;
-        if (_items.Length < most) Grow(most);
+        int count = sprites.Length;
+        if (_items.Length < count) Grow(count);
         for (int i = 0; i < count; i++)
         {
-            var s = sprites[i];
-            var o = s.gameObject;
-            if (!s.Visible || o.IsDestroyed || !o.ActiveInHierarchy || s.Sprite.Length == 0) continue;
-            var pos = o.Position;
-            var scale = o.LossyScale;
+            ref readonly var s = ref sprites[i];
+            if (!s.Shown) continue;
             ref var item = ref _items[n];
             item.Source = _atlas.Get(s.Sprite).Source;
-            item.Centre = new Vector2(pos.X, pos.Y);
+            item.Centre = s.Centre;
             // Drawn between updates; a sprite that jumped far (placed anew) is drawn where it is.
-            if (smooth) item.Centre = _motion.Place(o.Id, item.Centre, between);
-            item.Size = new Vector2(s.Size.X * scale.X, s.Size.Y * scale.Y);
-            item.Rotation = o.EulerAngles.Z;
-            item.Tint = s.Color;
-            if (blinkedOff is not null && ReferenceEquals(o, blinkedOff)) item.Tint.W *= 0.2f;
+            if (smooth) item.Centre = _motion.Place(s.Id, item.Centre, between);
+            item.Size = s.Size;
+            item.Rotation = s.Rotation;
+            item.Tint = s.Tint;
             item.Order = s.Order;
-            item.Z = pos.Z;
-            item.Id = o.Id;
+            item.Layer = s.Layer;
+            item.Z = s.Z;
+            item.Id = s.Id;
             if (item.Id < lastId) byAge = false;
             lastId = item.Id;
             _ids[n] = item.Id;
             n++;
         }
-        n = GatherShots(view.Shots, n, smooth, between, ref byAge);
         // The engine lists sprites by creation, so they are nearly always in age order already.
         if (!byAge) Array.Sort(_ids, _items, 0, n);
-        return n;
-    }
-
-    // The shots flown as records, drawn as their templates' sprites would be; after the sprites, so sorted in by age.
-    private int GatherShots(ShotLooks shots, int n, bool smooth, float between, ref bool byAge)
-    {
-        int count = shots.Slots;
-        if (count == 0) return n;
-        long lastId = n > 0 ? _ids[n - 1] : long.MinValue;
-        for (int i = 0; i < count; i++)
-        {
-            if (!shots.TryGet(i, out var shot)) continue;
-            var s = shot.Sprite;
-            if (!s.Visible || s.Sprite.Length == 0) continue;
-            ref var item = ref _items[n];
-            item.Source = _atlas.Get(s.Sprite).Source;
-            item.Centre = new Vector2(shot.Position.X, shot.Position.Y);
-            if (smooth) item.Centre = _motion.Place(shot.Id, item.Centre, between);
-            item.Size = new Vector2(s.Size.X * shot.Scale.X, s.Size.Y * shot.Scale.Y);
-            item.Rotation = shot.Heading;
-            item.Tint = s.Color;
-            item.Order = s.Order;
-            item.Z = shot.Position.Z;
-            item.Id = shot.Id;
-            if (item.Id < lastId) byAge = false;
-            lastId = item.Id;
-            _ids[n] = item.Id;
-            n++;
-        }
         return n;
     }
 
@@ -248,9 +201,10 @@ public sealed class WorldDrawer : IDisposable
     }
 
     // The ship's contact area is smaller than its picture: a thin frame and a dot show where hits count.
-    private static void DrawHitMarker(HostView view)
+    private static void DrawHitMarker(FrameView view)
     {
-        if (!view.ShipMarker(out var min, out var max)) return;
+        if (!view.HasShipMarker) return;
+        var (min, max) = (view.MarkerMin, view.MarkerMax);
         var cam = view.Camera;
         var a = cam.WorldToScreen(new Vector2(min.X, max.Y));
         var b = cam.WorldToScreen(new Vector2(max.X, min.Y));

@@ -14,7 +14,7 @@ public sealed class DesktopInput
     private readonly PointerLatch _latch = new();
     private readonly KeyLatch _keys = new(400); // Raylib's key codes stay below 400
     private readonly KeyLatch _pad = new(32);
-    private readonly HostView _view;
+    private readonly IGame _game;
     private int _fullscreenTaps;
 
     private static readonly (KeyboardKey Real, Key Game)[] Keys =
@@ -38,7 +38,7 @@ public sealed class DesktopInput
 
     private readonly bool[] _held = new bool[(int)Key.Count];
 
-    public DesktopInput(HostView view) => _view = view;
+    public DesktopInput(IGame game) => _game = game;
 
     // The server's own count of presses (X11), against those the window library showed: a press it
     // folded away with its release is made up for.
@@ -72,7 +72,7 @@ public sealed class DesktopInput
             foreach (var (b, _) in PadButtons)
                 if (Raylib.IsGamepadButtonPressed(0, b)) _pad.Press((int)b);
         // The player took the mouse: the keyboard's highlight goes.
-        if (clicked || Raylib.GetMouseDelta() != Vector2.Zero) _view.PointerUsed();
+        if (clicked || Raylib.GetMouseDelta() != Vector2.Zero) _game.PointerUsed();
     }
 
     /// <summary>F11 was tapped since the last call (full screen on or off).</summary>

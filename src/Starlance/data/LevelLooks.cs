@@ -18,9 +18,11 @@ public static class LevelLooks
     /// <summary>The boss levels' sky: the first variant to level 30, the second to 65, the third after.</summary>
     public static string BossSky(int level) => level <= 30 ? ArtNames.BossBackground : level <= 65 ? ArtNames.BossSky(2) : ArtNames.BossSky(3);
 
-    /// <summary>One of the boss skies.</summary>
+    /// <summary>One of the boss skies (asked every frame the window draws: it makes no new text).</summary>
     public static bool IsBossSky(string sky) =>
-        sky == ArtNames.BossBackground || sky == ArtNames.BossSky(2) || sky == ArtNames.BossSky(3);
+        sky == ArtNames.BossBackground || sky == s_bossSky2 || sky == s_bossSky3;
+
+    private static readonly string s_bossSky2 = ArtNames.BossSky(2), s_bossSky3 = ArtNames.BossSky(3);
 
     /// <summary>A boss level: every fifth numbered level.</summary>
     public static bool IsBossLevel(int level, bool endless) => !endless && level > 0 && level % 5 == 0;

@@ -31,8 +31,6 @@ public sealed class AudioSource : Component
     [NonCloned] public int PlayCount;
 }
 
-public readonly record struct SoundEvent(string Clip, float Volume, float Pitch);
-
 /// <summary>One-shot sounds asked for since the window last drained the queue (a ring; the oldest drop).</summary>
 public sealed class AudioQueue
 {

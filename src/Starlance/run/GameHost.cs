@@ -10,9 +10,10 @@ namespace Starlance.Run;
 /// <summary>
 /// One run of the game, shared by the window program, the headless mode, the tests and the benchmarks:
 /// makes the engine, installs the scene data, starts the start-up scene and steps frames. It knows the
-/// run's options (straight into a level, autopilot, invulnerable, a time limit) and its outcome.
+/// run's options (straight into a level, autopilot, invulnerable, a time limit) and its outcome. The
+/// window program knows it only through the seam (<see cref="IGame"/>, <see cref="FrameView"/>).
 /// </summary>
-public sealed class GameHost
+public sealed class GameHost : IGame
 {
     private readonly GameOptions _options;
     private bool _directDone;
@@ -53,7 +54,7 @@ public sealed class GameHost
         Content = GameContent.Install(Engine, options);
         Keys = new KeyControls(Engine) { FollowPointer = () => Preferences.SteerWithoutHolding };
         if (options.Autoplay && replay is null) _autopilot = new Autopilot(Engine, options.Pilot, options.Seed);
-        View = new HostView(Engine)
+        Filler = new FrameFiller(Engine)
         {
             FindShip = () => Engine.Find(Startgame.ShipName),
             ShipDamage = () => Stats.DamageTaken,
@@ -62,17 +63,16 @@ public sealed class GameHost
             ShipInvulnerable = ship => ship.GetComponent<Player.Player>()?.Invulnerable == true,
             PlayerLaserTag = Tags.Playerlaser,
             EnemyTag = Tags.Enemy,
-            OnFocusLost = PauseForFocusLoss,
-            OnPointerUsed = Keys.Focus.Clear,
+            OverBlastsOrder = EnemyTemplates.EnemyShotOrder,
         };
         Engine.LoadSceneNow(Scenes.Boot);
     }
 
     /// <summary>Updates a second: the window's fixed rate and the frames of the runs without one.</summary>
-    public const int FramesPerSecond = 60;
+    public const int FramesPerSecond = Seam.FramesPerSecond;
 
     /// <summary>One frame of the headless mode, the sweep and the benchmarks.</summary>
-    public const float FrameSeconds = 1f / FramesPerSecond;
+    public const float FrameSeconds = Seam.FrameSeconds;
 
     /// <summary>
     /// A run that plays <paramref name="replay"/>: straight into its level with its options and seed,
@@ -115,10 +115,74 @@ public sealed class GameHost
     /// <summary>The replay being played, if this run plays one.</summary>
     public ReplayPlayback? Playback => _playback;
 
-    public Engine Engine { get; }
+    /// <summary>The engine, for the tests and the benchmarks: the window program reads the game through <see cref="View"/>.</summary>
+    internal Engine Engine { get; }
 
-    /// <summary>All that the window program reads of the game and writes into it.</summary>
-    public HostView View { get; }
+    internal FrameFiller Filler { get; }
+
+    // ---- the seam: what the window reads and the calls it makes ------------------------------
+
+    /// <summary>What the window draws and sounds, filled from the scene after each update when first read.</summary>
+    public FrameView View => Filler.View;
+
+    public InputState Input => Engine.Input;
+
+    public bool QuitRequested => Engine.Requests.QuitRequested;
+
+    public bool TakeSound(out SoundEvent sound) => Engine.Audio.TryDequeue(out sound);
+
+    public void DropSounds() => Engine.Audio.Clear();
+
+    public void SetWindowSize(float width, float height)
+    {
+        var cam = Engine.Camera;
+        if (cam.WindowWidth == width && cam.WindowHeight == height) return;
+        cam.SetWindowSize(width, height);
+        Filler.Invalidate();
+    }
+
+    public void FocusLost() => PauseForFocusLoss();
+
+    public void PointerUsed()
+    {
+        Keys.Focus.Clear();
+        Filler.Invalidate();
+    }
+
+    public int? TakeWatchRequest() => Engine.Requests.TakeWatch();
+
+    public string? TakeAttackWatchRequest() => Engine.Requests.TakeWatchAttack();
+
+    PlaybackState? IGame.Playback => _playback is not { } p ? null
+        : new PlaybackState(p.Started, p.Done, p.FramesPlayed, p.Replay.Frames.LongCount,
+            p.Result?.Outcome, p.Result?.Score ?? 0, p.Mismatch, p.MismatchFrame);
+
+    public byte[]? RecordedRunFile() => RecordedRun() is { } run ? ReplayFile.Write(run) : null;
+
+    public event Action<string>? SceneLoaded
+    {
+        add => Engine.SceneLoaded += value;
+        remove => Engine.SceneLoaded -= value;
+    }
+
+    // Told after whatever listened before it, as the engine's own event tells them.
+    public event Action<string>? ButtonTapped
+    {
+        add
+        {
+            if (_buttonTapped is null) Engine.Tapped += TellTapped;
+            _buttonTapped += value;
+        }
+        remove
+        {
+            _buttonTapped -= value;
+            if (_buttonTapped is null) Engine.Tapped -= TellTapped;
+        }
+    }
+
+    private Action<string>? _buttonTapped;
+
+    private void TellTapped(UiButton button) => _buttonTapped?.Invoke(ButtonPath.Of(button));
 
     /// <summary>The built-in pilot, when the run has one.</summary>
     public Autopilot? Autopilot => _autopilot;
@@ -247,7 +311,7 @@ public sealed class GameHost
         if (_playback is not null)
         {
             // No watcher can press the recording's pause button: it is not drawn as if one could.
-            View.Undrawn = Engine.Find(UiNames.PauseButton);
+            Filler.Undrawn = Engine.Find(UiNames.PauseButton);
             if (_playback.Started) _playback.AfterFrame(this);
             return;
         }

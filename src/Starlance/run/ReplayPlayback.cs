@@ -11,7 +11,7 @@ namespace Starlance.Run;
 /// </summary>
 public sealed class ReplayPlayback
 {
-    public const string MismatchMessage = "the replay no longer matches the game";
+    public const string MismatchMessage = PlaybackState.NoLongerMatches;
 
     private readonly ReplayFrames.Cursor _cursor;
     private string? _outcome;

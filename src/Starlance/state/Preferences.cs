@@ -31,8 +31,8 @@ public sealed class Preferences
     private const string SmoothKey = "SmoothMotion";
     private const string AdsKey = "Advertising";
 
-    public const int MaxShake = 10;
-    public const int DefaultShake = 5;
+    public const int MaxShake = WindowOptions.MaxShake;
+    public const int DefaultShake = WindowOptions.DefaultShake;
     public const int MinGameSpeed = 50;
     public const int MaxGameSpeed = 100;
     public const int GameSpeedStep = 10;
@@ -210,6 +210,10 @@ public sealed class Preferences
 
     /// <summary>The keys for steering, pause and the slow move; change them through <see cref="BindKey"/>.</summary>
     public KeyMap Keys { get; } = new();
+
+    /// <summary>What the window applies of these options, as they are now.</summary>
+    public WindowOptions Window => new(Gain(MusicVolume), Gain(EffectsVolume), Fullscreen, ReducedFlashing, SafeFlashing,
+        HitMarker, SmoothMotion, LargeText, ScreenShake);
 
     /// <summary>Gives an action a key (the one that had it takes the old key). False for a key that cannot be used.</summary>
     public bool BindKey(KeyMap.Action action, int code)

@@ -19,6 +19,7 @@ public class FeelTests
         feel.Observe(host.View, 0, 1 / 60f);
         Assert.Equal(Vector2.Zero, feel.Offset(0.5, 1));
         host.Stats.DamageTaken += damage;
+        host.Frame(GameHost.FrameSeconds);
         feel.Observe(host.View, 1.0, 1 / 60f);
         Assert.Equal(shakes, feel.Offset(1.01, 1).Length() > 0.01f);
         Assert.Equal(holds, feel.Holding(1.0 + ScreenFeel.HitStopSeconds / 2));

@@ -236,32 +236,37 @@ public class PointerLatchTests
 
 public class DrawOrderTests
 {
+    // The records the game gives the window for these sprites, named by their images.
+    private static Starlance.Platform.SpriteRecord[] Records(Starlance.Platform.Engine engine)
+    {
+        engine.FlushStarts();
+        return new Starlance.Platform.FrameFiller(engine).View.Sprites.ToArray();
+    }
+
     [Fact]
     public void Sprites_draw_by_order_then_farther_first_then_oldest_first()
     {
         var engine = new Starlance.Platform.Engine();
-        Starlance.Platform.SpriteRenderer Make(string name, int order, float z, Starlance.Platform.GameObject? parent = null)
+        void Make(string name, int order, float z, Starlance.Platform.GameObject? parent = null)
         {
             var o = engine.CreateObject(name, parent);
             o.LocalPosition = new Vector3(0, 0, z);
             var s = o.AddComponent<Starlance.Platform.SpriteRenderer>();
             s.Order = order;
-            return s;
+            s.Sprite = name;
         }
         var holder = engine.CreateObject("holder");
         holder.LocalPosition = new Vector3(0, 0, 5);
-        var list = new List<Starlance.Platform.SpriteRenderer>
-        {
-            Make("front", 1, 0),
-            Make("near", 0, -1),
-            Make("far", 0, 3),
-            Make("child-far", 0, -1, holder), // z 4 in the world through its parent
-            Make("old-same", 0, 0),
-            Make("new-same", 0, 0),
-            Make("background", -10, 0),
-        };
-        new Starlance.Desktop.Drawing.DrawOrder().Sort(list);
-        Assert.Equal(new[] { "background", "child-far", "far", "old-same", "new-same", "near", "front" }, list.Select(s => s.gameObject.Name));
+        Make("front", 1, 0);
+        Make("near", 0, -1);
+        Make("far", 0, 3);
+        Make("child-far", 0, -1, holder); // z 4 in the world through its parent
+        Make("old-same", 0, 0);
+        Make("new-same", 0, 0);
+        Make("background", -10, 0);
+        var records = Records(engine);
+        new Starlance.Desktop.Drawing.DrawOrder().Sort(records);
+        Assert.Equal(new[] { "background", "child-far", "far", "old-same", "new-same", "near", "front" }, records.Select(s => s.Sprite));
     }
 
     [Theory]
@@ -273,20 +278,20 @@ public class DrawOrderTests
         var engine = new Starlance.Platform.Engine();
         var random = new Random(5);
         float[] zs = [0f, -0f, 1.5f, -2f, 0.25f, -0.001f, 1e6f];
-        var list = new List<Starlance.Platform.SpriteRenderer>();
         for (int i = 0; i < count; i++)
         {
             var o = engine.CreateObject($"s{i}");
             o.LocalPosition = new Vector3(0, 0, zs[random.Next(zs.Length)]);
             var s = o.AddComponent<Starlance.Platform.SpriteRenderer>();
             s.Order = random.Next(-3, 4) * (i % 50 == 0 ? 100000 : 1); // a few far outside the packed range
-            list.Add(s);
+            s.Sprite = $"s{i}";
         }
-        if (shuffled) list = list.OrderBy(_ => random.Next()).ToList();
+        var list = Records(engine);
+        if (shuffled) list = list.OrderBy(_ => random.Next()).ToArray();
         var expected = list.OrderBy(s => Math.Clamp(s.Order, short.MinValue, short.MaxValue))
-            .ThenByDescending(s => s.gameObject.Position.Z).ThenBy(s => s.gameObject.Id).Select(s => s.gameObject.Name).ToList();
+            .ThenByDescending(s => s.Z).ThenBy(s => s.Id).Select(s => s.Sprite).ToList();
         new Starlance.Desktop.Drawing.DrawOrder().Sort(list);
-        Assert.Equal(expected, list.Select(s => s.gameObject.Name));
+        Assert.Equal(expected, list.Select(s => s.Sprite));
     }
 }
 

@@ -95,6 +95,123 @@ public class LayeringTests
         Assert.Equal(expected, string.Join(",", found.Order()));
     }
 
+    // ---- the window program: it reads the game through the seam file -------------------------
+
+    // The platform's helpers the window uses beside the seam's own types: the camera's letterbox, the
+    // input model it writes, the log, and the safe file handling of the data folder.
+    private static readonly string[] PlatformHelpers =
+    [
+        "Camera", "InputState", "Key", "KeyMap", "FillMethod", "TextAlign", "GameLog",
+        "SettingsStore", "SafeFile", "FileKind", "ReadFailure", "OutputFile", "DataFolderLock", "LockState",
+    ];
+
+    // The names of the art, the particle effects and the sounds, which the records name.
+    private static readonly string[] Vocabulary = ["Vocabulary.ArtNames"];
+
+    // What opens a game, before the seam is there: the command line's options, the data folder's
+    // stores, the replays read and kept, a broken level table. Only these files, only these types.
+    private static readonly Dictionary<string, string[]> StartUp = new()
+    {
+        ["CommandLine.cs"] = ["Run.GameOptions", "Run.Pilots", "State.Difficulties", "State.Fleet"],
+        ["PathChecks.cs"] = ["Run.GameOptions", "Run.ReplayKeeper", "State.Preferences", "State.Records"],
+        ["GameSession.cs"] =
+        [
+            "Run.GameOptions", "Run.GameHost", "Run.Replay", "Run.ReplayFormatException", "Run.ReplayJournal", "Run.ReplayKeeper",
+            "State.Preferences", "State.Records", "State.Scoretable", "Data.LevelTableException",
+        ],
+        ["Program.cs"] = ["Run.Replay", "Run.ReplayKeeper", "Run.ReplayFormatException", "Run.ReplayPlayback", "Data.LevelTableException"],
+        ["Art/ArtCatalog.cs"] = ["State.Fleet"],
+    };
+
+    [Fact]
+    public void The_window_program_names_nothing_of_the_game_but_the_seam_s_types_and_the_helpers_listed()
+    {
+        var window = Path.Combine(FindRepo(), "src", "Starlance.Desktop");
+        var faults = new List<string>();
+        foreach (var file in Directory.GetFiles(window, "*.cs", SearchOption.AllDirectories))
+        {
+            var shown = Path.GetRelativePath(window, file).Replace('\\', '/');
+            if (shown.StartsWith("bin/", StringComparison.Ordinal) || shown.StartsWith("obj/", StringComparison.Ordinal)) continue;
+            faults.AddRange(WindowFaults(shown, File.ReadAllText(file)).Select(f => $"{shown}: {f}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData("Drawing/X.cs", "using Starlance.Platform; SpriteRecord r; FrameView v; IGame g; Camera c;", "")]
+    [InlineData("Drawing/X.cs", "using Starlance.Platform; void Draw(GameObject o) { }", "Platform.GameObject")]
+    [InlineData("Drawing/X.cs", "using Starlance.Platform; var s = o.GetComponent<SpriteRenderer>();", "Platform.SpriteRenderer")]
+    [InlineData("Drawing/X.cs", "var e = new Starlance.Platform.Engine();", "Platform.Engine")]
+    [InlineData("Drawing/X.cs", "using Starlance.Data; int top = EnemyTemplates.EnemyShotOrder;", "Data.EnemyTemplates")]
+    [InlineData("Drawing/X.cs", "if (Run.GameHost.FramesPerSecond > 0) { }", "Run.GameHost")]
+    [InlineData("Drawing/X.cs", "using Starlance.Vocabulary; var k = ArtNames.FxSpark; var t = Tags.Enemy;", "Vocabulary.Tags")]
+    [InlineData("Drawing/X.cs", "using Starlance.Platform; var p = view.Engine; int Frame() => 0; // Engine, GameObject", "")]
+    [InlineData("GameSession.cs", "using Starlance.Run; GameHost h; Replay r;", "")]
+    [InlineData("GameSession.cs", "using Starlance.Run; Autopilot a;", "Run.Autopilot")]
+    public void The_window_scan_finds_game_types_outside_the_seam(string file, string source, string expected)
+    {
+        Assert.Equal(expected, string.Join(",", WindowFaults(file, source).Select(f => f.Split(' ')[0])));
+    }
+
+    /// <summary>The game's types a window source names that it may not: "Folder.Type is ..." for each.</summary>
+    private static List<string> WindowFaults(string file, string source)
+    {
+        var code = CodeOnly(source);
+        var types = PublicTypesByFolder();
+        var seam = SeamTypes();
+        var own = typeof(Starlance.Desktop.Program).Assembly.GetTypes().Select(t => t.Name.Split('`')[0]).ToHashSet();
+        var used = new SortedSet<string>(StringComparer.Ordinal);
+        void Use(string folder, string name)
+        {
+            if (types.TryGetValue(folder, out var set) && set.TryGetValue(name, out var type)) used.Add($"{type.Namespace!["Starlance.".Length..]}.{name}");
+        }
+        foreach (Match m in Regex.Matches(code, @"\bStarlance\.(\w+)\.([A-Z]\w*)")) Use(m.Groups[1].Value.ToLowerInvariant(), m.Groups[2].Value);
+        foreach (Match m in Regex.Matches(code, @"(?<![\w.])([A-Z]\w*)\s*\.\s*([A-Z]\w*)")) Use(m.Groups[1].Value.ToLowerInvariant(), m.Groups[2].Value);
+        // Plain names, from the folders the file imports; a method, a member or the window's own type of that name is not one.
+        foreach (Match u in Regex.Matches(code, @"^\s*using\s+Starlance\.(\w+)\s*;", RegexOptions.Multiline))
+        {
+            var folder = u.Groups[1].Value.ToLowerInvariant();
+            foreach (Match m in Regex.Matches(code, @"(?<![\w.])([A-Z]\w*)\b(?!\s*\()"))
+                if (!own.Contains(m.Groups[1].Value)) Use(folder, m.Groups[1].Value);
+            foreach (Match m in Regex.Matches(code, @"\bnew\s+([A-Z]\w*)\s*\(")) Use(folder, m.Groups[1].Value);
+        }
+        var allowed = StartUp.GetValueOrDefault(file, []);
+        var faults = new List<string>();
+        foreach (var name in used)
+        {
+            if (name.StartsWith("Platform.", StringComparison.Ordinal))
+            {
+                var plain = name["Platform.".Length..];
+                if (seam.Contains(plain) || PlatformHelpers.Contains(plain)) continue;
+                faults.Add($"{name} is neither in the seam file nor a platform helper the window may use");
+            }
+            else if (!Vocabulary.Contains(name) && !allowed.Contains(name))
+                faults.Add($"{name} is the game's: the window reads it through the seam");
+        }
+        return faults;
+    }
+
+    /// <summary>The types that the seam file declares.</summary>
+    private static HashSet<string> SeamTypes()
+    {
+        var seam = File.ReadAllText(Path.Combine(FindRepo(), "src", "Starlance", "platform", "Seam.cs"));
+        return Regex.Matches(CodeOnly(seam), @"\b(?:class|struct|interface|enum|record)\s+([A-Z]\w*)").Select(m => m.Groups[1].Value).ToHashSet();
+    }
+
+    /// <summary>The library's public types by folder (lower case), by name.</summary>
+    private static Dictionary<string, Dictionary<string, Type>> PublicTypesByFolder()
+    {
+        var r = new Dictionary<string, Dictionary<string, Type>>();
+        foreach (var t in typeof(Engine).Assembly.GetExportedTypes())
+        {
+            if (t.IsNested || t.Namespace is not { } ns || !ns.StartsWith("Starlance.", StringComparison.Ordinal)) continue;
+            var folder = ns["Starlance.".Length..].ToLowerInvariant();
+            if (!r.TryGetValue(folder, out var set)) r[folder] = set = [];
+            set[t.Name.Split('`')[0]] = t;
+        }
+        return r;
+    }
+
     /// <summary>The game folders a source file refers to: by using lines, full names, or names from the shared root (<c>Run.GameOptions</c>).</summary>
     private static HashSet<string> FoldersUsed(string source, Dictionary<string, HashSet<string>> names)
     {

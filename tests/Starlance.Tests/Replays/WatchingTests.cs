@@ -28,8 +28,8 @@ public class WatchingTests
         Assert.Equal("won", s_won.Value.Trailer.Outcome);
         var host = GameHost.ForReplay(s_won.Value, new GameLog(), headless: false);
         Frames(host, 600);
-        Assert.NotNull(host.View.Undrawn);
-        Assert.Equal(UiNames.PauseButton, host.View.Undrawn!.Name);
+        Assert.NotNull(host.Filler.Undrawn);
+        Assert.Equal(UiNames.PauseButton, host.Filler.Undrawn!.Name);
 
         Frames(host, 1_000_000);
         Assert.Null(host.Playback!.Mismatch);
@@ -51,19 +51,21 @@ public class WatchingTests
     {
         var replay = s_won.Value;
         var host = GameHost.ForReplay(replay, new GameLog(), headless: false);
-        var watch = new ReplayWatch(host, new DesktopInput(host.View), r => GameHost.ForReplay(r, new GameLog(), headless: false));
+        var watch = new ReplayWatch(host, new DesktopInput(host), () => GameHost.ForReplay(replay, new GameLog(), headless: false));
         Frames(host, 100);
         long at = host.Playback!.FramesPlayed;
         watch.Seek(30);
-        Assert.Equal(at + 1800, watch.Host.Playback!.FramesPlayed);
+        Assert.Equal(at + 1800, watch.Host.Playback!.Value.FramesPlayed);
         watch.Seek(-10);
         Assert.NotSame(host, watch.Host);
-        Assert.Equal(at + 1200, watch.Host.Playback!.FramesPlayed);
+        Assert.Equal(at + 1200, watch.Host.Playback!.Value.FramesPlayed);
         watch.Seek(-600);
-        Assert.Equal(0, watch.Host.Playback!.FramesPlayed);
+        Assert.Equal(0, watch.Host.Playback!.Value.FramesPlayed);
         watch.Seek(600); // past the end: the replay comes to its end, to its figures
         Assert.True(watch.Over);
-        Assert.Null(watch.Host.Playback!.Mismatch);
-        Assert.Equal(replay.Trailer, watch.Host.Playback.Result);
+        var played = Assert.IsType<GameHost>(watch.Host).Playback!;
+        Assert.Null(played.Mismatch);
+        Assert.Equal(replay.Trailer, played.Result);
+        Assert.Equal((replay.Trailer.Outcome, replay.Trailer.Score), (watch.Host.Playback!.Value.Outcome, watch.Host.Playback.Value.Score));
     }
 }
