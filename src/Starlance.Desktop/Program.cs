@@ -65,7 +65,7 @@ public static class Program
 
         StopSignal.Install();
         // The component copiers a level's first frame would compile are compiled while the game starts.
-        _ = Platform.Warmup.Cloning();
+        _ = Platform.Seam.WarmUp();
         GameSession opened;
         try { opened = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder); }
         catch (Data.LevelTableException e)

@@ -131,7 +131,7 @@ internal sealed class FrameFiller
         }
     }
 
-    private static SpriteLayer LayerOf(int order) =>
+    private SpriteLayer LayerOf(int order) =>
         order < 0 ? SpriteLayer.Back : order >= OverBlastsOrder ? SpriteLayer.OverBlasts : SpriteLayer.Middle;
 
     /// <summary>The ship while it blinks (the invulnerable time after a revival), in the frames it is dimmed; null otherwise.</summary>

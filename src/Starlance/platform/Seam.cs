@@ -17,6 +17,12 @@ public static class Seam
 
     /// <summary>One fixed update, in seconds.</summary>
     public const float FrameSeconds = 1f / FramesPerSecond;
+
+    /// <summary>
+    /// Called once while the program starts: the engine compiles on a worker what a level's first frame
+    /// would otherwise compile on the game thread. Nothing of the game is made or run.
+    /// </summary>
+    public static Task WarmUp() => Warmup.Cloning();
 }
 
 // ---- the records --------------------------------------------------------------------------------

@@ -117,7 +117,7 @@ public class LayeringTests
         ["GameSession.cs"] =
         [
             "Run.GameOptions", "Run.GameHost", "Run.Replay", "Run.ReplayFormatException", "Run.ReplayJournal", "Run.ReplayKeeper",
-            "State.Preferences", "State.Records", "State.Scoretable", "Data.LevelTableException",
+            "State.Preferences", "State.Records", "State.ScoreTable", "Data.LevelTableException",
         ],
         ["Program.cs"] = ["Run.Replay", "Run.ReplayKeeper", "Run.ReplayFormatException", "Run.ReplayPlayback", "Data.LevelTableException"],
         ["Art/ArtCatalog.cs"] = ["State.Fleet"],
