@@ -101,7 +101,8 @@ public sealed unsafe class ArtCache
                 chain.Dispose();
                 Systems.NativeHeap.GiveBack();
             }
-        }) { Name = "art cache writer", Priority = ThreadPriority.BelowNormal };
+        })
+        { Name = "art cache writer", Priority = ThreadPriority.BelowNormal };
         _writer.Start();
     }
 
