@@ -66,17 +66,20 @@ public static class Program
         StopSignal.Install();
         // The component copiers a level's first frame would compile are compiled while the game starts.
         _ = Platform.Seam.WarmUp();
+        GameSession Open() => replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
+        // In a window the game is opened on a worker while the window opens.
+        var window = options.Headless ? null : WindowOpening.Begin(options, Open);
         GameSession opened;
-        try { opened = replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder); }
+        try { opened = window is null ? Open() : window.Session(); }
         catch (Data.LevelTableException e)
         {
             // The game's own data is broken: one line that says where (in the log as well), and in the
             // window for a player who sees no standard error.
             ConsoleLines.Error(e.Message);
-            return options.Headless ? StartFault.ExitCode : StartFault.ShowInWindow(e.Message, options.Font, options.Screenshot);
+            return options.Headless ? StartFault.ExitCode : StartFault.ShowInWindow(e.Message, options.Font, options.Screenshot, windowOpen: window!.Ready);
         }
         using var session = opened;
-        try { return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session)); }
+        try { return session.ExitCode(options.Headless ? HeadlessRun.Run(session) : RunWindow(session, window!)); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // A fault of the game's own: one line, the details in the log, what was saved kept.
@@ -86,27 +89,20 @@ public static class Program
         }
     }
 
-    private static int RunWindow(GameSession session)
+    private static int RunWindow(GameSession session, WindowOpening opening)
     {
         IGame game = session.Host; // all the window knows of the game: the seam
         var options = session.Options;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        // The font's glyphs are drawn while the window opens.
-        var preparedFont = Fonts.Prepare(options.Font);
-        var soundEffects = SoundPlayer.MakeEffects();
-        // The art an earlier start painted is read while the window opens.
-        var artCache = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: !session.Store.ReadOnly,
-            preparedFont.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), Atlas.SheetSize);
+        var clock = opening.Clock;
+        // The font's glyphs, the sound effects and the art an earlier start painted: made or read while the window opened.
+        var preparedFont = opening.Font;
+        var soundEffects = opening.Effects;
+        var artCache = opening.Art;
 
         //--------------------------------------------------------------------------------------
         // Initialization
         //--------------------------------------------------------------------------------------
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No vertical sync and no frame limit of the library's: the pacer below waits for the next
-        // frame itself, looking at the input all the while, so no click falls between two frames.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
-        if (!Raylib.IsWindowReady())
+        if (!opening.Ready)
         {
             // Nothing else may touch the window now (that crashes); its library said why above.
             ConsoleLines.Error("the window could not be opened (no usable display or graphics); run it in a desktop session, or use --headless");
@@ -127,10 +123,9 @@ public static class Program
         double frameTarget = 1.0 / (refresh is >= 30 and <= 360 ? refresh : 60);
         var pacer = new FramePacer(() => clock.Elapsed.TotalSeconds, s => Thread.Sleep(TimeSpan.FromSeconds(s)));
 
-        // Where the time before the first frame goes, for the log: the window, the font and icon, the
-        // painted art, the drawers, the synthesized sounds and music.
-        var startUp = new StartUpClock(clock);
-        startUp.Mark("window");
+        // Where the time before the first frame goes, for the log: the window, the wait for the game, the
+        // font and icon, the painted art, the drawers, the synthesized sounds and music.
+        var startUp = opening.StartUp;
         var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
         startUp.Mark("font");
         var atlas = Atlas.Build(font, session.Log, artCache, Atlas.HalvedFor(Raylib.GetMonitorHeight(monitor)));
@@ -228,13 +223,13 @@ internal sealed class StartUpClock(System.Diagnostics.Stopwatch clock)
         _last = now;
     }
 
-    /// <summary>"first frame: 0.62 s after the process started, 0.41 s after the game was made (window 0.10 s, ...)".</summary>
+    /// <summary>"first frame: 0.62 s after the process started, 0.41 s after the window began to open (window 0.10 s, game 0.02 s, ...)".</summary>
     public string FirstFrame()
     {
         double window = clock.Elapsed.TotalSeconds;
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         double process = (DateTime.Now - self.StartTime).TotalSeconds;
         var parts = string.Join(", ", _marks.Select(m => $"{m.Name} {m.Seconds:0.000} s ({m.Bytes / 1048576.0:0} MB)"));
-        return $"first frame: {process:0.000} s after the process started, {window:0.000} s after the game was made ({parts}, first frame {window - _last:0.000} s); memory {Environment.WorkingSet / 1048576.0:0} MB, of it the managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB";
+        return $"first frame: {process:0.000} s after the process started, {window:0.000} s after the window began to open ({parts}, first frame {window - _last:0.000} s); memory {Environment.WorkingSet / 1048576.0:0} MB, of it the managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB";
     }
 }

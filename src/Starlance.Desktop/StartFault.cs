@@ -18,12 +18,19 @@ public static class StartFault
     private const string Title = "Starlance cannot start";
     private const string Hint = "Press Esc or close the window.";
 
-    /// <summary>Shows <paramref name="line"/> until the window is closed (with --screenshot: saves it and closes at once).</summary>
-    public static int ShowInWindow(string line, string? font, string? screenshot)
+    /// <summary>
+    /// Shows <paramref name="line"/> until the window is closed (with --screenshot: saves it and closes at
+    /// once); in the game's window when <paramref name="windowOpen"/>, else in one of its own.
+    /// </summary>
+    public static int ShowInWindow(string line, string? font, string? screenshot, bool windowOpen = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
+        if (windowOpen) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
+        }
         if (!Raylib.IsWindowReady()) return ExitCode;
         Raylib.SetTargetFPS(30);
         var log = new GameLog();

@@ -27,16 +27,17 @@ public sealed unsafe class ArtCache
     private const int ChunkEntry = 4 + 4 + 8;
 
     private readonly string _folder;
-    private readonly bool _writable;
+    private readonly Func<bool> _writable;
     private readonly Task<ulong> _fontHash;
     private readonly Task<(MipChain? Chain, string? Problem)> _load;
     private Thread? _writer;
 
     /// <summary>
     /// Starts reading the kept halved sheet (what most screens show) once the font is known: its file is
-    /// part of what the art was painted with. <paramref name="size"/> gives a sheet's size, halved or whole.
+    /// part of what the art was painted with. <paramref name="size"/> gives a sheet's size, halved or whole;
+    /// <paramref name="writable"/> is asked when the art is to be kept.
     /// </summary>
-    public ArtCache(string folder, bool writable, Task<ulong> fontHash, Func<bool, (int Width, int Height)> size)
+    public ArtCache(string folder, Func<bool> writable, Task<ulong> fontHash, Func<bool, (int Width, int Height)> size)
     {
         _folder = folder;
         _writable = writable;
@@ -81,7 +82,7 @@ public sealed unsafe class ArtCache
     /// <summary>Keeps the freshly painted art for the next start, on a thread of its own; the chain is freed after.</summary>
     public void Save(MipChain chain, bool halved, GameLog log)
     {
-        if (!_writable || !_fontHash.IsCompletedSuccessfully)
+        if (!_writable() || !_fontHash.IsCompletedSuccessfully)
         {
             chain.Dispose();
             return;

@@ -91,19 +91,34 @@ public sealed unsafe class SoundPlayer : IDisposable
     private void MakeMusic()
     {
         var left = new List<string>(Synth.MusicNames);
-        while (left.Count > 0 && !_closing)
+        // One pair of mixing buffers for every loop, outside the collected heap: the tens of megabytes
+        // a pair for each would make stay held by the collector long after.
+        int longest = left.Max(Synth.MusicSamples);
+        var mix = (float*)NativeMemory.Alloc((nuint)longest, sizeof(float));
+        var echo = (float*)NativeMemory.Alloc((nuint)longest, sizeof(float));
+        try
         {
-            string? first = _wantedFirst;
-            string name = first is not null && left.Contains(first) ? first : left[0];
-            left.Remove(name);
-            var samples = Synth.Music(name)!;
-            int bytes = Synth.WavBytes(samples.Length);
-            var data = (byte*)NativeMemory.Alloc((nuint)bytes);
-            Synth.WriteWav(samples, new Span<byte>(data, bytes));
-            _made.Enqueue((name, (IntPtr)data, bytes));
+            while (left.Count > 0 && !_closing)
+            {
+                string? first = _wantedFirst;
+                string name = first is not null && left.Contains(first) ? first : left[0];
+                left.Remove(name);
+                int n = Synth.MusicSamples(name);
+                var samples = new Span<float>(mix, n);
+                Synth.Music(name, samples, new Span<float>(echo, n));
+                int bytes = Synth.WavBytes(n);
+                var data = (byte*)NativeMemory.Alloc((nuint)bytes);
+                Synth.WriteWav(samples, new Span<byte>(data, bytes));
+                _made.Enqueue((name, (IntPtr)data, bytes));
+            }
         }
-        // Making them left tens of megabytes of mixing buffers behind: gone now, not at some later
-        // moment of play.
+        finally
+        {
+            NativeMemory.Free(mix);
+            NativeMemory.Free(echo);
+            Systems.NativeHeap.GiveBack();
+        }
+        // The notes' small leftovers: gone now, not at some later moment of play.
         if (!_closing) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 

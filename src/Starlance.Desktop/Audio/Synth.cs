@@ -107,34 +107,63 @@ public static class Synth
     }
 
     /// <summary>A music loop as mono samples; its end runs seamlessly into its start.</summary>
-    public static float[]? Music(string name) => name switch
+    public static float[]? Music(string name)
     {
-        ArtNames.MusicMenu => Song(bpm: 96, root: 57, progression: new[] { 0, 8, 3, 10 }, minor: false, drive: 0, seed: 1),
-        ArtNames.MusicOdd => Song(bpm: 128, root: 45, progression: new[] { 0, 8, 10, 7 }, minor: true, drive: 2, seed: 2),
-        ArtNames.MusicEven => Song(bpm: 120, root: 50, progression: new[] { 0, 5, 8, 10 }, minor: true, drive: 1, seed: 3),
+        if (TuneOf(name) is not { } tune) return null;
+        var mix = new float[tune.Samples];
+        Song(tune, mix, new float[mix.Length]);
+        return mix;
+    }
+
+    /// <summary>How many samples the loop <paramref name="name"/> has; 0 when there is none of that name.</summary>
+    public static int MusicSamples(string name) => TuneOf(name)?.Samples ?? 0;
+
+    /// <summary>
+    /// <see cref="Music(string)"/> made into <paramref name="mix"/>, <see cref="MusicSamples"/> long, with
+    /// <paramref name="echo"/> (as long) as room for its echo: buffers that can be used again for the next loop.
+    /// </summary>
+    public static void Music(string name, Span<float> mix, Span<float> echo)
+    {
+        var tune = TuneOf(name) ?? throw new ArgumentException($"no music named '{name}'", nameof(name));
+        if (mix.Length != tune.Samples || echo.Length != tune.Samples) throw new ArgumentException($"the loop '{name}' has {tune.Samples} samples");
+        mix.Clear();
+        echo.Clear();
+        Song(tune, mix, echo);
+    }
+
+    private sealed record Tune(int Bpm, int Root, int[] Progression, bool Minor, int Drive, int Seed, int[]? Pattern = null)
+    {
+        // Eight bars of four beats.
+        public int Samples => (int)MathF.Round(8 * 4 * (60f / Bpm) * Rate);
+    }
+
+    private static Tune? TuneOf(string name) => name switch
+    {
+        ArtNames.MusicMenu => new Tune(Bpm: 96, Root: 57, Progression: new[] { 0, 8, 3, 10 }, Minor: false, Drive: 0, Seed: 1),
+        ArtNames.MusicOdd => new Tune(Bpm: 128, Root: 45, Progression: new[] { 0, 8, 10, 7 }, Minor: true, Drive: 2, Seed: 2),
+        ArtNames.MusicEven => new Tune(Bpm: 120, Root: 50, Progression: new[] { 0, 5, 8, 10 }, Minor: true, Drive: 1, Seed: 3),
         // Levels 21-40: an airy major drift.
-        ArtNames.MusicDrift => Song(bpm: 112, root: 52, progression: new[] { 0, 7, 9, 5 }, minor: false, drive: 1, seed: 4, pattern: new[] { 0, 2, 1, 3, 2, 0, 3, 1 }),
+        ArtNames.MusicDrift => new Tune(Bpm: 112, Root: 52, Progression: new[] { 0, 7, 9, 5 }, Minor: false, Drive: 1, Seed: 4, Pattern: new[] { 0, 2, 1, 3, 2, 0, 3, 1 }),
         // Levels 41-60 and the endless mode: a driving pulse.
-        ArtNames.MusicPulse => Song(bpm: 134, root: 47, progression: new[] { 0, 3, 10, 8 }, minor: true, drive: 2, seed: 5, pattern: new[] { 0, 0, 2, 1, 3, 1, 2, 0 }),
+        ArtNames.MusicPulse => new Tune(Bpm: 134, Root: 47, Progression: new[] { 0, 3, 10, 8 }, Minor: true, Drive: 2, Seed: 5, Pattern: new[] { 0, 0, 2, 1, 3, 1, 2, 0 }),
         // Levels 61-80: low and heavy.
-        ArtNames.MusicEmber => Song(bpm: 126, root: 43, progression: new[] { 0, 1, 8, 7 }, minor: true, drive: 2, seed: 6, pattern: new[] { 0, 3, 2, 3, 1, 3, 2, 3 }),
+        ArtNames.MusicEmber => new Tune(Bpm: 126, Root: 43, Progression: new[] { 0, 1, 8, 7 }, Minor: true, Drive: 2, Seed: 6, Pattern: new[] { 0, 3, 2, 3, 1, 3, 2, 3 }),
         // Levels 81-100: fast and dark.
-        ArtNames.MusicVoid => Song(bpm: 142, root: 45, progression: new[] { 0, 8, 5, 6 }, minor: true, drive: 2, seed: 7, pattern: new[] { 3, 2, 1, 0, 1, 2, 3, 2 }),
+        ArtNames.MusicVoid => new Tune(Bpm: 142, Root: 45, Progression: new[] { 0, 8, 5, 6 }, Minor: true, Drive: 2, Seed: 7, Pattern: new[] { 3, 2, 1, 0, 1, 2, 3, 2 }),
         // The boss levels: one track for the first half of the game, one for the second.
-        ArtNames.MusicBoss => Song(bpm: 150, root: 42, progression: new[] { 0, 0, 8, 6 }, minor: true, drive: 3, seed: 8, pattern: new[] { 0, 1, 0, 2, 0, 3, 0, 2 }),
-        ArtNames.MusicBossLate => Song(bpm: 160, root: 40, progression: new[] { 0, 1, 6, 5 }, minor: true, drive: 3, seed: 9, pattern: new[] { 0, 3, 1, 3, 2, 3, 1, 0 }),
+        ArtNames.MusicBoss => new Tune(Bpm: 150, Root: 42, Progression: new[] { 0, 0, 8, 6 }, Minor: true, Drive: 3, Seed: 8, Pattern: new[] { 0, 1, 0, 2, 0, 3, 0, 2 }),
+        ArtNames.MusicBossLate => new Tune(Bpm: 160, Root: 40, Progression: new[] { 0, 1, 6, 5 }, Minor: true, Drive: 3, Seed: 9, Pattern: new[] { 0, 3, 1, 3, 2, 3, 1, 0 }),
         _ => null,
     };
 
     // ---- music ----------------------------------------------------------------------------
 
     // Eight bars of four beats: pad chords, a bass line, an arpeggio and (for levels) drums.
-    private static float[] Song(int bpm, int root, int[] progression, bool minor, int drive, int seed, int[]? pattern = null)
+    private static void Song(Tune tune, Span<float> mix, Span<float> echo)
     {
+        var (bpm, root, progression, minor, drive, seed, pattern) = tune;
         float beat = 60f / bpm;
         int bars = 8;
-        int total = (int)MathF.Round(bars * 4 * beat * Rate);
-        var mix = new float[total];
         var rng = new Noise(seed * 7919);
         int[] third = minor ? new[] { 0, 3, 7, 10 } : new[] { 0, 4, 7, 11 };
 
@@ -212,13 +241,12 @@ public static class Synth
                 AddNote(mix, (bar * 4 + 2) * beat, 2.5f, (t, d) => (Sine(f, t) * 0.6f + Sine(f * 2.01f, t) * 0.2f) * Decay(t, 0.7f) * 0.06f);
             }
         }
-        Echo(mix, (int)(beat * 0.75f * Rate), 0.28f);
+        Echo(mix, echo, (int)(beat * 0.75f * Rate), 0.28f);
         Normalize(mix, 0.8f);
-        return mix;
     }
 
     // Notes that run past the end wrap to the start, so the loop has no seam.
-    private static void AddNote(float[] mix, float start, float length, Func<float, float, float> voice)
+    private static void AddNote(Span<float> mix, float start, float length, Func<float, float, float> voice)
     {
         int from = (int)(start * Rate);
         int n = (int)(length * Rate);
@@ -230,10 +258,9 @@ public static class Synth
     }
 
     // A feedback echo that wraps round the loop (run twice so the tail of the end reaches the start).
-    private static void Echo(float[] mix, int delay, float feedback)
+    private static void Echo(Span<float> mix, Span<float> wet, int delay, float feedback)
     {
         if (delay <= 0) return;
-        var wet = new float[mix.Length];
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < mix.Length; i++)
             {
@@ -286,7 +313,7 @@ public static class Synth
         return 1;
     }
 
-    private static void Normalize(float[] s, float peak)
+    private static void Normalize(Span<float> s, float peak)
     {
         float max = 0;
         foreach (var v in s) max = Math.Max(max, MathF.Abs(v));

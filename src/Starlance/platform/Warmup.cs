@@ -1,12 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Starlance.Platform;
 
 /// <summary>
 /// Runs, once a process, the placement arithmetic that play reaches only now and then (a child's world
-/// matrix, rotation and bounds, a circle against a box, a placement set through a parent), so that its code
+/// matrix, rotation and bounds, a circle against a box, a placement set through a parent, a heading turned
+/// by a rotation, the sort of the contacts found), so that its code
 /// is ready before a level's first frame instead of being compiled in the middle of a boss fight.
 /// </summary>
 internal static class Warmup
@@ -37,6 +39,13 @@ internal static class Warmup
         Keep(Rotations.ToEuler(child.WorldMatrix.Translation.X > 0 ? child.Rotation : parent.Rotation));
         child.SetParent(null);
         Keep(child.Heading);
+        // A heading turned by a rotation, as homing shots aim.
+        Keep(Vector3.Transform(Vector3.UnitX, child.Rotation));
+        // The contact step's sort of the pairs it found, long enough to take every branch of the sort.
+        Span<ulong> pairs = stackalloc ulong[48];
+        for (int i = 0; i < pairs.Length; i++) pairs[i] = (ulong)((i * 37) % pairs.Length);
+        pairs.Sort();
+        Keep(pairs[0]);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -44,18 +53,27 @@ internal static class Warmup
 
     /// <summary>
     /// Compiles, on a worker, the copier and the maker of every component type, which a type otherwise
-    /// gets when it is first cloned: in a level's first frame, most of it. Nothing is made or run, so the
-    /// game plays as it would without it; a type that a level reaches first takes its own turn.
+    /// gets when it is first cloned: in a level's first frame, most of it; then each type's own start,
+    /// frame and contact methods, of which the ready-made code of a release build leaves out a few (vector
+    /// arithmetic it cannot fix for every processor ahead). Nothing is made or run, so the game plays as it
+    /// would without it; a type that a level reaches first takes its own turn.
     /// </summary>
     public static Task Cloning() => Task.Run(CompileCloners);
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the component types the trimmer kept are there to be compiled, and only those can be cloned.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only the methods the trimmer kept can be called, and only those are compiled.")]
     private static void CompileCloners()
     {
-        foreach (var t in typeof(Component).Assembly.GetTypes())
+        var types = typeof(Component).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t)).ToList();
+        foreach (var t in types) Cloner.Prepare(t);
+        foreach (var t in types)
         {
-            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
-            Cloner.Prepare(t);
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsVirtual && !m.IsAbstract && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
         }
     }
 }

@@ -128,6 +128,24 @@ public class SynthTests
     }
 
     [Fact]
+    public void Loops_made_one_after_another_in_the_same_buffers_are_the_loops_themselves()
+    {
+        int longest = Synth.MusicNames.Max(Synth.MusicSamples);
+        var mix = new float[longest];
+        var echo = new float[longest];
+        Array.Fill(mix, 0.25f); // what a loop before left there
+        Array.Fill(echo, -0.5f);
+        foreach (var name in Synth.MusicNames)
+        {
+            int n = Synth.MusicSamples(name);
+            Synth.Music(name, mix.AsSpan(0, n), echo.AsSpan(0, n));
+            Assert.True(mix.AsSpan(0, n).SequenceEqual(Synth.Music(name)), name);
+        }
+        Assert.Equal(0, Synth.MusicSamples("no_such_music"));
+        Assert.Throws<ArgumentException>(() => Synth.Music(Synth.MusicNames[0], mix, echo.AsSpan(0, 1)));
+    }
+
+    [Fact]
     public void A_wav_in_memory_has_a_correct_header()
     {
         var samples = new float[] { 0, 0.5f, -0.5f, 1, -1 };

@@ -43,6 +43,13 @@ public class CloneTests
     }
 
     [Fact]
+    public async Task The_start_up_compiles_every_component_type_without_a_fault()
+    {
+        // Run at every start and never waited for there: a type it cannot take would go unseen.
+        await Warmup.Cloning();
+    }
+
+    [Fact]
     public void A_clone_copies_the_hierarchy_and_points_its_references_into_itself()
     {
         var w = new TestWorld();

@@ -121,6 +121,7 @@ public class LayeringTests
         ],
         ["Program.cs"] = ["Run.Replay", "Run.ReplayKeeper", "Run.ReplayFormatException", "Run.ReplayPlayback", "Data.LevelTableException"],
         ["Art/ArtCatalog.cs"] = ["State.Fleet"],
+        ["WindowOpening.cs"] = ["Run.GameOptions"],
     };
 
     [Fact]
