@@ -217,7 +217,7 @@ public static class EnemyTemplates
         t.Add(Boss3("Boss3-B", life: 200, score: 8000, shottime: 2.8f, gunRocket: true, second: false, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         t.Add(Boss3("Boss3-C", life: 260, score: 10000, shottime: 2.6f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
         // Attacks come before the gun bursts are due, so its guns stay quiet: beams and barrages only.
-        t.Add(Boss3("Boss3-C+", life: 300, score: 10000, shottime: 2.45f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
+        t.Add(Boss3("Boss3-C+", life: 480, score: 10000, shottime: 2.45f, gunRocket: true, second: true, heavyR, heavyL, aimed, rocket, bossLaser, blast, bigExplosion));
 
         // Every enemy leaves its own explosion.
         foreach (var name in Gunships.Concat(Lights))
