@@ -72,8 +72,8 @@ public static class Pilots
     /// <summary>How the pilot plays a score attack: the experts for score, the casual pilots safe.</summary>
     public static AttackStyle Attack(this Pilot p) => p switch
     {
-        Pilot.Expert => new AttackStyle(2.4f, 0.6f),
-        Pilot.Skilled or Pilot.HumanSkilled => new AttackStyle(4f, 0.3f),
+        Pilot.Expert => new AttackStyle(3f, 0.6f),
+        Pilot.Skilled or Pilot.HumanSkilled => new AttackStyle(3.5f, 0.3f),
         _ => new AttackStyle(0, 0),
     };
 }

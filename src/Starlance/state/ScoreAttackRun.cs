@@ -34,7 +34,7 @@ public sealed class ScoreAttackRun : Component
     public float FastKillSeconds = 2.5f;
     public float FastKillBonus = 4f;
     /// <summary>An enemy shot down while its middle is this close to the ship's is a close kill, worth (1 + bonus) times as much: the risk a player takes for it.</summary>
-    public float CloseRange = 3f;
+    public float CloseRange = 3.5f;
     public float CloseBonus = 1f;
     public int GrazePoints = 20;
     public int GrazePointsPerLevel = 2;
