@@ -21,6 +21,9 @@ public sealed class ScoreAttackRun : Component
     public UiText? Chaintext;
     /// <summary>The level's best score-attack score, shown as the run starts.</summary>
     public UiText? Besttext;
+    /// <summary>Shows for a moment after a close kill, so the player sees what it was worth.</summary>
+    public UiText? Closetext;
+    public float CloseNoteSeconds = 1f;
 
     /// <summary>Seconds without a kill or a graze after which the chain starts to wear away: half of it every <see cref="ChainDecay"/> seconds.</summary>
     public float ChainWindow = 4f;
@@ -71,6 +74,7 @@ public sealed class ScoreAttackRun : Component
     private const float FieldTop = 9.6f, FieldSide = 5.6f;
     [NonCloned] private int _shownPoints = -1;
     [NonCloned] private int _shownChain = -1;
+    [NonCloned] private float _closeNote;
     private static readonly string[] s_shotTags = [Tags.Enemybullet1, Tags.Enemybullet2, Tags.Enemyrocket];
 
     /// <summary>The run's score so far.</summary>
@@ -100,6 +104,11 @@ public sealed class ScoreAttackRun : Component
             Besttext.gameObject.SetActive(true);
             Besttext.SetText("BEST : ", Engine.Services.Get<ScoreTable>()?.Best(Manage.Level) ?? 0);
         }
+        if (Closetext is not null)
+        {
+            Closetext.SetText(string.Create(CultureInfo.InvariantCulture, $"CLOSE KILL x{1 + CloseBonus:0.#}"));
+            Closetext.gameObject.SetActive(false);
+        }
         Show();
     }
 
@@ -107,6 +116,11 @@ public sealed class ScoreAttackRun : Component
     {
         if (Finished) return;
         float dt = DeltaTime;
+        if (_closeNote > 0)
+        {
+            _closeNote -= dt;
+            if (_closeNote <= 0) Closetext?.gameObject.SetActive(false);
+        }
         Kills();
         Hits();
         Grazing();
@@ -173,7 +187,12 @@ public sealed class ScoreAttackRun : Component
             bool close = i < _goneClose.Count && _goneClose[i];
             Add((long)(each * Multiplier * (1 + FastKillBonus * quick) * (close ? 1 + CloseBonus : 1)));
             if (quick > 0) FastKills++;
-            if (close) CloseKills++;
+            if (close)
+            {
+                CloseKills++;
+                _closeNote = CloseNoteSeconds;
+                Closetext?.gameObject.SetActive(true);
+            }
             Link();
         }
         _lastKills = kills;
