@@ -10,8 +10,9 @@ namespace Starlance.State;
 /// its usual score times the chain multiplier. The chain rises by one with every kill and every
 /// graze (an enemy shot passing close by the ship); it halves when neither comes for a while, and a
 /// hit takes it back to nothing. An enemy shot down from close by (a close kill) is worth double. A
-/// box cleared without a hit pays a bonus, and so does a boss beaten quickly. It only reads the level (the kills' score, the damage, the boxes, the bosses) and
-/// changes nothing in it, so the level plays exactly as in the numbered mode.
+/// box cleared without a hit pays a bonus, and so does a boss beaten quickly. It only reads the level
+/// (the kills' score, the damage, the boxes, the bosses) and changes nothing in it, so the level
+/// plays exactly as in the numbered mode.
 /// </summary>
 public sealed class ScoreAttackRun : Component
 {
