@@ -35,8 +35,9 @@ public static class CommandLine
           --headless                  no window: fixed 1/60 s frames, as fast as the machine allows
           --level N | --endless       go straight into numbered level N (1-100) or the endless mode
           --score-attack              (with --level) play the level as a score attack: a chain of
-                                      kills and grazes multiplies the score, a hit breaks it, no
-                                      revival; the run goes into the level's table of ten best
+                                      kills and grazes multiplies the score, a hit breaks it, a
+                                      close kill counts double, no revival; the run goes into the
+                                      level's table of ten best
                                       (like --level, it does not ask that the level was cleared)
           --ship K                    fly ship K (1-6)
           --autoplay                  a built-in pilot steers, and answers the end menus

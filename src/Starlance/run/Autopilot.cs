@@ -151,7 +151,7 @@ public sealed class Autopilot
             return;
         }
         var p = new Vector2(ship!.Position.X, ship.Position.Y);
-        _grazing = manage!.ScoreAttack;
+        _style = manage!.ScoreAttack ? _pilot.Attack() : null;
         if (!_pressed)
         {
             // Put the finger down on the handle where it rests.
@@ -345,13 +345,25 @@ public sealed class Autopilot
     private Vector2 _best;
     private float _bestScore;
 
-    // Score attack: how close a shot passes for a graze, as the pilot reckons it, and how much it wants one.
-    private bool _grazing;
-    private const float GrazeLead = 0.15f, GrazeNear = 0.85f, GrazeFar = 1.05f, GrazeWish = 0.35f;
+    // Score attack: how the pilot plays it (null in the other modes), how close a shot passes for a
+    // graze as the pilot reckons it, and how high a pilot that plays for score goes.
+    private AttackStyle? _style;
+    private const float GrazeLead = 0.15f, GrazeNear = 0.85f, GrazeFar = 1.05f;
+    private const float CloseMaxY = 6f;
+    // The height the pilot likes now, and the top of the places it weighs.
+    private float _homeY = HomeY, _maxY = MaxY;
 
     private Vector2 ChooseSpot(Vector2 p)
     {
-        var aimX = AimX(p, out bool hasTarget);
+        var aimX = AimX(p, out bool hasTarget, out float targetY);
+        _homeY = HomeY;
+        _maxY = MaxY;
+        if (_style is { Close: > 0 } style && hasTarget)
+        {
+            // Playing for score: close under the target, to shoot it down from near by.
+            _maxY = CloseMaxY;
+            _homeY = Math.Clamp(targetY - style.Close, HomeY, CloseMaxY);
+        }
         _best = p;
         _bestScore = float.MaxValue;
         foreach (var dx in s_dx)
@@ -360,6 +372,7 @@ public sealed class Autopilot
         // The place under the target, and the place chosen last time (so the pilot does not dither).
         Weigh(p, new Vector2(aimX, p.Y), aimX, hasTarget);
         Weigh(p, new Vector2(aimX, HomeY), aimX, hasTarget);
+        if (_homeY != HomeY) Weigh(p, new Vector2(aimX, _homeY), aimX, hasTarget);
         Weigh(p, _chosen, aimX, hasTarget);
         foreach (var k in _pickups)
             if (k.Y < 2f && k.Y > MinY) Weigh(p, new Vector2(k.X, Math.Min(k.Y - 0.8f, p.Y)), aimX, hasTarget);
@@ -367,11 +380,11 @@ public sealed class Autopilot
     }
 
     /// <summary>Under the target at the usual height, whatever comes down.</summary>
-    private Vector2 LineUp(Vector2 p) => new(AimX(p, out _), HomeY);
+    private Vector2 LineUp(Vector2 p) => new(AimX(p, out _, out _), HomeY);
 
     private void Weigh(Vector2 p, Vector2 c, float aimX, bool hasTarget)
     {
-        c = new Vector2(Math.Clamp(c.X, MinX, MaxX), Math.Clamp(c.Y, MinY, MaxY));
+        c = new Vector2(Math.Clamp(c.X, MinX, MaxX), Math.Clamp(c.Y, MinY, _maxY));
         float s = Danger(p, c) + Preference(c, p, aimX, hasTarget);
         if (s < _bestScore)
         {
@@ -418,9 +431,10 @@ public sealed class Autopilot
     }
 
     /// <summary>Where to line up: under the nearest gunship or boss, led by how it moves.</summary>
-    private float AimX(Vector2 p, out bool found)
+    private float AimX(Vector2 p, out bool found, out float y)
     {
         float bestKey = float.MaxValue, bestX = 0;
+        y = 0;
         foreach (var e in _targets)
         {
             if (e.Pos.Y < p.Y + 1.2f) continue;
@@ -429,6 +443,7 @@ public sealed class Autopilot
             bestKey = key;
             float flight = (e.Pos.Y - p.Y) / BulletSpeed;
             bestX = e.Pos.X + e.Vel.X * flight;
+            y = e.Pos.Y;
         }
         found = bestKey < float.MaxValue;
         return found ? Math.Clamp(bestX, MinX, MaxX) : p.X * 0.7f;
@@ -437,14 +452,14 @@ public sealed class Autopilot
     private float Preference(Vector2 c, Vector2 now, float aimX, bool hasTarget)
     {
         float s = (hasTarget ? 0.6f : 0.2f) * MathF.Min(MathF.Abs(c.X - aimX), 3f)
-            + 0.12f * MathF.Abs(c.Y - HomeY)
+            + 0.12f * MathF.Abs(c.Y - _homeY)
             + 0.04f * Vector2.Distance(c, now);
         // In a score attack a shot passing close by raises the chain: the pilot seeks the edge of danger.
-        if (_grazing)
+        if (_style is { GrazeWish: > 0 } style)
             foreach (var m in _shots)
             {
                 float d = Vector2.Distance(c, m.Pos + m.Vel * GrazeLead);
-                if (d > GrazeNear && d < GrazeFar) s -= GrazeWish;
+                if (d > GrazeNear && d < GrazeFar) s -= style.GrazeWish;
             }
         foreach (var k in _pickups)
         {

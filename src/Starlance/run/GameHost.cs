@@ -509,6 +509,7 @@ public sealed class GameHost : IGame
                 w.WriteNumber("best_chain", attack.BestChain);
                 w.WriteNumber("grazes", attack.Grazes);
                 w.WriteNumber("quick_kills", attack.FastKills);
+                w.WriteNumber("close_kills", attack.CloseKills);
                 w.WriteNumber("clean_boxes", attack.CleanBoxes);
                 w.WriteNumber("boss_bonus", attack.BossBonusWon);
                 w.WriteNumber("rank", attack.Rank);

@@ -15,6 +15,15 @@ public enum Pilot { Expert, Skilled, Casual, Novice, HumanSkilled, HumanCasual }
 /// <param name="FingerSpeed">World units a second the finger can move at most.</param>
 public sealed record HumanHand(float MeanReaction, float ReactionSpread, float AttentionRadius, float AimNoise, float FingerSpeed);
 
+/// <summary>
+/// How a pilot plays a score attack. A player who plays for score flies close under the enemies to
+/// shoot them down as they come (close kills) and seeks shots that pass close by (grazes); one who
+/// plays safe keeps its distance and lets the shots go by.
+/// </summary>
+/// <param name="Close">World units under its target where the pilot likes to fly; 0: its usual height.</param>
+/// <param name="GrazeWish">How much a place where a shot will pass close by draws it.</param>
+public sealed record AttackStyle(float Close, float GrazeWish);
+
 public static class Pilots
 {
     public static readonly Pilot[] All = [Pilot.Expert, Pilot.Skilled, Pilot.Casual, Pilot.Novice, Pilot.HumanSkilled, Pilot.HumanCasual];
@@ -58,5 +67,13 @@ public static class Pilots
         Pilot.HumanSkilled => new HumanHand(0.20f, 0.4f, 4f, 0.2f, 25f),
         Pilot.HumanCasual => new HumanHand(0.30f, 0.4f, 3.5f, 0.35f, 18f),
         _ => null,
+    };
+
+    /// <summary>How the pilot plays a score attack: the experts for score, the casual pilots safe.</summary>
+    public static AttackStyle Attack(this Pilot p) => p switch
+    {
+        Pilot.Expert => new AttackStyle(3f, 0.6f),
+        Pilot.Skilled or Pilot.HumanSkilled => new AttackStyle(3.5f, 0.3f),
+        _ => new AttackStyle(0, 0),
     };
 }

@@ -9,9 +9,10 @@ namespace Starlance.State;
 /// The score of a score-attack run ("Scoreattack" in the level scene of that mode). A kill is worth
 /// its usual score times the chain multiplier. The chain rises by one with every kill and every
 /// graze (an enemy shot passing close by the ship); it halves when neither comes for a while, and a
-/// hit takes it back to nothing. A box cleared without a hit pays a bonus, and so does a boss beaten
-/// quickly. It only reads the level (the kills' score, the damage, the boxes, the bosses) and
-/// changes nothing in it, so the level plays exactly as in the numbered mode.
+/// hit takes it back to nothing. An enemy shot down from close by (a close kill) is worth double. A
+/// box cleared without a hit pays a bonus, and so does a boss beaten quickly. It only reads the level
+/// (the kills' score, the damage, the boxes, the bosses) and changes nothing in it, so the level
+/// plays exactly as in the numbered mode.
 /// </summary>
 public sealed class ScoreAttackRun : Component
 {
@@ -21,6 +22,9 @@ public sealed class ScoreAttackRun : Component
     public UiText? Chaintext;
     /// <summary>The level's best score-attack score, shown as the run starts.</summary>
     public UiText? Besttext;
+    /// <summary>Shows for a moment after a close kill, so the player sees what it was worth.</summary>
+    public UiText? Closetext;
+    public float CloseNoteSeconds = 1f;
 
     /// <summary>Seconds without a kill or a graze after which the chain starts to wear away: half of it every <see cref="ChainDecay"/> seconds.</summary>
     public float ChainWindow = 4f;
@@ -33,6 +37,9 @@ public sealed class ScoreAttackRun : Component
     /// <summary>An enemy shot down this soon after it came into the field is worth up to (1 + bonus) times as much, less the longer it lived.</summary>
     public float FastKillSeconds = 2.5f;
     public float FastKillBonus = 4f;
+    /// <summary>An enemy shot down while its middle is this close to the ship's is a close kill, worth (1 + bonus) times as much: the risk a player takes for it.</summary>
+    public float CloseRange = 3.5f;
+    public float CloseBonus = 1f;
     public int GrazePoints = 20;
     public int GrazePointsPerLevel = 2;
     /// <summary>A box cleared without a hit pays this much and this much more for every level number, times the multiplier.</summary>
@@ -59,12 +66,16 @@ public sealed class ScoreAttackRun : Component
     [NonCloned] private readonly List<GameObject> _scratch = new(256);
     // When each enemy came into the field, and how long those that went this frame had been in it.
     [NonCloned] private readonly Dictionary<long, double> _since = new(256);
+    // Where each enemy in the field was last seen, and whether those that went this frame went close to the ship.
+    [NonCloned] private readonly Dictionary<long, Vector2> _lastAt = new(256);
     [NonCloned] private readonly List<double> _gone = new(64);
+    [NonCloned] private readonly List<bool> _goneClose = new(64);
     [NonCloned] private readonly List<long> _goneIds = new(64);
     [NonCloned] private readonly HashSet<long> _present = new(256);
     private const float FieldTop = 9.6f, FieldSide = 5.6f;
     [NonCloned] private int _shownPoints = -1;
     [NonCloned] private int _shownChain = -1;
+    [NonCloned] private float _closeNote;
     private static readonly string[] s_shotTags = [Tags.Enemybullet1, Tags.Enemybullet2, Tags.Enemyrocket];
 
     /// <summary>The run's score so far.</summary>
@@ -73,6 +84,7 @@ public sealed class ScoreAttackRun : Component
     [NonCloned] public int BestChain;
     [NonCloned] public int Grazes;
     [NonCloned] public int FastKills;
+    [NonCloned] public int CloseKills;
     [NonCloned] public int CleanBoxes;
     [NonCloned] public int BossBonusWon;
 
@@ -93,6 +105,11 @@ public sealed class ScoreAttackRun : Component
             Besttext.gameObject.SetActive(true);
             Besttext.SetText("BEST : ", Engine.Services.Get<ScoreTable>()?.Best(Manage.Level) ?? 0);
         }
+        if (Closetext is not null)
+        {
+            Closetext.SetText(string.Create(CultureInfo.InvariantCulture, $"CLOSE KILL x{1 + CloseBonus:0.#}"));
+            Closetext.gameObject.SetActive(false);
+        }
         Show();
     }
 
@@ -100,6 +117,11 @@ public sealed class ScoreAttackRun : Component
     {
         if (Finished) return;
         float dt = DeltaTime;
+        if (_closeNote > 0)
+        {
+            _closeNote -= dt;
+            if (_closeNote <= 0) Closetext?.gameObject.SetActive(false);
+        }
         Kills();
         Hits();
         Grazing();
@@ -124,6 +146,7 @@ public sealed class ScoreAttackRun : Component
     {
         double now = Engine.SceneTime;
         _gone.Clear();
+        _goneClose.Clear();
         _present.Clear();
         Engine.FindAllWithTag(Tags.Enemy, _scratch);
         foreach (var e in _scratch)
@@ -132,17 +155,27 @@ public sealed class ScoreAttackRun : Component
             _present.Add(e.Id);
             var p = e.Position;
             if (!_since.ContainsKey(e.Id) && p.Y < FieldTop && MathF.Abs(p.X) < FieldSide) _since[e.Id] = now;
+            if (_since.ContainsKey(e.Id)) _lastAt[e.Id] = new Vector2(p.X, p.Y);
         }
         _scratch.Clear();
         // Those seen before and gone now were shot down (or left the field, which scores nothing).
+        var ship = Manage.Myplayer;
+        bool shipThere = ship.Exists();
+        var shipAt = shipThere ? new Vector2(ship!.Position.X, ship.Position.Y) : default;
+        float close2 = CloseRange * CloseRange;
         _goneIds.Clear();
         foreach (var (id, at) in _since)
             if (!_present.Contains(id))
             {
                 _goneIds.Add(id);
                 _gone.Add(now - at);
+                _goneClose.Add(shipThere && _lastAt.TryGetValue(id, out var last) && Vector2.DistanceSquared(last, shipAt) <= close2);
             }
-        foreach (var id in _goneIds) _since.Remove(id);
+        foreach (var id in _goneIds)
+        {
+            _since.Remove(id);
+            _lastAt.Remove(id);
+        }
         int kills = Manage.Score;
         if (kills < _lastKills) _lastKills = kills; // the level's score line started again
         if (kills == _lastKills) return;
@@ -152,8 +185,15 @@ public sealed class ScoreAttackRun : Component
         for (int i = 0; i < n; i++)
         {
             double quick = i < _gone.Count ? Math.Clamp(1 - _gone[i] / FastKillSeconds, 0, 1) : 0;
-            Add((long)(each * Multiplier * (1 + FastKillBonus * quick)));
+            bool close = i < _goneClose.Count && _goneClose[i];
+            Add((long)(each * Multiplier * (1 + FastKillBonus * quick) * (close ? 1 + CloseBonus : 1)));
             if (quick > 0) FastKills++;
+            if (close)
+            {
+                CloseKills++;
+                _closeNote = CloseNoteSeconds;
+                Closetext?.gameObject.SetActive(true);
+            }
             Link();
         }
         _lastKills = kills;

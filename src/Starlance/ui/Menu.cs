@@ -139,8 +139,9 @@ public sealed class Menu : Component
     {
         Levelcomplete?.SetText("Score attack");
         foreach (var star in WinStars) star?.gameObject.SetActive(false);
-        StarRuleLabel?.SetText($"Level {Manage.Level} · best chain {attack.BestChain} · {attack.CleanBoxes} boxes without a hit");
-        RecordLine?.SetText($"{attack.Grazes} {(attack.Grazes == 1 ? "graze" : "grazes")} · {attack.FastKills} quick kills · boss bonus {attack.BossBonusWon}");
+        StarRuleLabel?.SetText($"Level {Manage.Level} · best chain {attack.BestChain} · {attack.CleanBoxes} clean {(attack.CleanBoxes == 1 ? "box" : "boxes")}");
+        var boss = attack.BossBonusWon > 0 ? $" · boss {attack.BossBonusWon}" : "";
+        RecordLine?.SetText($"{attack.CloseKills} close · {attack.FastKills} quick kills · {attack.Grazes} {(attack.Grazes == 1 ? "graze" : "grazes")}{boss}");
         GemIcon?.SetActive(false);
         if (Gemscore is not null)
         {

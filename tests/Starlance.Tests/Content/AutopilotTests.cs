@@ -115,4 +115,27 @@ public class PilotTests
         Assert.Contains("\"pilot\": \"expert\"", expertReport);
         Assert.Contains("\"pilot\": \"novice\"", noviceReport);
     }
+
+    [Theory]
+    [InlineData(Pilot.Expert, true)]
+    [InlineData(Pilot.Casual, true)]
+    [InlineData(Pilot.Expert, false)]
+    public void In_a_score_attack_the_expert_flies_close_under_its_targets_and_the_casual_pilot_keeps_its_distance(Pilot pilot, bool attack)
+    {
+        var host = new GameHost(new GameOptions { Headless = true, Level = 1, ScoreAttack = attack, Autoplay = true, Invulnerable = true, Pilot = pilot, Seed = 6, Seconds = 40 },
+            SettingsStore.InMemory(), new GameLog());
+        float highest = float.MinValue;
+        while (!host.Finished)
+        {
+            host.Frame(1f / 60f);
+            host.Engine.Audio.Clear();
+            if (host.Manage!.Myplayer is { } ship) highest = MathF.Max(highest, ship.Position.Y);
+        }
+        bool close = pilot == Pilot.Expert && attack;
+        // The pilots' usual height is -6.2 and their top -1.8: only the expert in a score attack goes above that.
+        Assert.True(close ? highest > 2 : highest <= -1.8f, $"the ship flew up to {highest:0.00}");
+        if (!attack) return;
+        int closeKills = host.Manage!.Attack()!.CloseKills;
+        Assert.True(close ? closeKills >= 8 : closeKills == 0, $"{closeKills} close kills");
+    }
 }

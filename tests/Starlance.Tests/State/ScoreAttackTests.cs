@@ -110,6 +110,33 @@ public class ScoreAttackFlowTests
         Assert.Equal("CHAIN -", f.TextOf(LevelHud.ChainLabel));
     }
 
+    [Theory]
+    [InlineData(0f, 3.4f, true)]     // straight above, just in range
+    [InlineData(2f, -2.5f, true)]    // beside and below, 3.2 apart
+    [InlineData(0f, 3.6f, false)]    // just out of range
+    [InlineData(-3f, -3f, false)]
+    public void A_kill_close_to_the_ship_is_worth_double_and_the_hud_says_so(float dx, float dy, bool close)
+    {
+        var (f, a, _) = Attack();
+        // The ship away from the middle: the distance is to the ship, wherever it is.
+        f.Ship!.Position = new Vector3(0.5f, -3, 0);
+        var enemy = f.Engine.CreateObject("Gunship");
+        enemy.Tag = Tags.Enemy;
+        enemy.Position = new Vector3(0.5f + dx, -3 + dy, 0);
+        // In the field long enough that its kill is no quick one.
+        f.Run(a.FastKillSeconds + 0.1f);
+        f.Engine.Destroy(enemy);
+        f.Manage.Score += 100;
+        f.Run(MenuFixture.Frame);
+
+        Assert.Equal((close ? 200 : 100, close ? 1 : 0), (a.Points, a.CloseKills));
+        var note = f.Find(LevelHud.CloseKillLabel)!;
+        Assert.Equal("CLOSE KILL x2", f.TextOf(LevelHud.CloseKillLabel));
+        Assert.Equal(close, note.ActiveInHierarchy);
+        f.Run(a.CloseNoteSeconds + 0.05f);
+        Assert.False(note.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_won_attack_pays_no_gems_stores_no_progress_and_goes_into_the_table()
     {

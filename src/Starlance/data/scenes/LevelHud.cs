@@ -20,6 +20,7 @@ public static class LevelHud
     public const string DifficultyLabel = "Hud-difficulty";
 
     public const string ChainLabel = "Chain-label";
+    public const string CloseKillLabel = "Close-kill-label";
 
     public static void Build(Engine engine, Content content, GameObject canvas, bool infinite, bool attack = false)
     {
@@ -57,11 +58,13 @@ public static class LevelHud
         if (attack)
         {
             var chain = Make.Text(canvas, ChainLabel, "CHAIN -", -90, 366, 22, TextAlign.Left, Kit.Gold, 300);
+            var close = Make.Text(canvas, CloseKillLabel, "", -90, 340, 20, TextAlign.Left, Vector4.One, 300);
             Make.Object(ScoreAttackRun.ObjectName, engine: engine).With<ScoreAttackRun>(a =>
             {
                 a.Scoretext = score;
                 a.Chaintext = chain;
                 a.Besttext = best;
+                a.Closetext = close;
             });
         }
 

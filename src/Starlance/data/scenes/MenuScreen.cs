@@ -213,8 +213,9 @@ public static class MenuScreen
         board.ScoreAttackLabel = Kit.Label(toggle.gameObject, "Levels-attack-label", "SCORE ATTACK: OFF", 0, 0, 20, Vector4.One, 300);
         Kit.Wire(toggle, board, nameof(Scoreboard.SwitchScoreAttack));
         board.Title = Kit.Label(card, "Board-title", "", 0, 272, 32, Kit.Gold, 460);
-        Kit.Label(card, "Board-rules", "Chain kills and grazes; a hit breaks it. No revival.", 0, 238, 16, Kit.Soft, 460);
-        board.RecordLine = Kit.Label(card, "Board-records", "", 0, 212, 16, Kit.GemColor, 460);
+        Kit.Label(card, "Board-rules", "Chain kills and grazes; a hit breaks it. No revival.", 0, 242, 16, Kit.Soft, 460);
+        Kit.Label(card, "Board-rules2", "A close kill, right under the enemy, scores double.", 0, 224, 16, Kit.Soft, 460);
+        board.RecordLine = Kit.Label(card, "Board-records", "", 0, 204, 16, Kit.GemColor, 460);
         for (int i = 0; i < ScoreTable.Size; i++)
         {
             float y = 172 - i * 35;
