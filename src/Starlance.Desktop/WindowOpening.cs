@@ -9,8 +9,8 @@ namespace Starlance.Desktop;
 
 /// <summary>
 /// The window opens on this thread (its library must stay on it) while a worker opens the game: its
-/// content, level table and saves. The font's glyphs, the sound effects and the kept art are made or
-/// read on workers meanwhile. The two meet in <see cref="Session"/>, before the first update.
+/// content, level table and saves. The font's glyphs, the sound effects, the sound device and the kept
+/// art are made, opened or read on workers meanwhile. The two meet in <see cref="Session"/>, before the first update.
 /// </summary>
 internal sealed class WindowOpening
 {
@@ -27,6 +27,10 @@ internal sealed class WindowOpening
         // known once the game has opened its saves.
         Art = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: () => _joined is { Store.ReadOnly: false },
             Font.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), Atlas.SheetSize);
+        // The sound device opens on a worker too (it needs no window), once the game is opened: a game
+        // that cannot open shows its fault without it.
+        Sound = _session.ContinueWith(_ => SoundPlayer.OpenOnWorker(Effects), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         StartUp = new StartUpClock(Clock);
     }
 
@@ -34,6 +38,8 @@ internal sealed class WindowOpening
     public Task<Fonts.Prepared> Font { get; }
     public Task<byte[][]> Effects { get; }
     public ArtCache Art { get; }
+    /// <summary>The sound device with the effects loaded, opened beside the window (not when opening the game failed).</summary>
+    public Task<SoundPlayer> Sound { get; }
     public StartUpClock StartUp { get; }
 
     /// <summary>False when the window's library could not open it: nothing else may touch the window then.</summary>
@@ -42,8 +48,8 @@ internal sealed class WindowOpening
     /// <summary>Starts opening the game with <paramref name="open"/> on a worker, then opens the window.</summary>
     public static WindowOpening Begin(GameOptions options, Func<GameSession> open)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // before the workers' sound device says anything
         var opening = new WindowOpening(options, open);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vertical sync and no frame limit of the library's: the window's pacer waits for the next
         // frame itself, looking at the input all the while, so no click falls between two frames.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);

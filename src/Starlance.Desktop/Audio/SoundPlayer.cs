@@ -36,7 +36,8 @@ public sealed unsafe class SoundPlayer : IDisposable
     private readonly Dictionary<string, Track> _tracks = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (bool Play, float Pitch, float Volume)> _wanted = new(StringComparer.Ordinal);
-    private readonly GameLog _log;
+    private GameLog? _log;
+    private List<string>? _untold; // what was found while opening on a worker, for the log
 
     public bool Ready { get; }
 
@@ -52,14 +53,21 @@ public sealed unsafe class SoundPlayer : IDisposable
     public SoundPlayer(GameLog log) : this(log, null) { }
 
     /// <summary>Opens the sound device; <paramref name="effects"/> is <see cref="MakeEffects"/>'s work, if started.</summary>
-    public SoundPlayer(GameLog log, Task<byte[][]>? effects)
+    public SoundPlayer(GameLog log, Task<byte[][]>? effects) : this(effects) => Tell(log);
+
+    /// <summary>
+    /// Opens the sound device on a worker (it needs no window), with <paramref name="effects"/> loaded;
+    /// <see cref="Tell"/> gives it the log once it is back on the window's thread.
+    /// </summary>
+    public static Task<SoundPlayer> OpenOnWorker(Task<byte[][]> effects) => Task.Run(() => new SoundPlayer(effects));
+
+    private SoundPlayer(Task<byte[][]>? effects)
     {
-        _log = log;
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
-            log.Write("sound: no audio device; the game runs silently");
+            Write("sound: no audio device; the game runs silently");
             return;
         }
         var made = (effects ?? MakeEffects()).GetAwaiter().GetResult();
@@ -71,7 +79,7 @@ public sealed unsafe class SoundPlayer : IDisposable
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(sound))
             {
-                log.Write($"sound: the clip '{name}' could not be loaded");
+                Write($"sound: the clip '{name}' could not be loaded");
                 continue;
             }
             var e = new Effect { Main = sound };
@@ -81,6 +89,20 @@ public sealed unsafe class SoundPlayer : IDisposable
         // The music loops take most of a second to make: a worker makes them while the window runs, and
         // each is opened on this thread when it is ready (a loop the game asks for goes first).
         _music = Task.Factory.StartNew(MakeMusic, TaskCreationOptions.LongRunning);
+    }
+
+    /// <summary>The log from now on; what opening found is written there first.</summary>
+    public void Tell(GameLog log)
+    {
+        _log = log;
+        foreach (var line in _untold ?? []) log.Write(line);
+        _untold = null;
+    }
+
+    private void Write(string line)
+    {
+        if (_log is null) (_untold ??= new()).Add(line);
+        else _log.Write(line);
     }
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<(string Name, IntPtr Data, int Bytes)> _made = new();
@@ -116,11 +138,14 @@ public sealed unsafe class SoundPlayer : IDisposable
         {
             NativeMemory.Free(mix);
             NativeMemory.Free(echo);
-            Systems.NativeHeap.GiveBack();
         }
-        // The notes' small leftovers: gone now, not at some later moment of play.
-        if (!_closing) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        // The notes' leftovers and the start-up's: gone now, with the room they took, not at some later
+        // moment of play.
+        if (!_closing) Systems.NativeHeap.Settle();
     }
+
+    /// <summary>Whether the music loops are made after the window opens: the start-up's last work then.</summary>
+    public bool MakesMusic => _music is not null;
 
     // Opens the loops the worker has made since the last frame.
     private void OpenMadeMusic()
@@ -136,7 +161,7 @@ public sealed unsafe class SoundPlayer : IDisposable
             if (!Raylib.IsMusicValid(music))
             {
                 NativeMemory.Free(data);
-                _log.Write($"sound: the music '{m.Name}' could not be loaded");
+                Write($"sound: the music '{m.Name}' could not be loaded");
                 continue;
             }
             music.Looping = true;
@@ -156,7 +181,7 @@ public sealed unsafe class SoundPlayer : IDisposable
         {
             if (!_effects.TryGetValue(e.Clip, out var fx))
             {
-                if (_unknown.Add(e.Clip)) _log.Write($"sound: no clip named '{e.Clip}'");
+                if (_unknown.Add(e.Clip)) Write($"sound: no clip named '{e.Clip}'");
                 continue;
             }
             if (EffectsGain <= 0) continue;
@@ -184,7 +209,7 @@ public sealed unsafe class SoundPlayer : IDisposable
         {
             if (_tracks.ContainsKey(clip)) continue;
             if (Array.IndexOf(Synth.MusicNames, clip) >= 0) _wantedFirst = clip; // still being made
-            else if (_unknown.Add(clip)) _log.Write($"sound: no music named '{clip}'");
+            else if (_unknown.Add(clip)) Write($"sound: no music named '{clip}'");
         }
 
         foreach (var (name, t) in _tracks)
@@ -224,7 +249,7 @@ public sealed unsafe class SoundPlayer : IDisposable
         if (!Ready) return;
         _closing = true;
         try { _music?.Wait(); }
-        catch (AggregateException e) { _log.Write($"sound: the music could not be made: {e.InnerException?.Message}"); }
+        catch (AggregateException e) { Write($"sound: the music could not be made: {e.InnerException?.Message}"); }
         while (_made.TryDequeue(out var m)) NativeMemory.Free((void*)m.Data);
         foreach (var fx in _effects.Values)
         {
