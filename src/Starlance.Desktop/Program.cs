@@ -149,10 +149,10 @@ public static class Program
             session.Log.Write(startUp.FirstFrame());
             // The title bar's icon is painted once the window shows something.
             AppIcon.ShowOnWindow(font);
-            // What the start-up's images, the driver and the collected heap left free; with music to
-            // make, that is done once the music is made.
-            if (sound.MakesMusic) Systems.NativeHeap.GiveBack();
-            else Systems.NativeHeap.Settle();
+            // What the start-up's images, the driver and the collected heap left free, once the music
+            // too is made or found kept: not at some later moment of play.
+            Systems.NativeHeap.GiveBack();
+            sound.MusicWork.ContinueWith(_ => Systems.NativeHeap.Settle(), TaskScheduler.Default);
         };
         int fontExit = 0;
         if (fontRefused is not null)

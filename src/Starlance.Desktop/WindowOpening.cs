@@ -29,7 +29,8 @@ internal sealed class WindowOpening
             Font.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), Atlas.SheetSize);
         // The sound device opens on a worker too (it needs no window), once the game is opened: a game
         // that cannot open shows its fault without it.
-        Sound = _session.ContinueWith(_ => SoundPlayer.OpenOnWorker(Effects), CancellationToken.None,
+        var music = new MusicCache(Path.Combine(options.DataDir!, ArtCache.FolderName));
+        Sound = _session.ContinueWith(t => SoundPlayer.OpenOnWorker(Effects, music, mayKeep: !t.Result.Store.ReadOnly), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         StartUp = new StartUpClock(Clock);
     }
