@@ -27,20 +27,24 @@ internal sealed class WindowOpening
         // known once the game has opened its saves.
         Art = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: () => _joined is { Store.ReadOnly: false },
             Font.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), Atlas.SheetSize);
-        // The sound device opens on a worker too (it needs no window), once the game is opened: a game
-        // that cannot open shows its fault without it.
-        var music = new MusicCache(Path.Combine(options.DataDir!, ArtCache.FolderName));
-        Sound = _session.ContinueWith(t => SoundPlayer.OpenOnWorker(Effects, music, mayKeep: !t.Result.Store.ReadOnly), CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
+        _music = new MusicCache(Path.Combine(options.DataDir!, ArtCache.FolderName));
         StartUp = new StartUpClock(Clock);
     }
+
+    private readonly MusicCache _music;
+
+    // The sound device opens on a worker (it needs no window) once the window is open (beside it, the two
+    // slow each other down) and the game too: a game that cannot open shows its fault without it.
+    private void OpenSound() =>
+        Sound = _session.ContinueWith(t => SoundPlayer.OpenOnWorker(Effects, _music, mayKeep: !t.Result.Store.ReadOnly), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
 
     public Stopwatch Clock { get; }
     public Task<Fonts.Prepared> Font { get; }
     public Task<byte[][]> Effects { get; }
     public ArtCache Art { get; }
-    /// <summary>The sound device with the effects loaded, opened beside the window (not when opening the game failed).</summary>
-    public Task<SoundPlayer> Sound { get; }
+    /// <summary>The sound device with the effects loaded, opened while the window's first frame is made (not when opening the game failed).</summary>
+    public Task<SoundPlayer> Sound { get; private set; } = null!;
     public StartUpClock StartUp { get; }
 
     /// <summary>False when the window's library could not open it: nothing else may touch the window then.</summary>
@@ -56,6 +60,7 @@ internal sealed class WindowOpening
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
         opening.Ready = Raylib.IsWindowReady();
+        opening.OpenSound();
         opening.StartUp.Mark("window");
         return opening;
     }
