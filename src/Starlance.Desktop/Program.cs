@@ -124,7 +124,7 @@ public static class Program
         var pacer = new FramePacer(() => clock.Elapsed.TotalSeconds, s => Thread.Sleep(TimeSpan.FromSeconds(s)));
 
         // Where the time before the first frame goes, for the log: the window, the wait for the game, the
-        // font, the painted art, the drawers, the wait for the sound device (opened beside the window).
+        // font, the painted art, the drawers, the wait for the sound device (opened once the window was).
         var startUp = opening.StartUp;
         var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
         startUp.Mark("font");

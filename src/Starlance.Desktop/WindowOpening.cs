@@ -9,8 +9,9 @@ namespace Starlance.Desktop;
 
 /// <summary>
 /// The window opens on this thread (its library must stay on it) while a worker opens the game: its
-/// content, level table and saves. The font's glyphs, the sound effects, the sound device and the kept
-/// art are made, opened or read on workers meanwhile. The two meet in <see cref="Session"/>, before the first update.
+/// content, level table and saves. The font's glyphs, the sound effects and the kept art are made or
+/// read on workers meanwhile, the sound device opened once the window is. The two meet in
+/// <see cref="Session"/>, before the first update.
 /// </summary>
 internal sealed class WindowOpening
 {
@@ -33,8 +34,8 @@ internal sealed class WindowOpening
 
     private readonly MusicCache _music;
 
-    // The sound device opens on a worker (it needs no window) once the window is open (beside it, the two
-    // slow each other down) and the game too: a game that cannot open shows its fault without it.
+    // The sound device opens on a worker (it needs no window) once the window is open (beside its opening
+    // the window came up later) and the game too: a game that cannot open shows its fault without it.
     private void OpenSound() =>
         Sound = _session.ContinueWith(t => SoundPlayer.OpenOnWorker(Effects, _music, mayKeep: !t.Result.Store.ReadOnly), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
@@ -53,7 +54,7 @@ internal sealed class WindowOpening
     /// <summary>Starts opening the game with <paramref name="open"/> on a worker, then opens the window.</summary>
     public static WindowOpening Begin(GameOptions options, Func<GameSession> open)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // before the workers' sound device says anything
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // before a worker's call into the library says anything
         var opening = new WindowOpening(options, open);
         // No vertical sync and no frame limit of the library's: the window's pacer waits for the next
         // frame itself, looking at the input all the while, so no click falls between two frames.
