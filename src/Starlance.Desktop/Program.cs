@@ -94,9 +94,8 @@ public static class Program
         IGame game = session.Host; // all the window knows of the game: the seam
         var options = session.Options;
         var clock = opening.Clock;
-        // The font's glyphs, the sound effects and the art an earlier start painted: made or read while the window opened.
+        // The font's glyphs, the sound device and the art an earlier start painted: made, opened or read while the window opened.
         var preparedFont = opening.Font;
-        var soundEffects = opening.Effects;
         var artCache = opening.Art;
 
         //--------------------------------------------------------------------------------------
@@ -106,6 +105,7 @@ public static class Program
         {
             // Nothing else may touch the window now (that crashes); its library said why above.
             ConsoleLines.Error("the window could not be opened (no usable display or graphics); run it in a desktop session, or use --headless");
+            opening.Sound.GetAwaiter().GetResult().Dispose();
             return 1;
         }
         int monitor = Raylib.GetCurrentMonitor();
@@ -124,7 +124,7 @@ public static class Program
         var pacer = new FramePacer(() => clock.Elapsed.TotalSeconds, s => Thread.Sleep(TimeSpan.FromSeconds(s)));
 
         // Where the time before the first frame goes, for the log: the window, the wait for the game, the
-        // font and icon, the painted art, the drawers, the synthesized sounds and music.
+        // font, the painted art, the drawers, the wait for the sound device (opened once the window was).
         var startUp = opening.StartUp;
         var font = Fonts.Finish(preparedFont.GetAwaiter().GetResult(), session.Log, out var fontRefused);
         startUp.Mark("font");
@@ -137,7 +137,8 @@ public static class Program
         using var luminance = options.Luminance is { } lumPath ? new LuminanceLog(lumPath) : null;
         var input = new DesktopInput(game);
         startUp.Mark("drawers");
-        var sound = new SoundPlayer(session.Log, soundEffects);
+        var sound = opening.Sound.GetAwaiter().GetResult();
+        sound.Tell(session.Log);
         startUp.Mark("sound");
         var stepper = new FixedRateStepper(updatesPerSecond: Platform.Seam.FramesPerSecond);
         input.Map = session.Keys;
@@ -148,7 +149,10 @@ public static class Program
             session.Log.Write(startUp.FirstFrame());
             // The title bar's icon is painted once the window shows something.
             AppIcon.ShowOnWindow(font);
-            Systems.NativeHeap.GiveBack(); // what the start-up's images and the driver left free
+            // What the start-up's images, the driver and the collected heap left free, once the music
+            // too is made or found kept: not at some later moment of play.
+            Systems.NativeHeap.GiveBack();
+            sound.MusicWork.ContinueWith(_ => Systems.NativeHeap.Settle(), TaskScheduler.Default);
         };
         int fontExit = 0;
         if (fontRefused is not null)

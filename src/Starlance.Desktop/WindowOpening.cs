@@ -10,7 +10,8 @@ namespace Starlance.Desktop;
 /// <summary>
 /// The window opens on this thread (its library must stay on it) while a worker opens the game: its
 /// content, level table and saves. The font's glyphs, the sound effects and the kept art are made or
-/// read on workers meanwhile. The two meet in <see cref="Session"/>, before the first update.
+/// read on workers meanwhile, the sound device opened once the window is. The two meet in
+/// <see cref="Session"/>, before the first update.
 /// </summary>
 internal sealed class WindowOpening
 {
@@ -27,13 +28,24 @@ internal sealed class WindowOpening
         // known once the game has opened its saves.
         Art = new ArtCache(Path.Combine(options.DataDir!, ArtCache.FolderName), writable: () => _joined is { Store.ReadOnly: false },
             Font.ContinueWith(t => t.Result.Hash, TaskScheduler.Default), Atlas.SheetSize);
+        _music = new MusicCache(Path.Combine(options.DataDir!, ArtCache.FolderName));
         StartUp = new StartUpClock(Clock);
     }
+
+    private readonly MusicCache _music;
+
+    // The sound device opens on a worker (it needs no window) once the window is open (beside its opening
+    // the window came up later) and the game too: a game that cannot open shows its fault without it.
+    private void OpenSound() =>
+        Sound = _session.ContinueWith(t => SoundPlayer.OpenOnWorker(Effects, _music, mayKeep: !t.Result.Store.ReadOnly), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
 
     public Stopwatch Clock { get; }
     public Task<Fonts.Prepared> Font { get; }
     public Task<byte[][]> Effects { get; }
     public ArtCache Art { get; }
+    /// <summary>The sound device with the effects loaded, opened while the window's first frame is made (not when opening the game failed).</summary>
+    public Task<SoundPlayer> Sound { get; private set; } = null!;
     public StartUpClock StartUp { get; }
 
     /// <summary>False when the window's library could not open it: nothing else may touch the window then.</summary>
@@ -42,13 +54,14 @@ internal sealed class WindowOpening
     /// <summary>Starts opening the game with <paramref name="open"/> on a worker, then opens the window.</summary>
     public static WindowOpening Begin(GameOptions options, Func<GameSession> open)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning); // before a worker's call into the library says anything
         var opening = new WindowOpening(options, open);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vertical sync and no frame limit of the library's: the window's pacer waits for the next
         // frame itself, looking at the input all the while, so no click falls between two frames.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(WindowSizing.BaseWidth, WindowSizing.BaseHeight, "Starlance");
         opening.Ready = Raylib.IsWindowReady();
+        opening.OpenSound();
         opening.StartUp.Mark("window");
         return opening;
     }

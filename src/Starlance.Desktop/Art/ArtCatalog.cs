@@ -144,9 +144,60 @@ public static class AtlasPacker
 {
     public const int Gap = 16;
 
-    /// <summary>Where each image lies in the sheet the window keeps: each at its kept size (<see cref="ArtEntry.Reduction"/>).</summary>
-    public static (Dictionary<string, Cell> Cells, int Height) PackKept(IReadOnlyList<ArtEntry> entries, int sheetWidth) =>
-        Pack(entries.Select(e => e with { Width = e.Width / e.Reduction, Height = e.Height / e.Reduction }).ToList(), sheetWidth);
+    /// <summary>
+    /// Where each image lies in the sheet the window keeps: each at its kept size (<see cref="ArtEntry.Reduction"/>),
+    /// tallest first, each as low as it fits on the skyline of those placed, so the short ones fill the room
+    /// beside and below the tall ones that rows would leave empty. Every cell starts on a multiple of
+    /// <see cref="Gap"/>, so its first smaller levels are its own pixels halved, wherever it lies.
+    /// </summary>
+    public static (Dictionary<string, Cell> Cells, int Height) PackKept(IReadOnlyList<ArtEntry> entries, int sheetWidth)
+    {
+        var order = entries.Select(e => e with { Width = e.Width / e.Reduction, Height = e.Height / e.Reduction })
+            .OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
+        var cells = new Dictionary<string, Cell>(StringComparer.Ordinal);
+        // The skyline: from each x (a multiple of the gap) to the next, how far down the sheet is taken.
+        var sky = new List<(int X, int Y)> { (Gap, Gap) };
+        int bottom = Gap;
+        foreach (var e in order)
+        {
+            // What an image takes: itself rounded up to the gap's step, and the gap after it.
+            int w = Up(e.Width) + Gap, h = Up(e.Height) + Gap;
+            if (e.Width + 2 * Gap > sheetWidth) throw new ArgumentException($"image '{e.Name}' is wider than the atlas");
+            int bestX = -1, bestY = int.MaxValue;
+            for (int i = 0; i < sky.Count; i++)
+            {
+                int x = sky[i].X;
+                if (x + w > sheetWidth) break;
+                int y = 0;
+                for (int j = i; j < sky.Count && sky[j].X < x + w; j++) y = Math.Max(y, sky[j].Y);
+                if (y < bestY) (bestX, bestY) = (x, y); // the lowest, and of those the leftmost
+            }
+            if (!cells.TryAdd(e.Name, new Cell(bestX, bestY, e.Width, e.Height)))
+                throw new ArgumentException($"image '{e.Name}' is listed twice");
+            Raise(sky, bestX, bestX + w, bestY + h, sheetWidth);
+            bottom = Math.Max(bottom, bestY + h);
+        }
+        // A multiple of 64 rows, as the painted sheet's.
+        return (cells, (bottom + 63) / 64 * 64);
+    }
+
+    private static int Up(int size) => (size + Gap - 1) / Gap * Gap;
+
+    // The skyline from x0 to x1 raised to y: the steps under it go, the one it ends in starts at x1.
+    private static void Raise(List<(int X, int Y)> sky, int x0, int x1, int y, int sheetWidth)
+    {
+        int i = sky.FindIndex(s => s.X == x0);
+        int after = sky[^1].Y;
+        int k = i;
+        while (k < sky.Count && sky[k].X < x1)
+        {
+            after = sky[k].Y;
+            k++;
+        }
+        sky.RemoveRange(i, k - i);
+        sky.Insert(i, (x0, y));
+        if (x1 < sheetWidth && (i + 1 >= sky.Count || sky[i + 1].X != x1)) sky.Insert(i + 1, (x1, after));
+    }
 
     public static (Dictionary<string, Cell> Cells, int Height) Pack(IReadOnlyList<ArtEntry> entries, int sheetWidth)
     {

@@ -106,6 +106,12 @@ public static class Fonts
             chain.Dispose();
             if (texture.Id != 0)
             {
+                // Each glyph's own image: drawing text takes the texture alone.
+                for (int i = 0; i < p.Count; i++)
+                {
+                    Raylib.UnloadImage(p.Glyphs[i].Image);
+                    p.Glyphs[i].Image = default;
+                }
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 return new Font
                 {

@@ -11,6 +11,17 @@ public static partial class NativeHeap
 {
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
+    /// <summary>
+    /// Once the start-up's work is done: one full collection that hands the collected heap's free room
+    /// back to the system (the start-up's garbage leaves it holding several times what lives), then
+    /// <see cref="GiveBack"/>. Call it where a pause of a few milliseconds goes unseen.
+    /// </summary>
+    public static void Settle()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GiveBack();
+    }
+
     public static void GiveBack()
     {
         if (_unavailable) return;

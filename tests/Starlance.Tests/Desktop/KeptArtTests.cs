@@ -177,3 +177,86 @@ public class KeptArtWindowTest
         Assert.True(colours >= 24, $"the screenshot looks blank: only {colours} distinct colours");
     }
 }
+
+public class KeptMusicTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "starlance-music-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // A made loop's samples, as its WAV holds them.
+    private static (byte[] Samples, int Count) Loop(string name)
+    {
+        var wav = Synth.Wav(Synth.Music(name)!);
+        return (wav[44..], (wav.Length - 44) / 2);
+    }
+
+    [Fact]
+    public void A_kept_loop_is_a_wav_the_native_reader_plays_as_the_made_loop_and_only_for_its_own_name()
+    {
+        var kept = new MusicCache(_dir);
+        var (samples, count) = Loop(Synth.MusicNames[0]);
+        kept.Write(Synth.MusicNames[0], samples);
+        var room = new byte[MusicCache.FileBytes(count)];
+        Assert.Equal((true, null), kept.Check(Synth.MusicNames[0], count, room));
+
+        // The native library reads past the chunk of our own to the very samples made.
+        var wave = Raylib_cs.Raylib.LoadWave(kept.PathFor(Synth.MusicNames[0]));
+        try
+        {
+            Assert.Equal(((uint)count, (uint)Synth.Rate, 16u, 1u), (wave.SampleCount, wave.SampleRate, wave.SampleSize, wave.Channels));
+            // The wave's samples, reached without unsafe code: its data pointer follows the four counts.
+            var head = System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref wave, 1));
+            var read = new byte[samples.Length];
+            System.Runtime.InteropServices.Marshal.Copy((IntPtr)BitConverter.ToInt64(head[16..]), read, 0, read.Length);
+            Assert.Equal(samples, read);
+        }
+        finally { Raylib_cs.Raylib.UnloadWave(wave); }
+
+        // Another loop's name, or no file at all: not kept (no file says nothing).
+        File.Copy(kept.PathFor(Synth.MusicNames[0]), kept.PathFor(Synth.MusicNames[1]));
+        var (other, why) = kept.Check(Synth.MusicNames[1], count, room);
+        Assert.False(other);
+        Assert.False(string.IsNullOrEmpty(why));
+        Assert.Equal((false, null), kept.Check(Synth.MusicNames[2], Synth.MusicSamples(Synth.MusicNames[2]), new byte[MusicCache.FileBytes(Synth.MusicSamples(Synth.MusicNames[2]))]));
+        Assert.NotEqual(MusicCache.Key(Synth.MusicNames[0]), MusicCache.Key(Synth.MusicNames[1]));
+    }
+
+    public static TheoryData<string> Damage() => new() { "cut short", "a sample changed", "header changed", "empty", "a plain wav", "longer" };
+
+    // Whatever happened to the file, it is made over with a reason, never played.
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_kept_loop_is_turned_down(string damage)
+    {
+        var kept = new MusicCache(_dir);
+        string name = Synth.MusicNames[3];
+        var (samples, count) = Loop(name);
+        kept.Write(name, samples);
+        var bytes = File.ReadAllBytes(kept.PathFor(name));
+        bytes = damage switch
+        {
+            "cut short" => bytes[..(bytes.Length * 2 / 3)],
+            "a sample changed" => Flip(bytes, bytes.Length - 100),
+            "header changed" => Flip(bytes, 50),
+            "empty" => [],
+            "a plain wav" => [.. Synth.Wav(Synth.Music(name)!), .. new byte[MusicCache.HeaderBytes - 44]], // right length, no maker
+            "longer" => [.. bytes, 0],
+            _ => throw new ArgumentException(damage),
+        };
+        File.WriteAllBytes(kept.PathFor(name), bytes);
+
+        var (ok, problem) = kept.Check(name, count, new byte[MusicCache.FileBytes(count)]);
+        Assert.False(ok);
+        Assert.False(string.IsNullOrEmpty(problem));
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        bytes[at] ^= 0x5A;
+        return bytes;
+    }
+}
