@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text;
 
 namespace Starlance.Platform;
 
@@ -39,13 +40,29 @@ internal static class Warmup
         Keep(Rotations.ToEuler(child.WorldMatrix.Translation.X > 0 ? child.Rotation : parent.Rotation));
         child.SetParent(null);
         Keep(child.Heading);
-        // A heading turned by a rotation, as homing shots aim.
-        Keep(Vector3.Transform(Vector3.UnitX, child.Rotation));
+        // A heading turned by a rotation, as homing shots aim: called, not inlined here, so that the
+        // method that play calls is the one compiled.
+        Func<Vector3, Quaternion, Vector3> turn = Vector3.Transform;
+        Keep(turn(Vector3.UnitX, child.Rotation));
         // The contact step's sort of the pairs it found, long enough to take every branch of the sort.
         Span<ulong> pairs = stackalloc ulong[48];
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (ulong)((i * 37) % pairs.Length);
         pairs.Sort();
         Keep(pairs[0]);
+        Saving();
+    }
+
+    // Text made into bytes as a level's end saves progress and its replay and writes the log: the
+    // vector code that looks for non-ASCII letters is compiled for this processor, not ready-made.
+    private static void Saving()
+    {
+        var text = new string('a', 300) + "é";
+        var bytes = new byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+        Keep(Encoding.UTF8.GetByteCount(text) + Encoding.UTF8.GetBytes(text, bytes));
+        Keep(Encoding.UTF8.GetCharCount(bytes));
+        using var writer = new StreamWriter(new MemoryStream(), new UTF8Encoding(false));
+        writer.Write(text);
+        writer.Flush();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -221,6 +221,26 @@ public sealed class GameHost : IGame
         finally { UpdateTimes.End(); }
     }
 
+    /// <summary>
+    /// Makes now, before any level starts, what the first level's start would make in its first frame:
+    /// the clones kept ready of every reusable template there is, and of the templates of
+    /// <paramref name="level"/> (or of the endless mode) when the run is known to go there. Then a
+    /// collection, so that what the opening made is settled and no collection falls in a level for it.
+    /// Nothing of this is in the scene: play is the same with it or without it.
+    /// </summary>
+    public void PrepareLevels(int? level = null, bool endless = false)
+    {
+        var templates = Content.Templates.Made.ToList();
+        var director = endless ? Content.TryTemplate(LevelTemplates.EndlessName)
+            : level is >= 1 and <= LevelTable.LevelCount ? Content.TryTemplate(LevelTemplates.NameOf(level.Value)) : null;
+        if (director is not null) templates.Add(director);
+        Engine.KeepClonesReadyAhead(templates, Scenes.ClonesReady);
+        GC.Collect();
+    }
+
+    /// <summary>The last level the player's progress has unlocked (1 to the last level).</summary>
+    public int LevelReached => Math.Clamp(Manage is { } m ? Engine.Settings.GetInt(m.LockKey, 1) : 1, 1, LevelTable.LevelCount);
+
     /// <summary>How long each frame's update took, the frames that start a level included.</summary>
     public FrameTimes UpdateTimes { get; } = new();
 
