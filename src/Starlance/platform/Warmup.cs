@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Text;
 
 namespace Starlance.Platform;
 
@@ -49,20 +48,6 @@ internal static class Warmup
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (ulong)((i * 37) % pairs.Length);
         pairs.Sort();
         Keep(pairs[0]);
-        Saving();
-    }
-
-    // Text made into bytes as a level's end saves progress and its replay and writes the log: the
-    // vector code that looks for non-ASCII letters is compiled for this processor, not ready-made.
-    private static void Saving()
-    {
-        var text = new string('a', 300) + "é";
-        var bytes = new byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
-        Keep(Encoding.UTF8.GetByteCount(text) + Encoding.UTF8.GetBytes(text, bytes));
-        Keep(Encoding.UTF8.GetCharCount(bytes));
-        using var writer = new StreamWriter(new MemoryStream(), new UTF8Encoding(false));
-        writer.Write(text);
-        writer.Flush();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
