@@ -226,16 +226,19 @@ public sealed class GameHost : IGame
     /// the clones kept ready of every reusable template there is, and of the templates of
     /// <paramref name="level"/> (or of the endless mode) when the run is known to go there. Then a
     /// collection, so that what the opening made is settled and no collection falls in a level for it.
-    /// Nothing of this is in the scene: play is the same with it or without it.
+    /// With <paramref name="giveBack"/> the collection also gives the memory that the opening (and a
+    /// rehearsal before it) no longer uses back to the system, which takes longer. Nothing of this is in
+    /// the scene: play is the same with it or without it.
     /// </summary>
-    public void PrepareLevels(int? level = null, bool endless = false)
+    public void PrepareLevels(int? level = null, bool endless = false, bool giveBack = false)
     {
         var templates = Content.Templates.Made.ToList();
         var director = endless ? Content.TryTemplate(LevelTemplates.EndlessName)
             : level is >= 1 and <= LevelTable.LevelCount ? Content.TryTemplate(LevelTemplates.NameOf(level.Value)) : null;
         if (director is not null) templates.Add(director);
         Engine.KeepClonesReadyAhead(templates, Scenes.ClonesReady);
-        GC.Collect();
+        if (giveBack) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        else GC.Collect();
     }
 
     /// <summary>The last level the player's progress has unlocked (1 to the last level).</summary>

@@ -23,12 +23,20 @@ public static class Rehearsal
     /// </summary>
     public static void Play(GameOptions like, int? level = null) => Begin(like, level).Join();
 
-    /// <summary>As <see cref="Play"/>, without waiting: the thread is returned running.</summary>
-    public static Thread Begin(GameOptions like, int? level = null)
+    /// <summary>
+    /// As <see cref="Play"/>, without waiting: the thread is returned running. With
+    /// <paramref name="giveBack"/>, it ends with a full collection that gives the memory the rehearsal
+    /// used back to the system.
+    /// </summary>
+    public static Thread Begin(GameOptions like, int? level = null, bool giveBack = false)
     {
         var options = OptionsFor(like, level);
         // A thread of its own, not a pooled one: what the game leaves in a thread's scratch lists goes with it.
-        var thread = new Thread(() => Run(options)) { IsBackground = true, Name = "rehearsal" };
+        var thread = new Thread(() =>
+        {
+            Run(options);
+            if (giveBack) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }) { IsBackground = true, Name = "rehearsal" };
         thread.Start();
         return thread;
     }
