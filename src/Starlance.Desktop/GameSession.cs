@@ -176,15 +176,21 @@ public sealed class GameSession : IDisposable
     }
 
     // A level's start should find its code compiled and its clones made: a rehearsal of the level in a
-    // game of its own, waited for when the run goes straight into a level (else it plays while the
-    // player is in the menus, and gives its memory back after), then the player's game makes its clones.
+    // game of its own, waited for when the run goes straight into a level, then the player's game makes
+    // its clones and the memory of both is settled. From the menu the rehearsal plays beside the start
+    // screen and settles the memory when it ends, so the window's first frame does not wait for it.
     private void PrepareLevels(GameOptions like, bool wait)
     {
         // From the menu, the level the player's progress has come to is the likeliest first.
         int? level = like.Endless ? null : like.Level ?? Host.LevelReached;
-        if (wait) Rehearsal.Play(like, level);
-        else Rehearsal.Begin(like, level, giveBack: true);
-        Host.PrepareLevels(level, like.Endless, giveBack: wait);
+        if (wait)
+        {
+            Rehearsal.Play(like, level);
+            Host.PrepareLevels(level, like.Endless, giveBack: true);
+            return;
+        }
+        Host.PrepareLevels(level, like.Endless, collect: false);
+        Rehearsal.Begin(like, level, giveBack: true);
     }
 
     // A broken level table stops the start: it goes into the log, the folder is let go, and the program says it.
