@@ -186,7 +186,8 @@ public sealed class GameSession : IDisposable
         if (wait)
         {
             Rehearsal.Play(like, level);
-            Host.PrepareLevels(level, like.Endless, giveBack: true);
+            // Memory given back is touched afresh by the level's start: only the window keeps its memory low.
+            Host.PrepareLevels(level, like.Endless, giveBack: !Options.Headless);
             return;
         }
         Host.PrepareLevels(level, like.Endless, collect: false);
