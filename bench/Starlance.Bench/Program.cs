@@ -25,6 +25,7 @@ public static class Program
             new Projectiles(200000, referenceOnly: true),
             new LevelStarts(fresh: false),
             new LevelStarts(fresh: true),
+            new LevelStarts(fresh: true, prepared: false),
             new BroadPhase(10000),
             new Cloning(),
             new BossPeak(85),

@@ -64,6 +64,8 @@ public sealed class GameSession : IDisposable
         session.Preferences = Preferences.Open(dir, session.Report, readOnly: true);
         // Whatever the recording does in the options panel stays in the watching game.
         session.MakeHost(() => GameHost.ForReplay(replay, session.Log, options.Headless, session.Preferences.CopyInMemory()));
+        var h = replay.Header;
+        session.PrepareLevels(new GameOptions { Level = h.Endless ? null : h.Level, Endless = h.Endless, Ship = h.Ship, ScoreAttack = h.ScoreAttack }, wait: true);
         return session;
     }
 
@@ -117,6 +119,7 @@ public sealed class GameSession : IDisposable
         var records = Records.Open(dir, report, readOnly);
         var table = ScoreTable.Open(dir, report, readOnly);
         session.MakeHost(() => new GameHost(options, session.Store, session.Log, session.Preferences, records, table));
+        session.PrepareLevels(options, wait: options.Headless || options.Level is not null || options.Endless);
         var replays = Path.Combine(dir, ReplayKeeper.FolderName);
         var replaysKind = SafeFile.KindOf(replays);
         if (!readOnly && replaysKind is not (FileKind.Missing or FileKind.Directory))
@@ -170,6 +173,25 @@ public sealed class GameSession : IDisposable
             Log.Write($"the score-attack replay {path} cannot be played: {e.Message}");
             return null;
         }
+    }
+
+    // A level's start should find its code compiled and its clones made: a rehearsal of the level in a
+    // game of its own, waited for when the run goes straight into a level, then the player's game makes
+    // its clones and the memory of both is settled. From the menu the rehearsal plays beside the start
+    // screen and settles the memory when it ends, so the window's first frame does not wait for it.
+    private void PrepareLevels(GameOptions like, bool wait)
+    {
+        // From the menu, the level the player's progress has come to is the likeliest first.
+        int? level = like.Endless ? null : like.Level ?? Host.LevelReached;
+        if (wait)
+        {
+            Rehearsal.Play(like, level);
+            // Memory given back is touched afresh by the level's start: only the window keeps its memory low.
+            Host.PrepareLevels(level, like.Endless, giveBack: !Options.Headless);
+            return;
+        }
+        Host.PrepareLevels(level, like.Endless, collect: false);
+        Rehearsal.Begin(like, level, giveBack: true);
     }
 
     // A broken level table stops the start: it goes into the log, the folder is let go, and the program says it.

@@ -9,17 +9,19 @@ namespace Starlance.Bench.Scenarios;
 /// levels 1, 50, 85 and 100 played by the autopilot (invulnerable) from the level select's start to the
 /// outcome, twice over; the second round is measured. For each level: the collections from the frame
 /// that starts it to its outcome, the longest update, and what the starting frames allocated. With
-/// <c>fresh</c>, each level is a new game in the same process instead, as the sweep plays them.
+/// <c>fresh</c>, each level is a new game in the same process instead, as the sweep plays them. Each
+/// game is made ready for its first level as the program makes it (<see cref="GameHost.PrepareLevels"/>);
+/// without <c>prepared</c>, its first level's start makes it all, as before that was done.
 /// </summary>
-public sealed class LevelStarts(bool fresh) : Scenario
+public sealed class LevelStarts(bool fresh, bool prepared = true) : Scenario
 {
     public static readonly int[] Levels = [1, 50, 85, 100];
 
-    public override string Name => fresh ? "level-starts-fresh" : "level-starts";
+    public override string Name => (fresh ? "level-starts-fresh" : "level-starts") + (prepared ? "" : "-unprepared");
 
-    public override string Description => fresh
+    public override string Description => (fresh
         ? "levels 1, 50, 85, 100 each a new game in a warm process"
-        : "levels 1, 50, 85, 100 one after another in one game, the second round";
+        : "levels 1, 50, 85, 100 one after another in one game, the second round") + (prepared ? "" : ", the game not made ready ahead");
 
     public override int? Runs => 1;
 
@@ -33,6 +35,8 @@ public sealed class LevelStarts(bool fresh) : Scenario
                 if (fresh || host is null)
                 {
                     host = GameRuns.Host(null, seconds: 1e9, seed: level);
+                    // As the program opens a game: what the level's start would make, made before it.
+                    if (prepared) host.PrepareLevels(level);
                     GameRuns.Frame(host); // the start screen
                 }
                 var r = Play(host, level);

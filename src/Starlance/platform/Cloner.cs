@@ -17,30 +17,41 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, Resetter> s_resetters = new();
 
+    // Each type's copier, maker and resetter are compiled once, under one lock: a game and the warm-up
+    // that clone a type first at the same time would otherwise both compile it, and the compiled code
+    // left over would be finalized while the game plays.
+    private static readonly object s_making = new();
+
+    private static T Made<T>(ConcurrentDictionary<Type, T> cache, Type t, Func<Type, T> make)
+    {
+        if (cache.TryGetValue(t, out var made)) return made;
+        lock (s_making) return cache.GetOrAdd(t, make);
+    }
+
     /// <summary>A fresh component of the same type as <paramref name="src"/>, fields not yet copied.</summary>
-    public static Component New(Component src) => s_factories.GetOrAdd(src.GetType(), MakeFactory)();
+    public static Component New(Component src) => Made(s_factories, src.GetType(), MakeFactory)();
 
     /// <summary>Whether a removed component of this type can be made new again (see <see cref="Reset"/>).</summary>
-    public static bool CanReset(Type t) => s_resetters.GetOrAdd(t, MakeResetter).Reset is not null;
+    public static bool CanReset(Type t) => Made(s_resetters, t, MakeResetter).Reset is not null;
 
     /// <summary>
     /// Puts the fields left out of cloning back as a new component has them: values and texts as the
     /// constructor leaves them, working collections emptied, references dropped. The component's own
     /// delegates (a method of its own, cached) are kept: they make the very same call.
     /// </summary>
-    public static void Reset(Component c) => Reset(c, s_resetters.GetOrAdd(c.GetType(), MakeResetter));
+    public static void Reset(Component c) => Reset(c, Made(s_resetters, c.GetType(), MakeResetter));
 
-    internal static Resetter ResetterOf(Type t) => s_resetters.GetOrAdd(t, MakeResetter);
+    internal static Resetter ResetterOf(Type t) => Made(s_resetters, t, MakeResetter);
 
-    internal static Action<Component, Component, CloneMap> CopierOf(Type t) => s_copiers.GetOrAdd(t, MakeCopier);
+    internal static Action<Component, Component, CloneMap> CopierOf(Type t) => Made(s_copiers, t, MakeCopier);
 
     /// <summary>Compiles a type's copier and maker ahead (<see cref="Warmup.Cloning"/>); a type that cannot be cloned is left to fail where it is cloned.</summary>
     internal static void Prepare(Type t)
     {
         try
         {
-            s_factories.GetOrAdd(t, MakeFactory);
-            s_copiers.GetOrAdd(t, MakeCopier);
+            Made(s_factories, t, MakeFactory);
+            Made(s_copiers, t, MakeCopier);
         }
         catch (InvalidOperationException) { }
     }
@@ -55,7 +66,7 @@ internal static class Cloner
 
     /// <summary>Copies every field of <paramref name="src"/> into <paramref name="dst"/>, redirecting references through the map.</summary>
     public static void CopyInto(Component src, Component dst, CloneMap map) =>
-        s_copiers.GetOrAdd(src.GetType(), MakeCopier)(src, dst, map);
+        Made(s_copiers, src.GetType(), MakeCopier)(src, dst, map);
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Trimming.ComponentTypes)]
     private static Func<Component> MakeFactory(Type t)
@@ -74,7 +85,7 @@ internal static class Cloner
     private static Resetter MakeResetter(Type t)
     {
         Component proto;
-        try { proto = s_factories.GetOrAdd(t, MakeFactory)(); }
+        try { proto = Made(s_factories, t, MakeFactory)(); }
         catch (Exception) { return new Resetter(null, null); }
         var cP = Expression.Parameter(typeof(Component), "c");
         var pP = Expression.Parameter(typeof(Component), "p");

@@ -229,7 +229,7 @@ public sealed class SettingsStore
         throw new IOException($"no free name for a temporary file beside {path}");
     }
 
-    private byte[] Serialize()
+    internal byte[] Serialize()
     {
         var obj = new JsonObject();
         foreach (var key in _ints.Keys.Concat(_texts.Keys).OrderBy(k => k, StringComparer.Ordinal))

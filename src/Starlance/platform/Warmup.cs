@@ -8,7 +8,7 @@ namespace Starlance.Platform;
 /// <summary>
 /// Runs, once a process, the placement arithmetic that play reaches only now and then (a child's world
 /// matrix, rotation and bounds, a circle against a box, a placement set through a parent, a heading turned
-/// by a rotation, the sort of the contacts found), so that its code
+/// by a rotation, the sort of the contacts found) and the writing of saved values, so that its code
 /// is ready before a level's first frame instead of being compiled in the middle of a boss fight.
 /// </summary>
 internal static class Warmup
@@ -39,13 +39,26 @@ internal static class Warmup
         Keep(Rotations.ToEuler(child.WorldMatrix.Translation.X > 0 ? child.Rotation : parent.Rotation));
         child.SetParent(null);
         Keep(child.Heading);
-        // A heading turned by a rotation, as homing shots aim.
-        Keep(Vector3.Transform(Vector3.UnitX, child.Rotation));
+        // A heading turned by a rotation, as homing shots aim: called, not inlined here, so that the
+        // method that play calls is the one compiled.
+        Func<Vector3, Quaternion, Vector3> turn = Vector3.Transform;
+        Keep(turn(Vector3.UnitX, child.Rotation));
         // The contact step's sort of the pairs it found, long enough to take every branch of the sort.
         Span<ulong> pairs = stackalloc ulong[48];
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (ulong)((i * 37) % pairs.Length);
         pairs.Sort();
         Keep(pairs[0]);
+        Saving();
+    }
+
+    // The file of saved values as the game's first frame writes it (its JSON writer, its encoder's
+    // tables), made once here in memory, so that frame writes it with code ready.
+    private static void Saving()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("warm-up", 1);
+        store.SetString("warm-up text", "warm-up");
+        Keep(store.Serialize().Length);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

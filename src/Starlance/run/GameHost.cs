@@ -221,6 +221,29 @@ public sealed class GameHost : IGame
         finally { UpdateTimes.End(); }
     }
 
+    /// <summary>
+    /// Makes now, before any level starts, what the first level's start would make in its first frame:
+    /// the clones kept ready of every reusable template there is, and of the templates of
+    /// <paramref name="level"/> (or of the endless mode) when the run is known to go there. Then, with
+    /// <paramref name="collect"/>, a full collection, so that what the opening made is settled and no
+    /// collection falls in a level for it; with <paramref name="giveBack"/> it also gives the memory that
+    /// the opening (and a rehearsal before it) no longer uses back to the system, which takes longer.
+    /// Nothing of this is in the scene: play is the same with it or without it.
+    /// </summary>
+    public void PrepareLevels(int? level = null, bool endless = false, bool collect = true, bool giveBack = false)
+    {
+        var templates = Content.Templates.Made.ToList();
+        var director = endless ? Content.TryTemplate(LevelTemplates.EndlessName)
+            : level is >= 1 and <= LevelTable.LevelCount ? Content.TryTemplate(LevelTemplates.NameOf(level.Value)) : null;
+        if (director is not null) templates.Add(director);
+        Engine.KeepClonesReadyAhead(templates, Scenes.ClonesReady);
+        if (giveBack) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        else if (collect) GC.Collect();
+    }
+
+    /// <summary>The last level the player's progress has unlocked (1 to the last level).</summary>
+    public int LevelReached => Math.Clamp(Manage is { } m ? Engine.Settings.GetInt(m.LockKey, 1) : 1, 1, LevelTable.LevelCount);
+
     /// <summary>How long each frame's update took, the frames that start a level included.</summary>
     public FrameTimes UpdateTimes { get; } = new();
 

@@ -109,14 +109,15 @@ public class LayeringTests
     private static readonly string[] Vocabulary = ["Vocabulary.ArtNames"];
 
     // What opens a game, before the seam is there: the command line's options, the data folder's
-    // stores, the replays read and kept, a broken level table. Only these files, only these types.
+    // stores, the replays read and kept, the rehearsal of the first level, a broken level table. Only
+    // these files, only these types.
     private static readonly Dictionary<string, string[]> StartUp = new()
     {
         ["CommandLine.cs"] = ["Run.GameOptions", "Run.Pilots", "State.Difficulties", "State.Fleet"],
         ["PathChecks.cs"] = ["Run.GameOptions", "Run.ReplayKeeper", "State.Preferences", "State.Records"],
         ["GameSession.cs"] =
         [
-            "Run.GameOptions", "Run.GameHost", "Run.Replay", "Run.ReplayFormatException", "Run.ReplayJournal", "Run.ReplayKeeper",
+            "Run.GameOptions", "Run.GameHost", "Run.Rehearsal", "Run.Replay", "Run.ReplayFormatException", "Run.ReplayJournal", "Run.ReplayKeeper",
             "State.Preferences", "State.Records", "State.ScoreTable", "Data.LevelTableException",
         ],
         ["Program.cs"] = ["Run.Replay", "Run.ReplayKeeper", "Run.ReplayFormatException", "Run.ReplayPlayback", "Data.LevelTableException"],
