@@ -3,26 +3,26 @@ using System.Numerics;
 namespace Starlance.Platform;
 
 // The short effects that shots leave (the muzzle flash, the impact) as records too: a reusable
-// template of one object with a particle effect, one-shot sounds and one component whose only call is
-// its creation call (the one that times its removal). Only the shots' own effects are made here, and
-// no one is handed them: their clones were never held. An effect takes its numbers as a clone would,
-// its creation call runs in a clone's place, the routine it starts is the scheduler's own, and its
-// view is in the scene's objects by number, so the game and its replays see what they saw before.
+// template of one object with a particle effect, one-shot sounds and an ILastingEffect for its only
+// logic. Only the shots' own effects are made here, and no one is handed them: their clones were
+// never held. An effect takes its numbers as a clone would, its creation call runs in a clone's
+// place, its removal comes in the routine phase of the frame its routine would have, and its view
+// is in the scene's objects by number, so the game and its replays see what they saw before.
 internal sealed partial class ShotStore
 {
-    // What an effect's view holds that the store reads: its creation call, its look, its sounds.
+    // What an effect's view holds that the store reads: its logic and its look.
     private EffectParts[] _effectOf = new EffectParts[64];
 
     private readonly struct EffectParts
     {
-        public readonly Component Start;
+        public readonly ILastingEffect Start;
         public readonly ParticleEffect Particle;
         public readonly GameObject View;
 
         public EffectParts(GameObject view, Kind kind)
         {
             View = view;
-            Start = view.ComponentList[kind.LogicIndex];
+            Start = (ILastingEffect)view.ComponentList[kind.LogicIndex];
             Particle = (ParticleEffect)view.ComponentList[kind.ParticleIndex];
         }
     }
@@ -52,11 +52,12 @@ internal sealed partial class ShotStore
                 case ParticleEffect when particle < 0: particle = i; break;
                 case AudioSource { Loop: false }: break;
                 case ContactArea or SpriteRenderer or ParticleEffect or AudioSource: return null;
-                default:
+                case ILastingEffect when start < 0:
                     var hooks = HookTable.Of(c.GetType());
-                    if (start >= 0 || hooks.HasUpdate || hooks.HasContact || !hooks.HasCalls) return null;
+                    if (hooks.HasUpdate || hooks.HasContact) return null;
                     start = i;
                     break;
+                default: return null;
             }
         }
         if (start < 0 || particle < 0) return null;
@@ -94,23 +95,95 @@ internal sealed partial class ShotStore
         _effectOf[handle].Particle.StartTime = engine.Time;
     }
 
-    // Its creation call, where a clone's would run.
-    private void StartEffect(int handle)
+    // Its creation call, where a clone's would run: its own part, then its removal timed.
+    private void StartEffect(int handle, long id)
     {
         var c = _effectOf[handle].Start;
-        c._started = true;
-        try { c.Start(); }
-        catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot(c, "creation", ex); }
+        float lasts;
+        try
+        {
+            c.Begun();
+            lasts = c.Lasts;
+        }
+        catch (Exception ex) when (!engine.ThrowComponentErrors)
+        {
+            engine.ReportShot((Component)c, "creation", ex);
+            return;
+        }
+        _timing.Add(new Timed { Handle = handle, Id = id, Wait = lasts, Frame = engine.FrameCount });
     }
 
-    // Removed: its sounds stop, as a removed object's do.
-    private void EffectRemoved(int handle)
+    // ---- the removal on the routines' clock ------------------------------------------------
+
+    // An effect's removal, timed as its routine would be: counted from the routine phase after the
+    // frame of its creation call, due once the clock is within a sliver of its end.
+    private struct Timed
     {
-        foreach (var c in _effectOf[handle].View.ComponentList)
+        public int Handle;
+        public long Id;
+        public double Wait, At;
+        public long Frame;
+    }
+
+    // Effects of one length end in the order they began: a ring each (a kind's effects last alike).
+    private sealed class Ring
+    {
+        public double Wait;
+        public Timed[] Items = new Timed[64];
+        public int Head, Count;
+
+        public void Add(in Timed t)
         {
-            c._life++;
-            if (c is AudioSource a) a.StopInternal();
+            if (Count == Items.Length)
+            {
+                var items = new Timed[Items.Length * 2];
+                for (int i = 0; i < Count; i++) items[i] = Items[(Head + i) & (Items.Length - 1)];
+                Items = items;
+                Head = 0;
+            }
+            Items[(Head + Count++) & (Items.Length - 1)] = t;
         }
+    }
+
+    private readonly List<Timed> _timing = new();
+    private readonly List<Ring> _rings = new();
+
+    /// <summary>
+    /// The routine phase of a frame, its clock gone from <paramref name="from"/> to <paramref name="clock"/>:
+    /// effects begun before this frame start to count, and those due are destroyed.
+    /// </summary>
+    public void RoutinePhase(double from, double clock, long frame, double epsilon)
+    {
+        int stay = 0;
+        var timing = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_timing);
+        for (int i = 0; i < timing.Length; i++)
+        {
+            ref var t = ref timing[i];
+            if (t.Frame >= frame) { timing[stay++] = t; continue; }
+            t.At = from + t.Wait;
+            RingOf(t.Wait).Add(t);
+        }
+        _timing.RemoveRange(stay, _timing.Count - stay);
+        foreach (var ring in _rings)
+        {
+            while (ring.Count > 0 && ring.Items[ring.Head].At - clock <= epsilon)
+            {
+                var t = ring.Items[ring.Head];
+                ring.Head = (ring.Head + 1) & (ring.Items.Length - 1);
+                ring.Count--;
+                int k = _where[t.Handle];
+                if (_id[k] == t.Id && (_state[k] & (Live | Destroyed | Removed)) == Live) Destroy(t.Handle);
+            }
+        }
+    }
+
+    private Ring RingOf(double wait)
+    {
+        foreach (var r in _rings)
+            if (r.Wait == wait) return r;
+        var ring = new Ring { Wait = wait };
+        _rings.Add(ring);
+        return ring;
     }
 
     /// <summary>What the window draws of record slot <paramref name="k"/> when it is a live effect.</summary>

@@ -34,7 +34,6 @@ internal sealed partial class ShotStore
         {
             int k = _where[h];
             if (_slot[k] >= 0) contacts.UnregisterShot(_slot[k]);
-            else if (_kinds[_kindOf[k]].Effect) EffectRemoved(h);
             _slot[k] = -1;
             _state[k] = (byte)((_state[k] | Removed) & ~Queued);
             _waiting.Add(h);

@@ -241,7 +241,7 @@ internal sealed partial class ShotStore(Engine engine)
         if ((_state[k] & Destroyed) != 0) return;
         if (_kinds[_kindOf[k]].Effect)
         {
-            StartEffect(handle);
+            StartEffect(handle, id);
             return;
         }
         _state[k] |= Started;
