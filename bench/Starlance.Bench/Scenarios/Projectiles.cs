@@ -58,6 +58,10 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         _player = Enumerable.Range(1, Fleet.Count).Select(k => _w.Content.Template(PlayerTemplates.BulletName(k))).ToArray();
         _enemy = new[] { EnemyTemplates.BulletLight, EnemyTemplates.BulletHeavy, EnemyTemplates.BulletLightLeft, EnemyTemplates.BulletHeavyRight }
             .Select(_w.Content.Template).ToArray();
+        _playerTags = _player.Select(t => t.Tag).ToHashSet();
+        _enemyTags = _enemy.Select(t => t.Tag).ToHashSet();
+        if (_playerTags.Overlaps(_enemyTags) || _playerTags.Concat(_enemyTags).Any(t => t is Tags.Enemy or Tags.Player or "Untagged"))
+            throw new InvalidOperationException("the shots' tags no longer tell them apart");
         _flat = new FlatShots(count, _player, _enemy, Enumerable.Range(0, Enemies).Select(EnemyAt).ToArray(), EnemySize, Ship, PlayerTemplates.ShipArea);
         _replaced = 0;
         _frames = 0;
@@ -79,13 +83,17 @@ public sealed class Projectiles(int count, bool referenceOnly = false) : Scenari
         _made = _w.Engine.ClonePool.Made;
     }
 
-    // Ended shots are counted as the engine removes them, so replacing them reads nothing else.
+    // Ended shots are counted as the engine removes them, so replacing them reads nothing else: by
+    // their tags, which no other object here bears (a shot's components lie apart from it in memory,
+    // a tag is the object's own field).
     private void Removed(GameObject o)
     {
-        if (o.GetComponent<Movebullets>() is not { } m) return;
-        if (m.Playerbullet) _endedPlayer++;
-        else _endedEnemy++;
+        var tag = o.Tag;
+        if (_playerTags.Contains(tag)) _endedPlayer++;
+        else if (_enemyTags.Contains(tag)) _endedEnemy++;
     }
+
+    private HashSet<string> _playerTags = null!, _enemyTags = null!;
 
     private void Spawn(bool mine, float y)
     {

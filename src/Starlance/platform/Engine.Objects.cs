@@ -160,6 +160,8 @@ public sealed partial class Engine
             _shots.KeepReady(shots, count);
             return;
         }
+        // A shot's effect is a record; the same template made by anything else is a clone.
+        if (_shots.EffectKindOf(template) is var effects and >= 0) _shots.KeepReady(effects, count);
         while (_pool.ReadyOf(template) < count)
         {
             _copier.Copy(template);

@@ -65,7 +65,7 @@ public sealed partial class Engine
 
     internal ShotStore Shots => _shots;
 
-    /// <summary>Straight shots flown as records rather than objects, not yet removed (in <see cref="Objects"/> by their views).</summary>
+    /// <summary>Straight shots and their effects flown as records rather than objects, not yet removed (in <see cref="Objects"/> by their views).</summary>
     public int ShotCount => _shots.Count;
 
     /// <summary>The shots flown as records, for the window to draw.</summary>

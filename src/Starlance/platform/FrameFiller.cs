@@ -144,30 +144,52 @@ internal sealed class FrameFiller
 
     // ---- effects and music ------------------------------------------------------------------
 
+    // The engine's effects and the shots' effects flown as records, merged by age as they were made.
     private void FillEffects(FrameView v)
     {
         var list = _engine.Particles;
+        var records = _engine.ShotLooks;
+        int r = 0, slots = records.Slots;
         for (int i = 0; i < list.Count; i++)
         {
             var fx = list[i];
             var o = fx.gameObject;
             if (o.IsDestroyed) continue;
+            r = AddEffectRecords(v, records, r, slots, o.Id);
             var p = o.Position;
-            v.AddEffect(new EffectRecord
-            {
-                Kind = fx.Kind,
-                Position = new Vector2(p.X, p.Y),
-                Size = fx.Size * MathF.Abs(o.LossyScale.X),
-                Rotation = o.EulerAngles.Z,
-                Color = fx.Color,
-                StartTime = fx.StartTime,
-                Duration = fx.Duration,
-                Loop = fx.Loop,
-                Id = o.Id,
-                Shown = fx.Enabled && o.ActiveInHierarchy,
-            });
+            AddEffect(v, fx, new Vector2(p.X, p.Y), MathF.Abs(o.LossyScale.X), o.EulerAngles.Z, o.Id, o.ActiveInHierarchy);
         }
+        AddEffectRecords(v, records, r, slots, long.MaxValue);
     }
+
+    // The effect records from slot r on made before object number `before`; returns where it stopped.
+    private static int AddEffectRecords(FrameView v, ShotLooks records, int r, int slots, long before)
+    {
+        for (; r < slots; r++)
+        {
+            if (!records.TryGetEffect(r, out var fx, out var p, out long id)) continue;
+            if (id >= before) break;
+            // A template's scale and rotation: an effect record is a root clone made unturned.
+            var scale = fx.gameObject.LocalScale;
+            AddEffect(v, fx, new Vector2(p.X, p.Y), MathF.Abs(scale.X), 0, id, true);
+        }
+        return r;
+    }
+
+    private static void AddEffect(FrameView v, ParticleEffect fx, Vector2 position, float scale, float rotation, long id, bool active) =>
+        v.AddEffect(new EffectRecord
+        {
+            Kind = fx.Kind,
+            Position = position,
+            Size = fx.Size * scale,
+            Rotation = rotation,
+            Color = fx.Color,
+            StartTime = fx.StartTime,
+            Duration = fx.Duration,
+            Loop = fx.Loop,
+            Id = id,
+            Shown = fx.Enabled && active,
+        });
 
     private void FillMusic(FrameView v)
     {

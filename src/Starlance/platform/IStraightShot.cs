@@ -39,3 +39,18 @@ public readonly record struct ShotField(float Left, float Right, float Bottom, f
 {
     public bool Outside(Vector3 p) => p.Y >= Top || p.Y <= Bottom || p.X >= Right || p.X <= Left;
 }
+
+/// <summary>
+/// The logic of a short effect that ends its object a fixed time after its creation call (a timed
+/// routine of that length, started there). A shot's effect whose only logic is this is made as a
+/// record (<see cref="ShotStore"/>): the engine calls <see cref="Begun"/> in the place of its creation
+/// call and removes it in the routine phase of the frame its routine would have come due in.
+/// </summary>
+public interface ILastingEffect
+{
+    /// <summary>Game seconds from the creation call to the removal.</summary>
+    float Lasts { get; }
+
+    /// <summary>The creation call's own part besides timing the removal (its sound); throws where the creation call would, and then nothing times it.</summary>
+    void Begun();
+}

@@ -256,6 +256,8 @@ public sealed class RoutineScheduler
                 File(new Due { At = from + j.Wait, Order = j.Order, Slot = j.Slot, Id = j.Id }, j.Wait);
             }
             _joining.RemoveRange(stay, _joining.Count - stay);
+            // The shots' effects flown as records keep their removal on this clock.
+            _engine.Shots.RoutinePhase(from, _clock, frame, Epsilon);
             // Every routine due by now, in the order they were first started. Those started or
             // waiting again during the calls are filed for a later frame.
             _batch.Clear();

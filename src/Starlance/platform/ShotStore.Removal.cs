@@ -11,7 +11,7 @@ internal sealed partial class ShotStore
         if ((_state[k] & Destroyed) != 0) return;
         _state[k] |= Destroyed;
         _destroyedStep[k] = engine.InPhysics ? engine.PhysicsStep : -1;
-        engine.Contacts.ShotDestroyed(_slot[k]);
+        if (_slot[k] >= 0) engine.Contacts.ShotDestroyed(_slot[k]);
         _destroyed.Add(handle);
         var view = _viewOf[handle];
         view.IsDestroyed = true;
@@ -33,7 +33,7 @@ internal sealed partial class ShotStore
         foreach (int h in _destroyed)
         {
             int k = _where[h];
-            contacts.UnregisterShot(_slot[k]);
+            if (_slot[k] >= 0) contacts.UnregisterShot(_slot[k]);
             _slot[k] = -1;
             _state[k] = (byte)((_state[k] | Removed) & ~Queued);
             _waiting.Add(h);

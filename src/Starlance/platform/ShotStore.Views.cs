@@ -80,7 +80,7 @@ internal sealed partial class ShotStore
 /// <summary>A shot flown as a record, as the window draws it: its template's sprite at its place and heading.</summary>
 public readonly record struct ShotLook(SpriteRenderer Sprite, Vector3 Position, float Heading, Vector3 Scale, long Id);
 
-/// <summary>The shots flown as records, which have no sprite objects of their own: the window draws them beside the sprites.</summary>
+/// <summary>The shots and their effects flown as records, which have no sprite or effect objects of their own: the window draws them beside those.</summary>
 public readonly struct ShotLooks
 {
     private readonly ShotStore _store;
@@ -92,4 +92,8 @@ public readonly struct ShotLooks
 
     /// <summary>The look of slot <paramref name="i"/>; false for a hole or a destroyed shot.</summary>
     public bool TryGet(int i, out ShotLook look) => _store.Look(i, out look);
+
+    /// <summary>The effect of slot <paramref name="i"/> when it is a shot's live effect, at its place, with its object number.</summary>
+    public bool TryGetEffect(int i, out ParticleEffect effect, out Vector3 position, out long id) =>
+        _store.EffectLook(i, out effect, out position, out id);
 }

@@ -58,6 +58,9 @@ internal sealed partial class ShotStore(Engine engine)
         }
     }
 
+    /// <summary>Records made on a handle (and view) a removed record left, as a clone is reused.</summary>
+    public long Reused { get; private set; }
+
     /// <summary>Record slots in use, holes included: the bound of the frame calls' walk.</summary>
     public int Slots => _count;
 
@@ -75,6 +78,8 @@ internal sealed partial class ShotStore(Engine engine)
         public required ShotField Field;
         public required float Speed, Rotate;
         public required SpriteRenderer? Look;
+        public bool Effect; // a short effect: no area, no flight, its one creation call its own
+        public int ParticleIndex;
         public int Index;
         // Handles of removed records, for the next records of the kind (their views are the kind's).
         public int[] Free = new int[16];
@@ -152,7 +157,13 @@ internal sealed partial class ShotStore(Engine engine)
     {
         var kind = _kinds[kindIndex];
         if (_count == _pos.Length) Grow();
-        int handle = kind.FreeCount > 0 ? kind.Free[--kind.FreeCount] : NewHandle(kind);
+        int handle;
+        if (kind.FreeCount > 0)
+        {
+            handle = kind.Free[--kind.FreeCount];
+            Reused++;
+        }
+        else handle = NewHandle(kind);
         int k = _count++;
         _where[handle] = k;
         _handleOf[k] = handle;
@@ -169,7 +180,7 @@ internal sealed partial class ShotStore(Engine engine)
         long first = engine.TakeSeqs(kind.Components);
         _order[k] = first + kind.LogicIndex;
         var view = _viewOf[handle];
-        _slot[k] = engine.Contacts.RegisterShot(handle, view, kind.Tag, kind.Area, new Vector2(position.X, position.Y));
+        _slot[k] = kind.Effect ? -1 : engine.Contacts.RegisterShot(handle, view, kind.Tag, kind.Area, new Vector2(position.X, position.Y));
         engine.QueueShotStart(handle, id);
         // A new life for the view, as a refilled clone's; its shot's values are the template's again.
         view.Id = id;
@@ -178,6 +189,11 @@ internal sealed partial class ShotStore(Engine engine)
         view.Removed = false;
         view.Life++;
         view.LocalEulerAngles = euler;
+        if (kind.Effect)
+        {
+            NewEffectLife(handle);
+            return view;
+        }
         var logic = _logicOf[handle];
         logic.Speed = kind.Speed;
         logic.Rotate = kind.Rotate;
@@ -191,6 +207,7 @@ internal sealed partial class ShotStore(Engine engine)
             Array.Resize(ref _where, _handleCount * 2);
             Array.Resize(ref _viewOf, _handleCount * 2);
             Array.Resize(ref _logicOf, _handleCount * 2);
+            Array.Resize(ref _effectOf, _handleCount * 2);
         }
         int h = _handleCount++;
         var view = engine.CopyApart(kind.Template);
@@ -198,7 +215,8 @@ internal sealed partial class ShotStore(Engine engine)
         view.Engine = engine;
         view._shot = h + 1;
         _viewOf[h] = view;
-        _logicOf[h] = (IStraightShot)view.ComponentList[kind.LogicIndex];
+        if (kind.Effect) _effectOf[h] = new EffectParts(view, kind);
+        else _logicOf[h] = (IStraightShot)view.ComponentList[kind.LogicIndex];
         return h;
     }
 
@@ -211,7 +229,7 @@ internal sealed partial class ShotStore(Engine engine)
         int k = _where[handle];
         if ((_state[k] & Live) == 0 || (_state[k] & Removed) != 0) return;
         _pos[k] = position;
-        engine.Contacts.MoveShot(_slot[k], new Vector2(position.X, position.Y));
+        if (_slot[k] >= 0) engine.Contacts.MoveShot(_slot[k], new Vector2(position.X, position.Y));
     }
 
     /// <summary>The record's creation call, in the place a clone's would run; nothing when it has gone meanwhile.</summary>
@@ -221,13 +239,18 @@ internal sealed partial class ShotStore(Engine engine)
         if ((_state[k] & Queued) == 0 || _id[k] != id) return;
         _state[k] &= unchecked((byte)~Queued);
         if ((_state[k] & Destroyed) != 0) return;
+        if (_kinds[_kindOf[k]].Effect)
+        {
+            StartEffect(handle, id);
+            return;
+        }
         _state[k] |= Started;
         var logic = _logicOf[handle];
         var view = _viewOf[handle];
         try
         {
             logic.Launched();
-            if (logic.Fire is { } fire) engine.Instantiate(fire, _pos[k]);
+            if (logic.Fire is { } fire) MakeEffect(fire, _pos[k]);
             k = _where[handle];
             float rotate = logic.Rotate;
             var e = view.LocalEulerAngles;
@@ -285,7 +308,7 @@ internal sealed partial class ShotStore(Engine engine)
         var logic = _logicOf[handle];
         try
         {
-            if (logic.Fire is { } fire) engine.Instantiate(fire, _pos[_where[handle]]);
+            if (logic.Fire is { } fire) MakeEffect(fire, _pos[_where[handle]]);
             Destroy(handle);
         }
         catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)logic, "frame", ex); }
@@ -307,7 +330,7 @@ internal sealed partial class ShotStore(Engine engine)
                 // A second contact in the step that ended it leaves no second effect.
                 if ((_state[k] & Destroyed) == 0 && logic.EndsOn(other))
                 {
-                    if (logic.Fire is { } fire) engine.Instantiate(fire, _pos[k]);
+                    if (logic.Fire is { } fire) MakeEffect(fire, _pos[k]);
                     logic.Ended();
                     Destroy(handle);
                 }

@@ -3,7 +3,7 @@ using Starlance.Platform;
 namespace Starlance.State;
 
 /// <summary>Removes its object a set time of game time after creation, optionally playing its sound once.</summary>
-public sealed class Destroygameabjects : Component
+public sealed class Destroygameabjects : Component, ILastingEffect
 {
     public float Destroythis;
     public bool Sound;
@@ -17,13 +17,21 @@ public sealed class Destroygameabjects : Component
 
     protected internal override void Start()
     {
+        Begun();
+        After(Destroythis, _dest);
+    }
+
+    float ILastingEffect.Lasts => Destroythis;
+
+    /// <summary>Its sound, when made.</summary>
+    public void Begun()
+    {
         Manage = FindComponent<Manage>("Manage");
         if (Sound && Manage.Sound == 0)
         {
             Audio = GetComponent<AudioSource>();
             Audio?.Play();
         }
-        After(Destroythis, _dest);
     }
 
     private void Dest() => Destroy(gameObject);

@@ -582,7 +582,9 @@ public class ReuseTests
             }
             var m = host.Manage!;
             var pool = host.Engine.ClonePool;
-            return ($"{host.Outcome} {m.Score} {host.Engine.FrameCount} {host.Stats.DamageTaken} {host.Engine.ComponentErrors} {positions}", pool.Reused, pool.Prepared);
+            // Shots and their effects flown as records reuse their handles and views as clones are reused.
+            long reused = pool.Reused + host.Engine.Shots.Reused;
+            return ($"{host.Outcome} {m.Score} {host.Engine.FrameCount} {host.Stats.DamageTaken} {host.Engine.ComponentErrors} {positions}", reused, pool.Prepared);
         }
         var fresh = Play(level, endless, reuse: false);
         var reusing = Play(level, endless, reuse: true);
