@@ -172,7 +172,7 @@ internal sealed partial class ShotStore
                 ring.Head = (ring.Head + 1) & (ring.Items.Length - 1);
                 ring.Count--;
                 int k = _where[t.Handle];
-                if (_rec[k].Id == t.Id && (_rec[k].State & (Live | Destroyed | Removed)) == Live) Destroy(t.Handle);
+                if (_id[k] == t.Id && (_state[k] & (Live | Destroyed | Removed)) == Live) Destroy(t.Handle);
             }
         }
     }
@@ -189,16 +189,16 @@ internal sealed partial class ShotStore
     /// <summary>What the window draws of record slot <paramref name="k"/> when it is a live effect.</summary>
     public bool EffectLook(int k, out ParticleEffect effect, out Vector3 position, out long id)
     {
-        if ((uint)k >= (uint)_count || (_rec[k].State & (Live | Destroyed | Removed)) != Live || !_kinds[_rec[k].Kind].Effect)
+        if ((uint)k >= (uint)_count || (_state[k] & (Live | Destroyed | Removed)) != Live || !_kinds[_kindOf[k]].Effect)
         {
             effect = null!;
             position = default;
             id = 0;
             return false;
         }
-        effect = _effectOf[_rec[k].Handle].Particle;
-        position = _fly[k].Pos;
-        id = _rec[k].Id;
+        effect = _effectOf[_handleOf[k]].Particle;
+        position = _pos[k];
+        id = _id[k];
         return true;
     }
 }

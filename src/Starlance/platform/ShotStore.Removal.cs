@@ -8,21 +8,21 @@ internal sealed partial class ShotStore
     public void Destroy(int handle)
     {
         int k = _where[handle];
-        if ((_rec[k].State & Destroyed) != 0) return;
-        _rec[k].State |= Destroyed;
-        _rec[k].DestroyedStep = engine.InPhysics ? engine.PhysicsStep : -1;
-        if (_rec[k].Slot >= 0) engine.Contacts.ShotDestroyed(_rec[k].Slot);
+        if ((_state[k] & Destroyed) != 0) return;
+        _state[k] |= Destroyed;
+        _destroyedStep[k] = engine.InPhysics ? engine.PhysicsStep : -1;
+        if (_slot[k] >= 0) engine.Contacts.ShotDestroyed(_slot[k]);
         _destroyed.Add(handle);
         var view = _viewOf[handle];
         view.IsDestroyed = true;
-        view.DestroyedStep = _rec[k].DestroyedStep;
+        view.DestroyedStep = _destroyedStep[k];
     }
 
     /// <summary>Destroys every record (the scene changes).</summary>
     public void DestroyAll()
     {
         for (int k = 0; k < _count; k++)
-            if ((_rec[k].State & (Live | Destroyed | Removed)) == Live) Destroy(_rec[k].Handle);
+            if ((_state[k] & (Live | Destroyed | Removed)) == Live) Destroy(_handleOf[k]);
     }
 
     /// <summary>The records destroyed in the frame leave the contact world; they wait a step for their contacts' ends.</summary>
@@ -33,9 +33,9 @@ internal sealed partial class ShotStore
         foreach (int h in _destroyed)
         {
             int k = _where[h];
-            if (_rec[k].Slot >= 0) contacts.UnregisterShot(_rec[k].Slot);
-            _rec[k].Slot = -1;
-            _rec[k].State = (byte)((_rec[k].State | Removed) & ~Queued);
+            if (_slot[k] >= 0) contacts.UnregisterShot(_slot[k]);
+            _slot[k] = -1;
+            _state[k] = (byte)((_state[k] | Removed) & ~Queued);
             _waiting.Add(h);
             var view = _viewOf[h];
             view.Removed = true;
@@ -51,9 +51,9 @@ internal sealed partial class ShotStore
         foreach (int h in _waiting)
         {
             int k = _where[h];
-            _rec[k].State = 0;
+            _state[k] = 0;
             _holes++;
-            var kind = _kinds[_rec[k].Kind];
+            var kind = _kinds[_kindOf[k]];
             if (kind.FreeCount == kind.Free.Length) Array.Resize(ref kind.Free, kind.FreeCount * 2);
             kind.Free[kind.FreeCount++] = h;
         }
@@ -66,22 +66,31 @@ internal sealed partial class ShotStore
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            if (_rec[r].State == 0) continue;
+            if (_state[r] == 0) continue;
             if (w != r)
             {
-                _fly[w] = _fly[r];
-                _rec[w] = _rec[r];
-                _where[_rec[w].Handle] = w;
+                _pos[w] = _pos[r];
+                _heading[w] = _heading[r];
+                _dir[w] = _dir[r];
+                _speed[w] = _speed[r];
+                _order[w] = _order[r];
+                _id[w] = _id[r];
+                _destroyedStep[w] = _destroyedStep[r];
+                _kindOf[w] = _kindOf[r];
+                _slot[w] = _slot[r];
+                _handleOf[w] = _handleOf[r];
+                _state[w] = _state[r];
+                _where[_handleOf[w]] = w;
             }
             w++;
         }
-        Array.Clear(_rec, w, _count - w);
+        Array.Clear(_state, w, _count - w);
         _count = w;
         _holes = 0;
     }
 
     /// <summary>The contact world moved the record's slot.</summary>
-    public void SlotMoved(int handle, int slot) => _rec[_where[handle]].Slot = slot;
+    public void SlotMoved(int handle, int slot) => _slot[_where[handle]] = slot;
 
     /// <summary>
     /// Keeps <paramref name="count"/> handles of the kind free, with their views, made now rather than in
@@ -97,15 +106,24 @@ internal sealed partial class ShotStore
             kind.Free[kind.FreeCount++] = h;
         }
         // Removed records stay as holes until they are half the slots: twice the handles at most.
-        while (_rec.Length < 2 * _handleCount) Grow();
+        while (_pos.Length < 2 * _handleCount) Grow();
         _destroyed.EnsureCapacity(_handleCount);
         _waiting.EnsureCapacity(_handleCount);
     }
 
     private void Grow()
     {
-        int n = _rec.Length * 2;
-        Array.Resize(ref _fly, n);
-        Array.Resize(ref _rec, n);
+        int n = _pos.Length * 2;
+        Array.Resize(ref _pos, n);
+        Array.Resize(ref _heading, n);
+        Array.Resize(ref _dir, n);
+        Array.Resize(ref _speed, n);
+        Array.Resize(ref _order, n);
+        Array.Resize(ref _id, n);
+        Array.Resize(ref _destroyedStep, n);
+        Array.Resize(ref _kindOf, n);
+        Array.Resize(ref _slot, n);
+        Array.Resize(ref _handleOf, n);
+        Array.Resize(ref _state, n);
     }
 }

@@ -29,10 +29,10 @@ internal sealed partial class ShotStore
     public void AddFound(ref int k, long below, List<GameObject> results)
     {
         var searched = _searched;
-        for (; k < _count && _rec[k].Id < below; k++)
+        for (; k < _count && _id[k] < below; k++)
         {
-            if ((_rec[k].State & (Live | Destroyed | Removed)) != Live || !searched[_rec[k].Kind]) continue;
-            results.Add(_viewOf[_rec[k].Handle]);
+            if ((_state[k] & (Live | Destroyed | Removed)) != Live || !searched[_kindOf[k]]) continue;
+            results.Add(_viewOf[_handleOf[k]]);
         }
     }
 
@@ -40,7 +40,7 @@ internal sealed partial class ShotStore
     public GameObject? LastFound()
     {
         for (int k = _count - 1; k >= 0; k--)
-            if ((_rec[k].State & (Live | Destroyed | Removed)) == Live && _searched[_rec[k].Kind]) return _viewOf[_rec[k].Handle];
+            if ((_state[k] & (Live | Destroyed | Removed)) == Live && _searched[_kindOf[k]]) return _viewOf[_handleOf[k]];
         return null;
     }
 
@@ -49,30 +49,30 @@ internal sealed partial class ShotStore
     {
         int h = view._shot - 1;
         if ((uint)h >= (uint)_handleCount) return;
-        if ((_rec[_where[h]].State & Live) != 0) Destroy(h);
+        if ((_state[_where[h]] & Live) != 0) Destroy(h);
     }
 
     /// <summary>The first record from slot <paramref name="k"/> on that is not removed yet; -1 when none is.</summary>
     public int NextInScene(int k)
     {
         for (; k < _count; k++)
-            if ((_rec[k].State & (Live | Removed)) == Live) return k;
+            if ((_state[k] & (Live | Removed)) == Live) return k;
         return -1;
     }
 
-    public long IdAt(int k) => _rec[k].Id;
+    public long IdAt(int k) => _id[k];
 
-    public GameObject ViewAt(int k) => _viewOf[_rec[k].Handle];
+    public GameObject ViewAt(int k) => _viewOf[_handleOf[k]];
 
     /// <summary>What the window draws of record slot <paramref name="k"/>; false for a hole or a destroyed record.</summary>
     public bool Look(int k, out ShotLook look)
     {
-        if ((uint)k >= (uint)_count || (_rec[k].State & (Live | Destroyed | Removed)) != Live || _kinds[_rec[k].Kind].Look is not { } sprite)
+        if ((uint)k >= (uint)_count || (_state[k] & (Live | Destroyed | Removed)) != Live || _kinds[_kindOf[k]].Look is not { } sprite)
         {
             look = default;
             return false;
         }
-        look = new ShotLook(sprite, _fly[k].Pos, _rec[k].Heading, _kinds[_rec[k].Kind].Template.LocalScale, _rec[k].Id);
+        look = new ShotLook(sprite, _pos[k], _heading[k], _kinds[_kindOf[k]].Template.LocalScale, _id[k]);
         return true;
     }
 }

@@ -19,28 +19,19 @@ internal sealed partial class ShotStore(Engine engine)
 {
     private const byte Live = 1, Queued = 2, Started = 4, Destroyed = 8, Removed = 16;
 
-    // The records, in creation order; a removed one leaves a hole until they close up. What the flight
-    // moves is apart from the rest, so that an event (a new shot, a hit, a removal) writes one record.
-    private Flight[] _fly = new Flight[64];
-    private Rec[] _rec = new Rec[64];
+    // The records, in creation order; a removed one leaves a hole until they close up.
+    private Vector3[] _pos = new Vector3[64];
+    private float[] _heading = new float[64];
+    private Vector2[] _dir = new Vector2[64];
+    private float[] _speed = new float[64];
+    private long[] _order = new long[64]; // the flight's place among the frame calls: its component's number
+    private long[] _id = new long[64];
+    private long[] _destroyedStep = new long[64];
+    private int[] _kindOf = new int[64];
+    private int[] _slot = new int[64];
+    private int[] _handleOf = new int[64];
+    private byte[] _state = new byte[64];
     private int _count, _holes;
-
-    private struct Flight
-    {
-        public Vector3 Pos;
-        public Vector2 Dir;
-        public float Speed;
-    }
-
-    private struct Rec
-    {
-        public long Order; // the flight's place among the frame calls: its component's number
-        public int Slot, Kind;
-        public byte State;
-        public float Heading;
-        public int Handle;
-        public long Id, DestroyedStep;
-    }
 
     // Handles stay while records move: handle to record, and each handle's view and its shot component.
     private int[] _where = new int[64];
@@ -165,7 +156,7 @@ internal sealed partial class ShotStore(Engine engine)
     public GameObject Make(int kindIndex, Vector3 position, Vector3 euler)
     {
         var kind = _kinds[kindIndex];
-        if (_count == _rec.Length) Grow();
+        if (_count == _pos.Length) Grow();
         int handle;
         if (kind.FreeCount > 0)
         {
@@ -175,23 +166,21 @@ internal sealed partial class ShotStore(Engine engine)
         else handle = NewHandle(kind);
         int k = _count++;
         _where[handle] = k;
-        _fly[k] = new Flight { Pos = position };
+        _handleOf[k] = handle;
+        _pos[k] = position;
+        _heading[k] = euler.Z;
+        _dir[k] = default;
+        _speed[k] = 0;
+        _kindOf[k] = kindIndex;
+        _destroyedStep[k] = -1;
+        _state[k] = Live | Queued;
         // The numbers a clone takes: its object's, then its components' in order.
         long id = engine.TakeId();
+        _id[k] = id;
         long first = engine.TakeSeqs(kind.Components);
-        _rec[k] = new Rec
-        {
-            Order = first + kind.LogicIndex,
-            Slot = -1,
-            Kind = kindIndex,
-            State = Live | Queued,
-            Heading = euler.Z,
-            Handle = handle,
-            Id = id,
-            DestroyedStep = -1,
-        };
+        _order[k] = first + kind.LogicIndex;
         var view = _viewOf[handle];
-        if (!kind.Effect) _rec[k].Slot = engine.Contacts.RegisterShot(handle, view, kind.Tag, kind.Area, new Vector2(position.X, position.Y));
+        _slot[k] = kind.Effect ? -1 : engine.Contacts.RegisterShot(handle, view, kind.Tag, kind.Area, new Vector2(position.X, position.Y));
         engine.QueueShotStart(handle, id);
         // A new life for the view, as a refilled clone's; its shot's values are the template's again.
         view.Id = id;
@@ -232,44 +221,44 @@ internal sealed partial class ShotStore(Engine engine)
     }
 
     /// <summary>Where the record of a view is (a view's place is its record's).</summary>
-    public Vector3 PositionOf(int handle) => _fly[_where[handle]].Pos;
+    public Vector3 PositionOf(int handle) => _pos[_where[handle]];
 
     /// <summary>A view was placed: its record moves there.</summary>
     public void MoveTo(int handle, Vector3 position)
     {
         int k = _where[handle];
-        if ((_rec[k].State & Live) == 0 || (_rec[k].State & Removed) != 0) return;
-        _fly[k].Pos = position;
-        if (_rec[k].Slot >= 0) engine.Contacts.MoveShot(_rec[k].Slot, new Vector2(position.X, position.Y));
+        if ((_state[k] & Live) == 0 || (_state[k] & Removed) != 0) return;
+        _pos[k] = position;
+        if (_slot[k] >= 0) engine.Contacts.MoveShot(_slot[k], new Vector2(position.X, position.Y));
     }
 
     /// <summary>The record's creation call, in the place a clone's would run; nothing when it has gone meanwhile.</summary>
     public void Start(int handle, long id)
     {
         int k = _where[handle];
-        if ((_rec[k].State & Queued) == 0 || _rec[k].Id != id) return;
-        _rec[k].State &= unchecked((byte)~Queued);
-        if ((_rec[k].State & Destroyed) != 0) return;
-        if (_kinds[_rec[k].Kind].Effect)
+        if ((_state[k] & Queued) == 0 || _id[k] != id) return;
+        _state[k] &= unchecked((byte)~Queued);
+        if ((_state[k] & Destroyed) != 0) return;
+        if (_kinds[_kindOf[k]].Effect)
         {
             StartEffect(handle, id);
             return;
         }
-        _rec[k].State |= Started;
+        _state[k] |= Started;
         var logic = _logicOf[handle];
         var view = _viewOf[handle];
         try
         {
             logic.Launched();
-            if (logic.Fire is { } fire) MakeEffect(fire, _fly[k].Pos);
+            if (logic.Fire is { } fire) MakeEffect(fire, _pos[k]);
             k = _where[handle];
             float rotate = logic.Rotate;
             var e = view.LocalEulerAngles;
             view.LocalEulerAngles = new Vector3(e.X, e.Y, rotate);
-            _rec[k].Heading = rotate;
+            _heading[k] = rotate;
             float rad = rotate * (MathF.PI / 180f);
-            _fly[k].Dir = new Vector2(GameMath.Cos(rad), GameMath.Sin(rad));
-            _fly[k].Speed = logic.Speed;
+            _dir[k] = new Vector2(GameMath.Cos(rad), GameMath.Sin(rad));
+            _speed[k] = logic.Speed;
         }
         catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)logic, "creation", ex); }
     }
@@ -286,25 +275,29 @@ internal sealed partial class ShotStore(Engine engine)
         int k = from;
         while (k < to)
         {
-            var rec = _rec;
-            var fly = _fly;
+            var order = _order;
+            var state = _state;
+            var pos = _pos;
+            var dir = _dir;
+            var speed = _speed;
+            var slot = _slot;
+            var kindOf = _kindOf;
             var fields = _fields;
             int ended = -1;
             for (; k < to; k++)
             {
-                ref var r = ref rec[k];
-                if (r.Order >= before) return k;
-                if ((r.State & (Started | Destroyed)) != Started) continue;
-                ref var f = ref fly[k];
-                var p = f.Pos;
-                float step = f.Speed * dt;
-                p.X += f.Dir.X * step;
-                p.Y += f.Dir.Y * step;
-                f.Pos = p;
-                contacts.MoveShot(r.Slot, new Vector2(p.X, p.Y));
-                if (fields[r.Kind].Outside(p)) { ended = k++; break; }
+                if (order[k] >= before) return k;
+                if ((state[k] & (Started | Destroyed)) != Started) continue;
+                var p = pos[k];
+                var d = dir[k];
+                float step = speed[k] * dt;
+                p.X += d.X * step;
+                p.Y += d.Y * step;
+                pos[k] = p;
+                contacts.MoveShot(slot[k], new Vector2(p.X, p.Y));
+                if (fields[kindOf[k]].Outside(p)) { ended = k++; break; }
             }
-            if (ended >= 0) EndAtEdge(rec[ended].Handle);
+            if (ended >= 0) EndAtEdge(_handleOf[ended]);
         }
         return k;
     }
@@ -315,7 +308,7 @@ internal sealed partial class ShotStore(Engine engine)
         var logic = _logicOf[handle];
         try
         {
-            if (logic.Fire is { } fire) MakeEffect(fire, _fly[_where[handle]].Pos);
+            if (logic.Fire is { } fire) MakeEffect(fire, _pos[_where[handle]]);
             Destroy(handle);
         }
         catch (Exception ex) when (!engine.ThrowComponentErrors) { engine.ReportShot((Component)logic, "frame", ex); }
@@ -328,16 +321,16 @@ internal sealed partial class ShotStore(Engine engine)
     public void Contact(int handle, GameObject other, int kind)
     {
         int k = _where[handle];
-        if ((_rec[k].State & Started) == 0) return;
+        if ((_state[k] & Started) == 0) return;
         var logic = _logicOf[handle];
         if (kind == 0)
         {
             try
             {
                 // A second contact in the step that ended it leaves no second effect.
-                if ((_rec[k].State & Destroyed) == 0 && logic.EndsOn(other))
+                if ((_state[k] & Destroyed) == 0 && logic.EndsOn(other))
                 {
-                    if (logic.Fire is { } fire) MakeEffect(fire, _fly[k].Pos);
+                    if (logic.Fire is { } fire) MakeEffect(fire, _pos[k]);
                     logic.Ended();
                     Destroy(handle);
                 }
