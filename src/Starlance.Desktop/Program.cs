@@ -150,8 +150,9 @@ public static class Program
             // The title bar's icon is painted once the window shows something.
             AppIcon.ShowOnWindow(font);
             // What the start-up's images, the driver and the collected heap left free, once the music
-            // too is made or found kept: not at some later moment of play.
-            Systems.NativeHeap.GiveBack();
+            // too is made or found kept: not at some later moment of play. On a worker: the next frame
+            // does not wait for it.
+            Task.Run(Systems.NativeHeap.GiveBack);
             sound.MusicWork.ContinueWith(_ => Systems.NativeHeap.Settle(), TaskScheduler.Default);
         };
         int fontExit = 0;
