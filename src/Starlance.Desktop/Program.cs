@@ -66,7 +66,7 @@ public static class Program
         StopSignal.Install();
         // The component copiers a level's first frame would compile are compiled while the game starts;
         // a window that opens on the menu leaves the cores to the window until its first frame is up.
-        if (!WarmsUpAfterFirstFrame(options)) _ = Platform.Seam.WarmUp();
+        if (!WindowOpening.OpensOnMenu(options)) _ = Platform.Seam.WarmUp();
         GameSession Open() => replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
         // In a window the game is opened on a worker while the window opens.
         var window = options.Headless ? null : WindowOpening.Begin(options, Open);
@@ -89,10 +89,6 @@ public static class Program
             return 1;
         }
     }
-
-    /// <summary>A window that starts on the menu: a level is at least a choice away from its first frame.</summary>
-    private static bool WarmsUpAfterFirstFrame(GameOptions o) =>
-        !o.Headless && o.Level is null && !o.Endless && !o.Autoplay && o.Replay is null;
 
     private static int RunWindow(GameSession session, WindowOpening opening)
     {
@@ -158,7 +154,7 @@ public static class Program
             // too is made or found kept: not at some later moment of play. On a worker: the next frame
             // does not wait for it.
             Task.Run(Systems.NativeHeap.GiveBack);
-            if (WarmsUpAfterFirstFrame(options)) _ = Platform.Seam.WarmUp();
+            if (WindowOpening.OpensOnMenu(options)) _ = Platform.Seam.WarmUp();
             sound.MusicWork.ContinueWith(_ => Systems.NativeHeap.Settle(), TaskScheduler.Default);
         };
         int fontExit = 0;
