@@ -72,7 +72,10 @@ public static class CommandLine
         """;
 
     /// <summary>The program's release number, the <c>Version</c> of its project file.</summary>
-    public static readonly string Version = ReadVersion();
+    public static string Version => s_version ??= ReadVersion();
+
+    // Read when asked: the reflection it takes is no part of an ordinary start.
+    private static string? s_version;
 
     private static string ReadVersion()
     {

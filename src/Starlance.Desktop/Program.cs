@@ -64,8 +64,9 @@ public static class Program
         }
 
         StopSignal.Install();
-        // The component copiers a level's first frame would compile are compiled while the game starts.
-        _ = Platform.Seam.WarmUp();
+        // The component copiers a level's first frame would compile are compiled while the game starts;
+        // a window that opens on the menu leaves the cores to the window until its first frame is up.
+        if (!WindowOpening.OpensOnMenu(options)) _ = Platform.Seam.WarmUp();
         GameSession Open() => replay is null ? GameSession.Open(options, readOnlyFolder) : GameSession.OpenReplay(options, replay, readOnlyFolder);
         // In a window the game is opened on a worker while the window opens.
         var window = options.Headless ? null : WindowOpening.Begin(options, Open);
@@ -150,8 +151,10 @@ public static class Program
             // The title bar's icon is painted once the window shows something.
             AppIcon.ShowOnWindow(font);
             // What the start-up's images, the driver and the collected heap left free, once the music
-            // too is made or found kept: not at some later moment of play.
-            Systems.NativeHeap.GiveBack();
+            // too is made or found kept: not at some later moment of play. On a worker: the next frame
+            // does not wait for it.
+            Task.Run(Systems.NativeHeap.GiveBack);
+            if (WindowOpening.OpensOnMenu(options)) _ = Platform.Seam.WarmUp();
             sound.MusicWork.ContinueWith(_ => Systems.NativeHeap.Settle(), TaskScheduler.Default);
         };
         int fontExit = 0;

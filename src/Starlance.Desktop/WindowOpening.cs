@@ -51,6 +51,10 @@ internal sealed class WindowOpening
     /// <summary>False when the window's library could not open it: nothing else may touch the window then.</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>A window that starts on the menu: a level is at least a choice away from its first frame.</summary>
+    public static bool OpensOnMenu(GameOptions o) =>
+        !o.Headless && o.Level is null && !o.Endless && !o.Autoplay && o.Replay is null;
+
     /// <summary>Starts opening the game with <paramref name="open"/> on a worker, then opens the window.</summary>
     public static WindowOpening Begin(GameOptions options, Func<GameSession> open)
     {

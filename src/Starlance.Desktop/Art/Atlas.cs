@@ -55,9 +55,14 @@ public sealed class Atlas : IDisposable
     /// <summary>The texture's size: every cell fits, the height a multiple of 64.</summary>
     public static (int Width, int Height) SheetSize(bool halved)
     {
-        var (_, height) = halved ? AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth) : AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
+        var (_, height) = halved ? KeptLayout.Value : PaintedLayout.Value;
         return (halved ? KeptWidth : SheetWidth, height);
     }
+
+    // Packed once a process: the worker that reads the kept art packs them while the window opens, and
+    // the window's thread takes them as they are.
+    private static readonly Lazy<(Dictionary<string, Cell> Cells, int Height)> PaintedLayout = new(() => AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth));
+    private static readonly Lazy<(Dictionary<string, Cell> Cells, int Height)> KeptLayout = new(() => AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth));
 
     /// <summary>Needs the window. Paints every catalogue entry, the whole sheet; takes well under a second.</summary>
     public static Atlas Build(Font font, GameLog log) => Build(font, log, null, halved: false);
@@ -68,8 +73,7 @@ public sealed class Atlas : IDisposable
     /// </summary>
     public static unsafe Atlas Build(Font font, GameLog log, ArtCache? cache, bool halved)
     {
-        var (cells, height) = AtlasPacker.Pack(ArtCatalog.Entries, SheetWidth);
-        var (kept, keptHeight) = halved ? AtlasPacker.PackKept(ArtCatalog.Entries, KeptWidth) : (cells, height);
+        var (kept, keptHeight) = halved ? KeptLayout.Value : PaintedLayout.Value;
         MipChain? chain = null;
         if (cache is not null)
         {
@@ -77,7 +81,7 @@ public sealed class Atlas : IDisposable
             if (problem is not null) log.Write($"art: the kept art in {cache.PathFor(halved)} was not used ({problem}); painting it anew");
         }
         bool painted = chain is null;
-        chain ??= halved ? PaintAndKeep(font, cells, height, kept, keptHeight) : PaintWhole(font, cells, height);
+        chain ??= halved ? PaintAndKeep(font, PaintedLayout.Value, kept, keptHeight) : PaintWhole(font, PaintedLayout.Value);
         // All levels go up at once; the copy here is freed once the driver has its own.
         uint id = Rlgl.LoadTexture(chain.Data, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
         var texture = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -96,16 +100,18 @@ public sealed class Atlas : IDisposable
         return new Atlas(texture, sprites, log);
     }
 
-    private static unsafe MipChain PaintWhole(Font font, Dictionary<string, Cell> cells, int height)
+    private static unsafe MipChain PaintWhole(Font font, (Dictionary<string, Cell> Cells, int Height) layout)
     {
+        var (cells, height) = layout;
         byte* painted = Paint(font, cells, height);
         try { return MipChain.FromPixels(painted, SheetWidth, height); }
         finally { Raylib.MemFree(painted); }
     }
 
     // Paints the sheet, then copies each image at its kept size into the kept sheet and makes its levels.
-    private static unsafe MipChain PaintAndKeep(Font font, Dictionary<string, Cell> cells, int height, Dictionary<string, Cell> kept, int keptHeight)
+    private static unsafe MipChain PaintAndKeep(Font font, (Dictionary<string, Cell> Cells, int Height) layout, Dictionary<string, Cell> kept, int keptHeight)
     {
+        var (cells, height) = layout;
         byte* painted = Paint(font, cells, height);
         byte* half = null;
         try
