@@ -430,6 +430,9 @@ public sealed class GameSession : IDisposable
         if (Host.Playback is not null && game is GameHost host && host.Playback is not null) Host = host;
     }
 
+    /// <summary>Waits until every save handed to the writer is on disk (or said to have failed).</summary>
+    public void WaitForSaves() => _writer?.Drain();
+
     public void Dispose()
     {
         Host?.EndRecording();

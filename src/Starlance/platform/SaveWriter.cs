@@ -16,6 +16,7 @@ public sealed class SaveWriter : IDisposable
     private readonly Thread _thread;
     private SaveJob? _running;
     private bool _stopping;
+    private bool _ended;
 
     public SaveWriter()
     {
@@ -32,6 +33,7 @@ public sealed class SaveWriter : IDisposable
         var job = new SaveJob(path, null, delivered) { Bytes = bytes };
         lock (_gate)
         {
+            if (_ended) return RunHere(job);
             if (_waitingSnapshot.TryGetValue(path, out var older))
             {
                 // Same place in the line, newer bytes: the older snapshot is never written.
@@ -55,6 +57,7 @@ public sealed class SaveWriter : IDisposable
         var job = new SaveJob(path, work, delivered);
         lock (_gate)
         {
+            if (_ended) return RunHere(job);
             job.Node = _queue.AddLast(job);
             Monitor.PulseAll(_gate);
         }
@@ -114,25 +117,18 @@ public sealed class SaveWriter : IDisposable
             lock (_gate)
             {
                 while (_queue.Count == 0 && !_stopping) Monitor.Wait(_gate);
-                if (_queue.Count == 0) return;
+                if (_queue.Count == 0)
+                {
+                    _ended = true;
+                    return;
+                }
                 job = _queue.First!.Value;
                 _queue.RemoveFirst();
                 job.Node = null;
                 if (job.Work is null && _waitingSnapshot.TryGetValue(job.Path, out var w) && w == job) _waitingSnapshot.Remove(job.Path);
                 _running = job;
             }
-            Exception? error = null;
-            try
-            {
-                if (job.Work is not null) job.Work();
-                else SettingsStore.WriteAtomically(job.Path, job.Bytes, job.TemporaryTaken);
-            }
-            catch (Exception e) when (SettingsStore.IsFileError(e)) { error = e; }
-            catch (Exception e)
-            {
-                // Not the machine's: still handed back, so the game thread meets it rather than a dead writer.
-                error = e;
-            }
+            var error = Execute(job);
             lock (_gate)
             {
                 job.Finish(error is null ? SaveOutcome.Written : SaveOutcome.Failed, error);
@@ -141,6 +137,30 @@ public sealed class SaveWriter : IDisposable
                 Monitor.PulseAll(_gate);
             }
         }
+    }
+
+    private static Exception? Execute(SaveJob job)
+    {
+        try
+        {
+            if (job.Work is not null) job.Work();
+            else SettingsStore.WriteAtomically(job.Path, job.Bytes, job.TemporaryTaken);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Not only the machine's errors: a fault is handed back too, so the game thread meets it rather than a dead writer.
+            return e;
+        }
+    }
+
+    // A job that comes once the writer's thread has ended (the game is closing) is done at once, on the caller's thread.
+    private SaveJob RunHere(SaveJob job)
+    {
+        var error = Execute(job);
+        job.Finish(error is null ? SaveOutcome.Written : SaveOutcome.Failed, error);
+        if (job.Delivered is not null) _done.Enqueue(job);
+        return job;
     }
 
     /// <summary>Waits for every queued job, delivers what they found, and ends the thread.</summary>

@@ -120,6 +120,9 @@ public sealed class SaveWriterTests : IDisposable
         journal.Discard();
         next.Dispose();
         Assert.False(File.Exists(journal.Path));
+        // A save that comes after the writer has ended is written at once, not lost.
+        Assert.Equal(SaveOutcome.Written, next.Write(files[0], [99]).Outcome);
+        Assert.Equal([99], File.ReadAllBytes(files[0]));
     }
 
     private static Replay Won(int level, int score) =>
