@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Starlance.Platform;
 
@@ -296,12 +295,27 @@ public sealed class SettingsStore
         throw new IOException($"no free name for a temporary file beside {path}");
     }
 
+    // Written straight with the JSON writer (the game thread makes it at each save point): the keys in
+    // order, two spaces of indent, a newline at the end.
     internal byte[] Serialize()
     {
-        var obj = new JsonObject();
-        foreach (var key in _ints.Keys.Concat(_texts.Keys).OrderBy(k => k, StringComparer.Ordinal))
-            obj[key] = _ints.TryGetValue(key, out var i) ? JsonValue.Create(i) : JsonValue.Create(_texts[key]);
-        return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        var keys = new string[_ints.Count + _texts.Count];
+        _ints.Keys.CopyTo(keys, 0);
+        _texts.Keys.CopyTo(keys, _ints.Count);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + 32 * keys.Length);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var key in keys)
+            {
+                if (_ints.TryGetValue(key, out var i)) w.WriteNumber(key, i);
+                else w.WriteString(key, _texts[key]);
+            }
+            w.WriteEndObject();
+        }
+        System.Buffers.BuffersExtensions.Write(buffer, "\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

@@ -145,3 +145,33 @@ public sealed class SaveWriterTests : IDisposable
         Assert.Equal(["kept"], heard);
     }
 }
+
+public sealed class StoreFileBytesTests
+{
+    // The file as the store wrote it before it wrote it straight with the JSON writer: every save keeps those bytes.
+    private static byte[] AsBefore(Dictionary<string, object> values)
+    {
+        var obj = new System.Text.Json.Nodes.JsonObject();
+        foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            obj[key] = values[key] is int i ? System.Text.Json.Nodes.JsonValue.Create(i) : System.Text.Json.Nodes.JsonValue.Create((string)values[key]);
+        return System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    [Theory]
+    [InlineData(new object[] { new string[0] })]
+    [InlineData(new object[] { new[] { "Gem=125", "Level=-7", "b=2147483647", "A=-2147483648" } })]
+    [InlineData(new object[] { new[] { "Name:Zoë «ship» \"one\" <b>&'", "Tab:a\tb\nc\u0001", "Emoji:\U0001F680", "ключ:значение", "Empty:" } })]
+    public void The_store_file_has_the_same_bytes_as_before(string[] entries)
+    {
+        var store = SettingsStore.InMemory();
+        var values = new Dictionary<string, object>();
+        foreach (var e in entries)
+        {
+            int cut = e.IndexOfAny(['=', ':']);
+            string key = e[..cut], value = e[(cut + 1)..];
+            if (e[cut] == '=') { store.SetInt(key, int.Parse(value)); values[key] = int.Parse(value); }
+            else { store.SetString(key, value); values[key] = value; }
+        }
+        Assert.Equal(AsBefore(values), store.Serialize());
+    }
+}
