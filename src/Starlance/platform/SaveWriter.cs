@@ -37,7 +37,6 @@ public sealed class SaveWriter : IDisposable
             if (_waitingSnapshot.TryGetValue(path, out var older))
             {
                 // Same place in the line, newer bytes: the older snapshot is never written.
-                older.Bytes = bytes;
                 older.Replaced = job;
                 job.Node = older.Node;
                 job.Node!.Value = job;
@@ -59,6 +58,8 @@ public sealed class SaveWriter : IDisposable
         {
             if (_ended) return RunHere(job);
             job.Node = _queue.AddLast(job);
+            // A later snapshot of the file goes after this job, not in the place of one before it.
+            _waitingSnapshot.Remove(path);
             Monitor.PulseAll(_gate);
         }
         return job;

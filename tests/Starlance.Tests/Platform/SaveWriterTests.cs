@@ -22,8 +22,12 @@ public sealed class SaveWriterTests : IDisposable
         else if (File.Exists(_dir)) File.Delete(_dir);
     }
 
-    // Everything queued after this waits until the gate opens.
-    private void HoldWriter() => _writer.Run(Path.Combine(_dir, "gate"), () => _gate.Wait());
+    // Everything queued after this waits until the gate opens (the one before has been passed).
+    private void HoldWriter()
+    {
+        _gate.Reset();
+        _writer.Run(Path.Combine(_dir, "gate"), _gate.Wait);
+    }
 
     [Fact]
     public void A_save_that_fails_in_the_writer_is_said_once_on_the_game_thread_stays_unsaved_and_the_next_save_point_writes_it()
@@ -86,6 +90,16 @@ public sealed class SaveWriterTests : IDisposable
         Assert.Same(second, first.Replaced);
         Assert.Equal(SaveOutcome.Written, second.Outcome);
         Assert.Equal([2], File.ReadAllBytes(other));
+
+        // A snapshot after another job on the file (a delete) is written after it, not in an older one's place.
+        HoldWriter();
+        _writer.Write(other, [3]);
+        _writer.Run(other, () => File.Delete(other));
+        var last = _writer.Write(other, [4]);
+        _gate.Set();
+        _writer.Drain();
+        Assert.Equal(SaveOutcome.Written, last.Outcome);
+        Assert.Equal([4], File.ReadAllBytes(other));
 
         // A change made while its snapshot is being written is not saved by that snapshot.
         HoldWriter();
