@@ -16,6 +16,8 @@ public sealed class GameSession : IDisposable
     private readonly StreamWriter? _logFile;
     private DataFolderLock? _lock;
     private ReplayJournal? _journal;
+    // Writes the saves off the game thread; waited for at exit.
+    private SaveWriter? _writer;
     private readonly object _logLock = new();
     private bool _flushedAtExit;
 
@@ -119,6 +121,9 @@ public sealed class GameSession : IDisposable
         var records = Records.Open(dir, report, readOnly);
         var table = ScoreTable.Open(dir, report, readOnly);
         session.MakeHost(() => new GameHost(options, session.Store, session.Log, session.Preferences, records, table));
+        var writer = session._writer = new SaveWriter();
+        session.Host.Writer = writer;
+        foreach (var store in new[] { session.Store, session.Preferences.Store, records.Store, table.Store }) store.Writer = writer;
         session.PrepareLevels(options, wait: options.Headless || options.Level is not null || options.Endless);
         var replays = Path.Combine(dir, ReplayKeeper.FolderName);
         var replaysKind = SafeFile.KindOf(replays);
@@ -131,15 +136,17 @@ public sealed class GameSession : IDisposable
         {
             var keeper = session.Keeper = new ReplayKeeper(dir, report);
             // A recording that the last program could not finish (killed, crashed) is finished first.
+            // (at once, before the writer: its journal goes only once it is kept)
             ReplayJournal.Recover(keeper.Folder, keeper, report);
+            keeper.Writer = writer;
             session.Host.ShelveReplays(keeper.Has);
-            session.Host.ShelveAttackReplays(name => ScoreTable.IsReplayName(name) && File.Exists(Path.Combine(keeper.Folder, name)));
+            session.Host.ShelveAttackReplays(name => ScoreTable.IsReplayName(name) && keeper.Exists(Path.Combine(keeper.Folder, name)));
             var recorder = session.Host.Recorder!;
-            recorder.Journal = session._journal = new ReplayJournal(keeper.Folder, report);
+            recorder.Journal = session._journal = new ReplayJournal(keeper.Folder, report) { Writer = writer };
             recorder.RunEnded += replay =>
             {
                 if (replay.Header.ScoreAttack) session.KeepAttackReplay(table, replay);
-                else if (keeper.Offer(replay)) session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})");
+                else keeper.Offer(replay, () => session.Log.Write($"replay kept: {keeper.PathFor(replay.Header.Level)} (score {replay.Trailer.Score})"));
             };
         }
         return session;
@@ -151,13 +158,24 @@ public sealed class GameSession : IDisposable
     /// </summary>
     private void KeepAttackReplay(ScoreTable table, Replay replay)
     {
-        var folder = Keeper!.Folder;
-        if (table.TakeAwaitedReplay() is { } name && ReplayKeeper.Save(replay, Path.Combine(folder, name), Report))
-            Log.Write($"score-attack replay kept: {Path.Combine(folder, name)} (score {replay.Trailer.Score})");
+        var keeper = Keeper!;
+        var folder = keeper.Folder;
+        if (table.TakeAwaitedReplay() is { } name)
+            keeper.Keep(replay, Path.Combine(folder, name), () => Log.Write($"score-attack replay kept: {Path.Combine(folder, name)} (score {replay.Trailer.Score})"));
         foreach (var gone in table.Dropped)
         {
-            try { File.Delete(Path.Combine(folder, gone)); }
-            catch (Exception e) when (SettingsStore.IsFileError(e)) { Log.Write($"the replay {gone} of a run that left the table could not be deleted: {e.Message}"); }
+            var path = Path.Combine(folder, gone);
+            void Delete() => File.Delete(path);
+            void Said(SaveJob job)
+            {
+                if (job.Error is { } e) Log.Write($"the replay {gone} of a run that left the table could not be deleted: {e.Message}");
+            }
+            if (_writer is { } writer) writer.Run(path, Delete, Said);
+            else
+            {
+                try { Delete(); }
+                catch (Exception e) when (SettingsStore.IsFileError(e)) { Log.Write($"the replay {gone} of a run that left the table could not be deleted: {e.Message}"); }
+            }
         }
         table.Dropped.Clear();
     }
@@ -167,6 +185,7 @@ public sealed class GameSession : IDisposable
     {
         if (Keeper is null || !ScoreTable.IsReplayName(name)) return null;
         var path = Path.Combine(Keeper.Folder, name);
+        Keeper.WaitFor(path);
         try { return ReplayKeeper.Load(path); }
         catch (Exception e) when (e is ReplayFormatException || SettingsStore.IsFileError(e))
         {
@@ -355,6 +374,8 @@ public sealed class GameSession : IDisposable
         if (Host.Playback is not null) return code;
         FlushOnExit();
         _flushedAtExit = true;
+        // What the writer still has queued goes to disk before the stores say what is saved.
+        _writer?.Drain();
         var stores = new[] { Store, Preferences.Store, Host.Records.Store, Host.ScoreTable.Store };
         if (!stores.Any(s => s.SaveFailed)) return code;
         // A read-only run said so when it started; a failed save says so again at the end.
@@ -409,12 +430,17 @@ public sealed class GameSession : IDisposable
         if (Host.Playback is not null && game is GameHost host && host.Playback is not null) Host = host;
     }
 
+    /// <summary>Waits until every save handed to the writer is on disk (or said to have failed).</summary>
+    public void WaitForSaves() => _writer?.Drain();
+
     public void Dispose()
     {
         Host?.EndRecording();
         _journal?.Dispose();
         // A run that ended the ordinary way has saved (or said why it could not) already.
         if (!_flushedAtExit) FlushOnExit();
+        // Nothing queued is lost: the writer finishes every job (and says what failed) before the folder is let go.
+        _writer?.Dispose();
         lock (_logLock) if (_logFile is not null) CloseQuietly(_logFile);
         _lock?.Dispose();
         StopSignal.Settled();

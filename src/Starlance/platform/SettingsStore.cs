@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Starlance.Platform;
 
@@ -10,6 +9,8 @@ namespace Starlance.Platform;
 /// temporary file, syncs it and renames it over the old one, so a crash never leaves half a file.
 /// A file that cannot be read or parsed is moved aside, kept for the player, and the game starts from
 /// defaults; a folder that cannot be written is reported, the game goes on and the next flush tries again.
+/// With a <see cref="Writer"/> a flush hands a snapshot of the values to it and returns at once; the
+/// values stay unsaved until the writer has them on disk.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -20,7 +21,16 @@ public sealed class SettingsStore
     private readonly string? _path;
     private readonly Action<string> _report;
     private readonly string _what;
-    private bool _dirty;
+    // Changes made and changes known to be on disk: unsaved while they differ.
+    private long _changes;
+    private long _saved;
+    private bool _dirty
+    {
+        get => _changes != _saved;
+        set { if (value) _changes++; else _saved = _changes; }
+    }
+    private readonly List<(SaveJob Job, long Changes)> _writing = new();
+    private bool _lastFlushFailed;
 
     private SettingsStore(string? path, Action<string>? report)
     {
@@ -73,7 +83,7 @@ public sealed class SettingsStore
     public string? FilePath => _path;
 
     /// <summary>The last flush failed; the values wait in memory for the next one.</summary>
-    public bool FlushPending => _dirty && LastFlushFailed;
+    public bool FlushPending => LastFlushFailed && _dirty;
 
     /// <summary>
     /// Something that was to be saved is not on disk: the last flush failed, or a read-only store was
@@ -81,7 +91,17 @@ public sealed class SettingsStore
     /// </summary>
     public bool SaveFailed => FlushPending || (_refused && _dirty);
 
-    public bool LastFlushFailed { get; private set; }
+    public bool LastFlushFailed
+    {
+        get { Collect(); return _lastFlushFailed; }
+        private set => _lastFlushFailed = value;
+    }
+
+    /// <summary>
+    /// Writes the store's files off the game thread: a flush hands it a snapshot and returns the last
+    /// known result. Without one (tests, tools) a flush writes at once.
+    /// </summary>
+    public SaveWriter? Writer { get; set; }
 
     public int FlushCount { get; private set; }
 
@@ -126,12 +146,18 @@ public sealed class SettingsStore
     }
 
     /// <summary>Values were written since the last good flush.</summary>
-    public bool HasUnsavedChanges => _dirty && !ReadOnly && _path is not null;
+    public bool HasUnsavedChanges
+    {
+        get { Collect(); return _dirty && !ReadOnly && _path is not null; }
+    }
 
     /// <summary>Flushes only when something changed since the last good flush (a clean exit).</summary>
     public bool FlushIfChanged() => !HasUnsavedChanges || Flush();
 
-    /// <summary>Writes the store to its file at once. Returns false (and reports why) when it could not.</summary>
+    /// <summary>
+    /// Writes the store to its file: at once, or through the <see cref="Writer"/>. Returns false (and
+    /// reports why) when it could not; through the writer, what the last finished write found.
+    /// </summary>
     public bool Flush()
     {
         FlushCount++;
@@ -148,6 +174,12 @@ public sealed class SettingsStore
             LastFlushFailed = true;
             return false;
         }
+        if (Writer is { } writer)
+        {
+            Collect();
+            _writing.Add((writer.Write(_path, Serialize(), _ => Collect()), _changes));
+            return !_lastFlushFailed;
+        }
         try
         {
             WriteAtomically(_path, Serialize(), TemporaryTaken);
@@ -158,13 +190,47 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (IsFileError(e))
         {
-            LastFlushFailed = true;
-            // The same failure again (a full disk at every save point) is said once, not at each try.
-            if (e.Message != _lastFailure)
-                _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
-            _lastFailure = e.Message;
+            Failed(e);
             return false;
         }
+    }
+
+    private void Failed(Exception e)
+    {
+        LastFlushFailed = true;
+        // The same failure again (a full disk at every save point) is said once, not at each try.
+        if (e.Message != _lastFailure)
+            _report($"{_what} could not be saved to {_path}: {e.Message} (the game goes on; saving is tried again at the next save point)");
+        _lastFailure = e.Message;
+    }
+
+    /// <summary>Takes in what the writer's finished snapshots found, in the order they were handed over (game thread).</summary>
+    private void Collect()
+    {
+        while (_writing.Count > 0 && _writing[0].Job.Finished)
+        {
+            var (job, changes) = _writing[0];
+            _writing.RemoveAt(0);
+            if (job.Taken is { } t) TemporaryTaken(t.Tmp, t.Kind);
+            switch (job.Outcome)
+            {
+                case SaveOutcome.Written:
+                    _saved = changes;
+                    LastFlushFailed = false;
+                    _lastFailure = null;
+                    break;
+                case SaveOutcome.Failed:
+                    Failed(job.Error!);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Waits until the writer has finished with this store's file, and takes in what it found.</summary>
+    public void WaitForWriter()
+    {
+        if (_path is not null) Writer?.WaitFor(_path);
+        Collect();
     }
 
     /// <summary>The errors a file write can meet that are the machine's, not the game's.</summary>
@@ -229,12 +295,27 @@ public sealed class SettingsStore
         throw new IOException($"no free name for a temporary file beside {path}");
     }
 
+    // Written straight with the JSON writer (the game thread makes it at each save point): the keys in
+    // order, two spaces of indent, a newline at the end.
     internal byte[] Serialize()
     {
-        var obj = new JsonObject();
-        foreach (var key in _ints.Keys.Concat(_texts.Keys).OrderBy(k => k, StringComparer.Ordinal))
-            obj[key] = _ints.TryGetValue(key, out var i) ? JsonValue.Create(i) : JsonValue.Create(_texts[key]);
-        return Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        var keys = new string[_ints.Count + _texts.Count];
+        _ints.Keys.CopyTo(keys, 0);
+        _texts.Keys.CopyTo(keys, _ints.Count);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64 + 32 * keys.Length);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var key in keys)
+            {
+                if (_ints.TryGetValue(key, out var i)) w.WriteNumber(key, i);
+                else w.WriteString(key, _texts[key]);
+            }
+            w.WriteEndObject();
+        }
+        System.Buffers.BuffersExtensions.Write(buffer, "\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

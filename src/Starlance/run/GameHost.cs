@@ -217,7 +217,12 @@ public sealed class GameHost : IGame
     {
         if (Finished) return;
         UpdateTimes.Begin();
-        try { Update(realSeconds); }
+        try
+        {
+            // What the writer found since the last frame (a failed save) is said on the game thread.
+            Writer?.Deliver();
+            Update(realSeconds);
+        }
         finally { UpdateTimes.End(); }
     }
 
@@ -240,6 +245,9 @@ public sealed class GameHost : IGame
         if (giveBack) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         else if (collect) GC.Collect();
     }
+
+    /// <summary>Writes the game's files off the game thread; null when they are written at once.</summary>
+    public SaveWriter? Writer { get; set; }
 
     /// <summary>The last level the player's progress has unlocked (1 to the last level).</summary>
     public int LevelReached => Math.Clamp(Manage is { } m ? Engine.Settings.GetInt(m.LockKey, 1) : 1, 1, LevelTable.LevelCount);

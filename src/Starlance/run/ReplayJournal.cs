@@ -6,7 +6,8 @@ namespace Starlance.Run;
 /// The run being recorded, on disk as it is played: the replay file's chunks, appended every 5 s of
 /// updates and handed to the system at once, so a killed or crashed program loses at most the last
 /// 5 s. A run that ends normally discards it. One left behind is finished at the next start
-/// (<see cref="Recover"/>) and offered to the kept replays like any run that ended.
+/// (<see cref="Recover"/>) and offered to the kept replays like any run that ended. With a
+/// <see cref="Writer"/> the file is opened, appended to and deleted on the writer's thread, in order.
 /// </summary>
 public sealed class ReplayJournal : IDisposable
 {
@@ -24,8 +25,27 @@ public sealed class ReplayJournal : IDisposable
 
     public string Path { get; }
 
+    /// <summary>Does the file's work off the game thread; null when it is done at once.</summary>
+    public SaveWriter? Writer { get; set; }
+
+    // Said by the writer's thread, told on the game thread.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _told = new();
+
+    private void Later(Action work) => Writer!.Run(Path, work, _ => { while (_told.TryDequeue(out var m)) _report(m); });
+
     /// <summary>A new recording: the file starts afresh with its prefix and header.</summary>
     public void Begin(ReadOnlySpan<byte> start)
+    {
+        if (Writer is not null)
+        {
+            var copy = start.ToArray();
+            Later(() => BeginNow(copy));
+            return;
+        }
+        BeginNow(start);
+    }
+
+    private void BeginNow(ReadOnlySpan<byte> start)
     {
         Close();
         _failed = false;
@@ -36,10 +56,21 @@ public sealed class ReplayJournal : IDisposable
                 throw new IOException($"{Path} is {SafeFile.Describe(SafeFile.KindOf(Path))}, not a recording");
             _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
         });
-        Append(start);
+        AppendNow(start);
     }
 
     public void Append(ReadOnlySpan<byte> bytes)
+    {
+        if (Writer is not null)
+        {
+            var copy = bytes.ToArray();
+            Later(() => AppendNow(copy));
+            return;
+        }
+        AppendNow(bytes);
+    }
+
+    private void AppendNow(ReadOnlySpan<byte> bytes)
     {
         if (_file is null || _failed) return;
         try
@@ -52,6 +83,12 @@ public sealed class ReplayJournal : IDisposable
 
     /// <summary>The run has ended and was offered to the kept replays: the journal goes.</summary>
     public void Discard()
+    {
+        if (Writer is not null) Later(DiscardNow);
+        else DiscardNow();
+    }
+
+    private void DiscardNow()
     {
         Close();
         try { if (File.Exists(Path)) File.Delete(Path); }
@@ -68,7 +105,9 @@ public sealed class ReplayJournal : IDisposable
     {
         // The run goes on, recorded in memory as before; only a kill would now lose it.
         _failed = true;
-        _report($"the recording cannot be written to {Path} while it plays ({e.Message}); it is kept in memory until the run ends");
+        var line = $"the recording cannot be written to {Path} while it plays ({e.Message}); it is kept in memory until the run ends";
+        if (Writer is not null) _told.Enqueue(line);
+        else _report(line);
         Close();
     }
 
@@ -79,7 +118,11 @@ public sealed class ReplayJournal : IDisposable
         _file = null;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        if (Writer is not null) Later(Close);
+        else Close();
+    }
 
     /// <summary>
     /// A recording left behind by a program that did not end properly: finished from its last whole

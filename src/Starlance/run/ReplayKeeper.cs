@@ -26,12 +26,22 @@ public sealed class ReplayKeeper
 
     public string PathFor(int level) => Path.Combine(Folder, Replay.KeptFileName(level));
 
-    public bool Has(int level) => File.Exists(PathFor(level));
+    /// <summary>Writes the kept runs off the game thread; null when they are written at once.</summary>
+    public SaveWriter? Writer { get; set; }
+
+    public bool Has(int level) => Exists(PathFor(level));
+
+    /// <summary>A file in the folder, or one the writer is about to write there.</summary>
+    public bool Exists(string path) => Writer?.Busy(path) == true || File.Exists(path);
+
+    /// <summary>Waits until the writer has finished with <paramref name="path"/>: before it is read.</summary>
+    public void WaitFor(string path) => Writer?.WaitFor(path);
 
     /// <summary>The kept run of <paramref name="level"/>, or null when there is none or it cannot be read (said through the report).</summary>
     public Replay? Kept(int level)
     {
         var path = PathFor(level);
+        WaitFor(path);
         if (!File.Exists(path)) return null;
         try
         {
@@ -88,14 +98,39 @@ public sealed class ReplayKeeper
         }
     }
 
-    /// <summary>A run has ended: keeps it when it is the best of its level. True when it was kept.</summary>
-    public bool Offer(Replay replay)
+    /// <summary>
+    /// Saves <paramref name="replay"/> to <paramref name="path"/> in the folder: through the writer when
+    /// there is one (a failure is said when the game thread hears of it), else at once. False when it
+    /// could not (said); <paramref name="saved"/> runs once it is on disk.
+    /// </summary>
+    public bool Keep(Replay replay, string path, Action? saved = null)
+    {
+        if (Writer is not { } writer)
+        {
+            if (!Save(replay, path, _report)) return false;
+            saved?.Invoke();
+            return true;
+        }
+        writer.Write(path, ReplayFile.Write(replay), job =>
+        {
+            if (job.Outcome == SaveOutcome.Written) saved?.Invoke();
+            else if (job.Outcome == SaveOutcome.Failed) _report($"the replay could not be saved to {path}: {job.Error!.Message}");
+        });
+        return true;
+    }
+
+    /// <summary>
+    /// A run has ended: keeps it when it is the best of its level. True when it is kept (through the
+    /// writer: on its way to disk); <paramref name="saved"/> runs once it is on disk.
+    /// </summary>
+    public bool Offer(Replay replay, Action? saved = null)
     {
         var t = replay.Trailer;
         int level = replay.Header.Level;
         // A numbered level keeps won runs; the endless mode any run that scored.
         if (!Qualifies(replay)) return false;
         var path = PathFor(level);
+        WaitFor(path);
         if (File.Exists(path))
         {
             Replay? kept = null;
@@ -114,6 +149,6 @@ public sealed class ReplayKeeper
             // One from another version can no longer be watched: any run that qualifies replaces it.
             if (kept is not null && kept.Header.GameVersion == replay.Header.GameVersion && kept.Trailer.Score >= t.Score) return false;
         }
-        return Save(replay, path, _report);
+        return Keep(replay, path, saved);
     }
 }

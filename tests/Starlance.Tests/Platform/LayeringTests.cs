@@ -98,11 +98,12 @@ public class LayeringTests
     // ---- the window program: it reads the game through the seam file -------------------------
 
     // The platform's helpers the window uses beside the seam's own types: the camera's letterbox, the
-    // input model it writes, the log, and the safe file handling of the data folder.
+    // input model it writes, the log, and the safe file handling of the data folder (and its writer).
     private static readonly string[] PlatformHelpers =
     [
         "Camera", "InputState", "Key", "KeyMap", "FillMethod", "TextAlign", "GameLog",
         "SettingsStore", "SafeFile", "FileKind", "ReadFailure", "OutputFile", "DataFolderLock", "LockState",
+        "SaveWriter", "SaveJob",
     ];
 
     // The names of the art, the particle effects and the sounds, which the records name.

@@ -245,6 +245,7 @@ public sealed class ReplaySafetyTests : IDisposable
         session.Preferences.Save();
         Directory.CreateDirectory(session.Keeper!.Folder);
         File.WriteAllBytes(session.Keeper.PathFor(1), ReplayFile.Write(replay));
+        session.WaitForSaves();
         var filesBefore = Files(data);
         var prefsBefore = (session.Preferences.Fullscreen, session.Preferences.Difficulty, session.Preferences.MusicVolume, session.Preferences.Keys[KeyMap.Action.Up]);
 
