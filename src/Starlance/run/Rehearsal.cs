@@ -36,7 +36,8 @@ public static class Rehearsal
         {
             Run(options);
             if (giveBack) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }) { IsBackground = true, Name = "rehearsal" };
+        })
+        { IsBackground = true, Name = "rehearsal" };
         thread.Start();
         return thread;
     }
