@@ -64,12 +64,10 @@ public sealed class ScoreAttackRun : Component
     [NonCloned] private HashSet<long> _near = new(64);
     [NonCloned] private HashSet<long> _nearNow = new(64);
     [NonCloned] private readonly List<GameObject> _scratch = new(256);
-    // When each enemy came into the field, and how long those that went this frame had been in it.
-    [NonCloned] private readonly Dictionary<long, double> _since = new(256);
-    // Where each enemy in the field was last seen, and whether those that went this frame went close to the ship.
-    [NonCloned] private readonly Dictionary<long, Vector2> _lastAt = new(256);
-    [NonCloned] private readonly List<double> _gone = new(64);
-    [NonCloned] private readonly List<bool> _goneClose = new(64);
+    // When each enemy came into the field and where it was last seen; for those that went this frame,
+    // how long they had been in it and whether they went close to the ship.
+    [NonCloned] private readonly Dictionary<long, (double Since, Vector2 At)> _seen = new(256);
+    [NonCloned] private readonly List<(double Lived, bool Close)> _gone = new(64);
     [NonCloned] private readonly List<long> _goneIds = new(64);
     [NonCloned] private readonly HashSet<long> _present = new(256);
     private const float FieldTop = 9.6f, FieldSide = 5.6f;
@@ -146,7 +144,6 @@ public sealed class ScoreAttackRun : Component
     {
         double now = Engine.SceneTime;
         _gone.Clear();
-        _goneClose.Clear();
         _present.Clear();
         Engine.FindAllWithTag(Tags.Enemy, _scratch);
         foreach (var e in _scratch)
@@ -154,8 +151,9 @@ public sealed class ScoreAttackRun : Component
             if (e.IsDestroyed) continue;
             _present.Add(e.Id);
             var p = e.Position;
-            if (!_since.ContainsKey(e.Id) && p.Y < FieldTop && MathF.Abs(p.X) < FieldSide) _since[e.Id] = now;
-            if (_since.ContainsKey(e.Id)) _lastAt[e.Id] = new Vector2(p.X, p.Y);
+            var at = new Vector2(p.X, p.Y);
+            if (_seen.TryGetValue(e.Id, out var seen)) _seen[e.Id] = (seen.Since, at);
+            else if (p.Y < FieldTop && MathF.Abs(p.X) < FieldSide) _seen[e.Id] = (now, at);
         }
         _scratch.Clear();
         // Those seen before and gone now were shot down (or left the field, which scores nothing).
@@ -164,18 +162,13 @@ public sealed class ScoreAttackRun : Component
         var shipAt = shipThere ? new Vector2(ship!.Position.X, ship.Position.Y) : default;
         float close2 = CloseRange * CloseRange;
         _goneIds.Clear();
-        foreach (var (id, at) in _since)
+        foreach (var (id, seen) in _seen)
             if (!_present.Contains(id))
             {
                 _goneIds.Add(id);
-                _gone.Add(now - at);
-                _goneClose.Add(shipThere && _lastAt.TryGetValue(id, out var last) && Vector2.DistanceSquared(last, shipAt) <= close2);
+                _gone.Add((now - seen.Since, shipThere && Vector2.DistanceSquared(seen.At, shipAt) <= close2));
             }
-        foreach (var id in _goneIds)
-        {
-            _since.Remove(id);
-            _lastAt.Remove(id);
-        }
+        foreach (var id in _goneIds) _seen.Remove(id);
         int kills = Manage.Score;
         if (kills < _lastKills) _lastKills = kills; // the level's score line started again
         if (kills == _lastKills) return;
@@ -184,8 +177,8 @@ public sealed class ScoreAttackRun : Component
         double each = (kills - _lastKills) / (double)n;
         for (int i = 0; i < n; i++)
         {
-            double quick = i < _gone.Count ? Math.Clamp(1 - _gone[i] / FastKillSeconds, 0, 1) : 0;
-            bool close = i < _goneClose.Count && _goneClose[i];
+            double quick = i < _gone.Count ? Math.Clamp(1 - _gone[i].Lived / FastKillSeconds, 0, 1) : 0;
+            bool close = i < _gone.Count && _gone[i].Close;
             Add((long)(each * Multiplier * (1 + FastKillBonus * quick) * (close ? 1 + CloseBonus : 1)));
             if (quick > 0) FastKills++;
             if (close)
